@@ -1,0 +1,579 @@
+namespace Lifeline.Runtime;
+
+public sealed class EngineOptions
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+    public DevicePlatform Platform { get; set; } = DevicePlatform.Android;
+    public int Seed { get; set; } = 1;
+    /// <summary>Null keeps preferences in memory only (tests).</summary>
+    public bool PersistentPrefs { get; set; } = true;
+    public bool LogToFile { get; set; } = true;
+    public int ScreenWidth { get; set; } = 960;
+    public int ScreenHeight { get; set; } = 640;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "lifeline");
+    }
+}
+
+/// <summary>
+/// The scene framework: owns the loaded scenes, the component call lists, the clock, delayed calls,
+/// routines and pending loads, and runs one frame at a time in a fixed order.
+/// </summary>
+public sealed class Engine
+{
+    static Engine? current;
+    /// <summary>The running engine; the static facades (clock, scene loader, preferences, device) read it.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
+    public static bool IsRunning => current != null;
+
+    public EngineOptions Options { get; }
+    public Clock Clock { get; } = new();
+    internal DelayedCalls Calls { get; }
+    internal Routines Routines { get; }
+    public PreferenceStore Prefs { get; }
+    public DeviceServices Device { get; }
+    public InputState Input { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public Random Random { get; private set; }
+
+    readonly List<Scene> loaded = new();
+    Scene? active;
+    readonly Scene kept;
+    Scene? building;
+    int loadCounter;
+
+    // Call lists: 0 frame step, 1 after-frame step, 2 physics step.
+    readonly ComponentList[] lists = { new(0), new(1), new(2) };
+    List<Component> firstFrame = new();
+    List<Component> firstFrameSpare = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<(SceneObject obj, double due)> timedDestroys = new();
+    string? pendingLoad;
+    readonly List<SceneLoadOperation> operations = new();
+
+    /// <summary>Hooks for runtime systems (tweens, animation, interface) that step once per frame.</summary>
+    public event Action? BeforeFrameSteps;
+    public event Action? AfterFrameSteps;
+    public event Action? EndOfFrame;
+    public event Action<Scene>? SceneLoaded;
+
+    public bool QuitRequested { get; private set; }
+    public bool InFrame { get; private set; }
+
+    Engine(EngineOptions options)
+    {
+        Options = options;
+        Calls = new DelayedCalls(() => Clock.Time);
+        Routines = new Routines(this);
+        Random = new Random(options.Seed);
+        kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue };
+        Directory.CreateDirectory(options.DataDir);
+        Prefs = options.PersistentPrefs
+            ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"))
+            : PreferenceStore.InMemory();
+        Device = new DeviceServices(options);
+        Physics = new PhysicsWorld(this);
+        active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
+        loaded.Add(active);
+    }
+
+    /// <summary>Starts a fresh engine (ending any previous one) and makes it current.</summary>
+    public static Engine Boot(EngineOptions? options = null)
+    {
+        current?.Shutdown();
+        options ??= new EngineOptions();
+        if (options.LogToFile)
+        {
+            Directory.CreateDirectory(options.DataDir);
+            EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"));
+        }
+        current = new Engine(options);
+        return current;
+    }
+
+    /// <summary>Ends the engine: app-quit calls, then the preference store is closed.</summary>
+    public void Shutdown()
+    {
+        if (current != this) return;
+        ForEachComponent(c => { if (c.Created && !c.IsDestroyed) Guard(c, "OnAppQuit", static x => x.OnAppQuit()); }, true);
+        try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
+        Device.Dispose();
+        EngineLog.CloseFile();
+        current = null;
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
+    // ---------------------------------------------------------------- scenes
+
+    internal Scene SceneForNewObjects => building ?? active ?? kept;
+    public Scene? ActiveScene => active;
+    public IReadOnlyList<Scene> LoadedScenes => loaded;
+    public Scene KeptScene => kept;
+
+    internal void Keep(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        root.MoveToScene(kept);
+    }
+
+    internal void RequestLoad(string name)
+    {
+        if (!SceneLoader.IsRegistered(name)) { EngineLog.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build."); return; }
+        pendingLoad = name;
+    }
+
+    /// <summary>Replaces every loaded scene with <paramref name="name"/> now (host start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!SceneLoader.IsRegistered(name)) { EngineLog.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build."); return; }
+        ReplaceWith(name);
+    }
+
+    internal SceneLoadOperation StartBackgroundLoad(string name, LoadMode mode)
+    {
+        var op = new SceneLoadOperation(name, mode, unload: false);
+        if (!SceneLoader.IsRegistered(name))
+        {
+            EngineLog.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build.");
+            op.Complete();
+            return op;
+        }
+        operations.Add(op);
+        return op;
+    }
+
+    internal SceneLoadOperation StartBackgroundUnload(string name)
+    {
+        var op = new SceneLoadOperation(name, LoadMode.Replace, unload: true) { AllowActivation = true };
+        operations.Add(op);
+        return op;
+    }
+
+    void ReplaceWith(string name)
+    {
+        foreach (var s in loaded.ToArray()) UnloadScene(s);
+        loaded.Clear();
+        active = BuildScene(name);
+    }
+
+    Scene BuildScene(string name)
+    {
+        var scene = new Scene(name) { LoadOrder = ++loadCounter, IsBuilding = true };
+        loaded.Add(scene);
+        var prev = building;
+        building = scene;
+        try { SceneLoader.BuilderFor(name)!(scene); }
+        catch (Exception e) { EngineLog.Exception($"building scene '{name}'", e); }
+        finally { building = prev; scene.IsBuilding = false; }
+        // Wake the whole scene in hierarchy order, once every field has been wired.
+        var roots = scene.Roots.ToArray();
+        foreach (var r in roots) r.SilentRefreshActive();
+        scene.Visit(o => { foreach (var c in o.Components.ToArray()) if (!c.IsDestroyed && o.ActiveInHierarchy) Wake(c); return true; }, includeHidden: false);
+        try { SceneLoaded?.Invoke(scene); } catch (Exception e) { EngineLog.Exception("scene loaded hook", e); }
+        return scene;
+    }
+
+    void UnloadScene(Scene scene)
+    {
+        foreach (var r in scene.Roots.ToArray()) DestroyNow(r);
+        scene.IsLoaded = false;
+        loaded.Remove(scene);
+        if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
+    }
+
+    void AdvanceOperations()
+    {
+        if (operations.Count == 0) return;
+        foreach (var op in operations.ToArray())
+        {
+            if (op.IsDone) { operations.Remove(op); continue; }
+            if (op.IsUnload)
+            {
+                var s = loaded.Find(x => x.Name == op.SceneName);
+                if (s != null) UnloadScene(s);
+                else EngineLog.Error($"Unloading scene '{op.SceneName}' failed: it is not loaded.");
+                operations.Remove(op);
+                op.Complete();
+                continue;
+            }
+            if (op.Progress < 0.9f)
+                op.Progress = Math.Min(0.9f, op.Progress + 0.9f / Math.Max(1, SceneLoader.BackgroundLoadFrames));
+            if (op.Progress >= 0.9f && op.AllowActivation)
+            {
+                operations.Remove(op);
+                if (op.Mode == LoadMode.Replace) ReplaceWith(op.SceneName);
+                else BuildScene(op.SceneName);
+                op.Complete();
+                if (op.Mode == LoadMode.Replace) break; // the rest belonged to the scenes just replaced
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- component lifecycle
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.Owner.Scene?.IsBuilding == true) return;
+        if (c.Owner.ActiveInHierarchy) Wake(c);
+    }
+
+    internal void OnObjectShown(Component c)
+    {
+        if (c.Owner.Scene?.IsBuilding == true) return;
+        Wake(c);
+    }
+
+    internal void OnObjectHidden(Component c)
+    {
+        Routines.StopAll(c);
+        Disable(c);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.Created || c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        if (c.Enabled) Enable(c); else Disable(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, "OnCreated", static x => x.OnCreated());
+        }
+        if (c.Enabled && !c.IsDestroyed && c.Owner.ActiveInHierarchy) Enable(c);
+    }
+
+    void Enable(Component c)
+    {
+        if (c.IsEnabledNow) return;
+        c.IsEnabledNow = true;
+        Guard(c, "OnEnabled", static x => x.OnEnabled());
+        if (!c.IsEnabledNow) return;
+        if (!c.Started)
+        {
+            if (!c.FirstFrameQueued) { c.FirstFrameQueued = true; firstFrame.Add(c); }
+        }
+        else Register(c);
+    }
+
+    void Disable(Component c)
+    {
+        if (!c.IsEnabledNow) return;
+        c.IsEnabledNow = false;
+        Unregister(c);
+        Guard(c, "OnDisabled", static x => x.OnDisabled());
+    }
+
+    void Register(Component c)
+    {
+        if (c.Moments.Frame) lists[0].Add(c);
+        if (c.Moments.After) lists[1].Add(c);
+        if (c.Moments.Physics) lists[2].Add(c);
+    }
+
+    void Unregister(Component c)
+    {
+        for (int i = 0; i < 3; i++) lists[i].Remove(c);
+    }
+
+    void RunFirstFrames()
+    {
+        // Components that appear during these calls get theirs in the same pass.
+        for (int guard = 0; guard < 64 && firstFrame.Count > 0; guard++)
+        {
+            (firstFrame, firstFrameSpare) = (firstFrameSpare, firstFrame);
+            for (int i = 0; i < firstFrameSpare.Count; i++)
+            {
+                var c = firstFrameSpare[i];
+                c.FirstFrameQueued = false;
+                if (c.Started || !c.IsEnabledNow || c.IsDestroyed) continue;
+                c.Started = true;
+                Guard(c, "OnFirstFrame", static x => x.OnFirstFrame());
+                if (c.IsEnabledNow && !c.IsDestroyed) Register(c);
+            }
+            firstFrameSpare.Clear();
+        }
+    }
+
+    internal static void Guard(Component c, string moment, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{moment} on '{c.Owner?.Name}'", e); }
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(SceneObject obj, double delay)
+    {
+        if (delay <= 0) QueueDestroy(obj);
+        else timedDestroys.Add((obj, Clock.Time + delay));
+    }
+
+    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    /// <summary>Destroys at once: disabled and destroyed calls, children first removed with it.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Hide first, so every enabled component gets its disabled call.
+        if (obj.ActiveInHierarchy)
+        {
+            obj.SetActive(false);
+        }
+        DestroyTree(obj);
+        obj.DetachFromScene();
+    }
+
+    void DestroyTree(SceneObject obj)
+    {
+        var t = obj.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) DestroyTree(t.GetChild(i).Owner);
+        foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c);
+        obj.MarkDestroyed();
+    }
+
+    void DestroyComponentCore(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsEnabledNow) Disable(c);
+        Unregister(c);
+        Calls.CancelFor(c);
+        Routines.StopAll(c);
+        if (c.Created) Guard(c, "OnDestroyed", static x => x.OnDestroyed());
+        c.IsDestroyed = true;
+    }
+
+    void FlushDestroys()
+    {
+        if (timedDestroys.Count > 0)
+        {
+            for (int i = timedDestroys.Count - 1; i >= 0; i--)
+                if (timedDestroys[i].due <= Clock.Time) { QueueDestroy(timedDestroys[i].obj); timedDestroys.RemoveAt(i); }
+        }
+        if (componentDestroyQueue.Count > 0)
+        {
+            foreach (var c in componentDestroyQueue.ToArray()) { DestroyComponentCore(c); c.Owner.RemoveComponent(c); }
+            componentDestroyQueue.Clear();
+        }
+        if (destroyQueue.Count > 0)
+        {
+            foreach (var o in destroyQueue.ToArray()) DestroyNow(o);
+            destroyQueue.Clear();
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(double realSeconds)
+    {
+        InFrame = true;
+        var real = Math.Clamp(realSeconds, 0, Clock.MaxFrameTime);
+        Clock.FrameCount++;
+        Input.BeginFrame();
+
+        RunFirstFrames();
+
+        Clock.UnscaledFrameTime = real;
+        Clock.UnscaledTime += real;
+        var scaled = real * Clock.Scale;
+        Clock.FrameTime = scaled;
+        Clock.Accumulator += scaled;
+        while (Clock.Accumulator >= Clock.FixedStep - 1e-12)
+        {
+            Clock.Accumulator -= Clock.FixedStep;
+            Clock.FixedTime += Clock.FixedStep;
+            Clock.InPhysicsStep = true;
+            lists[2].Each(static c => c.PhysicsStep(), "PhysicsStep");
+            Physics.Step((float)Clock.FixedStep);
+            Clock.InPhysicsStep = false;
+        }
+        Clock.Time += scaled;
+
+        try { BeforeFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
+        lists[0].Each(static c => c.FrameStep(), "FrameStep");
+        try { AfterFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("frame systems", e); }
+
+        Calls.RunDue();
+        Routines.RunDue();
+
+        lists[1].Each(static c => c.AfterFrame(), "AfterFrame");
+
+        FlushDestroys();
+
+        if (pendingLoad != null)
+        {
+            var name = pendingLoad;
+            pendingLoad = null;
+            operations.Clear();
+            ReplaceWith(name);
+        }
+        AdvanceOperations();
+
+        try { EndOfFrame?.Invoke(); } catch (Exception e) { EngineLog.Exception("end of frame", e); }
+        Prefs.EndOfFrame();
+        Input.EndFrame();
+        InFrame = false;
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    void ForEachScene(Func<Scene, bool> visit)
+    {
+        for (int i = 0; i < loaded.Count; i++) if (!visit(loaded[i])) return;
+        visit(kept);
+    }
+
+    void ForEachComponent(Action<Component> action, bool includeHidden)
+    {
+        ForEachScene(s => { s.Visit(o => { foreach (var c in o.Components.ToArray()) action(c); return true; }, includeHidden); return true; });
+    }
+
+    internal SceneObject? FindObject(string name, bool activeOnly)
+    {
+        SceneObject? hit = null;
+        ForEachScene(s => { s.Visit(o => { if (o.Name == name) { hit = o; return false; } return true; }, !activeOnly); return hit == null; });
+        return hit;
+    }
+
+    internal SceneObject? FindObjectWithTag(string tag)
+    {
+        SceneObject? hit = null;
+        ForEachScene(s => { s.Visit(o => { if (o.Tag == tag) { hit = o; return false; } return true; }, false); return hit == null; });
+        return hit;
+    }
+
+    internal SceneObject[] FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        ForEachScene(s => { s.Visit(o => { if (o.Tag == tag) list.Add(o); return true; }, false); return true; });
+        return list.ToArray();
+    }
+
+    internal T? FindComponent<T>(bool includeHidden) where T : class
+    {
+        T? hit = null;
+        ForEachScene(s =>
+        {
+            s.Visit(o => { foreach (var c in o.Components) if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) { hit = t; return false; } return true; }, includeHidden);
+            return hit == null;
+        });
+        return hit;
+    }
+
+    internal T[] FindComponents<T>(bool includeHidden) where T : class
+    {
+        var list = new List<T>();
+        ForEachScene(s => { s.Visit(o => { foreach (var c in o.Components) if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) list.Add(t); return true; }, includeHidden); return true; });
+        return list.ToArray();
+    }
+
+    /// <summary>Every object of every loaded scene (and the kept ones), in hierarchy order.</summary>
+    public void VisitObjects(Func<SceneObject, bool> visitor, bool includeHidden = false) =>
+        ForEachScene(s => { bool go = true; s.Visit(o => go = visitor(o), includeHidden); return go; });
+
+    // ---------------------------------------------------------------- contacts (called by the physics world)
+
+    internal void SendTriggerEnter(SceneObject target, Collider other) => SendTrigger(target, other, 0);
+    internal void SendTriggerStay(SceneObject target, Collider other) => SendTrigger(target, other, 1);
+    internal void SendTriggerExit(SceneObject target, Collider other) => SendTrigger(target, other, 2);
+
+    void SendTrigger(SceneObject target, Collider other, int kind)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Moments.Triggers || !c.IsEnabledNow || !c.Started) continue;
+            try
+            {
+                if (kind == 0) c.OnTriggerEnter(other);
+                else if (kind == 1) c.OnTriggerStay(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.OnTrigger on '{target.Name}'", e); }
+        }
+    }
+
+    internal void SendCollisionEnter(SceneObject target, Collision collision)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Moments.Collisions || !c.IsEnabledNow || !c.Started) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.OnCollisionEnter on '{target.Name}'", e); }
+        }
+    }
+
+    /// <summary>A list of components with one call moment, iterated by index; removals leave holes that are closed afterwards.</summary>
+    sealed class ComponentList(int slot)
+    {
+        readonly List<Component?> items = new();
+        int holes;
+
+        public void Add(Component c)
+        {
+            if (c.Slots[slot] >= 0) return;
+            c.Slots[slot] = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            var i = c.Slots[slot];
+            if (i < 0) return;
+            items[i] = null;
+            c.Slots[slot] = -1;
+            holes++;
+        }
+
+        public void Each(Action<Component> call, string moment)
+        {
+            int count = items.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c == null) continue;
+                try { call(c); }
+                catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{moment} on '{c.Owner?.Name}'", e); }
+            }
+            if (holes > 0) Compact();
+        }
+
+        void Compact()
+        {
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                c.Slots[slot] = w;
+                items[w++] = c;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+    }
+}

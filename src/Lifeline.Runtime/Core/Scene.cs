@@ -1,0 +1,96 @@
+namespace Lifeline.Runtime;
+
+/// <summary>A loaded scene: a name and its root objects in hierarchy order.</summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> roots = new();
+
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    internal bool IsBuilding;
+    /// <summary>Order in which this scene was loaded; used for hierarchy order across scenes.</summary>
+    internal int LoadOrder;
+
+    internal Scene(string name) { Name = name; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    internal void AddRoot(SceneObject obj) { if (!roots.Contains(obj)) roots.Add(obj); }
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal int IndexOfRoot(SceneObject obj) => roots.IndexOf(obj);
+
+    public override string ToString() => Name;
+
+    /// <summary>Visits every object depth-first in hierarchy order.</summary>
+    public void Visit(Func<SceneObject, bool> visitor, bool includeHidden)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (!VisitFrom(roots[i], visitor, includeHidden)) return;
+    }
+
+    static bool VisitFrom(SceneObject o, Func<SceneObject, bool> visitor, bool includeHidden)
+    {
+        if (o.IsDestroyed) return true;
+        if (!includeHidden && !o.ActiveInHierarchy) return true;
+        if (!visitor(o)) return false;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (!VisitFrom(t.GetChild(i).Owner, visitor, includeHidden)) return false;
+        return true;
+    }
+}
+
+public enum LoadMode { Replace, Additive }
+
+/// <summary>A background scene load or unload: progress rises to 0.9 and holds there until activation is allowed.</summary>
+public sealed class SceneLoadOperation : IWaitCondition
+{
+    public string SceneName { get; }
+    public LoadMode Mode { get; }
+    public bool IsUnload { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    /// <summary>While false, a finished load waits at 0.9 without replacing anything.</summary>
+    public bool AllowActivation { get; set; } = true;
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal SceneLoadOperation(string name, LoadMode mode, bool unload)
+    {
+        SceneName = name; Mode = mode; IsUnload = unload;
+    }
+
+    internal void Complete()
+    {
+        Progress = 1; IsDone = true;
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { EngineLog.Exception("scene load completion", e); }
+    }
+}
+
+/// <summary>The registry of named scenes and the loads between them.</summary>
+public static class SceneLoader
+{
+    static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+
+    /// <summary>Frames a background load takes to reach 0.9.</summary>
+    public static int BackgroundLoadFrames { get; set; } = 40;
+
+    public static void Register(string name, Action<Scene> build) { lock (builders) builders[name] = build; }
+    public static bool IsRegistered(string name) { lock (builders) return builders.ContainsKey(name); }
+    public static string[] RegisteredNames { get { lock (builders) return builders.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); } }
+    internal static Action<Scene>? BuilderFor(string name) { lock (builders) return builders.GetValueOrDefault(name); }
+
+    /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
+    public static void Load(string name) => Engine.Current.RequestLoad(name);
+
+    public static SceneLoadOperation LoadInBackground(string name, LoadMode mode = LoadMode.Replace) =>
+        Engine.Current.StartBackgroundLoad(name, mode);
+
+    public static SceneLoadOperation UnloadInBackground(string name) => Engine.Current.StartBackgroundUnload(name);
+
+    public static Scene? ActiveScene => Engine.Current.ActiveScene;
+    public static string ActiveSceneName => Engine.Current.ActiveScene?.Name ?? "";
+    public static IReadOnlyList<Scene> LoadedScenes => Engine.Current.LoadedScenes;
+    public static int LoadedSceneCount => Engine.Current.LoadedScenes.Count;
+    public static Scene GetLoadedScene(int index) => Engine.Current.LoadedScenes[index];
+}
