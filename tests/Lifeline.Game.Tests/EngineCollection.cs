@@ -1,0 +1,4 @@
+namespace Lifeline.Game.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection { }
