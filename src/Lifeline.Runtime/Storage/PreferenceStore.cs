@@ -20,6 +20,17 @@ public sealed class PreferenceStore : IDisposable
     public void SetString(string key, string value) { lock (gate) values[key] = value; }
     public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
     public void DeleteAll() { lock (gate) values.Clear(); }
+    /// <summary>Every stored key with its kind ("int", "float" or "string") and value, sorted by key (ordinal).</summary>
+    public IReadOnlyList<(string Key, string Kind, object Value)> Entries()
+    {
+        lock (gate)
+        {
+            var list = new List<(string, string, object)>();
+            foreach (var kv in values) list.Add((kv.Key, kv.Value is int ? "int" : kv.Value is float ? "float" : "string", kv.Value));
+            list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+            return list;
+        }
+    }
     public void EndOfFrame() { }
     public void Dispose() { }
 }
