@@ -1,0 +1,34 @@
+namespace Lifeline.Runtime;
+
+/// <summary>What one quality level turns on. The level index is <see cref="DeviceServices.QualityLevel"/>.</summary>
+public sealed record QualityPreset(
+    string Name,
+    /// <summary>Objects whose bounding sphere covers less than this fraction of the view height are skipped.</summary>
+    float MinScreenFraction,
+    bool Fog,
+    bool Specular,
+    /// <summary>Whether cameras that ask for finishing effects get them.</summary>
+    bool PostProcessing,
+    /// <summary>Soft round shadows under moving renderers.</summary>
+    bool BlobShadows);
+
+public static class QualityLevels
+{
+    public const int Low = 0, Medium = 1, High = 2;
+
+    static readonly QualityPreset[] presets =
+    {
+        new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false, BlobShadows: false),
+        new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false, BlobShadows: true),
+        new("High", 0f, Fog: true, Specular: true, PostProcessing: true, BlobShadows: true),
+    };
+
+    public static int Count => presets.Length;
+    public static string NameOf(int level) => Get(level).Name;
+
+    /// <summary>The preset of a level; out-of-range levels are clamped.</summary>
+    public static QualityPreset Get(int level) => presets[Math.Clamp(level, 0, presets.Length - 1)];
+
+    /// <summary>The preset of the running engine's quality level.</summary>
+    public static QualityPreset Current => Get(Engine.IsRunning ? Engine.Current.Device.QualityLevel : High);
+}

@@ -1,0 +1,71 @@
+using System.Runtime.CompilerServices;
+
+namespace Lifeline.Runtime;
+
+/// <summary>
+/// What an engine has to draw: its enabled cameras, renderers and lights, and the scene-wide lighting.
+/// One per engine, so a fresh engine starts with an empty world.
+/// </summary>
+public sealed class RenderWorld
+{
+    static readonly ConditionalWeakTable<Engine, RenderWorld> worlds = new();
+
+    public static RenderWorld For(Engine engine) => worlds.GetValue(engine, static _ => new RenderWorld());
+    public static RenderWorld Current => For(Engine.Current);
+
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<MeshRenderer> Renderers = new();
+    internal readonly List<DirectionalLight> Lights = new();
+    int cameraOrder;
+
+    /// <summary>Bumped when the set of static renderers changes, so merged scenery is rebuilt.</summary>
+    public int StaticVersion { get; internal set; }
+
+    /// <summary>Light that reaches every surface, whatever its direction.</summary>
+    public Color AmbientColor { get; set; } = new(0.52f, 0.56f, 0.64f);
+    public bool Fog { get; set; } = true;
+    public Color FogColor { get; set; } = new(0.74f, 0.84f, 0.93f);
+    /// <summary>Fog starts at this fraction of the camera's far distance and is full at the far distance.</summary>
+    public float FogStartFraction { get; set; } = 0.55f;
+
+    public IReadOnlyList<Camera> AllCameras => Cameras;
+    public IReadOnlyList<MeshRenderer> AllRenderers => Renderers;
+    public IReadOnlyList<DirectionalLight> AllLights => Lights;
+
+    /// <summary>The strongest enabled light, if any.</summary>
+    public DirectionalLight? MainLight
+    {
+        get
+        {
+            DirectionalLight? best = null;
+            foreach (var l in Lights) if (best == null || l.Intensity > best.Intensity) best = l;
+            return best;
+        }
+    }
+
+    internal void Add(Camera c) { if (!Cameras.Contains(c)) { c.EnableOrder = ++cameraOrder; Cameras.Add(c); } }
+    internal void Remove(Camera c) => Cameras.Remove(c);
+    internal void Add(DirectionalLight l) { if (!Lights.Contains(l)) Lights.Add(l); }
+    internal void Remove(DirectionalLight l) => Lights.Remove(l);
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.Slot >= 0) return;
+        r.Slot = Renderers.Count;
+        Renderers.Add(r);
+        if (r.Static) StaticVersion++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.Slot;
+        if (i < 0) return;
+        // Swap with the last one: unloading a town of thousands of renderers stays linear.
+        var last = Renderers[^1];
+        Renderers[i] = last;
+        last.Slot = i;
+        Renderers.RemoveAt(Renderers.Count - 1);
+        r.Slot = -1;
+        if (r.Static) StaticVersion++;
+    }
+}
