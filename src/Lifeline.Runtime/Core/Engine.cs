@@ -39,6 +39,7 @@ public sealed class Engine
     public DeviceServices Device { get; }
     public InputState Input { get; } = new();
     public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
     public Random Random { get; private set; }
 
     readonly List<Scene> loaded = new();
@@ -79,6 +80,8 @@ public sealed class Engine
             : PreferenceStore.InMemory();
         Device = new DeviceServices(options);
         Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        BeforeFrameSteps += Ui.PointerStep;
         active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
         loaded.Add(active);
     }

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Lifeline.Runtime;
+
+/// <summary>
+/// A screen-space canvas: its root rectangle covers the whole screen, and design units scale to pixels
+/// by a factor blended between the width and the height ratios. Widgets below it are drawn in
+/// hierarchy order; canvases stack by <see cref="SortOrder"/>.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    public int SortOrder { get; set; }
+    public Vector2 DesignResolution { get; set; } = new(UiSystem.DesignWidth, UiSystem.DesignHeight);
+    /// <summary>0 scales by the width ratio, 1 by the height ratio, between blends them logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Pixels per design unit for the current screen size.</summary>
+    public float ScaleFactor => UiSystem.ScaleFor(UiSystem.ScreenSize(), DesignResolution, MatchWidthOrHeight);
+
+    /// <summary>The root rectangle in design units: the whole screen divided by the scale.</summary>
+    public RectF DesignRect
+    {
+        get
+        {
+            var s = UiSystem.ScreenSize();
+            var f = ScaleFactor;
+            return new RectF(0, 0, s.X / f, s.Y / f);
+        }
+    }
+
+    public RectF ScreenRect
+    {
+        get { var s = UiSystem.ScreenSize(); return new RectF(0, 0, s.X, s.Y); }
+    }
+
+    protected internal override void OnEnabled() => Engine.Current.Ui.AddLayer(this);
+    protected internal override void OnDisabled() => Engine.Current.Ui.RemoveLayer(this);
+}
