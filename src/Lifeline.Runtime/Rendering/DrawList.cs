@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Lifeline.Runtime;
+
+/// <summary>One thing to draw: a mesh with a material and a world placement.</summary>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+    /// <summary>Distance from the camera to the centre of the item's bounds.</summary>
+    public float Distance;
+    /// <summary>The renderer behind the item; null for merged static scenery.</summary>
+    public MeshRenderer? Renderer;
+    public StaticBatch? Batch;
+}
+
+/// <summary>What one camera sees this frame.</summary>
+public sealed class CameraView
+{
+    public Camera Camera { get; internal set; } = null!;
+    public Matrix4x4 View { get; internal set; }
+    public Matrix4x4 Projection { get; internal set; }
+    public Matrix4x4 ViewProjection { get; internal set; }
+    public Vector3 Position { get; internal set; }
+    public float FarClip { get; internal set; }
+    /// <summary>Pixel rectangle of the view on the screen: x, y (top left), width, height.</summary>
+    public Vector4 PixelRect { get; internal set; }
+    /// <summary>Opaque items, nearest first.</summary>
+    public List<DrawItem> Opaque { get; } = new();
+    /// <summary>See-through items, farthest first.</summary>
+    public List<DrawItem> Transparent { get; } = new();
+    /// <summary>Items left out because they were outside the view, past the far distance or too small.</summary>
+    public int Culled { get; internal set; }
+    internal readonly Vector4[] Planes = new Vector4[6];
+}
+
+/// <summary>
+/// Builds, once per frame, what every enabled camera sees: cameras in depth order, renderers culled by
+/// the view volume (which ends at the far distance) and by size, static scenery as merged batches.
+/// Needs no window, so tests check it directly. Reuses its lists: no allocation in a steady frame.
+/// </summary>
+public sealed class DrawList
+{
+    readonly List<CameraView> pool = new();
+    readonly List<CameraView> views = new();
+    readonly List<Camera> sortedCameras = new();
+
+    public StaticBatcher Batcher { get; } = new();
+    /// <summary>Whether static renderers are merged; off, each is drawn on its own (for comparison).</summary>
+    public bool MergeStatic { get; set; } = true;
+    public IReadOnlyList<CameraView> Views => views;
+    public int ItemCount { get; private set; }
+
+    public void Build(RenderWorld world, int screenWidth, int screenHeight, QualityPreset quality)
+    {
+        views.Clear();
+        ItemCount = 0;
+        screenWidth = Math.Max(1, screenWidth); screenHeight = Math.Max(1, screenHeight);
+        if (MergeStatic) Batcher.Update(world);
+
+        sortedCameras.Clear();
+        sortedCameras.AddRange(world.Cameras);
+        sortedCameras.Sort(CameraOrder);
+
+        for (int ci = 0; ci < sortedCameras.Count; ci++)
+        {
+            var cam = sortedCameras[ci];
+            if (pool.Count <= views.Count) pool.Add(new CameraView());
+            var view = pool[views.Count];
+            views.Add(view);
+            Fill(view, cam, world, screenWidth, screenHeight, quality);
+            ItemCount += view.Opaque.Count + view.Transparent.Count;
+        }
+    }
+
+    void Fill(CameraView v, Camera cam, RenderWorld world, int sw, int sh, QualityPreset quality)
+    {
+        v.Camera = cam;
+        v.Opaque.Clear(); v.Transparent.Clear(); v.Culled = 0;
+        var (px, py, pw, ph) = cam.PixelRect(sw, sh);
+        v.PixelRect = new Vector4(px, py, pw, ph);
+        v.View = cam.ViewMatrix;
+        v.Projection = cam.ProjectionMatrix(pw / ph);
+        v.ViewProjection = v.View * v.Projection;
+        v.Position = cam.Transform.Position;
+        v.FarClip = cam.FarClip;
+        ExtractPlanes(v.ViewProjection, v.Planes);
+        // Size test: radius / (distance · tan(fov/2)) is the fraction of the view height covered.
+        float tanHalf = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
+        float minFraction = quality.MinScreenFraction;
+
+        if (MergeStatic)
+        {
+            var batches = Batcher.Batches;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (!Visible(v, b.Bounds, tanHalf, minFraction, out var dist)) { v.Culled++; continue; }
+                v.Opaque.Add(new DrawItem { Mesh = b.Mesh, Material = b.Material, World = Matrix4x4.Identity, Distance = dist, Batch = b });
+            }
+            var loose = Batcher.Unmerged;
+            for (int i = 0; i < loose.Count; i++) AddRenderer(v, loose[i], tanHalf, minFraction);
+        }
+
+        var rs = world.Renderers;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            var r = rs[i];
+            if (MergeStatic && r.Static) continue;
+            AddRenderer(v, r, tanHalf, minFraction);
+        }
+        v.Opaque.Sort(NearFirst);
+        v.Transparent.Sort(FarFirst);
+    }
+
+    void AddRenderer(CameraView v, MeshRenderer r, float tanHalf, float minFraction)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return;
+        if (!Visible(v, r.WorldBounds, tanHalf, minFraction, out var dist)) { v.Culled++; return; }
+        var mat = r.SharedMaterial ?? Material.Default;
+        var item = new DrawItem { Mesh = mesh, Material = mat, World = r.Transform.LocalToWorld, Distance = dist, Renderer = r };
+        if (mat.IsTransparent) v.Transparent.Add(item); else v.Opaque.Add(item);
+    }
+
+    static bool Visible(CameraView v, Bounds b, float tanHalf, float minFraction, out float distance)
+    {
+        distance = 0;
+        if (b.IsEmpty) return false;
+        var c = b.Center;
+        var e = b.Extents;
+        distance = Vector3.Distance(v.Position, c);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = v.Planes[i];
+            // The box corner farthest along the plane normal: if even it lies outside, the box does.
+            float r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + r < 0) return false;
+        }
+        if (minFraction > 0)
+        {
+            float radius = e.Length();
+            if (distance > radius && radius / (distance * tanHalf) < minFraction) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Planes a·x + b·y + c·z + d ≥ 0 inside, from a row-vector view-projection with depth 0..1.</summary>
+    internal static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Norm(c4 + c1); // left
+        planes[1] = Norm(c4 - c1); // right
+        planes[2] = Norm(c4 + c2); // bottom
+        planes[3] = Norm(c4 - c2); // top
+        planes[4] = Norm(c3);      // near
+        planes[5] = Norm(c4 - c3); // far
+        static Vector4 Norm(Vector4 p)
+        {
+            float l = new Vector3(p.X, p.Y, p.Z).Length();
+            return l > 1e-12f ? p / l : p;
+        }
+    }
+
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate every call.
+    static readonly Comparison<Camera> CameraOrder = static (a, b) =>
+    {
+        int d = a.Depth.CompareTo(b.Depth);
+        return d != 0 ? d : a.EnableOrder.CompareTo(b.EnableOrder);
+    };
+    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+}
