@@ -2,27 +2,373 @@ using System.Numerics;
 
 namespace Lifeline.Runtime;
 
-/// <summary>The physics world of an engine (placeholder until the physics layer lands).</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics world of an engine. Colliders without a rigid body are static and live in a uniform grid over
+/// the ground plane (x, z), re-indexed only when they move; colliders carried by bodies are tested directly.
+/// Each step integrates the bodies (substepping fast ones), pushes them out of what they hit, then reports
+/// trigger enter / stay / exit and collision enter once per pair.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
+    /// <summary>Side of a grid cell, in world units.</summary>
+    public const float CellSize = 8f;
+    /// <summary>Colliders covering more cells than this (ground slabs) are kept in a short list instead of the grid.</summary>
+    const int LargeCellLimit = 256;
+    const float ContactMargin = 0.02f;
+    const float Slop = 0.002f;
+    const int MaxSubsteps = 8;
+
     readonly Engine engine;
+
+    readonly List<Collider> statics = new();
+    readonly List<Collider> large = new();
+    readonly List<Collider> bodyColliders = new();
+    readonly List<RigidBody> bodies = new();
+    readonly Dictionary<long, List<Collider>> cells = new();
+    readonly Stack<List<Collider>> cellPool = new();
+    int gridMinX = int.MaxValue, gridMinZ = int.MaxValue, gridMaxX = int.MinValue, gridMaxZ = int.MinValue;
+    int queryStamp;
+    long lastSyncFrame = -1;
+    readonly List<Collider> candidates = new();
+    readonly List<Collider> scratchColliders = new();
+
+    bool queriesHitTriggers = true;
+    Scene? settingScene;
+
     internal PhysicsWorld(Engine engine) { this.engine = engine; }
-    internal void Step(float dt) { }
-}
 
-/// <summary>A shape on a scene object that takes part in contacts and ray casts.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger { get; set; }
-}
+    /// <summary>Acceleration of every body that uses gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-/// <summary>What a collision-enter call is told about the other side.</summary>
-public sealed class Collision
-{
-    public Collider Collider { get; init; } = null!;
-    public SceneObject Other => Collider.Owner;
-    public string OtherTag => Collider.Owner.Tag;
-    public Vector3 Point { get; init; }
-    public Vector3 Normal { get; init; }
-    public Vector3 RelativeVelocity { get; init; }
+    /// <summary>
+    /// Whether ray casts report trigger volumes (on by default). A scene setting: it falls back to on when the
+    /// scene that set it is unloaded.
+    /// </summary>
+    public bool QueriesHitTriggers
+    {
+        get
+        {
+            if (settingScene != null && !settingScene.IsLoaded) { settingScene = null; queriesHitTriggers = true; }
+            return queriesHitTriggers;
+        }
+        set { queriesHitTriggers = value; settingScene = engine.SceneForNewObjects; }
+    }
+
+    public int StaticColliderCount => statics.Count;
+    public int BodyCount => bodies.Count;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void Add(Collider c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        Attach(c, FindBody(c));
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this) return;
+        BreakPairsOf(c);
+        Detach(c);
+        c.World = null;
+    }
+
+    internal void AddBody(RigidBody b)
+    {
+        if (b.World == this) return;
+        b.World = this;
+        b.ListSlot = bodies.Count;
+        bodies.Add(b);
+        b.MassDirty = true;
+        // Colliders already registered under this body now move with it.
+        scratchColliders.Clear();
+        b.Owner.GetComponentsInChildren(scratchColliders, includeInactive: false);
+        foreach (var c in scratchColliders)
+        {
+            if (c.World != this) continue;
+            var owner = FindBody(c);
+            if (owner == c.Body) continue;
+            Detach(c);
+            Attach(c, owner);
+        }
+    }
+
+    internal void RemoveBody(RigidBody b)
+    {
+        if (b.World != this) return;
+        int i = b.ListSlot;
+        var last = bodies[^1];
+        bodies[i] = last; last.ListSlot = i;
+        bodies.RemoveAt(bodies.Count - 1);
+        b.ListSlot = -1;
+        b.World = null;
+        scratchColliders.Clear();
+        scratchColliders.AddRange(b.Colliders);
+        foreach (var c in scratchColliders)
+        {
+            Detach(c);
+            Attach(c, FindBody(c));
+        }
+    }
+
+    RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.Owner.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.World == this) return rb;
+        }
+        return null;
+    }
+
+    void Attach(Collider c, RigidBody? body)
+    {
+        c.Body = body;
+        if (body != null)
+        {
+            body.Colliders.Add(c);
+            body.MassDirty = true;
+            c.ListKind = 3;
+            c.ListSlot = bodyColliders.Count;
+            bodyColliders.Add(c);
+        }
+        else
+        {
+            c.ListSlot = statics.Count;
+            statics.Add(c);
+            Index(c);
+        }
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.Body != null)
+        {
+            c.Body.Colliders.Remove(c);
+            c.Body.MassDirty = true;
+            SwapRemove(bodyColliders, c);
+            c.Body = null;
+        }
+        else
+        {
+            Unindex(c);
+            SwapRemove(statics, c);
+        }
+        c.ListKind = 0;
+    }
+
+    static void SwapRemove(List<Collider> list, Collider c)
+    {
+        int i = c.ListSlot;
+        if (i < 0 || i >= list.Count || list[i] != c) { i = list.IndexOf(c); if (i < 0) return; }
+        var last = list[^1];
+        list[i] = last; last.ListSlot = i;
+        list.RemoveAt(list.Count - 1);
+        c.ListSlot = -1;
+    }
+
+    // ------------------------------------------------------------------ the grid
+
+    static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>Static colliders: in the grid, or in the large list. (Their slot in <see cref="statics"/> is kept apart.)</summary>
+    void Index(Collider c)
+    {
+        c.EnsureWorld();
+        c.IndexedVersion = c.PlacementVersion;
+        var b = c.Bounds;
+        int x0 = Cell(b.Min.X), x1 = Cell(b.Max.X), z0 = Cell(b.Min.Z), z1 = Cell(b.Max.Z);
+        long span = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (span > LargeCellLimit || !float.IsFinite(b.Min.X + b.Max.X + b.Min.Z + b.Max.Z))
+        {
+            c.ListKind = 2;
+            large.Add(c);
+            return;
+        }
+        c.ListKind = 1;
+        c.CellMinX = x0; c.CellMaxX = x1; c.CellMinZ = z0; c.CellMaxZ = z1;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = cellPool.Count > 0 ? cellPool.Pop() : new List<Collider>(8);
+                    cells.Add(key, list);
+                }
+                list.Add(c);
+            }
+        if (x0 < gridMinX) gridMinX = x0;
+        if (z0 < gridMinZ) gridMinZ = z0;
+        if (x1 > gridMaxX) gridMaxX = x1;
+        if (z1 > gridMaxZ) gridMaxZ = z1;
+    }
+
+    void Unindex(Collider c)
+    {
+        if (c.ListKind == 2) { large.Remove(c); }
+        else if (c.ListKind == 1)
+        {
+            for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+                for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                {
+                    var key = Key(x, z);
+                    if (!cells.TryGetValue(key, out var list)) continue;
+                    list.Remove(c);
+                    if (list.Count == 0) { cells.Remove(key); cellPool.Push(list); }
+                }
+        }
+        c.ListKind = 0;
+    }
+
+    /// <summary>Re-indexes the static colliders whose transform or shape changed.</summary>
+    void SyncStatics()
+    {
+        lastSyncFrame = engine.Clock.FrameCount;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.PlacementVersion == c.IndexedVersion) continue;
+            Unindex(c);
+            Index(c);
+        }
+    }
+
+    void SyncForQuery()
+    {
+        if (lastSyncFrame != engine.Clock.FrameCount) SyncStatics();
+    }
+
+    /// <summary>Static colliders whose bounds overlap <paramref name="box"/>, into <see cref="candidates"/>.</summary>
+    void QueryStatics(in Aabb box)
+    {
+        candidates.Clear();
+        int stamp = ++queryStamp;
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            c.EnsureWorld();
+            if (c.Bounds.Overlaps(box)) candidates.Add(c);
+        }
+        if (cells.Count == 0) return;
+        int x0 = Math.Max(Cell(box.Min.X), gridMinX), x1 = Math.Min(Cell(box.Max.X), gridMaxX);
+        int z0 = Math.Max(Cell(box.Min.Z), gridMinZ), z1 = Math.Min(Cell(box.Max.Z), gridMaxZ);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                for (int k = 0; k < list.Count; k++)
+                {
+                    var c = list[k];
+                    if (c.QueryStamp == stamp) continue;
+                    c.QueryStamp = stamp;
+                    if (c.Bounds.Overlaps(box)) candidates.Add(c);
+                }
+            }
+    }
+
+    // ------------------------------------------------------------------ ray casts
+
+    /// <summary>
+    /// The first collider along a ray from <paramref name="origin"/>. Colliders that contain the origin, layers outside
+    /// <paramref name="layerMask"/> (by default every layer but the ignore-ray-cast one) and, if asked, trigger volumes
+    /// and the colliders of <paramref name="ignoreBody"/> are passed over.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.SceneSetting, RigidBody? ignoreBody = null)
+    {
+        bool hitTriggers = triggers == TriggerQuery.Hit || (triggers == TriggerQuery.SceneSetting && QueriesHitTriggers);
+        return RaycastCore(origin, direction, out hit, maxDistance, layerMask, hitTriggers, ignoreBody, includeBodies: true);
+    }
+
+    struct RayQuery
+    {
+        public Vector3 O, D, InvD;
+        public float Best;
+        public Collider? Hit;
+        public Vector3 Normal;
+        public int Mask, Stamp;
+        public bool Triggers;
+        public RigidBody? Ignore;
+    }
+
+    bool RaycastCore(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, bool hitTriggers, RigidBody? ignoreBody, bool includeBodies)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        SyncForQuery();
+        var d = direction / len;
+        var q = new RayQuery
+        {
+            O = origin, D = d,
+            InvD = new Vector3(1f / NonZero(d.X), 1f / NonZero(d.Y), 1f / NonZero(d.Z)),
+            Best = maxDistance, Mask = layerMask, Triggers = hitTriggers, Ignore = ignoreBody,
+            Stamp = ++queryStamp,
+        };
+        if (includeBodies)
+            for (int i = 0; i < bodyColliders.Count; i++) TestRay(ref q, bodyColliders[i]);
+        for (int i = 0; i < large.Count; i++) TestRay(ref q, large[i]);
+        if (cells.Count > 0) RayGrid(ref q);
+        if (q.Hit == null) return false;
+        hit = new RayHit(q.Hit, origin + d * q.Best, q.Normal, q.Best);
+        return true;
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0 ? -1e-20f : 1e-20f) : v;
+
+    static void TestRay(ref RayQuery q, Collider c)
+    {
+        if (c.QueryStamp == q.Stamp) return;
+        c.QueryStamp = q.Stamp;
+        if ((q.Mask & (1 << (c.Owner.Layer & 31))) == 0) return;
+        if (c.IsTrigger && !q.Triggers) return;
+        if (q.Ignore != null && c.Body == q.Ignore) return;
+        c.EnsureWorld();
+        if (!c.Bounds.Ray(q.O, q.InvD, q.Best, out _)) return;
+        if (Geometry.RayShape(c, q.O, q.D, q.Best, out var t, out var n) && t < q.Best)
+        {
+            q.Best = t; q.Hit = c; q.Normal = n;
+        }
+    }
+
+    /// <summary>Walks the grid cells under the ray in order, stopping once the best hit lies within the cells walked.</summary>
+    void RayGrid(ref RayQuery q)
+    {
+        float x0 = gridMinX * CellSize, x1 = (gridMaxX + 1) * CellSize;
+        float z0 = gridMinZ * CellSize, z1 = (gridMaxZ + 1) * CellSize;
+        float tEnter = 0, tExit = q.Best;
+        if (!Slab(q.O.X, q.D.X, x0, x1, ref tEnter, ref tExit) || !Slab(q.O.Z, q.D.Z, z0, z1, ref tEnter, ref tExit)) return;
+        var p = q.O + q.D * tEnter;
+        int cx = Math.Clamp(Cell(p.X), gridMinX, gridMaxX);
+        int cz = Math.Clamp(Cell(p.Z), gridMinZ, gridMaxZ);
+        int stepX = q.D.X > 0 ? 1 : -1, stepZ = q.D.Z > 0 ? 1 : -1;
+        bool moveX = MathF.Abs(q.D.X) > 1e-9f, moveZ = MathF.Abs(q.D.Z) > 1e-9f;
+        float tMaxX = moveX ? ((cx + (stepX > 0 ? 1 : 0)) * CellSize - q.O.X) / q.D.X : float.PositiveInfinity;
+        float tMaxZ = moveZ ? ((cz + (stepZ > 0 ? 1 : 0)) * CellSize - q.O.Z) / q.D.Z : float.PositiveInfinity;
+        float tDeltaX = moveX ? CellSize / MathF.Abs(q.D.X) : float.PositiveInfinity;
+        float tDeltaZ = moveZ ? CellSize / MathF.Abs(q.D.Z) : float.PositiveInfinity;
+        for (int guard = 0; guard < 1 << 20; guard++)
+        {
+            if (cells.TryGetValue(Key(cx, cz), out var list))
+                for (int k = 0; k < list.Count; k++) TestRay(ref q, list[k]);
+            float cellExit = MathF.Min(tMaxX, tMaxZ);
+            if (q.Best <= cellExit || cellExit > tExit) return;
+            if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; if (cx < gridMinX || cx > gridMaxX) return; }
+            else { cz += stepZ; tMaxZ += tDeltaZ; if (cz < gridMinZ || cz > gridMaxZ) return; }
+        }
+    }
+
+    static bool Slab(float o, float d, float min, float max, ref float tEnter, ref float tExit)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= min && o <= max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tEnter) tEnter = t1;
+        if (t2 < tExit) tExit = t2;
+        return tEnter <= tExit;
+    }
 }
