@@ -1,36 +1,410 @@
+using System.Runtime.InteropServices;
+
 namespace Lifeline.Runtime;
 
 /// <summary>
-/// Integers, floats and texts by key. Missing keys read as 0, 0.0 and the empty text.
-/// (Placeholder in memory; the durable store replaces this file.)
+/// Integers, floats and texts by key. Missing keys read as 0, 0.0 and the empty text; a key holds one
+/// value of one type, and reading it as another type yields the fallback.
+/// <para>
+/// On disk (<see cref="Open(string)"/> with <c>dir/prefs</c>): the snapshot <c>prefs.txt</c> and the journal
+/// <c>prefs.journal</c>, both one entry a line (see <see cref="PrefLine"/>). Every changed value is one journal
+/// line handed to the kernel before its write returns, so a killed process loses nothing that was written;
+/// the journal is synced to the disk at the end of a frame that wrote something, so a power loss costs at most
+/// that frame. The snapshot is rewritten (temp file, sync, rename, then the journal is emptied) on open and
+/// whenever the journal grows past its bound; a crash between those steps replays a journal whose values the
+/// new snapshot already holds, which gives the same store.
+/// </para>
+/// Thread-safe: reward callbacks arrive on other threads.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
-    readonly object gate = new();
-    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    /// <summary>The journal is folded into the snapshot once it is larger than this and than the snapshot.</summary>
+    public const int DefaultJournalLimit = 64 * 1024;
+    /// <summary>Frames to wait before trying failed file work again.</summary>
+    const int RetryFrames = 60;
 
+    readonly Lock gate = new();
+    readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+
+    readonly string? snapshotPath, journalPath, tempPath;
+    readonly int journalLimit;
+    FileStream? journal;          // null in memory and once closed
+    long journalLength, snapshotLength;
+    bool unsynced;                // journal lines handed to the kernel since the last sync
+    bool compactDue;              // after a wipe, so the snapshot stops showing wiped keys
+    bool failing;                 // a journal write failed: memory is ahead of the files until a compaction succeeds
+    bool canCompact = true;       // false when the snapshot could not be read: rewriting it would lose its keys
+    int holdOff;                  // frames before the next attempt after failed file work
+    char[] chars = new char[256];
+    byte[] bytes = new byte[1024];
+
+    /// <summary>Tests stop a compaction at each named step to show that a crash there loses nothing.</summary>
+    internal Action<string>? CompactionStep;
+
+    PreferenceStore() { }
+
+    PreferenceStore(string pathWithoutExtension, int journalLimitBytes)
+    {
+        snapshotPath = pathWithoutExtension + ".txt";
+        journalPath = pathWithoutExtension + ".journal";
+        tempPath = snapshotPath + ".tmp";
+        journalLimit = Math.Max(1024, journalLimitBytes);
+        lock (gate)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(snapshotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (File.Exists(tempPath))
+                {
+                    // A compaction that never reached its rename: the snapshot and journal beside it are complete.
+                    File.Delete(tempPath);
+                    EngineLog.Write($"Preference store: removed the unfinished snapshot {tempPath}.");
+                }
+            }
+            catch (Exception e) when (IsFileError(e))
+            {
+                EngineLog.Error($"Preference store: preparing {tempPath} failed ({e.Message}).");
+            }
+            LoadSnapshot();
+            OpenJournal();
+        }
+    }
+
+    /// <summary>A store that keeps its values in memory only (tests, and runs without a data folder).</summary>
     public static PreferenceStore InMemory() => new();
-    public static PreferenceStore Open(string path) => new();
 
-    public int GetInt(string key, int fallback = 0) { lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : fallback; }
-    public float GetFloat(string key, float fallback = 0f) { lock (gate) return values.TryGetValue(key, out var v) && v is float f ? f : fallback; }
-    public string GetString(string key, string fallback = "") { lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : fallback; }
-    public void SetInt(string key, int value) { lock (gate) values[key] = value; }
-    public void SetFloat(string key, float value) { lock (gate) values[key] = value; }
-    public void SetString(string key, string value) { lock (gate) values[key] = value; }
-    public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
-    public void DeleteAll() { lock (gate) values.Clear(); }
+    /// <summary>Opens the store kept in <c>path.txt</c> and <c>path.journal</c>, creating them when missing.</summary>
+    public static PreferenceStore Open(string pathWithoutExtension) => new(pathWithoutExtension, DefaultJournalLimit);
+
+    /// <summary>As <see cref="Open(string)"/>, with the journal size past which the snapshot is rewritten.</summary>
+    public static PreferenceStore Open(string pathWithoutExtension, int journalLimitBytes) => new(pathWithoutExtension, journalLimitBytes);
+
+    /// <summary>The snapshot file, or null in memory.</summary>
+    public string? SnapshotPath => snapshotPath;
+    /// <summary>The journal file, or null in memory.</summary>
+    public string? JournalPath => journalPath;
+
+    // ---------------------------------------------------------------- reads
+
+    public int GetInt(string key, int fallback = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PrefValue.Int ? v.Bits : fallback;
+    }
+
+    public float GetFloat(string key, float fallback = 0f)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PrefValue.Float ? v.AsFloat : fallback;
+    }
+
+    public string GetString(string key, string fallback = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PrefValue.Text ? v.Str! : fallback;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
     /// <summary>Every stored key with its kind ("int", "float" or "string") and value, sorted by key (ordinal).</summary>
     public IReadOnlyList<(string Key, string Kind, object Value)> Entries()
     {
         lock (gate)
         {
-            var list = new List<(string, string, object)>();
-            foreach (var kv in values) list.Add((kv.Key, kv.Value is int ? "int" : kv.Value is float ? "float" : "string", kv.Value));
+            var list = new List<(string, string, object)>(values.Count);
+            foreach (var kv in values) list.Add((kv.Key, kv.Value.KindName, kv.Value.Boxed));
             list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
             return list;
         }
     }
-    public void EndOfFrame() { }
-    public void Dispose() { }
+
+    // ---------------------------------------------------------------- writes
+
+    public void SetInt(string key, int value) => Set(key, PrefValue.OfInt(value));
+    public void SetFloat(string key, float value) => Set(key, PrefValue.OfFloat(value));
+    public void SetString(string key, string value) => Set(key, PrefValue.OfText(value ?? ""));
+
+    void Set(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out bool exists);
+            if (exists && slot.Same(value)) return;   // unchanged: no I/O at all
+            slot = value;
+            if (journal == null || failing) return;
+            int max = PrefLine.MaxChars(key, value);
+            if (chars.Length < max) chars = new char[max * 2];
+            int n = PrefLine.Format(chars, key, value);
+            AppendLine(chars.AsSpan(0, n));
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            // An unread snapshot may still hold keys that memory lacks, so the wipe is journaled then too.
+            if (values.Count == 0 && canCompact) return;
+            values.Clear();
+            if (journal == null || failing) return;
+            AppendLine(PrefLine.WipeLine);
+            compactDue = true;
+        }
+    }
+
+    void AppendLine(ReadOnlySpan<char> line)
+    {
+        int max = PrefLine.Utf8.GetMaxByteCount(line.Length);
+        if (bytes.Length < max) bytes = new byte[max * 2];
+        int n = PrefLine.Utf8.GetBytes(line, bytes);
+        try
+        {
+            // Unbuffered stream: this is one write(2), so the line is the kernel's before we return.
+            journal!.Write(bytes, 0, n);
+            journalLength += n;
+            unsynced = true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            failing = true;
+            holdOff = 0;
+            EngineLog.Error($"Preference store: writing {journalPath} failed ({e.Message}); values are kept in memory and the files are rewritten as soon as possible.");
+            return;
+        }
+        // A caller that never ends a frame still gets a bounded journal.
+        if (journalLength > 4 * CompactThreshold) Compact();
+    }
+
+    long CompactThreshold => Math.Max(journalLimit, snapshotLength);
+
+    // ---------------------------------------------------------------- frame end and close
+
+    /// <summary>Called by the engine once at the end of every frame: syncs what the frame wrote, compacts when due.</summary>
+    public void EndOfFrame()
+    {
+        lock (gate)
+        {
+            if (journal == null) return;
+            if (holdOff > 0) holdOff--;
+            if (failing)
+            {
+                if (holdOff > 0) return;
+                if (Compact())
+                {
+                    failing = false;
+                    EngineLog.Write($"Preference store: {snapshotPath} is written again.");
+                }
+                else holdOff = RetryFrames;
+                return;
+            }
+            if ((compactDue || journalLength > CompactThreshold) && holdOff == 0 && canCompact)
+            {
+                if (Compact()) return;
+                holdOff = RetryFrames;
+            }
+            if (unsynced) SyncJournal();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (journal == null) return;
+            if (failing) Compact();
+            else if (unsynced) SyncJournal();
+            journal.Dispose();
+            journal = null;
+        }
+    }
+
+    void SyncJournal()
+    {
+        try
+        {
+            journal!.Flush(flushToDisk: true);
+            unsynced = false;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // The kernel still has the lines; only power-loss safety is late. Try again next frame, log once.
+            if (unsynced) EngineLog.Error($"Preference store: syncing {journalPath} failed ({e.Message}).");
+        }
+    }
+
+    // ---------------------------------------------------------------- loading
+
+    void LoadSnapshot()
+    {
+        if (!File.Exists(snapshotPath)) return;
+        byte[] data;
+        try { data = File.ReadAllBytes(snapshotPath!); }
+        catch (Exception e) when (IsFileError(e))
+        {
+            canCompact = false;
+            EngineLog.Error($"Preference store: {snapshotPath} could not be read ({e.Message}); it is left as it is and its keys read as missing.");
+            return;
+        }
+        snapshotLength = data.Length;
+        ReadLines(data, snapshotPath!, isJournal: false);
+    }
+
+    void OpenJournal()
+    {
+        try
+        {
+            journal = new FileStream(journalPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            long length = journal.Length;
+            long valid = 0;
+            if (length > 0)
+            {
+                var data = new byte[length];
+                journal.ReadExactly(data);
+                valid = ReadLines(data, journalPath!, isJournal: true);
+            }
+            if (length > 0 && canCompact && Compact()) return;
+            // A torn tail must not become the start of the next line.
+            if (valid < length) journal.SetLength(valid);
+            journal.Position = valid;
+            journalLength = valid;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            EngineLog.Error($"Preference store: {journalPath} could not be opened ({e.Message}); changes are kept in memory only.");
+            journal?.Dispose();
+            journal = null;
+        }
+    }
+
+    /// <summary>Applies every readable line; returns the length of the complete lines.</summary>
+    long ReadLines(byte[] data, string file, bool isJournal)
+    {
+        int start = 0, lineNo = 0;
+        while (start < data.Length)
+        {
+            lineNo++;
+            int end = Array.IndexOf(data, (byte)'\n', start);
+            if (end < 0)
+            {
+                if (isJournal)
+                {
+                    EngineLog.Warning($"Preference store: {file} line {lineNo} is incomplete (its write was cut off); dropped.");
+                    return start;
+                }
+                end = data.Length;   // a hand-edited snapshot may lack its last line feed
+            }
+            var line = PrefLine.Utf8.GetString(data, start, end - start);
+            switch (PrefLine.Parse(line, out var key, out var value, out var why))
+            {
+                case PrefLine.Kind.Entry:
+                    values[key] = value;
+                    break;
+                case PrefLine.Kind.Wipe:
+                    if (isJournal) values.Clear();
+                    else EngineLog.Error($"Preference store: {file} line {lineNo}: a wipe belongs in the journal only; the line is skipped.");
+                    break;
+                case PrefLine.Kind.Bad:
+                    EngineLog.Error($"Preference store: {file} line {lineNo}: {why}; the line is skipped: {PrefLine.Shorten(line)}");
+                    break;
+            }
+            start = end + 1;
+        }
+        return data.Length;
+    }
+
+    // ---------------------------------------------------------------- compaction
+
+    static readonly byte[] Header = PrefLine.Utf8.GetBytes(
+        "# Lifeline preferences: one entry a line, type<TAB>key<TAB>value (type int, float or string).\n" +
+        "# In keys and texts \\t is a tab, \\n a line feed, \\r a carriage return and \\\\ a backslash.\n");
+
+    /// <summary>Writes memory as the new snapshot and empties the journal. Holds the lock; false when it failed.</summary>
+    bool Compact()
+    {
+        if (journal == null || !canCompact) return false;
+        bool renamed = false;
+        try
+        {
+            long written;
+            using (var fs = new FileStream(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                WriteSnapshot(fs);
+                written = fs.Length;
+                fs.Flush(flushToDisk: true);
+            }
+            CompactionStep?.Invoke("temp written");
+            File.Move(tempPath!, snapshotPath!, overwrite: true);
+            renamed = true;
+            CompactionStep?.Invoke("renamed");
+            DirectorySync.Sync(Path.GetDirectoryName(Path.GetFullPath(snapshotPath!))!);
+            // Only now may the journal go; until its emptying is synced, replaying it gives the same values.
+            journal.SetLength(0);
+            journal.Position = 0;
+            CompactionStep?.Invoke("journal emptied");
+            journal.Flush(flushToDisk: true);
+            journalLength = 0;
+            snapshotLength = written;
+            unsynced = false;
+            compactDue = false;
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            if (!failing) EngineLog.Error($"Preference store: rewriting {snapshotPath} failed ({e.Message}).");
+            if (!renamed) { try { File.Delete(tempPath!); } catch (Exception) { } }
+            else failing = true;   // the journal's state is unknown: append nothing until a compaction succeeds
+            return false;
+        }
+    }
+
+    void WriteSnapshot(FileStream fs)
+    {
+        fs.Write(Header);
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
+        {
+            var v = values[key];
+            int max = PrefLine.MaxChars(key, v);
+            if (chars.Length < max) chars = new char[max * 2];
+            int n = PrefLine.Format(chars, key, v);
+            int maxBytes = PrefLine.Utf8.GetMaxByteCount(n);
+            if (bytes.Length < maxBytes) bytes = new byte[maxBytes * 2];
+            int b = PrefLine.Utf8.GetBytes(chars.AsSpan(0, n), bytes);
+            fs.Write(bytes, 0, b);
+        }
+    }
+
+    static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException;
+}
+
+/// <summary>Makes a rename durable: on POSIX systems the directory entry is synced on its own.</summary>
+static class DirectorySync
+{
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int FSync(int fd);
+    [DllImport("libc", EntryPoint = "close")]
+    static extern int Close(int fd);
+
+    static bool unavailable = OperatingSystem.IsWindows();
+
+    public static void Sync(string directory)
+    {
+        if (unavailable) return;
+        try
+        {
+            int fd = Open(directory, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            try { FSync(fd); } finally { Close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
 }
