@@ -181,7 +181,12 @@ public sealed class Engine
         // Wake the whole scene in hierarchy order, once every field has been wired.
         var roots = scene.Roots.ToArray();
         foreach (var r in roots) r.SilentRefreshActive();
-        scene.Visit(o => { foreach (var c in o.Components.ToArray()) if (!c.IsDestroyed && o.ActiveInHierarchy) Wake(c); return true; }, includeHidden: false);
+        // Snapshot first: waking can move objects (a kept object leaves the scene's roots).
+        var order = new List<SceneObject>();
+        scene.Visit(o => { order.Add(o); return true; }, includeHidden: false);
+        foreach (var o in order)
+            foreach (var c in o.Components.ToArray())
+                if (!c.IsDestroyed && o.ActiveInHierarchy) Wake(c);
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { EngineLog.Exception("scene loaded hook", e); }
         return scene;
     }

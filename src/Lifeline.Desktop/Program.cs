@@ -1,0 +1,73 @@
+using Lifeline.Game;
+using Lifeline.Runtime;
+
+namespace Lifeline.Desktop;
+
+/// <summary>Where the window host plugs in.</summary>
+public static class DesktopHooks
+{
+    public static Action? InstallTextMeasurer;
+    public static Func<Engine, LaunchOptions, List<ScriptCommand>?, int>? RunWindow;
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"lifeline: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+
+        List<ScriptCommand>? script = null;
+        if (options.ScriptPath != null)
+        {
+            try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath)); }
+            catch (ScriptSyntaxException e)
+            {
+                Console.Error.WriteLine($"lifeline: {options.ScriptPath} line {e.Line}: {e.Message}");
+                return 2;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"lifeline: cannot read script '{options.ScriptPath}': {e.Message}");
+                return 2;
+            }
+        }
+
+        GameLaunch.RegisterScenes();
+        var start = options.StartScene ?? SceneCatalog.FirstScene;
+        if (!SceneLoader.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"lifeline: unknown scene '{start}' for --start-scene");
+            return 2;
+        }
+
+        var engine = Engine.Boot(options.ToEngineOptions());
+        try
+        {
+            GameLaunch.Start(engine, options, start);
+            DesktopHooks.InstallTextMeasurer?.Invoke();
+            if (options.Headless)
+            {
+                var runner = script == null ? null : new ScriptRunner(script, Console.Out, HeadlessHost.FrameTime);
+                return new HeadlessHost(engine).Run(runner);
+            }
+            if (DesktopHooks.RunWindow == null)
+            {
+                Console.Error.WriteLine("lifeline: this build has no window host; use --headless");
+                return 2;
+            }
+            return DesktopHooks.RunWindow(engine, options, script);
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+}

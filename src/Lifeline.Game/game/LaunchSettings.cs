@@ -1,0 +1,8 @@
+namespace Lifeline.Game;
+
+/// <summary>What the command line tells the game's scenes.</summary>
+public static class LaunchSettings
+{
+    /// <summary>From --clear-data: the splash wipes the store on this launch.</summary>
+    public static bool ClearData { get; set; }
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>
+/// The loading overlay: loads the next scene in the background behind a progress bar and lets it take over
+/// when the player taps the continue button. It counts frames, so it runs at full speed whatever the clock scale.
+/// </summary>
+public class LoadingManager : Component
+{
+    public static LoadingManager? instance;
+
+    public UiImage? loadingBar;
+    public UiButton? LoadButton;
+    public SceneObject? LoadingWindow;
+    public string unloadSceneName = "";
+    public string loadingSceneName = "";
+    public SceneLoadOperation? operation;
+
+    /// <summary>Something that shows a promotion while a load runs (the cross-promotion screen offers one).</summary>
+    public static ILoadingPromotion? LoadingPromotion;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void LoadLevel(string LoadSceneName, string UnloadSceneName)
+    {
+        LoadingPromotion?.ShowLoadingPromotion();
+        StartRoutine(LoadAsync(LoadSceneName));
+        unloadSceneName = UnloadSceneName;
+        loadingSceneName = LoadSceneName;
+        LoadingWindow?.SetActive(true);
+    }
+
+    IEnumerator LoadAsync(string sceneName)
+    {
+        operation = SceneLoader.LoadInBackground(sceneName, LoadMode.Replace);
+        operation.AllowActivation = false;
+        while (!operation.IsDone)
+        {
+            var progress = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);
+            if (loadingBar != null) loadingBar.FillAmount = progress;
+            if (operation.Progress >= 0.9f && LoadButton != null)
+            {
+                LoadButton.Owner.SetActive(true);
+                LoadButton.Interactable = true;
+            }
+            yield return null;
+        }
+    }
+
+    public void SwitchScene()
+    {
+        if (operation != null) operation.AllowActivation = true;
+    }
+
+    public Scene? CancelOperation()
+    {
+        SceneLoader.UnloadInBackground(loadingSceneName);
+        SceneLoader.LoadInBackground(unloadSceneName, LoadMode.Additive);
+        var scenes = SceneLoader.LoadedScenes;
+        return scenes.Count > 0 ? scenes[^1] : null;
+    }
+}
+
+/// <summary>Shows a promotion while the loading overlay runs.</summary>
+public interface ILoadingPromotion
+{
+    void ShowLoadingPromotion();
+}

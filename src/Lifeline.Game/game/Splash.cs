@@ -1,0 +1,19 @@
+using System.Collections;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>The first scene: optionally wipes the store, waits three seconds and opens the garage.</summary>
+public class Splash : Component
+{
+    public bool ClearData;
+
+    protected override void OnFirstFrame() => StartRoutine(Run());
+
+    IEnumerator Run()
+    {
+        if (ClearData) Prefs.DeleteAll();
+        yield return new WaitSeconds(3);
+        SceneLoader.Load("Ambulance Selection");
+    }
+}

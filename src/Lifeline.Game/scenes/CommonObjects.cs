@@ -1,0 +1,52 @@
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>Objects that several scenes carry: the ad manager and the loading overlay.</summary>
+public static class CommonObjects
+{
+    /// <summary>An ad manager copy; only the first one of the run survives.</summary>
+    public static AdsLoader AdManager()
+    {
+        var o = new SceneObject("AdsLoader");
+        return o.AddComponent<AdsLoader>();
+    }
+
+    /// <summary>
+    /// The loading overlay on a canvas of its own above every other panel of the scene,
+    /// so that its continue button takes the tap.
+    /// </summary>
+    public static LoadingManager LoadingOverlay(string tip = "Tip: stop right on the accident point to load the patient.")
+    {
+        var canvas = UiKit.Canvas("LoadingCanvas", sortOrder: 100);
+        var window = UiKit.Backdrop(canvas, "LoadingWindow", Palette.Night);
+        window.SetActive(false);
+
+        UiKit.Emblem(window, "LoadingEmblem", UiKit.Center, new Vector2(0, -150), 110);
+        UiKit.Label(window, "LoadingTitle", "LOADING", 40, Palette.Text, UiKit.Center, new Vector2(0, -40), new Vector2(600, 60), bold: true);
+        var bar = UiKit.FillBar(window, "LoadingBarTrack", "loadingBar", UiKit.Center, new Vector2(0, 30), new Vector2(560, 34), Palette.Rescue);
+        UiKit.Label(window, "LoadingTip", tip, 20, Palette.TextDim, UiKit.Center, new Vector2(0, 90), new Vector2(640, 60));
+
+        var manager = canvas.AddComponent<LoadingManager>();
+        var button = UiKit.Button(window, "LoadButton", "CONTINUE", UiKit.Center, new Vector2(0, 190), new Vector2(300, 76), Palette.Go, manager.SwitchScene, 30);
+        button.Interactable = false;
+        button.Owner.SetActive(false);
+
+        manager.loadingBar = bar;
+        manager.LoadButton = button;
+        manager.LoadingWindow = window;
+        return manager;
+    }
+
+    /// <summary>A screen background: a vertical two-tone wash with a soft horizon band.</summary>
+    public static SceneObject Background(SceneObject canvas, string name = "Background")
+    {
+        var bg = UiKit.Backdrop(canvas, name, Palette.Navy);
+        var band = UiKit.Node(bg, name + "Band", UiKit.Bottom, Vector2.Zero, new Vector2(0, 220));
+        var r = band.GetComponent<UiRect>()!;
+        r.AnchorMin = new Vector2(0, 1); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(0.5f, 1); r.SizeDelta = new Vector2(0, 220);
+        UiKit.Image(band, Palette.Night, takesPointer: false);
+        return bg;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Collections;
+
+namespace Lifeline.Runtime.Tests.Core;
+
+[Collection("Engine")]
+public class DelayedCallTests
+{
+    sealed class Caller : Component
+    {
+        public readonly List<(string what, double at)> Calls = new();
+        void Ping() => Calls.Add(("ping", GameClock.Time));
+        public void Tick() => Calls.Add(("tick", GameClock.Time));
+    }
+
+    static Caller Make()
+    {
+        Caller c = null!;
+        TestEngine.LoadScene(_ => c = new SceneObject("caller").AddComponent<Caller>());
+        return c;
+    }
+
+    [Fact]
+    public void A_delayed_call_cancelled_by_name_never_runs_and_others_do()
+    {
+        var host = TestEngine.Boot();
+        var c = Make();
+        c.CallLater("Ping", 0.5);
+        c.CallLater("Tick", 0.5);
+        Assert.True(c.IsCallPending("Ping"));
+        c.CancelCall("Ping");
+        Assert.False(c.IsCallPending("Ping"));
+        host.StepSeconds(1);
+        Assert.Equal(new[] { "tick" }, c.Calls.Select(x => x.what));
+        Assert.InRange(c.Calls[0].at, 0.5, 0.5 + 1 / 60.0 + 1e-9);
+    }
+
+    [Fact]
+    public void Repeating_calls_keep_their_rhythm_and_survive_a_disabled_component()
+    {
+        var host = TestEngine.Boot();
+        var c = Make();
+        c.CallRepeating("Tick", 0.1, 0.25);
+        c.Enabled = false;
+        host.StepSeconds(1.0);
+        // at 0.1, 0.35, 0.6, 0.85
+        Assert.Equal(4, c.Calls.Count);
+        c.CancelCall("Tick");
+        host.StepSeconds(1.0);
+        Assert.Equal(4, c.Calls.Count);
+    }
+
+    [Fact]
+    public void Destroying_the_component_ends_its_calls()
+    {
+        var host = TestEngine.Boot();
+        var c = Make();
+        c.CallLater("Tick", 0.5);
+        SceneObject.Destroy(c.Owner);
+        host.StepSeconds(1);
+        Assert.Empty(c.Calls);
+    }
+
+    [Fact]
+    public void An_unknown_method_name_is_logged()
+    {
+        TestEngine.Boot();
+        var c = Make();
+        using var log = EngineLog.StartCapture();
+        c.CallLater("NoSuchMethod", 0);
+        Assert.True(log.Contains("NoSuchMethod"));
+    }
+
+    [Fact]
+    public void Clock_scale_stretches_a_delay_a_thousandfold()
+    {
+        var host = TestEngine.Boot();
+        var c = Make();
+        GameClock.Scale = 0.001;
+        c.CallLater("Tick", 5);
+        host.StepSeconds(4990);
+        Assert.Empty(c.Calls);
+        host.StepSeconds(20);
+        Assert.Single(c.Calls);
+        Assert.InRange(GameClock.UnscaledTime, 5000, 5011);
+    }
+}
