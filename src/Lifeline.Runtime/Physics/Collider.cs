@@ -68,10 +68,17 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => Engine.Current.Physics.Add(this);
     protected internal override void OnDisabled() => World?.Remove(this);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void EnsureWorld()
     {
+        var t = cachedTransform;
+        if (t != null && t.Version == cachedTransformVersion && shapeVersion == cachedShapeVersion) return;
+        RefreshWorld();
+    }
+
+    void RefreshWorld()
+    {
         var t = Owner.Transform;
-        if (t == cachedTransform && t.Version == cachedTransformVersion && shapeVersion == cachedShapeVersion) return;
         cachedTransform = t;
         cachedTransformVersion = t.Version;
         cachedShapeVersion = shapeVersion;

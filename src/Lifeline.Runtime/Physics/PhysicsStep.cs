@@ -42,12 +42,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.IsKinematic) { b.ForceSum = b.TorqueSum = Vector3.Zero; continue; }
             b.RefreshMass();
+            b.CachePose();
+            if (b.IsKinematic) { b.ForceSum = b.TorqueSum = Vector3.Zero; continue; }
             Integrate(b, dt);
             float ext = MinExtent(b);
             float travel = b.Velocity.Length() * dt;
-            if (ext > 0) substeps = Math.Max(substeps, (int)MathF.Min(MaxSubsteps, MathF.Ceiling(travel / (0.5f * ext))));
+            // Each substep moves a body at most its own smallest half size, so a wall is met before it is half crossed.
+            if (ext > 0) substeps = Math.Max(substeps, (int)MathF.Min(MaxSubsteps, MathF.Ceiling(travel / ext)));
         }
 
         float h = dt / substeps;
@@ -57,9 +59,11 @@ public sealed partial class PhysicsWorld
                 if (!bodies[i].IsKinematic) Move(bodies[i], h);
             for (int iter = 0; iter < 2; iter++)
             {
+                bool any = false;
                 for (int i = 0; i < bodies.Count; i++)
-                    if (!bodies[i].IsKinematic) ResolveAgainstStatics(bodies[i]);
-                ResolveBodyPairs();
+                    if (!bodies[i].IsKinematic) any |= ResolveAgainstStatics(bodies[i]);
+                any |= ResolveBodyPairs();
+                if (!any) break;
             }
         }
 
@@ -74,7 +78,7 @@ public sealed partial class PhysicsWorld
         if (b.UseGravity) v += Gravity * dt;
         v += b.ForceSum * (dt / b.Mass);
         if (b.Drag > 0) v /= 1 + b.Drag * dt;
-        var w = b.AngularVelocity + b.ApplyInverseInertia(b.TorqueSum) * dt;
+        var w = b.AngularVelocity + b.CachedInverseInertia(b.TorqueSum) * dt;
         if (b.AngularDrag > 0) w /= 1 + b.AngularDrag * dt;
         float ws = w.Length();
         if (ws > b.MaxAngularSpeed) w *= b.MaxAngularSpeed / ws;
@@ -101,7 +105,7 @@ public sealed partial class PhysicsWorld
     void Move(RigidBody b, float h)
     {
         var t = b.Transform;
-        var com = t.TransformPoint(b.CenterOfMass);
+        var com = b.ComW;
         var disp = b.Velocity * h;
         float ext = MinExtent(b);
         float dist = disp.Length();
@@ -126,10 +130,13 @@ public sealed partial class PhysicsWorld
             offset = Vector3.Transform(offset, dq);
         }
         if (dist > 0 || angle > 1e-7f) t.Position = com + disp + offset;
+        b.ComW = com + disp;
+        b.RotW = t.Rotation;
     }
 
-    void ResolveAgainstStatics(RigidBody b)
+    bool ResolveAgainstStatics(RigidBody b)
     {
+        bool any = false;
         var list = b.Colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -143,16 +150,20 @@ public sealed partial class PhysicsWorld
                 if (s.IsTrigger) continue;
                 c.EnsureWorld();
                 if (!Geometry.Contact(s, c, 0, out var n, out var depth, out var p) || depth <= 0) continue;
-                var rel = b.PointVelocity(p);
+                var rel = b.CachedPointVelocity(p);
                 Solve(b, null, n, depth, p, s, c);
                 TouchCollision(c, s, p, n, rel);
+                any = true;
             }
         }
+        return any;
     }
 
-    void ResolveBodyPairs()
+    bool ResolveBodyPairs()
     {
+        bool any = false;
         int n = bodyColliders.Count;
+        for (int i = 0; i < n; i++) bodyColliders[i].EnsureWorld();
         for (int i = 0; i < n; i++)
         {
             var a = bodyColliders[i];
@@ -162,16 +173,19 @@ public sealed partial class PhysicsWorld
                 var c = bodyColliders[j];
                 if (c.IsTrigger || a.Body == c.Body) continue;
                 var ba = a.Body!; var bc = c.Body!;
+                if (!a.Bounds.Overlaps(c.Bounds)) continue;
                 if (ba.IsKinematic && bc.IsKinematic) continue;
                 a.EnsureWorld(); c.EnsureWorld();
-                if (!a.Bounds.Overlaps(c.Bounds)) continue;
                 if (!Geometry.Contact(a, c, 0, out var normal, out var depth, out var p) || depth <= 0) continue;
-                var rel = bc.PointVelocity(p) - ba.PointVelocity(p);
+                var rel = bc.CachedPointVelocity(p) - ba.CachedPointVelocity(p);
                 // The normal points from a toward c: c is pushed along it, a against it.
                 Solve(bc, ba, normal, depth, p, a, c);
                 TouchCollision(c, a, p, normal, rel);
+                any = true;
+                a.EnsureWorld();
             }
         }
+        return any;
     }
 
     /// <summary>
@@ -187,35 +201,33 @@ public sealed partial class PhysicsWorld
         float corr = MathF.Max(depth - Slop, 0);
         if (corr > 0)
         {
-            if (invA > 0) a.Transform.Position += n * (corr * invA / invSum);
-            if (invB > 0) b!.Transform.Position -= n * (corr * invB / invSum);
+            if (invA > 0) { var d = n * (corr * invA / invSum); a.Transform.Position += d; a.ComW += d; }
+            if (invB > 0) { var d = n * (corr * invB / invSum); b!.Transform.Position -= d; b.ComW -= d; }
         }
 
-        var comA = a.WorldCenterOfMass;
-        var comB = b?.WorldCenterOfMass ?? Vector3.Zero;
-        var rA = p - comA;
-        var rB = p - comB;
-        var vRel = a.PointVelocity(p) - (b?.PointVelocity(p) ?? Vector3.Zero);
+        var rA = p - a.ComW;
+        var rB = b != null ? p - b.ComW : Vector3.Zero;
+        var vRel = a.CachedPointVelocity(p) - (b?.CachedPointVelocity(p) ?? Vector3.Zero);
         float vn = Vector3.Dot(vRel, n);
         if (vn >= 0) return;
 
         float k = invSum
-            + Vector3.Dot(n, Vector3.Cross(a.ApplyInverseInertia(Vector3.Cross(rA, n)), rA))
-            + (b != null ? Vector3.Dot(n, Vector3.Cross(b.ApplyInverseInertia(Vector3.Cross(rB, n)), rB)) : 0);
+            + Vector3.Dot(n, Vector3.Cross(a.CachedInverseInertia(Vector3.Cross(rA, n)), rA))
+            + (b != null ? Vector3.Dot(n, Vector3.Cross(b.CachedInverseInertia(Vector3.Cross(rB, n)), rB)) : 0);
         float e = MathF.Max(other.Bounciness, self.Bounciness);
         if (-vn < 1f) e = 0;   // no bounce out of a resting contact
         float jn = -(1 + e) * vn / k;
         ApplyImpulse(a, b, n * jn, rA, rB);
 
         // Friction along the sliding direction, bounded by the normal impulse.
-        vRel = a.PointVelocity(p) - (b?.PointVelocity(p) ?? Vector3.Zero);
+        vRel = a.CachedPointVelocity(p) - (b?.CachedPointVelocity(p) ?? Vector3.Zero);
         var vt = vRel - n * Vector3.Dot(vRel, n);
         float vtLen = vt.Length();
         if (vtLen < 1e-5f) return;
         var tdir = vt / vtLen;
         float kt = invSum
-            + Vector3.Dot(tdir, Vector3.Cross(a.ApplyInverseInertia(Vector3.Cross(rA, tdir)), rA))
-            + (b != null ? Vector3.Dot(tdir, Vector3.Cross(b.ApplyInverseInertia(Vector3.Cross(rB, tdir)), rB)) : 0);
+            + Vector3.Dot(tdir, Vector3.Cross(a.CachedInverseInertia(Vector3.Cross(rA, tdir)), rA))
+            + (b != null ? Vector3.Dot(tdir, Vector3.Cross(b.CachedInverseInertia(Vector3.Cross(rB, tdir)), rB)) : 0);
         float mu = (other.Friction + self.Friction) * 0.5f;
         float jt = MathF.Min(vtLen / kt, mu * jn);
         ApplyImpulse(a, b, -tdir * jt, rA, rB);
@@ -226,12 +238,12 @@ public sealed partial class PhysicsWorld
         if (!a.IsKinematic)
         {
             a.Velocity += j * a.InverseMass;
-            a.AngularVelocity += a.ApplyInverseInertia(Vector3.Cross(rA, j));
+            a.AngularVelocity += a.CachedInverseInertia(Vector3.Cross(rA, j));
         }
         if (b != null && !b.IsKinematic)
         {
             b.Velocity -= j * b.InverseMass;
-            b.AngularVelocity -= b.ApplyInverseInertia(Vector3.Cross(rB, j));
+            b.AngularVelocity -= b.CachedInverseInertia(Vector3.Cross(rB, j));
         }
     }
 
@@ -255,6 +267,7 @@ public sealed partial class PhysicsWorld
                 var c = bodyColliders[j];
                 if (a.Body == c.Body) continue;
                 if (!a.Bounds.Inflated(ContactMargin).Overlaps(c.Bounds)) continue;
+                if (!a.IsTrigger && !c.IsTrigger && a.Body!.IsKinematic && c.Body!.IsKinematic) continue;
                 TestPair(a, c);
             }
         }
@@ -272,7 +285,7 @@ public sealed partial class PhysicsWorld
         if (ba.IsKinematic && (bb == null || bb.IsKinematic)) return;   // nothing here can be pushed
         if (pairs.TryGetValue(PairKey(a, b), out var known)) { if (known.Stamp != stepStamp && Geometry.Contact(a, b, ContactMargin, out _, out _, out _)) known.Stamp = stepStamp; return; }
         if (!Geometry.Contact(a, b, ContactMargin, out var n, out _, out var p)) return;
-        var rel = ba.PointVelocity(p) - (bb?.PointVelocity(p) ?? Vector3.Zero);
+        var rel = ba.CachedPointVelocity(p) - (bb?.CachedPointVelocity(p) ?? Vector3.Zero);
         TouchCollision(a, b, p, -n, rel);
     }
 

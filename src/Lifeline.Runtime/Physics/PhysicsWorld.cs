@@ -11,7 +11,7 @@ namespace Lifeline.Runtime;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Side of a grid cell, in world units.</summary>
-    public const float CellSize = 8f;
+    public const float CellSize = StaticGrid.CellSize;
     /// <summary>Colliders covering more cells than this (ground slabs) are kept in a short list instead of the grid.</summary>
     const int LargeCellLimit = 256;
     const float ContactMargin = 0.02f;
@@ -24,9 +24,7 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> large = new();
     readonly List<Collider> bodyColliders = new();
     readonly List<RigidBody> bodies = new();
-    readonly Dictionary<long, List<Collider>> cells = new();
-    readonly Stack<List<Collider>> cellPool = new();
-    int gridMinX = int.MaxValue, gridMinZ = int.MaxValue, gridMaxX = int.MinValue, gridMaxZ = int.MinValue;
+    readonly StaticGrid grid = new();
     int queryStamp;
     long lastSyncFrame = -1;
     readonly List<Collider> candidates = new();
@@ -171,56 +169,34 @@ public sealed partial class PhysicsWorld
 
     // ------------------------------------------------------------------ the grid
 
-    static int Cell(float v) => (int)MathF.Floor(v / CellSize);
-    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    static int Cell(float v) => StaticGrid.CellOf(v);
 
-    /// <summary>Static colliders: in the grid, or in the large list. (Their slot in <see cref="statics"/> is kept apart.)</summary>
+    /// <summary>Puts a static collider into the grid, or into the large list when it covers too many cells.</summary>
     void Index(Collider c)
     {
         c.EnsureWorld();
         c.IndexedVersion = c.PlacementVersion;
         var b = c.Bounds;
-        int x0 = Cell(b.Min.X), x1 = Cell(b.Max.X), z0 = Cell(b.Min.Z), z1 = Cell(b.Max.Z);
-        long span = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (span > LargeCellLimit || !float.IsFinite(b.Min.X + b.Max.X + b.Min.Z + b.Max.Z))
+        bool finite = float.IsFinite(b.Min.X + b.Max.X + b.Min.Z + b.Max.Z);
+        if (finite)
         {
-            c.ListKind = 2;
-            large.Add(c);
-            return;
-        }
-        c.ListKind = 1;
-        c.CellMinX = x0; c.CellMaxX = x1; c.CellMinZ = z0; c.CellMaxZ = z1;
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
+            int x0 = Cell(b.Min.X), x1 = Cell(b.Max.X), z0 = Cell(b.Min.Z), z1 = Cell(b.Max.Z);
+            long span = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            if (span <= LargeCellLimit && grid.Insert(c, b, x0, z0, x1, z1))
             {
-                var key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list))
-                {
-                    list = cellPool.Count > 0 ? cellPool.Pop() : new List<Collider>(8);
-                    cells.Add(key, list);
-                }
-                list.Add(c);
+                c.ListKind = 1;
+                c.CellMinX = x0; c.CellMaxX = x1; c.CellMinZ = z0; c.CellMaxZ = z1;
+                return;
             }
-        if (x0 < gridMinX) gridMinX = x0;
-        if (z0 < gridMinZ) gridMinZ = z0;
-        if (x1 > gridMaxX) gridMaxX = x1;
-        if (z1 > gridMaxZ) gridMaxZ = z1;
+        }
+        c.ListKind = 2;
+        large.Add(c);
     }
 
     void Unindex(Collider c)
     {
-        if (c.ListKind == 2) { large.Remove(c); }
-        else if (c.ListKind == 1)
-        {
-            for (int x = c.CellMinX; x <= c.CellMaxX; x++)
-                for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
-                {
-                    var key = Key(x, z);
-                    if (!cells.TryGetValue(key, out var list)) continue;
-                    list.Remove(c);
-                    if (list.Count == 0) { cells.Remove(key); cellPool.Push(list); }
-                }
-        }
+        if (c.ListKind == 2) large.Remove(c);
+        else if (c.ListKind == 1) grid.Remove(c, c.CellMinX, c.CellMinZ, c.CellMaxX, c.CellMaxZ);
         c.ListKind = 0;
     }
 
@@ -253,19 +229,22 @@ public sealed partial class PhysicsWorld
             c.EnsureWorld();
             if (c.Bounds.Overlaps(box)) candidates.Add(c);
         }
-        if (cells.Count == 0) return;
-        int x0 = Math.Max(Cell(box.Min.X), gridMinX), x1 = Math.Min(Cell(box.Max.X), gridMaxX);
-        int z0 = Math.Max(Cell(box.Min.Z), gridMinZ), z1 = Math.Min(Cell(box.Max.Z), gridMaxZ);
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
+        if (grid.IsEmpty) return;
+        int x0 = Math.Max(Cell(box.Min.X), grid.MinX), x1 = Math.Min(Cell(box.Max.X), grid.MaxX);
+        int z0 = Math.Max(Cell(box.Min.Z), grid.MinZ), z1 = Math.Min(Cell(box.Max.Z), grid.MaxZ);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
             {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
-                for (int k = 0; k < list.Count; k++)
+                var cell = grid.Get(x, z);
+                if (cell == null) continue;
+                var items = cell.Items;
+                for (int k = 0; k < cell.Count; k++)
                 {
-                    var c = list[k];
+                    if (!items[k].Bounds.Overlaps(box)) continue;
+                    var c = items[k].Collider;
                     if (c.QueryStamp == stamp) continue;
                     c.QueryStamp = stamp;
-                    if (c.Bounds.Overlaps(box)) candidates.Add(c);
+                    candidates.Add(c);
                 }
             }
     }
@@ -312,7 +291,7 @@ public sealed partial class PhysicsWorld
         if (includeBodies)
             for (int i = 0; i < bodyColliders.Count; i++) TestRay(ref q, bodyColliders[i]);
         for (int i = 0; i < large.Count; i++) TestRay(ref q, large[i]);
-        if (cells.Count > 0) RayGrid(ref q);
+        if (!grid.IsEmpty) RayGrid(ref q);
         if (q.Hit == null) return false;
         hit = new RayHit(q.Hit, origin + d * q.Best, q.Normal, q.Best);
         return true;
@@ -322,13 +301,20 @@ public sealed partial class PhysicsWorld
 
     static void TestRay(ref RayQuery q, Collider c)
     {
+        c.EnsureWorld();
+        if (!c.Bounds.Ray(q.O, q.InvD, q.Best, out _)) return;
+        TestRayShape(ref q, c);
+    }
+
+    /// <summary>The filters and the exact shape test, once the bounds have been met.</summary>
+    static void TestRayShape(ref RayQuery q, Collider c)
+    {
         if (c.QueryStamp == q.Stamp) return;
         c.QueryStamp = q.Stamp;
         if ((q.Mask & (1 << (c.Owner.Layer & 31))) == 0) return;
         if (c.IsTrigger && !q.Triggers) return;
         if (q.Ignore != null && c.Body == q.Ignore) return;
         c.EnsureWorld();
-        if (!c.Bounds.Ray(q.O, q.InvD, q.Best, out _)) return;
         if (Geometry.RayShape(c, q.O, q.D, q.Best, out var t, out var n) && t < q.Best)
         {
             q.Best = t; q.Hit = c; q.Normal = n;
@@ -338,6 +324,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Walks the grid cells under the ray in order, stopping once the best hit lies within the cells walked.</summary>
     void RayGrid(ref RayQuery q)
     {
+        int gridMinX = grid.MinX, gridMaxX = grid.MaxX, gridMinZ = grid.MinZ, gridMaxZ = grid.MaxZ;
         float x0 = gridMinX * CellSize, x1 = (gridMaxX + 1) * CellSize;
         float z0 = gridMinZ * CellSize, z1 = (gridMaxZ + 1) * CellSize;
         float tEnter = 0, tExit = q.Best;
@@ -353,8 +340,13 @@ public sealed partial class PhysicsWorld
         float tDeltaZ = moveZ ? CellSize / MathF.Abs(q.D.Z) : float.PositiveInfinity;
         for (int guard = 0; guard < 1 << 20; guard++)
         {
-            if (cells.TryGetValue(Key(cx, cz), out var list))
-                for (int k = 0; k < list.Count; k++) TestRay(ref q, list[k]);
+            var cell = grid.Get(cx, cz);
+            if (cell != null)
+            {
+                var items = cell.Items;
+                for (int k = 0; k < cell.Count; k++)
+                    if (items[k].Bounds.Ray(q.O, q.InvD, q.Best, out _)) TestRayShape(ref q, items[k].Collider);
+            }
             float cellExit = MathF.Min(tMaxX, tMaxZ);
             if (q.Best <= cellExit || cellExit > tExit) return;
             if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; if (cx < gridMinX || cx > gridMaxX) return; }

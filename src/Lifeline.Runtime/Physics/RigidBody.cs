@@ -20,6 +20,10 @@ public sealed class RigidBody : Component
     internal int ListSlot = -1;
     internal bool MassDirty = true;
     internal Vector3 ForceSum, TorqueSum;
+    // Pose kept by the world during a step, so the solver need not ask the transform.
+    internal Vector3 ComW;
+    internal Quaternion RotW = Quaternion.Identity;
+    Vector3 inverseInertia = new(10f);
 
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity { get; set; }
@@ -66,7 +70,7 @@ public sealed class RigidBody : Component
     public Vector3 InertiaTensor
     {
         get { RefreshMass(); return inertia; }
-        set { inertia = Vector3.Max(value, new Vector3(1e-6f)); customInertia = true; }
+        set { inertia = Vector3.Max(value, new Vector3(1e-6f)); customInertia = true; MassDirty = true; }
     }
 
     public Vector3 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
@@ -106,6 +110,22 @@ public sealed class RigidBody : Component
         var local = Vector3.Transform(v, Quaternion.Conjugate(rot));
         local /= inertia;
         return Vector3.Transform(local, rot);
+    }
+
+    internal void CachePose()
+    {
+        var t = Transform;
+        RotW = t.Rotation;
+        ComW = t.TransformPoint(CenterOfMass);
+    }
+
+    internal Vector3 CachedPointVelocity(Vector3 p) => Velocity + Vector3.Cross(AngularVelocity, p - ComW);
+
+    internal Vector3 CachedInverseInertia(Vector3 v)
+    {
+        if (isKinematic) return Vector3.Zero;
+        var local = Vector3.Transform(v, Quaternion.Conjugate(RotW)) * inverseInertia;
+        return Vector3.Transform(local, RotW);
     }
 
     protected internal override void OnEnabled() => Engine.Current.Physics.AddBody(this);
@@ -149,5 +169,6 @@ public sealed class RigidBody : Component
             }
             else inertia = new Vector3(0.1f * mass);
         }
+        inverseInertia = Vector3.One / inertia;
     }
 }
