@@ -412,20 +412,20 @@ public sealed class Engine
             Clock.Accumulator -= Clock.FixedStep;
             Clock.FixedTime += Clock.FixedStep;
             Clock.InPhysicsStep = true;
-            lists[2].Each(static c => c.PhysicsStep(), "PhysicsStep");
+            lists[2].Each();
             Physics.Step((float)Clock.FixedStep);
             Clock.InPhysicsStep = false;
         }
         Clock.Time += scaled;
 
         try { BeforeFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
-        lists[0].Each(static c => c.FrameStep(), "FrameStep");
+        lists[0].Each();
         try { AfterFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("frame systems", e); }
 
         Calls.RunDue();
         Routines.RunDue();
 
-        lists[1].Each(static c => c.AfterFrame(), "AfterFrame");
+        lists[1].Each();
 
         FlushDestroys();
 
@@ -557,18 +557,29 @@ public sealed class Engine
             holes++;
         }
 
-        public void Each(Action<Component> call, string moment)
+        /// <summary>Calls this list's moment on every member, each guarded on its own.</summary>
+        public void Each()
         {
             int count = items.Count;
             for (int i = 0; i < count; i++)
             {
                 var c = items[i];
                 if (c == null) continue;
-                try { call(c); }
-                catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{moment} on '{c.Owner?.Name}'", e); }
+                try
+                {
+                    switch (slot)
+                    {
+                        case 0: c.FrameStep(); break;
+                        case 1: c.AfterFrame(); break;
+                        default: c.PhysicsStep(); break;
+                    }
+                }
+                catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{Moment} on '{c.Owner?.Name}'", e); }
             }
             if (holes > 0) Compact();
         }
+
+        string Moment => slot switch { 0 => "FrameStep", 1 => "AfterFrame", _ => "PhysicsStep" };
 
         void Compact()
         {
