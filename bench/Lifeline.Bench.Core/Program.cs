@@ -5,7 +5,7 @@ using Lifeline.Runtime;
 // Prints the median cost per frame and the bytes allocated per steady frame.
 
 const int Components = 1000;
-const int Warmup = 2000;
+const int Warmup = 20000;
 const int Samples = 31;
 const int FramesPerSample = 500;
 
