@@ -1,0 +1,78 @@
+using Lifeline.Runtime;
+using Raylib_cs;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// Mirrors the runtime's playing voices to Raylib's sound device. Without a device (as on build
+/// machines) it says so once in the engine log and the game runs silent.
+/// </summary>
+internal sealed unsafe class AudioBackend : IDisposable
+{
+    sealed class ClipSound { public Sound Sound; public bool Valid; }
+    sealed class VoiceSound { public Sound Sound; public bool Started; }
+
+    bool ready;
+    readonly List<Sound> aliases = new();
+    readonly List<ClipSound> clips = new();
+
+    public bool Ready => ready;
+
+    public void Init()
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        EngineLog.Write(ready ? "Audio: sound device ready" : "Audio: no sound device; the game runs silent");
+    }
+
+    public void Update(Engine engine)
+    {
+        var sys = AudioSystem.For(engine);
+        var voices = sys.Voices;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (!ready) continue;
+            var vs = v.HostHandle as VoiceSound;
+            if (v.IsFinished)
+            {
+                if (vs != null) { Raylib.StopSound(vs.Sound); Raylib.UnloadSoundAlias(vs.Sound); v.HostHandle = null; }
+                continue;
+            }
+            if (vs == null)
+            {
+                var cs = Clip(v.Clip);
+                if (!cs.Valid) continue;
+                vs = new VoiceSound { Sound = Raylib.LoadSoundAlias(cs.Sound) };
+                v.HostHandle = vs;
+            }
+            Raylib.SetSoundVolume(vs.Sound, v.EffectiveVolume);
+            if (!vs.Started) { Raylib.PlaySound(vs.Sound); vs.Started = true; }
+            else if (v.Loop && !Raylib.IsSoundPlaying(vs.Sound)) Raylib.PlaySound(vs.Sound);
+        }
+    }
+
+    ClipSound Clip(AudioClip clip)
+    {
+        if (clip.HostHandle is ClipSound c) return c;
+        c = new ClipSound();
+        fixed (short* p = clip.Samples)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            c.Sound = Raylib.LoadSoundFromWave(wave);   // copies the samples
+        }
+        c.Valid = Raylib.IsSoundValid(c.Sound);
+        clip.HostHandle = c;
+        clips.Add(c);
+        return c;
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var c in clips) if (c.Valid) Raylib.UnloadSound(c.Sound);
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+        ready = false;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Lifeline.Desktop;
+
+/// <summary>Uploads of runtime textures and meshes, made again only when their version changes.</summary>
+internal static unsafe class Gpu
+{
+    sealed class TextureUpload { public Texture2D Texture; public int Version; public int Width, Height; }
+    sealed class MeshUpload { public Raylib_cs.Mesh Mesh; public int Version; }
+
+    static readonly List<TextureUpload> textures = new();
+    static readonly List<MeshUpload> meshes = new();
+
+    public static RColor ToRaylib(Runtime.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>The GPU copy of a texture, uploading it or its changed pixels first.</summary>
+    public static Texture2D Texture(Runtime.Texture t)
+    {
+        if (t.HostHandle is TextureUpload up)
+        {
+            if (up.Version == t.Version) return up.Texture;
+            if (up.Width == t.Width && up.Height == t.Height)
+            {
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(up.Texture, p);
+                up.Version = t.Version;
+                return up.Texture;
+            }
+            Raylib.UnloadTexture(up.Texture);
+            textures.Remove(up);
+        }
+        var n = new TextureUpload { Version = t.Version, Width = t.Width, Height = t.Height };
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            n.Texture = Raylib.LoadTextureFromImage(img);   // copies the pixels; the image is not ours to free
+        }
+        Raylib.SetTextureFilter(n.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(n.Texture, TextureWrap.Clamp);
+        t.HostHandle = n;
+        textures.Add(n);
+        return n.Texture;
+    }
+
+    /// <summary>The GPU copy of a mesh (16-bit indices; larger meshes are drawn without indices).</summary>
+    public static Raylib_cs.Mesh Mesh(Runtime.Mesh m)
+    {
+        if (m.HostHandle is MeshUpload up)
+        {
+            if (up.Version == m.Version) return up.Mesh;
+            Release(m);
+        }
+        var n = new MeshUpload { Version = m.Version, Mesh = Build(m) };
+        m.HostHandle = n;
+        meshes.Add(n);
+        return n.Mesh;
+    }
+
+    /// <summary>Frees a mesh's GPU copy (merged scenery that was rebuilt).</summary>
+    public static void Release(Runtime.Mesh m)
+    {
+        if (m.HostHandle is not MeshUpload up) return;
+        Raylib.UnloadMesh(up.Mesh);
+        meshes.Remove(up);
+        m.HostHandle = null;
+    }
+
+    static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(T)));
+
+    static Raylib_cs.Mesh Build(Runtime.Mesh m)
+    {
+        var verts = m.Vertices; var normals = m.Normals; var uvs = m.Uvs; var idx = m.Indices; var cols = m.Colors;
+        bool indexed = verts.Length <= ushort.MaxValue;
+        int count = indexed ? verts.Length : idx.Length;
+        var r = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = idx.Length / 3 };
+        r.Vertices = Alloc<float>(count * 3);
+        r.Normals = Alloc<float>(count * 3);
+        r.TexCoords = Alloc<float>(count * 2);
+        if (cols != null) r.Colors = Alloc<byte>(count * 4);
+        for (int i = 0; i < count; i++)
+        {
+            int s = indexed ? i : idx[i];
+            r.Vertices[i * 3] = verts[s].X; r.Vertices[i * 3 + 1] = verts[s].Y; r.Vertices[i * 3 + 2] = verts[s].Z;
+            r.Normals[i * 3] = normals[s].X; r.Normals[i * 3 + 1] = normals[s].Y; r.Normals[i * 3 + 2] = normals[s].Z;
+            r.TexCoords[i * 2] = uvs[s].X; r.TexCoords[i * 2 + 1] = uvs[s].Y;
+            if (cols != null)
+            {
+                var c = cols[s];
+                r.Colors[i * 4] = c.R8; r.Colors[i * 4 + 1] = c.G8; r.Colors[i * 4 + 2] = c.B8; r.Colors[i * 4 + 3] = c.A8;
+            }
+        }
+        if (indexed)
+        {
+            r.Indices = Alloc<ushort>(idx.Length);
+            for (int i = 0; i < idx.Length; i++) r.Indices[i] = (ushort)idx[i];
+        }
+        Raylib.UploadMesh(ref r, false);
+        return r;
+    }
+
+    public static void UnloadAll()
+    {
+        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
+        foreach (var m in meshes) Raylib.UnloadMesh(m.Mesh);
+        textures.Clear(); meshes.Clear();
+    }
+}
+
+/// <summary>A depth-only clear, which rlgl does not offer: straight to the GL library.</summary>
+internal static class GlDirect
+{
+    const uint DepthBufferBit = 0x00000100;
+    static bool missing;
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    static extern void glClear(uint mask);
+
+    /// <summary>Clears the depth buffer; false where the GL library cannot be reached.</summary>
+    public static bool ClearDepth()
+    {
+        if (missing) return false;
+        try { Rlgl.DrawRenderBatchActive(); glClear(DepthBufferBit); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; return false; }
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Lifeline.Runtime;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// Draws the interface's draw list over the 3D view: images (flat, rounded, sliced, filled and radial),
+/// raw images, screen textures and labels. Text is placed glyph by glyph with the same metrics the
+/// layout used, so what is measured is what is drawn.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    readonly List<UiDrawItem> items = new();
+    readonly HashSet<int> codepoints = new();
+    bool fontDirty;
+    Font font;
+    bool fontLoaded;
+    TrueTypeMetrics? metrics;
+    string? fontPath;
+    const int FontBaseSize = 64;
+
+    public void Load()
+    {
+        metrics = DesktopText.Metrics;
+        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        for (int c = 160; c < 256; c++) codepoints.Add(c);
+        foreach (var c in "—–‘’“”•…€£¥₹×÷←→↑↓★☆✓✔✕✖♪·°") codepoints.Add(c);
+        fontPath = metrics?.Path;
+        LoadFont();
+    }
+
+    void LoadFont()
+    {
+        if (fontLoaded) { Raylib.UnloadFont(font); fontLoaded = false; }
+        if (fontPath != null && metrics != null)
+        {
+            var cps = new List<int>();
+            foreach (var c in codepoints) if (metrics.HasGlyph(c)) cps.Add(c);
+            var arr = cps.ToArray();
+            font = Raylib.LoadFontEx(fontPath, FontBaseSize, arr, arr.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                fontLoaded = true;
+            }
+            else EngineLog.Warning($"The font '{fontPath}' could not be loaded for drawing; using the built-in font.");
+        }
+        fontDirty = false;
+    }
+
+    Font DrawFont => fontLoaded ? font : Raylib.GetFontDefault();
+
+    public void Draw(Engine engine)
+    {
+        if (fontDirty) LoadFont();
+        engine.Ui.CollectDrawList(items);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            try
+            {
+                switch (item.Kind)
+                {
+                    case UiDrawKind.Image: DrawImage(item, item.Image!); break;
+                    case UiDrawKind.RawImage: DrawRaw(item.RawImage!.Texture, item.RawImage.UvRect, item.ScreenRect, item.Color); break;
+                    case UiDrawKind.ScreenTexture: DrawRaw(item.ScreenTexture!.Texture, new RectF(0, 0, 1, 1), item.ScreenRect, item.Color); break;
+                    case UiDrawKind.Text: DrawText(item, item.Text!); break;
+                }
+            }
+            catch (Exception e) { EngineLog.Exception($"drawing '{item.Widget.Owner?.Name}'", e); }
+        }
+    }
+
+    static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    void DrawImage(in UiDrawItem item, UiImage img)
+    {
+        var color = Gpu.ToRaylib(item.Color);
+        var rect = item.ScreenRect;
+        if (img.Kind == ImageKind.Filled && img.Fill == FillMethod.Radial360)
+        {
+            if (img.FillAmount <= 0) return;
+            var r0 = img.PreserveAspect ? img.FitAspect(rect) : rect;
+            img.RadialFillArc(out var a0, out var a1);
+            // A round flat image (corner radius of half its size or more) fills as a disc, not a square.
+            bool round = img.Texture == null && img.CornerRadius > 0 && img.CornerRadius * 2 * item.PixelScale.Y >= MathF.Min(r0.Width, r0.Height) - 1;
+            DrawRadial(img.Texture, r0, a0, a1, color, round);
+            return;
+        }
+        var visible = img.VisibleRect(rect, out var uv);
+        if (visible.Width <= 0 || visible.Height <= 0) return;
+        if (img.Texture == null)
+        {
+            float radius = img.CornerRadius * item.PixelScale.Y;
+            if (radius > 0.5f)
+            {
+                // The full rect's rounding, kept as a fill shrinks it.
+                float shortest = MathF.Min(visible.Width, visible.Height);
+                float roundness = Math.Clamp(2 * radius / MathF.Max(1, shortest), 0, 1);
+                Raylib.DrawRectangleRounded(Rect(visible), roundness, 8, color);
+            }
+            else Raylib.DrawRectangleRec(Rect(visible), color);
+            return;
+        }
+        var tex = Gpu.Texture(img.Texture);
+        if (img.Kind == ImageKind.Sliced)
+        {
+            var b = img.SliceBorder;
+            var info = new NPatchInfo
+            {
+                Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                Left = (int)b.Left, Top = (int)b.Top, Right = (int)b.Right, Bottom = (int)b.Bottom,
+                Layout = NPatchLayout.NinePatch,
+            };
+            Raylib.DrawTextureNPatch(tex, info, Rect(visible), Vector2.Zero, 0, color);
+            return;
+        }
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        Raylib.DrawTexturePro(tex, src, Rect(visible), Vector2.Zero, 0, color);
+    }
+
+    static void DrawRaw(Runtime.Texture? t, RectF uv, RectF rect, Runtime.Color c)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (t == null) { Raylib.DrawRectangleRec(Rect(rect), Gpu.ToRaylib(c)); return; }
+        var tex = Gpu.Texture(t);
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        Raylib.DrawTexturePro(tex, src, Rect(rect), Vector2.Zero, 0, Gpu.ToRaylib(c));
+    }
+
+    /// <summary>A pie of the rect from <paramref name="a0"/> to <paramref name="a1"/> screen degrees (0 right, clockwise), textured when a texture is given.</summary>
+    static void DrawRadial(Runtime.Texture? t, RectF r, float a0, float a1, RColor color, bool round)
+    {
+        var c = r.Center;
+        uint texId = t != null ? Gpu.Texture(t).Id : Rlgl.GetTextureIdDefault();
+        int steps = Math.Max(2, (int)MathF.Ceiling((a1 - a0) / 5f));
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var prev = EdgePoint(r, a0, round);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = EdgePoint(r, a0 + (a1 - a0) * i / steps, round);
+            // Screen y is down, so this order is counter-clockwise on the GL side.
+            Vertex(r, c); Vertex(r, p); Vertex(r, prev);
+            prev = p;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(RectF r, Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Where the ray from the rect's centre at <paramref name="deg"/> leaves the rect.</summary>
+    static Vector2 EdgePoint(RectF r, float deg, bool round)
+    {
+        float a = deg * MathUtil.Deg2Rad;
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        if (round) return r.Center + new Vector2(d.X * r.Width / 2, d.Y * r.Height / 2);
+        float hw = r.Width / 2, hh = r.Height / 2;
+        float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+        return r.Center + d * MathF.Min(tx, ty);
+    }
+
+    void DrawText(in UiDrawItem item, UiText label)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var lay = label.LayoutFor(item);
+        float size = label.ScreenFontSize(item);
+        if (size < 1) return;
+        float advanceScale = label.FontSize * item.PixelScale.X;
+        float ga = item.GroupAlpha;
+        if (label.ShadowColor is Runtime.Color sc)
+        {
+            var off = label.ShadowOffset * item.PixelScale;
+            DrawLines(item, label, lay, size, advanceScale, off, Gpu.ToRaylib(sc with { A = sc.A * ga }));
+        }
+        if (label.OutlineColor is Runtime.Color oc)
+        {
+            float w = MathF.Max(1, label.OutlineWidth * item.PixelScale.Y);
+            var col = Gpu.ToRaylib(oc with { A = oc.A * ga });
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                DrawLines(item, label, lay, size, advanceScale, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, col);
+            }
+        }
+        var main = Gpu.ToRaylib(item.Color);
+        DrawLines(item, label, lay, size, advanceScale, Vector2.Zero, main);
+        // Bold is drawn as a doubled stroke, so it measures like the regular face.
+        if (label.Bold) DrawLines(item, label, lay, size, advanceScale, new Vector2(MathF.Max(1, size * 0.045f), 0), main);
+    }
+
+    void DrawLines(in UiDrawItem item, UiText label, UiTextLayout lay, float size, float advanceScale, Vector2 offset, RColor color)
+    {
+        var f = DrawFont;
+        var m = UiText.Measurer;
+        var metricsNow = m as TrueTypeMetrics;
+        for (int li = 0; li < lay.LineCount; li++)
+        {
+            var pos = label.LineScreenPosition(item, li) + offset;
+            pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            var text = lay.LineText(li);
+            float x = pos.X;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+                if (cp > 32 && !codepoints.Contains(cp) && metrics != null && metrics.HasGlyph(cp)) { codepoints.Add(cp); fontDirty = true; }
+                if (cp > 32) Raylib.DrawTextCodepoint(f, cp, new Vector2(x, pos.Y + BaselineShift(size)), GlyphSize(size), color);
+                x += metricsNow != null ? metricsNow.Advance(cp) * advanceScale : m.Measure(text.Slice(i, 1), advanceScale);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Raylib sizes glyphs so that ascender to descender spans the size; our metrics are per em.
+    /// Drawing at this size makes one em equal <paramref name="size"/>, as measured.
+    /// </summary>
+    float GlyphSize(float size) => fontLoaded && metrics != null ? size * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm : size;
+
+    /// <summary>The built-in font has no ascender of ours; centre it in the line instead.</summary>
+    float BaselineShift(float size) => fontLoaded ? 0 : size * 0.1f;
+
+    /// <summary>A phone-style toast: a dark pill near the bottom with white text, fading in and out.</summary>
+    public void DrawToast(Engine engine, int width, int height)
+    {
+        var now = engine.Clock.UnscaledTime;
+        var toast = engine.Device.CurrentToast(now);
+        if (toast is not Toast t) return;
+        double age = now - t.ShownAt, left = t.ShownAt + t.Duration - now;
+        float alpha = (float)Math.Clamp(Math.Min(age / 0.15, left / 0.25), 0, 1);
+        float scale = engine.Ui.DesignScale;
+        float size = 20 * scale;
+        var m = UiText.Measurer;
+        float tw = m.Measure(t.Text, size);
+        float pad = 18 * scale;
+        float maxW = width * 0.8f;
+        float w = MathF.Min(maxW, tw + pad * 2), h = m.LineHeight(size) + pad * 0.9f;
+        var rect = new Rectangle((width - w) / 2, height - h - 70 * scale, w, h);
+        Raylib.DrawRectangleRounded(rect, 1f, 12, new RColor(38, 40, 46, (int)(225 * alpha)));
+        var col = new RColor(255, 255, 255, (int)(255 * alpha));
+        float x = MathF.Round(rect.X + MathF.Max(pad, (w - tw) / 2)), y = MathF.Round(rect.Y + (h - m.LineHeight(size)) / 2);
+        DrawString(t.Text, new Vector2(x, y), size, col, rect.X + w - pad);
+    }
+
+    /// <summary>A single line in screen pixels (host overlays), cut at <paramref name="maxX"/>.</summary>
+    public void DrawString(string text, Vector2 pos, float size, RColor color, float maxX = float.MaxValue)
+    {
+        var f = DrawFont;
+        var m = UiText.Measurer;
+        float x = pos.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            float adv = m.Measure(text.AsSpan(i, 1), size);
+            if (x + adv > maxX) break;
+            if (cp > 32) Raylib.DrawTextCodepoint(f, cp, new Vector2(x, pos.Y + BaselineShift(size)), GlyphSize(size), color);
+            x += adv;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (fontLoaded) Raylib.UnloadFont(font);
+        fontLoaded = false;
+    }
+}
