@@ -101,7 +101,7 @@ public static class UiKit
     /// <summary>A horizontal bar: a dark track and a filled image on top of it.</summary>
     public static UiImage FillBar(SceneObject parent, string trackName, string fillName, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
     {
-        var track = Panel(parent, trackName, anchor, position, size, Palette.Night, size.Y / 2);
+        var track = Panel(parent, trackName, anchor, position, size, Palette.Panel, size.Y / 2);
         track.GetComponent<UiImage>()!.TakesPointer = false;
         var bar = Fill(track, fillName, 4);
         return bar.AddComponent<UiImage>(i =>
