@@ -35,6 +35,8 @@ public sealed class ScriptRunner
 
     static InputState In => Engine.Current.Input;
 
+    static bool ActiveSceneHasRun => (Engine.Current.ActiveScene?.FramesRun ?? 1) > 0;
+
     /// <summary>Applies the script's input for the coming frame. False once the script has ended.</summary>
     public bool BeforeFrame()
     {
@@ -61,6 +63,8 @@ public sealed class ScriptRunner
                     index++;
                 }
                 if (index >= commands.Count) return Finish(0);
+                // A scene that a command sees has run its first frame: a load that just took effect gets one more frame.
+                if (!ActiveSceneHasRun) return null;
                 var cmd = commands[index];
                 if (cmd.Verb == "quit") { Echo(cmd); return Finish(0); }
                 var (act, error) = Begin(cmd);
@@ -109,7 +113,7 @@ public sealed class ScriptRunner
                 {
                     var name = a[1];
                     Func<bool> cond = a[0] == "scene"
-                        ? () => SceneLoader.ActiveSceneName == name
+                        ? () => SceneLoader.ActiveSceneName == name && ActiveSceneHasRun
                         : () => SceneObject.Find(name) != null;
                     string Why() => a[0] == "scene"
                         ? $"scene '{name}' not active after {a[2]} s (active scene is '{SceneLoader.ActiveSceneName}')"

@@ -307,7 +307,8 @@ public sealed class Engine
             {
                 var c = firstFrameSpare[i];
                 c.FirstFrameQueued = false;
-                if (c.Started || !c.IsEnabledNow || c.IsDestroyed) continue;
+                // A copy that removed itself (its object awaits destruction) never starts.
+                if (c.Started || !c.IsEnabledNow || c.IsDestroyed || c.Owner.DestroyQueued) continue;
                 c.Started = true;
                 Guard(c, "OnFirstFrame", static x => x.OnFirstFrame());
                 if (c.IsEnabledNow && !c.IsDestroyed) Register(c);
@@ -428,6 +429,9 @@ public sealed class Engine
         lists[1].Each();
 
         FlushDestroys();
+
+        for (int i = 0; i < loaded.Count; i++) loaded[i].FramesRun++;
+        kept.FramesRun++;
 
         if (pendingLoad != null)
         {

@@ -10,6 +10,8 @@ public sealed class Scene
     internal bool IsBuilding;
     /// <summary>Order in which this scene was loaded; used for hierarchy order across scenes.</summary>
     internal int LoadOrder;
+    /// <summary>Frames this scene has run since it was loaded (its first frame runs the frame after the load).</summary>
+    public long FramesRun { get; internal set; }
 
     internal Scene(string name) { Name = name; }
 

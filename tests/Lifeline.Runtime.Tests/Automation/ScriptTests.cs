@@ -140,3 +140,33 @@ public class ScriptTests
         Assert.Equal(2, clicks);
     }
 }
+
+[Collection("Engine")]
+public class ScriptSceneTimingTests
+{
+    sealed class Greeter : Component
+    {
+        protected internal override void OnFirstFrame() => Prefs.SetString("greeted", Owner.Scene!.Name);
+    }
+
+    [Fact]
+    public void A_scene_that_the_script_sees_has_run_its_first_frame()
+    {
+        var host = TestEngine.Boot();
+        SceneLoader.Register("Start", _ => new SceneObject("starter"));
+        SceneLoader.Register("Next", _ => new SceneObject("greeter").AddComponent<Greeter>());
+        host.Engine.LoadSceneNow("Start");
+        var output = new StringWriter();
+        var runner = new ScriptRunner(ScriptParser.Parse(
+            "call SceneLoaderProbe.Go Next\nwaitfor scene Next 1\nexpect pref greeted string Next\ncall SceneLoaderProbe.Go Start\nframes 1\nexpect scene Start"),
+            output, HeadlessHost.FrameTime);
+        host.StepFrame();
+        Assert.True(0 == (runner.AfterFrame() ?? host.Run(runner)), output.ToString());
+    }
+}
+
+/// <summary>Lets a script start a synchronous load.</summary>
+public static class SceneLoaderProbe
+{
+    public static void Go(string scene) => SceneLoader.Load(scene);
+}

@@ -94,3 +94,38 @@ public class SceneLoaderTests
         Assert.True(log.Contains("Nowhere"));
     }
 }
+
+[Collection("Engine")]
+public class KeptDuplicateTests
+{
+    /// <summary>Keeps the first copy for the run; later copies remove themselves, as the ad manager does.</summary>
+    sealed class Single : Component
+    {
+        public static Single? instance;
+        public static int Starts;
+        protected internal override void OnCreated()
+        {
+            if (instance != null && instance.IsAlive) { SceneObject.Destroy(Owner); return; }
+            instance = this;
+            SceneObject.KeepAcrossLoads(Owner);
+        }
+        protected internal override void OnFirstFrame() => Starts++;
+    }
+
+    [Fact]
+    public void A_later_copy_never_starts_and_the_first_one_stays()
+    {
+        var host = TestEngine.Boot();
+        Single.instance = null; Single.Starts = 0;
+        SceneLoader.Register("One", _ => new SceneObject("single").AddComponent<Single>());
+        SceneLoader.Register("Two", _ => new SceneObject("single").AddComponent<Single>());
+        host.Engine.LoadSceneNow("One");
+        var first = Single.instance;
+        host.StepFrame();
+        SceneLoader.Load("Two");
+        host.StepFrames(3);
+        Assert.Same(first, Single.instance);
+        Assert.Equal(1, Single.Starts);
+        Assert.Single(SceneObject.FindComponents<Single>(includeHidden: true));
+    }
+}
