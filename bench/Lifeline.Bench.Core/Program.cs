@@ -26,11 +26,11 @@ long allocated = 0;
 for (int s = 0; s < Samples; s++)
 {
     long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
+    long t0 = Stopwatch.GetTimestamp();
     for (int f = 0; f < FramesPerSample; f++) engine.Frame(1 / 60.0);
-    sw.Stop();
+    long t1 = Stopwatch.GetTimestamp();
     allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-    perFrame[s] = sw.Elapsed.TotalMicroseconds / FramesPerSample;
+    perFrame[s] = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / FramesPerSample;
 }
 Array.Sort(perFrame);
 Console.WriteLine($"components: {Components} (each with a frame step and a physics step)");
