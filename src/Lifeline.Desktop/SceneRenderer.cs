@@ -33,6 +33,29 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+    // Merged scenery is already in world space: skipping two matrix products a vertex matters when
+    // the vertex stage runs on one CPU core, as it does in a software renderer.
+    const string WorldVertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+void main()
+{
+    fragPosition = vertexPosition;
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragNormal = vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    // Written for a software renderer too: everything that is the same for the whole draw comes in
+    // as a uniform, and the highlight power is a few multiplies rather than pow().
     const string FragmentShader = @"#version 330
 in vec3 fragPosition;
 in vec2 fragTexCoord;
@@ -40,50 +63,58 @@ in vec4 fragColor;
 in vec3 fragNormal;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
+uniform float textured;
 uniform vec4 colDiffuse;
-uniform vec3 lightDir;
+uniform vec3 toLight;        // unit vector towards the sun
 uniform vec3 lightColor;
 uniform vec3 skyAmbient;
 uniform vec3 groundAmbient;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
-uniform vec3 fogParams;      // start, end, on
+uniform vec3 fogParams;      // start, 1 / (end - start), on
 uniform float specular;
 uniform vec3 emission;
 uniform float emissionMap;
 out vec4 finalColor;
 void main()
 {
-    vec4 tex = texture(texture0, fragTexCoord);
-    vec4 base = tex * colDiffuse * fragColor;
+    vec4 base = colDiffuse * fragColor;
+    if (textured > 0.5) base *= texture(texture0, fragTexCoord);
     vec3 n = normalize(fragNormal);
-    vec3 l = normalize(-lightDir);
-    float ndl = dot(n, l);
+    float ndl = dot(n, toLight);
     // Wrapped diffuse: faces turned a little away from the sun still read as shaded, not black.
-    float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
-    vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-    vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-    if (specular > 0.0)
+    float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+    vec3 lit = base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse) + emission;
+    vec3 toEye = viewPos - fragPosition;
+    if (specular > 0.0 && ndl > 0.0)
     {
-        vec3 v = normalize(viewPos - fragPosition);
-        vec3 h = normalize(l + v);
-        lit += lightColor * specular * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, ndl);
+        float s = max(dot(n, normalize(toLight + normalize(toEye))), 0.0);
+        s *= s; s *= s; s *= s; s *= s; s *= s;
+        lit += lightColor * (specular * s);
     }
-    vec3 glow = emission;
-    if (emissionMap > 0.5) glow += texture(texture1, fragTexCoord).rgb * max(emission, vec3(0.85));
-    lit += glow;
+    if (emissionMap > 0.5) lit += texture(texture1, fragTexCoord).rgb * max(emission, vec3(0.85));
     if (fogParams.z > 0.5)
     {
-        float d = length(viewPos - fragPosition);
-        float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        float f = clamp((length(toEye) - fogParams.x) * fogParams.y, 0.0, 1.0);
         lit = mix(lit, fogColor, f * f);
     }
     finalColor = vec4(lit, base.a);
 }";
 
-    Shader shader;
-    Raylib_cs.Material material;
-    int locLightDir, locLightColor, locSky, locGround, locViewPos, locFogColor, locFogParams, locSpecular, locEmission, locEmissionMap;
+    enum U { Textured, ToLight, LightColor, Sky, Ground, ViewPos, FogColor, FogParams, Specular, Emission, EmissionMap, Count }
+    static readonly string[] UniformNames = { "textured", "toLight", "lightColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogParams", "specular", "emission", "emissionMap" };
+
+    /// <summary>One compiled variant of the lighting shader and its uniform locations.</summary>
+    sealed class Program
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly int[] Loc = new int[(int)U.Count];
+        public void Set(U u, Vector3 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec3); }
+        public void Set(U u, float v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Float); }
+    }
+
+    readonly Program objects = new(), merged = new();
     Texture2D white;
     Texture2D vignette;
     bool ready;
@@ -95,25 +126,25 @@ void main()
 
     public void Load()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            EngineLog.Warning("The lighting shader did not compile; drawing unlit.");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locSky = Raylib.GetShaderLocation(shader, "skyAmbient");
-        locGround = Raylib.GetShaderLocation(shader, "groundAmbient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
-        locSpecular = Raylib.GetShaderLocation(shader, "specular");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locEmissionMap = Raylib.GetShaderLocation(shader, "emissionMap");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        Compile(objects, VertexShader);
+        Compile(merged, WorldVertexShader);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         vignette = MakeVignette();
         ready = true;
     }
+
+    static void Compile(Program p, string vertex)
+    {
+        p.Shader = Raylib.LoadShaderFromMemory(vertex, FragmentShader);
+        if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
+            EngineLog.Warning("The lighting shader did not compile; drawing unlit.");
+        for (int i = 0; i < (int)U.Count; i++) p.Loc[i] = Raylib.GetShaderLocation(p.Shader, UniformNames[i]);
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = p.Shader;
+    }
+
+    void SetBoth(U u, Vector3 v) { objects.Set(u, v); merged.Set(u, v); }
+    void SetBoth(U u, float v) { objects.Set(u, v); merged.Set(u, v); }
 
     static Texture2D MakeVignette()
     {
@@ -149,10 +180,10 @@ void main()
         var amb = world.AmbientColor;
         var sky = new Vector3(amb.R, amb.G, amb.B) * 1.1f;
         var ground = new Vector3(amb.R * 0.62f, amb.G * 0.6f, amb.B * 0.55f);
-        Set(locLightDir, lightDir); Set(locLightColor, lc); Set(locSky, sky); Set(locGround, ground);
+        SetBoth(U.ToLight, -Vector3.Normalize(lightDir)); SetBoth(U.LightColor, lc); SetBoth(U.Sky, sky); SetBoth(U.Ground, ground);
         var fc = world.FogColor;
-        Set(locFogColor, new Vector3(fc.R, fc.G, fc.B));
-        SetF(locSpecular, quality.Specular ? 0.35f : 0f);
+        SetBoth(U.FogColor, new Vector3(fc.R, fc.G, fc.B));
+        SetBoth(U.Specular, quality.Specular ? 0.35f : 0f);
 
         bool first = true;
         foreach (var view in List.Views)
@@ -167,18 +198,28 @@ void main()
         var cam = view.Camera;
         var r = view.PixelRect;
         int x = (int)r.X, y = (int)r.Y, w = (int)MathF.Ceiling(r.Z), h = (int)MathF.Ceiling(r.W);
+        var top = cam.ClearColor;
+        var horizon = Runtime.Color.Lerp(top, world.FogColor, 0.7f);
+        // The first view clears colour and depth in one go; later ones clear depth only, as asked.
+        if (first && x == 0 && y == 0 && w >= width && h >= height) Raylib.ClearBackground(Gpu.ToRaylib(horizon));
+        else if (cam.Clear != CameraClear.Nothing) GlDirect.ClearDepth();
         if (cam.Clear == CameraClear.SolidColor || first)
         {
-            // A soft sky: the clear colour at the top, fading to the fog colour at the horizon.
-            var top = cam.ClearColor;
-            var horizon = Runtime.Color.Lerp(top, world.FogColor, 0.7f);
-            Raylib.DrawRectangleGradientV(x, y, w, h, Gpu.ToRaylib(Shade(top, 0.92f)), Gpu.ToRaylib(horizon));
+            // A soft sky: the clear colour at the top fading to the fog colour by mid-height; below that
+            // the clear colour already is the horizon. Drawn opaque: a software renderer pays for every
+            // blended pixel, and this one covers a good part of the screen.
+            if (!(first && x == 0 && y == 0)) Raylib.DrawRectangle(x, y, w, h, Gpu.ToRaylib(horizon));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawRectangleGradientV(x, y, w, (int)(h * 0.5f), Gpu.ToRaylib(Shade(top, 0.92f)), Gpu.ToRaylib(horizon));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
-        if (!first || cam.Clear != CameraClear.Nothing) GlDirect.ClearDepth();
 
-        Set(locViewPos, view.Position);
+        SetBoth(U.ViewPos, view.Position);
         bool fog = quality.Fog && world.Fog;
-        SetV3(locFogParams, view.FarClip * world.FogStartFraction, view.FarClip, fog ? 1 : 0);
+        float fogStart = view.FarClip * world.FogStartFraction;
+        SetBoth(U.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.001f, view.FarClip - fogStart), fog ? 1 : 0));
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.Viewport(x, height - y - h, w, h);
@@ -210,15 +251,17 @@ void main()
     {
         var mat = item.Material;
         var mesh = Gpu.Mesh(item.Mesh);
-        var maps = material.Maps;
+        var p = item.Batch != null ? merged : objects;
+        var maps = p.Material.Maps;
         maps[0].Texture = mat.MainTexture != null ? Gpu.Texture(mat.MainTexture) : white;
         maps[0].Color = Gpu.ToRaylib(mat.Color);
+        p.Set(U.Textured, mat.MainTexture != null ? 1 : 0);
         var em = mat.EmissionMap;
         maps[1].Texture = em != null ? Gpu.Texture(em) : default;
-        SetF(locEmissionMap, em != null ? 1 : 0);
+        p.Set(U.EmissionMap, em != null ? 1 : 0);
         var e = mat.EmissionColor;
-        Set(locEmission, new Vector3(e.R, e.G, e.B));
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.World));
+        p.Set(U.Emission, new Vector3(e.R, e.G, e.B));
+        Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
     }
 
@@ -242,15 +285,12 @@ void main()
         batchGeneration = List.Batcher.Generation;
     }
 
-    void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3); }
-    void SetV3(int loc, float a, float b, float c) => Set(loc, new Vector3(a, b, c));
-    void SetF(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float); }
-
     public void Dispose()
     {
         if (!ready) return;
         ready = false;
         Raylib.UnloadTexture(vignette);
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(objects.Shader);
+        Raylib.UnloadShader(merged.Shader);
     }
 }

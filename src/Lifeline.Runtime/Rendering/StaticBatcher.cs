@@ -19,10 +19,14 @@ public sealed class StaticBatch
 /// </summary>
 public sealed class StaticBatcher
 {
-    /// <summary>Side of the ground cells that batches are cut into.</summary>
-    public float CellSize { get; set; } = 80f;
+    float cellSize = 120f;
+    int maxVertices = 60000;
+    bool settingsChanged;
+
+    /// <summary>Side of the ground cells that batches are cut into: fewer, larger batches cost fewer draw calls, smaller ones cull better.</summary>
+    public float CellSize { get => cellSize; set { if (cellSize != value) { cellSize = value; settingsChanged = true; } } }
     /// <summary>Vertex limit of one batch (hosts with 16-bit indices need less than 65,536).</summary>
-    public int MaxVertices { get; set; } = 60000;
+    public int MaxVertices { get => maxVertices; set { if (maxVertices != value) { maxVertices = value; settingsChanged = true; } } }
 
     readonly List<StaticBatch> batches = new();
     readonly List<Entry> entries = new();
@@ -47,7 +51,8 @@ public sealed class StaticBatcher
     /// <summary>Rebuilds when anything static changed; returns true if it did.</summary>
     public bool Update(RenderWorld world)
     {
-        if (world == builtFor && world.StaticVersion == builtForStaticVersion && !AnyChanged()) return false;
+        if (world == builtFor && world.StaticVersion == builtForStaticVersion && !settingsChanged && !AnyChanged()) return false;
+        settingsChanged = false;
         Rebuild(world);
         return true;
     }

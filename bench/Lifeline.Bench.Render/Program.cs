@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lifeline.Desktop;
+using Lifeline.Runtime;
+using Raylib_cs;
+
+// Frame time of 2,000 static boxes drawn by our renderer (engine frame, drawing list, merged batches,
+// lighting shader) against a bare Raylib loop drawing the same boxes as one merged mesh, in one window,
+// one run, alternating rounds. Run under: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release
+const int Width = 960, Height = 640, Boxes = 2000, Warmup = 60, FramesPerRound = 300, Rounds = 6;
+var inv = CultureInfo.InvariantCulture;
+
+var dataDir = Path.Combine(Path.GetTempPath(), "lifeline-bench-render");
+var engine = Engine.Boot(new EngineOptions { DataDir = dataDir, PersistentPrefs = false, LogToFile = false, ScreenWidth = Width, ScreenHeight = Height });
+EngineLog.ToConsole = false;
+
+// The scene: a grid of boxes of varied heights and colours, all in view.
+var rng = new Random(5);
+var palette = new[] { Lifeline.Runtime.Color.Hex("#F2D5A0"), Lifeline.Runtime.Color.Hex("#E8A87C"), Lifeline.Runtime.Color.Hex("#C9D6DF"), Lifeline.Runtime.Color.Hex("#A8D8B9"), Lifeline.Runtime.Color.Hex("#F6C1C7") };
+var materials = palette.Select(c => new Lifeline.Runtime.Material(c)).ToArray();
+var merged = new Lifeline.Runtime.Mesh.Builder(Boxes * 24, Boxes * 36);
+var box = Lifeline.Runtime.Mesh.Primitive(PrimitiveShape.Box);
+for (int i = 0; i < Boxes; i++)
+{
+    int gx = i % 50, gz = i / 50;
+    float h = 1 + (float)rng.NextDouble() * 6;
+    var pos = new Vector3((gx - 25) * 3f, h / 2, (gz - 20) * 3f);
+    var size = new Vector3(2, h, 2);
+    var mat = materials[rng.Next(materials.Length)];
+    var obj = new SceneObject("Box" + i);
+    obj.Transform.LocalPosition = pos;
+    obj.Transform.LocalScale = size;
+    obj.AddComponent<MeshRenderer>(r => { r.Mesh = box; r.SharedMaterial = mat; r.Static = true; });
+    merged.Append(box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos), mat.Color);
+}
+var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+camObj.Transform.Position = new Vector3(0, 70, -110);
+camObj.Transform.LookAt(new Vector3(0, 0, 5));
+camObj.AddComponent<Lifeline.Runtime.Camera>(c => c.FarClip = 400);
+var sun = new SceneObject("Sun");
+sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
+sun.AddComponent<DirectionalLight>();
+var bareMesh = merged.Build("Bare");
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.InitWindow(Width, Height, "Lifeline render bench");   // no vsync: we want the cost, not the refresh
+var renderer = new SceneRenderer();
+renderer.Load();
+// Arguments: [quality 0..2] [cell size]
+if (args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, inv, out var q)) engine.Device.QualityLevel = Math.Clamp(q, 0, 2);
+if (args.Length > 1 && float.TryParse(args[1], NumberStyles.Float, inv, out var cell)) renderer.List.Batcher.CellSize = cell;
+
+// The bare loop: one merged mesh, Raylib's default material, Raylib's own camera (mirrored z, as ours).
+var rlMesh = UploadBare(bareMesh);
+var rlMaterial = Raylib.LoadMaterialDefault();
+var rlCamera = new Camera3D
+{
+    Position = new Vector3(0, 70, 110), Target = new Vector3(0, 0, -5), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
+};
+
+double Bare(int frames)
+{
+    var sw = Stopwatch.StartNew();
+    for (int f = 0; f < frames; f++)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(158, 199, 235, 255));
+        Raylib.BeginMode3D(rlCamera);
+        Raylib.DrawMesh(rlMesh, rlMaterial, Matrix4x4.CreateScale(1, 1, -1));
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+    return sw.Elapsed.TotalMilliseconds / frames;
+}
+
+double Ours(int frames)
+{
+    var sw = Stopwatch.StartNew();
+    for (int f = 0; f < frames; f++)
+    {
+        engine.Frame(1.0 / 60);
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, Width, Height);
+        Raylib.EndDrawing();
+    }
+    return sw.Elapsed.TotalMilliseconds / frames;
+}
+
+double CpuOnly(int frames)
+{
+    var sw = Stopwatch.StartNew();
+    for (int f = 0; f < frames; f++) { engine.Frame(1.0 / 60); renderer.List.Build(RenderWorld.For(engine), Width, Height, QualityLevels.Get(engine.Device.QualityLevel)); }
+    return sw.Elapsed.TotalMilliseconds / frames;
+}
+
+Bare(Warmup); Ours(Warmup);
+var bare = new List<double>(); var ours = new List<double>();
+for (int r = 0; r < Rounds; r++) { bare.Add(Bare(FramesPerRound)); ours.Add(Ours(FramesPerRound)); }
+double mb = Median(bare), mo = Median(ours);
+Console.WriteLine(string.Format(inv, "boxes {0}, window {1}x{2}, quality {5}, {3} rounds of {4} frames", Boxes, Width, Height, Rounds, FramesPerRound, QualityLevels.NameOf(engine.Device.QualityLevel)));
+Console.WriteLine(string.Format(inv, "bare raylib, one merged mesh, default shader: {0:0.00} ms a frame", mb));
+Console.WriteLine(string.Format(inv, "our renderer (engine frame + drawing list + {0} batches, lit): {1:0.00} ms a frame, {2} draw calls", renderer.List.Batcher.Batches.Count, mo, renderer.DrawCalls));
+Console.WriteLine(string.Format(inv, "  of which engine frame + drawing list on the CPU: {0:0.000} ms", CpuOnly(FramesPerRound)));
+Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.00} (target 1.20 or less)", mo / mb));
+
+renderer.Dispose();
+Raylib.CloseWindow();
+engine.Shutdown();
+return 0;
+
+static double Median(List<double> xs) { var s = xs.OrderBy(x => x).ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
+
+static unsafe Raylib_cs.Mesh UploadBare(Lifeline.Runtime.Mesh m)
+{
+    var r = new Raylib_cs.Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
+    r.Vertices = (float*)Raylib.MemAlloc((uint)(m.VertexCount * 12));
+    r.Normals = (float*)Raylib.MemAlloc((uint)(m.VertexCount * 12));
+    r.Colors = (byte*)Raylib.MemAlloc((uint)(m.VertexCount * 4));
+    r.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Indices.Length * 2));
+    for (int i = 0; i < m.VertexCount; i++)
+    {
+        r.Vertices[i * 3] = m.Vertices[i].X; r.Vertices[i * 3 + 1] = m.Vertices[i].Y; r.Vertices[i * 3 + 2] = m.Vertices[i].Z;
+        r.Normals[i * 3] = m.Normals[i].X; r.Normals[i * 3 + 1] = m.Normals[i].Y; r.Normals[i * 3 + 2] = m.Normals[i].Z;
+        var c = m.Colors![i];
+        r.Colors[i * 4] = c.R8; r.Colors[i * 4 + 1] = c.G8; r.Colors[i * 4 + 2] = c.B8; r.Colors[i * 4 + 3] = 255;
+    }
+    for (int i = 0; i < m.Indices.Length; i++) r.Indices[i] = (ushort)m.Indices[i];
+    Raylib.UploadMesh(ref r, false);
+    return r;
+}
