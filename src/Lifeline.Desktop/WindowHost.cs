@@ -13,6 +13,11 @@ public sealed class WindowOptions
     public string Title { get; set; } = "Lifeline";
     /// <summary>Wait for the display's refresh; LIFELINE_VSYNC=0 turns it off for measuring.</summary>
     public bool VSync { get; set; } = Environment.GetEnvironmentVariable("LIFELINE_VSYNC") != "0";
+    /// <summary>
+    /// Frame cap, so frame-counted waits take the time they take on a 60 Hz phone even where vsync has
+    /// no effect (Xvfb). 0 is uncapped; LIFELINE_VSYNC=0 uncaps too, for measuring.
+    /// </summary>
+    public int MaxFps { get; set; } = Environment.GetEnvironmentVariable("LIFELINE_VSYNC") == "0" ? 0 : 60;
     /// <summary>Draw the frame-time read-out from the start (F3 toggles it).</summary>
     public bool ShowFrameTime { get; set; }
 }
@@ -99,6 +104,7 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
         Raylib.SetWindowMinSize(320, 240);
+        if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         open = true;
         scene.Load();

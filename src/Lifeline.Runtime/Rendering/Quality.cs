@@ -8,9 +8,7 @@ public sealed record QualityPreset(
     bool Fog,
     bool Specular,
     /// <summary>Whether cameras that ask for finishing effects get them.</summary>
-    bool PostProcessing,
-    /// <summary>Soft round shadows under moving renderers.</summary>
-    bool BlobShadows);
+    bool PostProcessing);
 
 public static class QualityLevels
 {
@@ -18,9 +16,9 @@ public static class QualityLevels
 
     static readonly QualityPreset[] presets =
     {
-        new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false, BlobShadows: false),
-        new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false, BlobShadows: true),
-        new("High", 0f, Fog: true, Specular: true, PostProcessing: true, BlobShadows: true),
+        new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false),
+        new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false),
+        new("High", 0f, Fog: true, Specular: true, PostProcessing: true),
     };
 
     public static int Count => presets.Length;
