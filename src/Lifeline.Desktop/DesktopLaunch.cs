@@ -12,6 +12,7 @@ internal static class DesktopLaunch
         DesktopHooks.InstallTextMeasurer = DesktopText.InstallMeasurer;
         DesktopHooks.RunWindow = RunWindow;
         SceneLoader.Register(DemoScene.Name, DemoScene.Build);
+        SceneLoader.Register(RenderCheckScene.Name, RenderCheckScene.Build);
     }
 
     /// <summary>Opens the window and plays the game (and the script, if any) in it.</summary>

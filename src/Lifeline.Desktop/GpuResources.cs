@@ -80,7 +80,7 @@ internal static unsafe class Gpu
         if (cols != null) r.Colors = Alloc<byte>(count * 4);
         for (int i = 0; i < count; i++)
         {
-            int s = indexed ? i : idx[i];
+            int s = indexed ? i : idx[Flipped(i)];
             r.Vertices[i * 3] = verts[s].X; r.Vertices[i * 3 + 1] = verts[s].Y; r.Vertices[i * 3 + 2] = verts[s].Z;
             r.Normals[i * 3] = normals[s].X; r.Normals[i * 3 + 1] = normals[s].Y; r.Normals[i * 3 + 2] = normals[s].Z;
             r.TexCoords[i * 2] = uvs[s].X; r.TexCoords[i * 2 + 1] = uvs[s].Y;
@@ -93,10 +93,20 @@ internal static unsafe class Gpu
         if (indexed)
         {
             r.Indices = Alloc<ushort>(idx.Length);
-            for (int i = 0; i < idx.Length; i++) r.Indices[i] = (ushort)idx[i];
+            for (int i = 0; i < idx.Length; i++) r.Indices[i] = (ushort)idx[Flipped(i)];
         }
         Raylib.UploadMesh(ref r, false);
         return r;
+    }
+
+    /// <summary>
+    /// Our meshes wind clockwise seen from the front, and mirroring the view into GL's space does not change
+    /// how a triangle looks on screen; GL takes counter-clockwise as the front, so each triangle goes up as a, c, b.
+    /// </summary>
+    static int Flipped(int i)
+    {
+        int corner = i % 3;
+        return corner == 0 ? i : i - corner + 3 - corner;
     }
 
     public static void UnloadAll()

@@ -224,7 +224,8 @@ void main()
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.Viewport(x, height - y - h, w, h);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(cam, w / (float)h)));
-        // Mirror z: our +z ahead becomes OpenGL's −z ahead; clockwise fronts become counter-clockwise.
+        // Mirror z: our +z ahead becomes OpenGL's −z ahead. The picture on screen is the same, so triangles keep
+        // their on-screen winding; the uploads turn our clockwise fronts into GL's counter-clockwise ones.
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View * Matrix4x4.CreateScale(1, 1, -1)));
 
         var opaque = view.Opaque;

@@ -133,4 +133,25 @@ public sealed class WindowTests
         Assert.Contains("Screenshot saved: ", output);
         Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
     }
+
+    [Fact]
+    public void Faces_toward_the_camera_hide_what_lies_behind_them()
+    {
+        var dir = GameHost.NewDataDir();
+        var shot = Path.Combine(dir, "check.png");
+        var (code, output) = RunLifeline(dir, $"wait 0.5\nscreenshot \"{shot}\"\nquit\n", "--start-scene", RenderCheckScene.Name);
+        Assert.True(code == 0, output);
+        var png = Png.Read(shot);
+        // Where the boxes stand on screen, red shows only if near faces were culled and the inner box shows through.
+        int red = 0, white = 0;
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var p = png[x, y];
+                if (p.r > 120 && p.g < 60 && p.b < 60) red++;
+                if (p.r > 150 && p.g > 150 && p.b > 150 && Math.Abs(p.r - p.b) < 40) white++;
+            }
+        Assert.True(red == 0, $"{red} red samples: the hidden box shows through");
+        Assert.True(white > 2000, $"only {white} white samples");
+    }
 }
