@@ -37,7 +37,9 @@ for (int i = 0; i < Boxes; i++)
 var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
 camObj.Transform.Position = new Vector3(0, 70, -110);
 camObj.Transform.LookAt(new Vector3(0, 0, 5));
-camObj.AddComponent<Lifeline.Runtime.Camera>(c => c.FarClip = 400);
+// The bare loop draws boxes and nothing else, so the like-for-like figure leaves out the camera's vignette;
+// the figure with it is printed as well.
+var camera = camObj.AddComponent<Lifeline.Runtime.Camera>(c => { c.FarClip = 400; c.PostProcessing = false; });
 var sun = new SceneObject("Sun");
 sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
 sun.AddComponent<DirectionalLight>();
@@ -95,14 +97,21 @@ double CpuOnly(int frames)
 }
 
 Bare(Warmup); Ours(Warmup);
-var bare = new List<double>(); var ours = new List<double>();
-for (int r = 0; r < Rounds; r++) { bare.Add(Bare(FramesPerRound)); ours.Add(Ours(FramesPerRound)); }
-double mb = Median(bare), mo = Median(ours);
+var bare = new List<double>(); var ours = new List<double>(); var oursPost = new List<double>();
+for (int r = 0; r < Rounds; r++)
+{
+    bare.Add(Bare(FramesPerRound));
+    camera.PostProcessing = false; ours.Add(Ours(FramesPerRound));
+    camera.PostProcessing = true; oursPost.Add(Ours(FramesPerRound));
+}
+camera.PostProcessing = false;
+double mb = Median(bare), mo = Median(ours), mp = Median(oursPost);
 Console.WriteLine(string.Format(inv, "boxes {0}, window {1}x{2}, quality {5}, {3} rounds of {4} frames", Boxes, Width, Height, Rounds, FramesPerRound, QualityLevels.NameOf(engine.Device.QualityLevel)));
 Console.WriteLine(string.Format(inv, "bare raylib, one merged mesh, default shader: {0:0.00} ms a frame", mb));
 Console.WriteLine(string.Format(inv, "our renderer (engine frame + drawing list + {0} batches, lit): {1:0.00} ms a frame, {2} draw calls", renderer.List.Batcher.Batches.Count, mo, renderer.DrawCalls));
 Console.WriteLine(string.Format(inv, "  of which engine frame + drawing list on the CPU: {0:0.000} ms", CpuOnly(FramesPerRound)));
 Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.00} (target 1.20 or less)", mo / mb));
+Console.WriteLine(string.Format(inv, "with the camera's post-processing vignette as well: {0:0.00} ms a frame, ratio {1:0.00}", mp, mp / mb));
 
 renderer.Dispose();
 Raylib.CloseWindow();

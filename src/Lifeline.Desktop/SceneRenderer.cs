@@ -33,25 +33,56 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    // Merged scenery is already in world space: skipping two matrix products a vertex matters when
-    // the vertex stage runs on one CPU core, as it does in a software renderer.
+    // Merged scenery is already in world space and made of flat faces, so its light is worked out per
+    // vertex (exact for flat faces under a sun and a sky) and the fragment stage is nearly as cheap as an
+    // unlit one: a software renderer spends its time there. Fog stays per pixel, from the view depth.
     const string WorldVertexShader = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
-out vec3 fragPosition;
+uniform vec4 colDiffuse;
+uniform vec3 toLight;
+uniform vec3 lightColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
 out vec2 fragTexCoord;
 out vec4 fragColor;
-out vec3 fragNormal;
 void main()
 {
-    fragPosition = vertexPosition;
+    vec4 base = colDiffuse * vertexColor;
+    vec3 n = vertexNormal;
+    float diffuse = clamp(dot(n, toLight) * 0.8 + 0.2, 0.0, 1.0);
+    fragColor = vec4(base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse), base.a);
     fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    fragNormal = vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string WorldFragmentShader = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform float textured;
+uniform vec3 fogColor;
+uniform vec3 fogParams;      // start, 1 / (end - start), on
+uniform vec3 emission;
+uniform float emissionMap;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = fragColor;
+    if (textured > 0.5) c *= texture(texture0, fragTexCoord);
+    vec3 lit = c.rgb + emission;
+    if (emissionMap > 0.5) lit += texture(texture1, fragTexCoord).rgb * max(emission, vec3(0.85));
+    if (fogParams.z > 0.5)
+    {
+        // 1 / w is the distance along the view axis: no varying and no square root needed.
+        float f = clamp((1.0 / gl_FragCoord.w - fogParams.x) * fogParams.y, 0.0, 1.0);
+        lit = mix(lit, fogColor, f * f);
+    }
+    finalColor = vec4(lit, c.a);
 }";
 
     // Written for a software renderer too: everything that is the same for the whole draw comes in
@@ -126,16 +157,16 @@ void main()
 
     public void Load()
     {
-        Compile(objects, VertexShader);
-        Compile(merged, WorldVertexShader);
+        Compile(objects, VertexShader, FragmentShader);
+        Compile(merged, WorldVertexShader, WorldFragmentShader);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         vignette = MakeVignette();
         ready = true;
     }
 
-    static void Compile(Program p, string vertex)
+    static void Compile(Program p, string vertex, string fragment)
     {
-        p.Shader = Raylib.LoadShaderFromMemory(vertex, FragmentShader);
+        p.Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
             EngineLog.Warning("The lighting shader did not compile; drawing unlit.");
         for (int i = 0; i < (int)U.Count; i++) p.Loc[i] = Raylib.GetShaderLocation(p.Shader, UniformNames[i]);
