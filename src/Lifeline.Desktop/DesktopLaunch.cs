@@ -1,16 +1,13 @@
-using System.Runtime.CompilerServices;
 using Lifeline.Runtime;
 
 namespace Lifeline.Desktop;
 
-/// <summary>Plugs the window host and the font metrics into the program's start-up hooks.</summary>
+/// <summary>The desktop's own scenes and the start of the window host.</summary>
 internal static class DesktopLaunch
 {
-    [ModuleInitializer]
-    internal static void Install()
+    /// <summary>Scenes for looking at and checking the renderer: "Desktop Demo" and "Render Check".</summary>
+    public static void RegisterScenes()
     {
-        DesktopHooks.InstallTextMeasurer = DesktopText.InstallMeasurer;
-        DesktopHooks.RunWindow = RunWindow;
         SceneLoader.Register(DemoScene.Name, DemoScene.Build);
         SceneLoader.Register(RenderCheckScene.Name, RenderCheckScene.Build);
     }

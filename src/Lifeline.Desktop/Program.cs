@@ -3,13 +3,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Desktop;
 
-/// <summary>Where the window host plugs in.</summary>
-public static class DesktopHooks
-{
-    public static Action? InstallTextMeasurer;
-    public static Func<Engine, LaunchOptions, List<ScriptCommand>?, int>? RunWindow;
-}
-
 public static class Program
 {
     public static int Main(string[] args)
@@ -41,6 +34,7 @@ public static class Program
         }
 
         GameLaunch.RegisterScenes();
+        DesktopLaunch.RegisterScenes();
         var start = options.StartScene ?? SceneCatalog.FirstScene;
         if (!SceneLoader.IsRegistered(start))
         {
@@ -51,19 +45,15 @@ public static class Program
         var engine = Engine.Boot(options.ToEngineOptions());
         try
         {
+            // Both hosts measure text with the same font metrics, so layouts match.
+            DesktopText.InstallMeasurer();
             GameLaunch.Start(engine, options, start);
-            DesktopHooks.InstallTextMeasurer?.Invoke();
             if (options.Headless)
             {
                 var runner = script == null ? null : new ScriptRunner(script, Console.Out, HeadlessHost.FrameTime);
                 return new HeadlessHost(engine).Run(runner);
             }
-            if (DesktopHooks.RunWindow == null)
-            {
-                Console.Error.WriteLine("lifeline: this build has no window host; use --headless");
-                return 2;
-            }
-            return DesktopHooks.RunWindow(engine, options, script);
+            return DesktopLaunch.RunWindow(engine, options, script);
         }
         finally
         {
