@@ -7,7 +7,12 @@ namespace Lifeline.Game;
 /// A camera rig that hangs behind and high above the object it is given and keeps looking at it,
 /// turning and climbing with damping. The level set-up gives it the object to trail.
 /// </summary>
-public class SmoothFollowArrow : Component
+public class SmoothFollowArrow : FollowRigComponent
+{
+}
+
+/// <summary>What both follow rigs have: their fields, the damping reset and the trailing step after every frame.</summary>
+public abstract class FollowRigComponent : Component
 {
     public Transform? target;
     public float distance = 6f;
@@ -17,6 +22,9 @@ public class SmoothFollowArrow : Component
     public SceneObject? tempObj;
     public float side;
 
+    /// <summary>The object to trail this frame; the plain rig trails <see cref="tempObj"/>.</summary>
+    protected virtual SceneObject? FindTrailed() => tempObj;
+
     protected override void OnFirstFrame()
     {
         heightDamping = 2f;
@@ -25,7 +33,8 @@ public class SmoothFollowArrow : Component
 
     protected override void AfterFrame()
     {
-        target = tempObj != null ? tempObj.Transform : null;
+        var trailed = FindTrailed();
+        target = trailed != null ? trailed.Transform : null;
         if (target == null) return;
         FollowRig.Step(Transform, target, distance, height, heightDamping, rotationDamping, side);
     }

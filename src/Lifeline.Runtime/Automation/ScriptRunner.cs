@@ -240,10 +240,10 @@ public sealed class ScriptRunner
 
     string? Call(string[] a)
     {
-        var spec = a[0];
-        var dot = spec.LastIndexOf('.');
-        var typeName = spec[..dot];
-        var methodName = spec[(dot + 1)..];
+        var callee = a[0];
+        var dot = callee.LastIndexOf('.');
+        var typeName = callee[..dot];
+        var methodName = callee[(dot + 1)..];
         var args = a.Skip(1).ToArray();
 
         Component? target = null;
@@ -275,9 +275,9 @@ public sealed class ScriptRunner
                 if (result is System.Collections.IEnumerator routine && target != null) target.StartRoutine(routine);
                 return null;
             }
-            catch (TargetInvocationException e) { return $"{spec} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}"; }
+            catch (TargetInvocationException e) { return $"{callee} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}"; }
         }
-        return target == null ? $"no live component of type '{typeName}'" : $"arguments do not fit {spec}";
+        return target == null ? $"no live component of type '{typeName}'" : $"arguments do not fit {callee}";
     }
 
     static Type? FindType(string name)

@@ -461,18 +461,36 @@ public sealed class Engine
         ForEachScene(s => { s.Visit(o => { foreach (var c in o.Components.ToArray()) action(c); return true; }, includeHidden); return true; });
     }
 
-    internal SceneObject? FindObject(string name, bool activeOnly)
+    // Name and tag lookups run every frame in some components, so they walk the scenes without closures.
+    internal SceneObject? FindObject(string name, bool activeOnly) => FindFirst(name, byTag: false, includeHidden: !activeOnly);
+
+    internal SceneObject? FindObjectWithTag(string tag) => FindFirst(tag, byTag: true, includeHidden: false);
+
+    SceneObject? FindFirst(string key, bool byTag, bool includeHidden)
     {
-        SceneObject? hit = null;
-        ForEachScene(s => { s.Visit(o => { if (o.Name == name) { hit = o; return false; } return true; }, !activeOnly); return hit == null; });
-        return hit;
+        for (int i = 0; i <= loaded.Count; i++)
+        {
+            var roots = (i < loaded.Count ? loaded[i] : kept).Roots;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                var hit = FindFrom(roots[r], key, byTag, includeHidden);
+                if (hit != null) return hit;
+            }
+        }
+        return null;
     }
 
-    internal SceneObject? FindObjectWithTag(string tag)
+    static SceneObject? FindFrom(SceneObject o, string key, bool byTag, bool includeHidden)
     {
-        SceneObject? hit = null;
-        ForEachScene(s => { s.Visit(o => { if (o.Tag == tag) { hit = o; return false; } return true; }, false); return hit == null; });
-        return hit;
+        if (o.IsDestroyed || (!includeHidden && !o.ActiveInHierarchy)) return null;
+        if ((byTag ? o.Tag : o.Name) == key) return o;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var hit = FindFrom(t.GetChild(i).Owner, key, byTag, includeHidden);
+            if (hit != null) return hit;
+        }
+        return null;
     }
 
     internal SceneObject[] FindObjectsWithTag(string tag)

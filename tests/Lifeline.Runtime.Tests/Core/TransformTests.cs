@@ -51,3 +51,30 @@ public class TransformTests
     static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+[Collection("Engine")]
+public class LookupTests
+{
+    [Fact]
+    public void Lookups_follow_hierarchy_order_skip_hidden_objects_and_allocate_nothing()
+    {
+        TestEngine.Boot();
+        TestEngine.LoadScene(_ =>
+        {
+            var a = new SceneObject("a");
+            new SceneObject("twin", a) { Tag = "Player" };
+            var hidden = new SceneObject("hidden") { Tag = "Player" };
+            hidden.SetActive(false);
+            new SceneObject("twin") { Tag = "Target" };
+        });
+        Assert.Same(SceneObject.Find("a")!.Transform.GetChild(0).Owner, SceneObject.Find("twin"));
+        Assert.Null(SceneObject.Find("hidden"));
+        Assert.NotNull(SceneObject.FindIncludingHidden("hidden"));
+        Assert.Equal("twin", SceneObject.FindWithTag("Player")!.Name);
+
+        SceneObject.FindWithTag("Player");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) SceneObject.FindWithTag("Target");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
