@@ -1,0 +1,22 @@
+using Lifeline.Runtime;
+
+namespace Lifeline.Game.Tests.Drive;
+
+[Collection("Engine")]
+public class SteadyFrameTests
+{
+    [Theory]
+    [InlineData("DriveTest")]
+    [InlineData("FirstScene")]
+    public void A_busy_scene_allocates_about_nothing_in_its_steady_frames(string scene)
+    {
+        var host = GameHost.Start(scene);
+        Engine.Current.Input.SetKey(Key.W, true);
+        host.StepFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Engine.Current.Input.SetKey(Key.W, false);
+        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+    }
+}
