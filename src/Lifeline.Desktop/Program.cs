@@ -11,8 +11,7 @@ public static class Program
         try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"lifeline: {e.Message}");
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine($"lifeline: {e.Message} (lifeline --help lists the options)");
             return 2;
         }
         if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }

@@ -34,7 +34,9 @@ public class CommandLineTests
     {
         var (code, _, errors) = Lifeline(args.Split(' '));
         Assert.Equal(2, code);
-        Assert.Contains(message, errors.Split('\n')[0]);
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(message, lines[0]);
     }
 
     [Fact]

@@ -84,3 +84,35 @@ public class DelayedCallTests
         Assert.InRange(GameClock.UnscaledTime, 5000, 5011);
     }
 }
+
+[Collection("Engine")]
+public class ClockTests
+{
+    [Theory]
+    [InlineData(1.0 / 60, 1.0, 1.0 / 60, 0)]
+    [InlineData(0.05, 1.0, 0.05, 2)]
+    [InlineData(1.0, 1.0, 1.0 / 3, 16)]      // a long stall counts as a third of a second
+    [InlineData(0.1, 0.5, 0.05, 2)]
+    [InlineData(0.1, 0.001, 0.0001, 0)]
+    public void Frame_time_is_capped_then_scaled_and_physics_steps_follow_game_time(double real, double scale, double expectedFrame, int steps)
+    {
+        var host = TestEngine.Boot();
+        GameClock.Scale = scale;
+        host.Engine.Frame(real);
+        Assert.Equal(expectedFrame, host.Engine.Clock.FrameTime, 9);
+        Assert.Equal(Math.Min(real, 1.0 / 3), host.Engine.Clock.UnscaledFrameTime, 9);
+        Assert.Equal(steps * Clock.FixedStep, host.Engine.Clock.FixedTime, 9);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_random_sequence()
+    {
+        int[] Draw(int seed)
+        {
+            var engine = Engine.Boot(new EngineOptions { DataDir = Path.GetTempPath(), PersistentPrefs = false, LogToFile = false, Seed = seed });
+            return Enumerable.Range(0, 5).Select(_ => engine.Random.Next(1000)).ToArray();
+        }
+        Assert.Equal(Draw(7), Draw(7));
+        Assert.NotEqual(Draw(7), Draw(8));
+    }
+}
