@@ -234,18 +234,8 @@ void main()
         // The first view clears colour and depth in one go; later ones clear depth only, as asked.
         if (first && x == 0 && y == 0 && w >= width && h >= height) Raylib.ClearBackground(Gpu.ToRaylib(horizon));
         else if (cam.Clear != CameraClear.Nothing) GlDirect.ClearDepth();
-        if (cam.Clear == CameraClear.SolidColor || first)
-        {
-            // A soft sky: the clear colour at the top fading to the fog colour by mid-height; below that
-            // the clear colour already is the horizon. Drawn opaque: a software renderer pays for every
-            // blended pixel, and this one covers a good part of the screen.
-            if (!(first && x == 0 && y == 0)) Raylib.DrawRectangle(x, y, w, h, Gpu.ToRaylib(horizon));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawRectangleGradientV(x, y, w, (int)(h * 0.5f), Gpu.ToRaylib(Shade(top, 0.92f)), Gpu.ToRaylib(horizon));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        bool sky = cam.Clear == CameraClear.SolidColor || first;
+        if (sky && !(first && x == 0 && y == 0)) Raylib.DrawRectangle(x, y, w, h, Gpu.ToRaylib(horizon));
 
         SetBoth(U.ViewPos, view.Position);
         bool fog = quality.Fog && world.Fog;
@@ -261,6 +251,7 @@ void main()
 
         var opaque = view.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i]);
+        if (sky) DrawSky(Shade(top, 0.92f), horizon);
         var transparent = view.Transparent;
         if (transparent.Count > 0)
         {
@@ -278,6 +269,38 @@ void main()
     }
 
     static Runtime.Color Shade(Runtime.Color c, float f) => new(c.R * f, c.G * f, c.B * f, 1);
+
+    /// <summary>
+    /// A soft sky over the upper half of the view: the clear colour at the top fading to the horizon colour
+    /// that the clear left below. Drawn after the opaque scenery, just short of the far plane and with the depth
+    /// test on, so a software renderer skips every pixel that a building already covers; opaque, since blended
+    /// pixels cost more.
+    /// </summary>
+    static void DrawSky(Runtime.Color top, Runtime.Color horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        const float z = 0.99995f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R8, top.G8, top.B8, 255);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Color4ub(horizon.R8, horizon.G8, horizon.B8, 255);
+        Rlgl.Vertex3f(-1, 0, z);
+        Rlgl.Vertex3f(1, 0, z);
+        Rlgl.Color4ub(top.R8, top.G8, top.B8, 255);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
 
     void DrawItem(in Runtime.DrawItem item)
     {
