@@ -14,6 +14,14 @@ public static class TestEngine
         return new HeadlessHost(engine);
     }
 
+    /// <summary>Ends the engine and removes its data folder.</summary>
+    public static void Shutdown(Engine engine)
+    {
+        var dir = engine.Options.DataDir;
+        engine.Shutdown();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     /// <summary>Registers a scene built by <paramref name="build"/> under a unique name and loads it now.</summary>
     public static Scene LoadScene(Action<Scene> build, string? name = null)
     {

@@ -5,20 +5,9 @@ namespace Lifeline.Runtime.Tests.Physics;
 /// <summary>Boots an in-memory engine and builds small worlds of colliders and bodies.</summary>
 public abstract class PhysicsFixture : IDisposable
 {
-    protected readonly Engine E;
-    readonly string dir;
+    protected readonly Engine E = TestEngine.Boot().Engine;
 
-    protected PhysicsFixture()
-    {
-        dir = Path.Combine(Path.GetTempPath(), "lifeline-physics-" + Guid.NewGuid().ToString("N"));
-        E = Engine.Boot(new EngineOptions { PersistentPrefs = false, LogToFile = false, DataDir = dir });
-    }
-
-    public void Dispose()
-    {
-        E.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => TestEngine.Shutdown(E);
 
     /// <summary>One frame of exactly one physics step.</summary>
     protected void Step(int count = 1) { for (int i = 0; i < count; i++) E.Frame(Clock.FixedStep); }

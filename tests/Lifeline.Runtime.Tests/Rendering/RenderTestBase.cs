@@ -5,21 +5,9 @@ namespace Lifeline.Runtime.Tests.Rendering;
 /// <summary>Boots a throw-away engine with a 960 × 640 screen.</summary>
 public abstract class RenderTestBase : IDisposable
 {
-    protected readonly Engine engine;
-    readonly string dir;
+    protected readonly Engine engine = TestEngine.Boot(960, 640).Engine;
 
-    protected RenderTestBase()
-    {
-        dir = Path.Combine(Path.GetTempPath(), "lifeline-render-" + Guid.NewGuid().ToString("N"));
-        EngineLog.ToConsole = false;
-        engine = Engine.Boot(new EngineOptions { DataDir = dir, PersistentPrefs = false, LogToFile = false, ScreenWidth = 960, ScreenHeight = 640 });
-    }
-
-    public void Dispose()
-    {
-        engine.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => TestEngine.Shutdown(engine);
 
     protected static Camera MakeCamera(string name, Vector3 position, float depth = 0, float far = 1000, string tag = "Untagged")
     {
