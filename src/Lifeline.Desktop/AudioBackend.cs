@@ -25,10 +25,24 @@ internal sealed unsafe class AudioBackend : IDisposable
         EngineLog.Write(ready ? "Audio: sound device ready" : "Audio: no sound device; the game runs silent");
     }
 
+    bool paused;
+
     public void Update(Engine engine)
     {
         var sys = AudioSystem.For(engine);
         var voices = sys.Voices;
+        // A full-screen system item pauses the game's sound, as a phone does under an ad.
+        if (engine.IsSuspended != paused)
+        {
+            paused = engine.IsSuspended;
+            if (ready)
+                for (int i = 0; i < voices.Count; i++)
+                    if (voices[i].HostHandle is VoiceSound p && p.Started)
+                    {
+                        if (paused) Raylib.PauseSound(p.Sound); else Raylib.ResumeSound(p.Sound);
+                    }
+        }
+        if (paused) return;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];

@@ -41,7 +41,7 @@ public static class Program
             return 2;
         }
 
-        var engine = Engine.Boot(options.ToEngineOptions());
+        var engine = Engine.Boot(GameLaunch.Configure(options.ToEngineOptions()));
         try
         {
             // Both hosts measure text with the same font metrics, so layouts match.

@@ -214,7 +214,6 @@ public sealed class WindowHost
         Raylib.ClearBackground(new RColor(24, 30, 40, 255));
         scene.Draw(engine, w, h);
         ui.Draw(engine);
-        ui.DrawToast(engine, w, h);
         if (showFrameTime) DrawFrameTime(w);
         Raylib.EndTextureMode();
 

@@ -9,10 +9,10 @@ public static class GameHost
 
     public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false)
     {
-        var engine = Engine.Boot(new EngineOptions
+        var engine = Engine.Boot(GameLaunch.Configure(new EngineOptions
         {
             DataDir = dataDir ?? NewDataDir(), PersistentPrefs = persistent, LogToFile = false,
-        });
+        }));
         EngineLog.ToConsole = false;
         GameLaunch.Start(engine, new LaunchOptions { ClearData = clearData, Headless = true }, scene);
         return new HeadlessHost(engine);

@@ -5,7 +5,19 @@ namespace Lifeline.Game;
 /// <summary>Starts the game on an engine: scenes registered, launch settings applied, first scene loaded.</summary>
 public static class GameLaunch
 {
+    /// <summary>The app's identity on the phone's stores; settings.json may override it.</summary>
+    public const string PackageId = "com.lifeline.ambulancerescue";
+    public const string ProductName = "Lifeline";
+
     public static void RegisterScenes() => SceneCatalog.RegisterAll();
+
+    /// <summary>Puts the game's own defaults into the options an engine boots with.</summary>
+    public static EngineOptions Configure(EngineOptions options)
+    {
+        options.PackageId = PackageId;
+        options.ProductName = ProductName;
+        return options;
+    }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
     {

@@ -35,7 +35,8 @@ public sealed class ScriptRunner
 
     static InputState In => Engine.Current.Input;
 
-    static bool ActiveSceneHasRun => (Engine.Current.ActiveScene?.FramesRun ?? 1) > 0;
+    // Under a full-screen system item the scene runs no frames, yet the script goes on.
+    static bool ActiveSceneHasRun => Engine.Current.IsSuspended || (Engine.Current.ActiveScene?.FramesRun ?? 1) > 0;
 
     /// <summary>Applies the script's input for the coming frame. False once the script has ended.</summary>
     public bool BeforeFrame()

@@ -10,6 +10,12 @@ public sealed class EngineOptions
     public bool LogToFile { get; set; } = true;
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;
+    /// <summary>The app's identity as the phone reports it, unless settings.json says otherwise; the game sets its own.</summary>
+    public string PackageId { get; set; } = NeutralPackageId;
+    public string ProductName { get; set; } = NeutralProductName;
+
+    public const string NeutralPackageId = "org.example.app";
+    public const string NeutralProductName = "App";
 
     public static string DefaultDataDir()
     {
@@ -40,12 +46,20 @@ public sealed class Engine
     public InputState Input { get; } = new();
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
+    /// <summary>What the phone shows above every scene; a full-screen item suspends the game.</summary>
+    public SystemLayer SystemLayer { get; }
+    /// <summary>Work that other threads hand to the start of the next frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public Random Random { get; private set; }
+    /// <summary>True while a full-screen system item is up: the scene gets no frame, physics or game-clock time.</summary>
+    public bool IsSuspended => SystemLayer.Suspended;
 
     readonly List<Scene> loaded = new();
     Scene? active;
     readonly Scene kept;
+    readonly Scene system;
     Scene? building;
+    Scene? forced;
     int loadCounter;
 
     // Call lists: 0 frame step, 1 after-frame step, 2 physics step.
@@ -73,12 +87,14 @@ public sealed class Engine
         Calls = new DelayedCalls(() => Clock.Time);
         Routines = new Routines(this);
         Random = new Random(options.Seed);
-        kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue };
+        kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue - 1 };
+        system = new Scene(SystemLayer.SceneName) { LoadOrder = int.MaxValue };
+        SystemLayer = new SystemLayer(this, system);
         Directory.CreateDirectory(options.DataDir);
         Prefs = options.PersistentPrefs
             ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"))
             : PreferenceStore.InMemory();
-        Device = new DeviceServices(options);
+        Device = new DeviceServices(options, this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
@@ -117,10 +133,20 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- scenes
 
-    internal Scene SceneForNewObjects => building ?? active ?? kept;
+    internal Scene SceneForNewObjects => building ?? forced ?? active ?? kept;
+
+    /// <summary>A root object in the system layer's scene, awake at once.</summary>
+    internal SceneObject CreateSystemObject(string name)
+    {
+        var prev = forced;
+        forced = system;
+        try { return new SceneObject(name); }
+        finally { forced = prev; }
+    }
     public Scene? ActiveScene => active;
     public IReadOnlyList<Scene> LoadedScenes => loaded;
     public Scene KeptScene => kept;
+    public Scene SystemScene => system;
 
     internal void Keep(SceneObject obj)
     {
@@ -297,7 +323,8 @@ public sealed class Engine
         for (int i = 0; i < 3; i++) lists[i].Remove(c);
     }
 
-    void RunFirstFrames()
+    /// <param name="only">When set, only that scene's components start; the rest wait for a full frame.</param>
+    void RunFirstFrames(Scene? only)
     {
         // Components that appear during these calls get theirs in the same pass.
         for (int guard = 0; guard < 64 && firstFrame.Count > 0; guard++)
@@ -306,6 +333,7 @@ public sealed class Engine
             for (int i = 0; i < firstFrameSpare.Count; i++)
             {
                 var c = firstFrameSpare[i];
+                if (only != null && c.Owner.Scene != only && !c.Started && !c.IsDestroyed) { firstFrame.Add(c); continue; }
                 c.FirstFrameQueued = false;
                 // A copy that removed itself (its object awaits destruction) never starts.
                 if (c.Started || !c.IsEnabledNow || c.IsDestroyed || c.Owner.DestroyQueued) continue;
@@ -314,6 +342,7 @@ public sealed class Engine
                 if (c.IsEnabledNow && !c.IsDestroyed) Register(c);
             }
             firstFrameSpare.Clear();
+            if (only != null) break;   // the waiting ones are back in the queue
         }
     }
 
@@ -400,11 +429,17 @@ public sealed class Engine
         var real = Math.Clamp(realSeconds, 0, Clock.MaxFrameTime);
         Clock.FrameCount++;
         Input.BeginFrame();
-
-        RunFirstFrames();
-
         Clock.UnscaledFrameTime = real;
         Clock.UnscaledTime += real;
+        MainThread.Drain();
+
+        if (SystemLayer.Suspended)
+        {
+            SuspendedFrame(real);
+            return;
+        }
+
+        RunFirstFrames(null);
         var scaled = real * Clock.Scale;
         Clock.FrameTime = scaled;
         Clock.Accumulator += scaled;
@@ -425,6 +460,7 @@ public sealed class Engine
 
         Calls.RunDue();
         Routines.RunDue();
+        SystemLayer.Step(real);
 
         lists[1].Each();
 
@@ -448,12 +484,33 @@ public sealed class Engine
         InFrame = false;
     }
 
+    /// <summary>
+    /// A frame under a full-screen system item, as a phone runs an ad over a paused game: the game clock,
+    /// physics, frame steps, delayed calls, routines, tweens and scene loads all stand still; only the
+    /// system layer's own objects run and taps reach them.
+    /// </summary>
+    void SuspendedFrame(double real)
+    {
+        Clock.FrameTime = 0;
+        RunFirstFrames(system);
+        try { Ui.PointerStep(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
+        lists[0].EachIn(system);
+        SystemLayer.Step(real);
+        lists[1].EachIn(system);
+        FlushDestroys();
+        system.FramesRun++;
+        Prefs.EndOfFrame();
+        Input.EndFrame();
+        InFrame = false;
+    }
+
     // ---------------------------------------------------------------- lookups
 
     void ForEachScene(Func<Scene, bool> visit)
     {
         for (int i = 0; i < loaded.Count; i++) if (!visit(loaded[i])) return;
-        visit(kept);
+        if (!visit(kept)) return;
+        visit(system);
     }
 
     void ForEachComponent(Action<Component> action, bool includeHidden)
@@ -468,9 +525,9 @@ public sealed class Engine
 
     SceneObject? FindFirst(string key, bool byTag, bool includeHidden)
     {
-        for (int i = 0; i <= loaded.Count; i++)
+        for (int i = 0; i <= loaded.Count + 1; i++)
         {
-            var roots = (i < loaded.Count ? loaded[i] : kept).Roots;
+            var roots = (i < loaded.Count ? loaded[i] : i == loaded.Count ? kept : system).Roots;
             for (int r = 0; r < roots.Count; r++)
             {
                 var hit = FindFrom(roots[r], key, byTag, includeHidden);
@@ -599,6 +656,22 @@ public sealed class Engine
                 catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{Moment} on '{c.Owner?.Name}'", e); }
             }
             if (holes > 0) Compact();
+        }
+
+        /// <summary>As <see cref="Each"/>, for the members whose object is in <paramref name="scene"/>.</summary>
+        public void EachIn(Scene scene)
+        {
+            int count = items.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c == null || c.Owner.Scene != scene) continue;
+                try
+                {
+                    if (slot == 0) c.FrameStep(); else if (slot == 1) c.AfterFrame(); else c.PhysicsStep();
+                }
+                catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{Moment} on '{c.Owner?.Name}'", e); }
+            }
         }
 
         string Moment => slot switch { 0 => "FrameStep", 1 => "AfterFrame", _ => "PhysicsStep" };

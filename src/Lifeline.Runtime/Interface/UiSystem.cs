@@ -318,7 +318,7 @@ public sealed class UiSystem
             var hit = FindIn(scenes[i], objectName);
             if (hit != null) return hit;
         }
-        return FindIn(engine.KeptScene, objectName);
+        return FindIn(engine.KeptScene, objectName) ?? FindIn(engine.SystemScene, objectName);
     }
 
     static UiRect? FindIn(Scene scene, string name)

@@ -1,39 +1,8 @@
 using System.Diagnostics;
-using System.Text.Json;
 
 namespace Lifeline.Runtime;
 
 public enum DevicePlatform { Android, Ios, Desktop }
-
-/// <summary>Settings of the simulated phone, read from "settings.json" in the data folder.</summary>
-public sealed class DeviceSettings
-{
-    public string PackageId { get; set; } = "com.lifeline.ambulancerescue";
-    public string ProductName { get; set; } = "Lifeline";
-    public bool InternetReachable { get; set; } = true;
-
-    public static DeviceSettings Load(string dataDir)
-    {
-        var path = Path.Combine(dataDir, "settings.json");
-        try
-        {
-            if (!File.Exists(path)) return new DeviceSettings();
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            var s = new DeviceSettings();
-            var root = doc.RootElement;
-            if (root.TryGetProperty("device", out var d)) root = d;
-            if (root.TryGetProperty("packageId", out var p) && p.ValueKind == JsonValueKind.String) s.PackageId = p.GetString()!;
-            if (root.TryGetProperty("productName", out var n) && n.ValueKind == JsonValueKind.String) s.ProductName = n.GetString()!;
-            if (root.TryGetProperty("internetReachable", out var r) && (r.ValueKind == JsonValueKind.True || r.ValueKind == JsonValueKind.False)) s.InternetReachable = r.GetBoolean();
-            return s;
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error($"settings.json could not be read ({e.Message}); using defaults.");
-            return new DeviceSettings();
-        }
-    }
-}
 
 public readonly record struct Toast(string Text, double ShownAt, double Duration);
 
@@ -58,21 +27,30 @@ public sealed class DeviceServices : IDisposable
     /// <summary>Set by a host that can really open links (the desktop window); called with a checked link.</summary>
     public Action<string>? LinkLauncher { get; set; }
 
-    internal DeviceServices(EngineOptions options)
+    readonly Engine engine;
+
+    internal DeviceServices(EngineOptions options, Engine engine)
     {
+        this.engine = engine;
         Platform = options.Platform;
-        Settings = DeviceSettings.Load(options.DataDir);
+        Settings = DeviceSettings.Load(options.DataDir, new DeviceSettings(options.PackageId, options.ProductName));
+        if (options.PersistentPrefs) new DeviceSettings(options.PackageId, options.ProductName).WriteDefaultsIfMissing(options.DataDir);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
     }
 
     public bool IsMobile => Platform is DevicePlatform.Android or DevicePlatform.Ios;
 
+    /// <summary>A short message over everything, drawn by the system layer (its objects "Toast" and "ToastText").</summary>
     public void ShowToast(string text, double seconds = 2.0)
     {
-        var now = Engine.IsRunning ? Engine.Current.Clock.UnscaledTime : 0;
+        text ??= "";
+        var now = engine.Clock.UnscaledTime;
+        if (toasts.Count >= 64) toasts.RemoveAt(0);
         toasts.Add(new Toast(text, now, seconds));
         EngineLog.Write("Toast: " + text);
+        try { engine.SystemLayer.ShowToast(text, seconds); }
+        catch (Exception e) { EngineLog.Exception("showing a toast", e); }
     }
 
     /// <summary>The toast on screen now, if any.</summary>
@@ -93,17 +71,22 @@ public sealed class DeviceServices : IDisposable
         EngineLog.Write("Vibrate");
     }
 
-    /// <summary>Opens an http, https or market link; anything else is refused.</summary>
+    /// <summary>
+    /// Opens an http, https or market link; anything else is refused. The simulated phone shows a toast of
+    /// what it opened; the desktop's own opener runs only when settings.json asks for it ("links.launch").
+    /// </summary>
     public bool OpenLink(string url)
     {
         if (!IsAllowedLink(url))
         {
-            EngineLog.Write($"Refused to open link '{Sanitise(url)}': only http, https and market links are opened.");
+            EngineLog.Write($"Refused to open link '{Sanitise(url ?? "")}': only http, https and market links are opened.");
             return false;
         }
         openedLinks.Add(url);
         EngineLog.Write("Opening link: " + url);
-        try { LinkLauncher?.Invoke(url); }
+        ShowToast("Opened " + url, 2.5);
+        if (!Settings.LaunchLinks || LinkLauncher == null) return true;
+        try { LinkLauncher(url); }
         catch (Exception e) { EngineLog.Error($"Opening link failed: {e.Message}"); }
         return true;
     }

@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Lifeline.Runtime;
+
+/// <summary>
+/// Settings of the simulated phone, kept in "settings.json" in the data folder: one nested object per
+/// service. The file is written with its defaults on first start so a player can find and edit it, and is
+/// never rewritten once it exists. A missing key keeps its default; a key of the wrong kind is logged and
+/// keeps its default; a file that is not JSON is logged once and every default holds.
+/// </summary>
+public sealed class DeviceSettings
+{
+    public const string FileName = "settings.json";
+    public const int NetworkCount = 4;
+
+    public string PackageId { get; set; } = EngineOptions.NeutralPackageId;
+    public string ProductName { get; set; } = EngineOptions.NeutralProductName;
+    public bool InternetReachable { get; set; } = true;
+
+    /// <summary>The desktop really opens links with the system's opener; otherwise only a toast shows them.</summary>
+    public bool LaunchLinks { get; set; }
+    /// <summary>Where remote settings are fetched at start; null for none.</summary>
+    public string? RemoteUrl { get; set; }
+    /// <summary>Chance 0–1 that each ad network (by network index) fills a request.</summary>
+    public float[] AdFill { get; set; } = { 0.9f, 0.9f, 0.85f, 0.85f };
+    /// <summary>Seconds each ad network takes to load an ad.</summary>
+    public float[] AdLoadSeconds { get; set; } = { 1.0f, 1.2f, 0.8f, 1.5f };
+    /// <summary>Cross-promotion descriptor addresses; null keeps the scene's own.</summary>
+    public string? PromotionVideoDescriptorUrl { get; set; }
+    public string? PromotionMoreAppsDescriptorUrl { get; set; }
+    /// <summary>Where analytics batches are posted; null keeps them local.</summary>
+    public string? AnalyticsCollectorUrl { get; set; }
+    /// <summary>Also hand notifications to the desktop's own notifier.</summary>
+    public bool DesktopNotifications { get; set; }
+
+    public DeviceSettings() { }
+
+    public DeviceSettings(string packageId, string productName)
+    {
+        PackageId = packageId;
+        ProductName = productName;
+    }
+
+    /// <summary>Reads the data folder's settings; a missing file gives the defaults (and is not written).</summary>
+    public static DeviceSettings Load(string dataDir) => Load(dataDir, new DeviceSettings());
+
+    /// <summary>Reads the settings over <paramref name="defaults"/>, which are changed in place and returned.</summary>
+    public static DeviceSettings Load(string dataDir, DeviceSettings defaults)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return defaults;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"{FileName} could not be read ({e.Message}); using defaults.");
+            return defaults;
+        }
+        return Parse(text, defaults);
+    }
+
+    /// <summary>Applies a settings document over <paramref name="s"/>; bad parts are logged and skipped.</summary>
+    public static DeviceSettings Parse(string json, DeviceSettings s)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Error($"{FileName} could not be read (line {(e.LineNumber ?? 0) + 1}: not valid JSON); using defaults.");
+            return s;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                EngineLog.Error($"{FileName} could not be read (it is not a JSON object); using defaults.");
+                return s;
+            }
+            // Files of the first version kept the identity under "device".
+            var device = root.TryGetProperty("device", out var d) && d.ValueKind == JsonValueKind.Object ? d : root;
+            var r = new Reader();
+            s.PackageId = r.Text(device, "packageId", s.PackageId) ?? s.PackageId;
+            s.ProductName = r.Text(device, "productName", s.ProductName) ?? s.ProductName;
+            s.InternetReachable = r.Bool(device, "internetReachable", s.InternetReachable);
+            if (r.Section(root, "links", out var links)) s.LaunchLinks = r.Bool(links, "launch", s.LaunchLinks);
+            if (r.Section(root, "remote", out var remote)) s.RemoteUrl = r.Text(remote, "url", s.RemoteUrl);
+            if (r.Section(root, "ads", out var ads))
+            {
+                s.AdFill = r.Numbers(ads, "fill", s.AdFill, 0, 1);
+                s.AdLoadSeconds = r.Numbers(ads, "loadSeconds", s.AdLoadSeconds, 0, 600);
+            }
+            if (r.Section(root, "promotion", out var promo))
+            {
+                s.PromotionVideoDescriptorUrl = r.Text(promo, "videoDescriptorUrl", s.PromotionVideoDescriptorUrl);
+                s.PromotionMoreAppsDescriptorUrl = r.Text(promo, "moreAppsDescriptorUrl", s.PromotionMoreAppsDescriptorUrl);
+            }
+            if (r.Section(root, "analytics", out var analytics)) s.AnalyticsCollectorUrl = r.Text(analytics, "collectorUrl", s.AnalyticsCollectorUrl);
+            if (r.Section(root, "notifications", out var notes)) s.DesktopNotifications = r.Bool(notes, "desktop", s.DesktopNotifications);
+        }
+        return s;
+    }
+
+    /// <summary>Writes the defaults when no settings file exists yet; never replaces one.</summary>
+    public void WriteDefaultsIfMissing(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        var temp = path + ".tmp";
+        try
+        {
+            if (File.Exists(path) || Directory.Exists(path)) return;
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Encoding.UTF8.GetBytes(ToJson()));
+                fs.Flush(flushToDisk: true);
+            }
+            // A file made meanwhile (a player, another tool) wins over our defaults.
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception) { }
+            if (!File.Exists(path)) EngineLog.Warning($"{FileName} could not be written ({e.Message}); the defaults hold for this run.");
+        }
+    }
+
+    /// <summary>The settings as the file holds them.</summary>
+    public string ToJson()
+    {
+        var o = new JsonWriterOptions { Indented = true };
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, o))
+        {
+            w.WriteStartObject();
+            w.WriteString("packageId", PackageId);
+            w.WriteString("productName", ProductName);
+            w.WriteBoolean("internetReachable", InternetReachable);
+            w.WriteStartObject("links"); w.WriteBoolean("launch", LaunchLinks); w.WriteEndObject();
+            w.WriteStartObject("remote"); WriteText(w, "url", RemoteUrl); w.WriteEndObject();
+            w.WriteStartObject("ads");
+            w.WriteStartArray("fill"); foreach (var f in AdFill) w.WriteNumberValue(Math.Round(f, 3)); w.WriteEndArray();
+            w.WriteStartArray("loadSeconds"); foreach (var f in AdLoadSeconds) w.WriteNumberValue(Math.Round(f, 3)); w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteStartObject("promotion");
+            WriteText(w, "videoDescriptorUrl", PromotionVideoDescriptorUrl);
+            WriteText(w, "moreAppsDescriptorUrl", PromotionMoreAppsDescriptorUrl);
+            w.WriteEndObject();
+            w.WriteStartObject("analytics"); WriteText(w, "collectorUrl", AnalyticsCollectorUrl); w.WriteEndObject();
+            w.WriteStartObject("notifications"); w.WriteBoolean("desktop", DesktopNotifications); w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    static void WriteText(Utf8JsonWriter w, string name, string? value)
+    {
+        if (value == null) w.WriteNull(name); else w.WriteString(name, value);
+    }
+
+    /// <summary>Reads typed values, logging each key of the wrong kind once and keeping its default.</summary>
+    sealed class Reader
+    {
+        string path = "";
+
+        public bool Section(JsonElement root, string name, out JsonElement section)
+        {
+            section = default;
+            path = name;
+            if (!root.TryGetProperty(name, out section)) return false;
+            if (section.ValueKind == JsonValueKind.Object) return true;
+            if (section.ValueKind != JsonValueKind.Null) Bad(name, "an object");
+            return false;
+        }
+
+        string Key(string name) => path.Length == 0 || name.Length == 0 ? name : path + "." + name;
+
+        void Bad(string key, string kind) =>
+            EngineLog.Error($"{FileName}: '{key}' should be {kind}; its default is kept.");
+
+        public string? Text(JsonElement o, string name, string? fallback)
+        {
+            if (!o.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind == JsonValueKind.String) return v.GetString();
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            Bad(Key(name), "a text");
+            return fallback;
+        }
+
+        public bool Bool(JsonElement o, string name, bool fallback)
+        {
+            if (!o.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+            Bad(Key(name), "true or false");
+            return fallback;
+        }
+
+        public float[] Numbers(JsonElement o, string name, float[] fallback, float min, float max)
+        {
+            if (!o.TryGetProperty(name, out var v)) return fallback;
+            var what = string.Create(CultureInfo.InvariantCulture, $"a list of {NetworkCount} numbers from {min} to {max}");
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != NetworkCount) { Bad(Key(name), what); return fallback; }
+            var result = new float[NetworkCount];
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || d < min || d > max) { Bad(Key(name), what); return fallback; }
+                result[i++] = (float)d;
+            }
+            return result;
+        }
+    }
+}
