@@ -10,6 +10,8 @@ public sealed class EngineOptions
     public bool LogToFile { get; set; } = true;
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;
+    /// <summary>Where the device clock starts; null is the real time now.</summary>
+    public DateTime? Now { get; set; }
 
     public static string DefaultDataDir()
     {
@@ -33,6 +35,7 @@ public sealed class Engine
 
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
+    public DeviceClock DeviceClock { get; }
     internal DelayedCalls Calls { get; }
     internal Routines Routines { get; }
     public PreferenceStore Prefs { get; }
@@ -73,6 +76,7 @@ public sealed class Engine
         Calls = new DelayedCalls(() => Clock.Time);
         Routines = new Routines(this);
         Random = new Random(options.Seed);
+        DeviceClock = new DeviceClock(options.Now);
         kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue };
         Directory.CreateDirectory(options.DataDir);
         Prefs = options.PersistentPrefs
@@ -396,6 +400,8 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(double realSeconds)
     {
+        // The phone's time runs on whatever happens to the scene below (clamp, scale, suspension).
+        DeviceClock.Advance(realSeconds);
         InFrame = true;
         var real = Math.Clamp(realSeconds, 0, Clock.MaxFrameTime);
         Clock.FrameCount++;
