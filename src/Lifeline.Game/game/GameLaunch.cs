@@ -7,12 +7,16 @@ public static class GameLaunch
 {
     public static void RegisterScenes() => SceneCatalog.RegisterAll();
 
+    /// <summary>The game's own script commands and command-line options (HostExtensions); registered before the options are read.</summary>
+    public static void RegisterExtensions() { }
+
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
     {
         RegisterScenes();
         LaunchSettings.ClearData = options.ClearData;
         AdsLoader.instance = null;
         LoadingManager.instance = null;
+        options.ApplyExtras(engine);
         engine.LoadSceneNow(startScene ?? options.StartScene ?? SceneCatalog.FirstScene);
     }
 }
