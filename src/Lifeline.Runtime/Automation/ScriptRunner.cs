@@ -187,7 +187,7 @@ public sealed class ScriptRunner
                     return (null, null);
                 }
             case "device":
-                Engine.Current.Device.Settings.InternetReachable = a[1] == "on";
+                Device.InternetReachable = a[1] == "on";
                 return (null, null);
             case "expect": return (null, Expect(a));
             case "screenshot":

@@ -131,7 +131,11 @@ public sealed class LaunchOptions
     public void ApplyExtras(Engine engine)
     {
         foreach (var (name, value) in Extras)
-            if (HostExtensions.TryGetOption(name, out var option)) option.Apply(engine, value);
+        {
+            if (!HostExtensions.TryGetOption(name, out var option)) continue;
+            try { option.Apply(engine, value); }
+            catch (Exception e) { EngineLog.Error($"option {name} could not be applied: {e.Message}"); }
+        }
     }
 
     public EngineOptions ToEngineOptions() => new()
