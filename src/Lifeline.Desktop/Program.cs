@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameLaunch.RegisterExtensions();
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)
@@ -41,6 +42,7 @@ public static class Program
             return 2;
         }
 
+        if (script != null) EngineLog.ConsolePrefix = "log\t";
         var engine = Engine.Boot(GameLaunch.Configure(options.ToEngineOptions()));
         try
         {
@@ -57,6 +59,7 @@ public static class Program
         finally
         {
             engine.Shutdown();
+            EngineLog.ConsolePrefix = "";
         }
     }
 }

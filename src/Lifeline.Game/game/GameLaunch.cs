@@ -18,6 +18,8 @@ public static class GameLaunch
         options.ProductName = ProductName;
         return options;
     }
+    /// <summary>The game's own script commands and command-line options (HostExtensions); registered before the options are read.</summary>
+    public static void RegisterExtensions() { }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
     {
@@ -25,6 +27,7 @@ public static class GameLaunch
         LaunchSettings.ClearData = options.ClearData;
         AdsLoader.instance = null;
         LoadingManager.instance = null;
+        options.ApplyExtras(engine);
         engine.LoadSceneNow(startScene ?? options.StartScene ?? SceneCatalog.FirstScene);
     }
 }

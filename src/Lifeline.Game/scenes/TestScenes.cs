@@ -24,8 +24,8 @@ public static class TestScenes
             UiKit.Top, new Vector2(0, 104), new Vector2(480, 56));
 
         var loader = canvas.AddComponent<TestSceneLoader>();
-        UiKit.Button(card, "LoadSecondScene", "LOAD SECOND SCENE", UiKit.Bottom, new Vector2(0, -130), new Vector2(420, 70), Palette.Go, loader.LoadSecondScene, 24);
-        UiKit.Button(card, "LoadFirstScene", "LOAD FIRST SCENE", UiKit.Bottom, new Vector2(0, -40), new Vector2(420, 70), Palette.PanelLight, loader.LoadFirstScene, 24);
+        UiKit.Button(card, "LOAD SECOND SCENE", UiKit.Bottom, new Vector2(0, -130), new Vector2(420, 70), Palette.Go, loader, nameof(loader.LoadSecondScene), fontSize: 24);
+        UiKit.Button(card, "LOAD FIRST SCENE", UiKit.Bottom, new Vector2(0, -40), new Vector2(420, 70), Palette.PanelLight, loader, nameof(loader.LoadFirstScene), fontSize: 24);
 
         CommonObjects.LoadingOverlay();
     }

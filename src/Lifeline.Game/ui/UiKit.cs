@@ -98,6 +98,17 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// A rounded button whose click calls <paramref name="handler"/> of <paramref name="target"/> with an optional
+    /// argument; its object is named "Handler Arg" (as "LoadLevel 2") unless a field names it (<paramref name="name"/>).
+    /// </summary>
+    public static UiButton Button(SceneObject parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, Component target, string handler, object? argument = null, string? name = null, float fontSize = 26)
+    {
+        var b = Button(parent, handler, caption, anchor, position, size, color, null, fontSize);
+        return ClickBinding.Bind(b, target, handler, argument, name);
+    }
+
     /// <summary>A horizontal bar: a dark track and a filled image on top of it.</summary>
     public static UiImage FillBar(SceneObject parent, string trackName, string fillName, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
     {

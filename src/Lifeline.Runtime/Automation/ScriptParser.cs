@@ -14,10 +14,11 @@ public sealed class ScriptSyntaxException(int line, string message) : Exception(
 /// <summary>Reads automation scripts: one command a line, '#' comments, double quotes around arguments with blanks.</summary>
 public static class ScriptParser
 {
-    /// <summary>Commands a host adds beyond the built-in ones (the window host adds "screenshot").</summary>
+    /// <summary>The built-in commands; the game adds its own through <see cref="HostExtensions"/>.</summary>
     static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
-        "wait", "frames", "waitfor", "key", "hold", "tap", "tapat", "call", "pref", "dump", "expect", "screenshot", "quit",
+        "wait", "frames", "waitfor", "key", "hold", "press", "drag", "tap", "tapat", "call", "pref", "dump", "expect",
+        "clock", "device", "screenshot", "quit",
     };
 
     public static List<ScriptCommand> Parse(string text)
@@ -88,6 +89,11 @@ public static class ScriptParser
         {
             if (!InputState.TryParseKey(s, out _)) throw new ScriptSyntaxException(c.Line, $"unknown key '{s}'");
         }
+        void Coordinate(string s)
+        {
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                throw new ScriptSyntaxException(c.Line, $"'{s}' is not a coordinate");
+        }
 
         switch (c.Verb)
         {
@@ -99,13 +105,19 @@ public static class ScriptParser
                 Number(c.Args[2], "number of seconds");
                 break;
             case "key": Need(1, 1, "key NAME"); KeyName(c.Args[0]); break;
-            case "hold": Need(2, 2, "hold NAME SECONDS"); KeyName(c.Args[0]); Number(c.Args[1], "number of seconds"); break;
-            case "tap": Need(1, 1, "tap NAME"); break;
-            case "tapat":
-                Need(2, 2, "tapat X Y");
-                foreach (var a in c.Args)
-                    if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) throw new ScriptSyntaxException(c.Line, $"'{a}' is not a coordinate");
+            case "hold":
+                Need(2, 2, "hold NAME[+NAME...] SECONDS");
+                foreach (var k in c.Args[0].Split('+')) KeyName(k);
+                Number(c.Args[1], "number of seconds");
                 break;
+            case "press": Need(2, 2, "press NAME SECONDS"); Number(c.Args[1], "number of seconds"); break;
+            case "drag":
+                Need(5, 5, "drag X1 Y1 X2 Y2 SECONDS");
+                for (int i = 0; i < 4; i++) Coordinate(c.Args[i]);
+                Number(c.Args[4], "number of seconds");
+                break;
+            case "tap": Need(1, 1, "tap NAME"); break;
+            case "tapat": Need(2, 2, "tapat X Y"); Coordinate(c.Args[0]); Coordinate(c.Args[1]); break;
             case "call":
                 if (c.Args.Length < 1) throw new ScriptSyntaxException(c.Line, "usage: call TYPE.METHOD [ARGS]");
                 var dot = c.Args[0].LastIndexOf('.');
@@ -114,31 +126,54 @@ public static class ScriptParser
             case "pref":
                 Need(4, 4, "pref set KEY int|float|string VALUE");
                 if (c.Args[0] != "set") throw new ScriptSyntaxException(c.Line, $"unknown pref action '{c.Args[0]}'");
-                CheckTypedValue(c, c.Args[2], c.Args[3]);
+                CheckTypedValue(c, c.Args[2], c.Args[3], forWrite: true);
                 break;
             case "dump":
-                if (c.Args.Length == 1 && c.Args[0] == "prefs") break;
+                if (c.Args.Length == 1 && c.Args[0] is "prefs" or "clock") break;
                 if (c.Args.Length == 2 && c.Args[0] == "object") break;
-                throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump object NAME");
+                throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME");
             case "expect":
-                if (c.Args.Length == 0) throw new ScriptSyntaxException(c.Line, "usage: expect scene|pref|visible|hidden|text|log ...");
+                if (c.Args.Length == 0) throw new ScriptSyntaxException(c.Line, "usage: expect scene|pref|visible|hidden|text|textcontains|log ...");
                 switch (c.Args[0])
                 {
                     case "scene": Need(2, 2, "expect scene NAME"); break;
-                    case "pref": Need(4, 4, "expect pref KEY TYPE VALUE"); CheckTypedValue(c, c.Args[2], c.Args[3]); break;
+                    case "pref": Need(4, 4, "expect pref KEY TYPE VALUE"); CheckTypedValue(c, c.Args[2], c.Args[3], forWrite: false); break;
                     case "visible": case "hidden": Need(2, 2, $"expect {c.Args[0]} NAME"); break;
                     case "text": Need(3, 3, "expect text NAME TEXT"); break;
+                    case "textcontains": Need(3, 3, "expect textcontains NAME TEXT"); break;
                     case "log": Need(2, 2, "expect log TEXT"); break;
                     default: throw new ScriptSyntaxException(c.Line, $"unknown expectation '{c.Args[0]}'");
                 }
                 break;
+            case "clock":
+                if (c.Args.Length == 2 && c.Args[0] == "set")
+                {
+                    if (!DeviceClock.TryParse(c.Args[1], out _)) throw new ScriptSyntaxException(c.Line, $"'{c.Args[1]}' is not a local time yyyy-MM-ddTHH:mm[:ss]");
+                    break;
+                }
+                if (c.Args.Length == 2 && c.Args[0] == "advance")
+                {
+                    if (!DeviceClock.TryParseSpan(c.Args[1], out _)) throw new ScriptSyntaxException(c.Line, $"'{c.Args[1]}' is not a span such as 90s, 15m, 36h or 2d");
+                    break;
+                }
+                throw new ScriptSyntaxException(c.Line, "usage: clock set yyyy-MM-ddTHH:mm[:ss] | clock advance SPAN");
+            case "device":
+                if (c.Args.Length == 2 && c.Args[0] == "internet" && c.Args[1] is "on" or "off") break;
+                throw new ScriptSyntaxException(c.Line, "usage: device internet on|off");
             case "screenshot": Need(1, 1, "screenshot FILE"); break;
             case "quit": Need(0, 0, "quit"); break;
-            default: throw new ScriptSyntaxException(c.Line, $"unknown command '{c.Verb}'");
+            default:
+                if (!HostExtensions.TryGetVerb(c.Verb, out var extra)) throw new ScriptSyntaxException(c.Line, $"unknown command '{c.Verb}'");
+                string? fault;
+                try { fault = extra.Check?.Invoke(c.Args); }
+                catch (Exception e) { fault = e.Message; }
+                if (fault != null) throw new ScriptSyntaxException(c.Line, fault.StartsWith("usage:", StringComparison.Ordinal) ? fault : $"{fault} (usage: {extra.Usage})");
+                break;
         }
     }
 
-    static void CheckTypedValue(ScriptCommand c, string type, string value)
+    /// <summary>A write takes finite values only; an expectation may also name NaN or an infinity, never an overflowing numeral.</summary>
+    static void CheckTypedValue(ScriptCommand c, string type, string value, bool forWrite)
     {
         switch (type)
         {
@@ -146,12 +181,18 @@ public static class ScriptParser
                 if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) throw new ScriptSyntaxException(c.Line, $"'{value}' is not a 32-bit integer");
                 break;
             case "float":
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) throw new ScriptSyntaxException(c.Line, $"'{value}' is not a float");
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) throw new ScriptSyntaxException(c.Line, $"'{value}' is not a float");
+                if (float.IsFinite(f)) break;
+                bool named = value.TrimStart('+', '-') is "NaN" or "Infinity" or "∞";
+                if (!named) throw new ScriptSyntaxException(c.Line, $"'{value}' is out of range for a float");
+                if (forWrite) throw new ScriptSyntaxException(c.Line, $"'{value}' is not a finite float");
                 break;
             case "string": break;
             default: throw new ScriptSyntaxException(c.Line, $"unknown value type '{type}' (int, float or string)");
         }
     }
 
-    public static bool IsKnownVerb(string verb) => Verbs.Contains(verb);
+    public static bool IsBuiltInVerb(string verb) => Verbs.Contains(verb);
+
+    public static bool IsKnownVerb(string verb) => Verbs.Contains(verb) || HostExtensions.TryGetVerb(verb, out _);
 }

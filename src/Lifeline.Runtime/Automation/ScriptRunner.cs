@@ -123,24 +123,41 @@ public sealed class ScriptRunner
                 }
             case "key":
                 InputState.TryParseKey(a[0], out var k);
-                return (new KeyActivity(k, 1), null);
+                return (new KeyActivity(new[] { k }, 1), null);
             case "hold":
                 {
-                    InputState.TryParseKey(a[0], out var hk);
+                    var names = a[0].Split('+');
+                    var keys = new Key[names.Length];
+                    for (int i = 0; i < names.Length; i++) InputState.TryParseKey(names[i], out keys[i]);
                     var s = Num(a[1]);
-                    return (new KeyActivity(hk, FramesFor(s), s), null);
+                    return (new KeyActivity(keys, FramesFor(s), s), null);
+                }
+            case "press":
+                {
+                    var el = Engine.Current.Ui.FindVisibleElement(a[0]);
+                    if (el == null) return (null, $"no visible interface element named '{a[0]}'");
+                    var s = Num(a[1]);
+                    return (new PointerActivity(el.ScreenRect.Center, el.ScreenRect.Center, FramesFor(s), s), null);
+                }
+            case "drag":
+                {
+                    var ui = Engine.Current.Ui;
+                    var from = ui.DesignToScreen(new Vector2(float.Parse(a[0], Inv), float.Parse(a[1], Inv)));
+                    var to = ui.DesignToScreen(new Vector2(float.Parse(a[2], Inv), float.Parse(a[3], Inv)));
+                    var s = Num(a[4]);
+                    return (new PointerActivity(from, to, FramesFor(s), s), null);
                 }
             case "tap":
                 {
                     var el = Engine.Current.Ui.FindVisibleElement(a[0]);
-                    if (el == null) return (null, $"no visible interface element named '{a[0]}'");
-                    var r = el.ScreenRect;
-                    return (new TapActivity(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)), null);
+                    if (el != null) return (PointerActivity.Tap(el.ScreenRect.Center), null);
+                    var (at, why) = WorldTapPoint(a[0]);
+                    return why != null ? (null, why) : (PointerActivity.Tap(at), null);
                 }
             case "tapat":
                 {
                     var p = Engine.Current.Ui.DesignToScreen(new Vector2(float.Parse(a[0], Inv), float.Parse(a[1], Inv)));
-                    return (new TapActivity(p), null);
+                    return (PointerActivity.Tap(p), null);
                 }
             case "call": return (null, Call(a));
             case "pref":
@@ -158,17 +175,61 @@ public sealed class ScriptRunner
                 if (a[0] == "prefs")
                 {
                     foreach (var (key, kind, value) in Engine.Current.Prefs.Entries())
-                        output.WriteLine($"pref\t{key}\t{kind}\t{Format(value)}");
+                        output.WriteLine($"pref\t{Escape(key)}\t{kind}\t{Escape(Format(value))}");
                     return (null, null);
                 }
+                if (a[0] == "clock") { output.WriteLine("clock\t" + Engine.Current.DeviceClock); return (null, null); }
                 return (null, DumpObject(a[1]));
+            case "clock":
+                {
+                    var clock = Engine.Current.DeviceClock;
+                    if (a[0] == "set") { DeviceClock.TryParse(a[1], out var at); clock.Set(at); }
+                    else { DeviceClock.TryParseSpan(a[1], out var span); clock.Advance(span); }
+                    return (null, null);
+                }
+            case "device":
+                Device.InternetReachable = a[1] == "on";
+                return (null, null);
             case "expect": return (null, Expect(a));
             case "screenshot":
                 if (Screenshot == null) { output.WriteLine($"screenshot skipped: the headless host has no window ({a[0]})"); return (null, null); }
                 return (null, Screenshot(a[0]));
             default:
-                return (null, $"unknown command '{c.Verb}'");
+                if (!HostExtensions.TryGetVerb(c.Verb, out var extra)) return (null, $"unknown command '{c.Verb}'");
+                return (null, extra.Run(a, output));
         }
+    }
+
+    /// <summary>Escapes as the preference file does, so one entry stays one line of four fields.</summary>
+    static string Escape(string s)
+    {
+        if (s.AsSpan().IndexOfAny("\\\t\n\r") < 0) return s;
+        return s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
+    }
+
+    /// <summary>
+    /// Where to tap an object of the world: its collider's centre seen through the main camera, provided the ray
+    /// through that point reaches it first and no interface element takes the pointer there.
+    /// </summary>
+    static (Vector2, string?) WorldTapPoint(string name)
+    {
+        var o = SceneObject.Find(name);
+        var collider = o?.GetComponent<Collider>() ?? o?.GetComponentInChildren<Collider>();
+        if (o == null || collider == null || !collider.IsActiveAndEnabled)
+            return (default, $"no visible interface element or object with a collider named '{name}'");
+        var cam = Camera.Main;
+        if (cam == null) return (default, $"no active camera to tap '{name}' through");
+        var (min, max) = collider.WorldBounds;
+        var screen = cam.WorldToScreenPoint((min + max) / 2);
+        var device = Engine.Current.Device;
+        if (screen.Z <= cam.NearClip || screen.Z > cam.FarClip || screen.X < 0 || screen.Y < 0 || screen.X >= device.ScreenWidth || screen.Y >= device.ScreenHeight)
+            return (default, $"'{name}' is off screen");
+        var at = new Vector2(screen.X, screen.Y);
+        var cover = Engine.Current.Ui.Pick(at);
+        if (cover != null) return (default, $"'{name}' is behind the interface element '{cover.Owner.Name}'");
+        if (!WorldPointer.Raycast(cam, at, out var hit)) return (default, $"the ray to '{name}' hits nothing");
+        if (!WorldPointer.IsPartOf(hit.Object, o)) return (default, $"the ray to '{name}' hits '{hit.Object.Name}' first");
+        return (at, null);
     }
 
     static double Num(string s) => double.Parse(s, NumberStyles.Float, Inv);
@@ -188,9 +249,11 @@ public sealed class ScriptRunner
         SceneObject? o = name.StartsWith("tag:", StringComparison.Ordinal)
             ? SceneObject.FindWithTag(name[4..])
             : SceneObject.Find(name) ?? SceneObject.FindIncludingHidden(name);
-        if (o == null) { output.WriteLine($"object\t{name}\tfalse\t0 0 0\t0"); return null; }
+        if (o == null) return name.StartsWith("tag:", StringComparison.Ordinal) ? $"no active object tagged '{name[4..]}'" : $"no object named '{name}'";
         var p = o.Transform.Position;
-        output.WriteLine($"object\t{o.Name}\t{(o.ActiveInHierarchy ? "true" : "false")}\t{F(p.X)} {F(p.Y)} {F(p.Z)}\t{F(o.Transform.Heading)}");
+        var body = o.GetComponent<RigidBody>();
+        float speed = body == null ? 0 : body.Velocity.Length();
+        output.WriteLine($"object\t{o.Name}\t{(o.ActiveInHierarchy ? "true" : "false")}\t{F(p.X)} {F(p.Y)} {F(p.Z)}\t{F(o.Transform.Heading)}\t{F(speed)}");
         return null;
     }
 
@@ -214,7 +277,8 @@ public sealed class ScriptRunner
                     bool same = a[2] switch
                     {
                         "int" => s.GetInt(key) == int.Parse(a[3], Inv),
-                        "float" => s.GetFloat(key) == float.Parse(a[3], Inv),
+                        // Equals, not ==: a stored NaN matches an expected NaN.
+                        "float" => s.GetFloat(key).Equals(float.Parse(a[3], Inv)),
                         _ => s.GetString(key) == a[3],
                     };
                     if (same) return null;
@@ -232,6 +296,14 @@ public sealed class ScriptRunner
                     var label = o.GetComponentInChildren<UiText>(includeInactive: true);
                     if (label == null) return $"'{a[1]}' has no text label";
                     return label.Text == a[2] ? null : $"'{a[1]}' shows \"{label.Text}\", expected \"{a[2]}\"";
+                }
+            case "textcontains":
+                {
+                    var o = SceneObject.Find(a[1]) ?? SceneObject.FindIncludingHidden(a[1]);
+                    if (o == null) return $"no object named '{a[1]}'";
+                    var label = o.GetComponentInChildren<UiText>(includeInactive: true);
+                    if (label == null) return $"'{a[1]}' has no text label";
+                    return label.Text.Contains(a[2], StringComparison.Ordinal) ? null : $"'{a[1]}' shows \"{label.Text}\", which does not contain \"{a[2]}\"";
                 }
             case "log":
                 return EngineLog.Contains(a[1]) ? null : $"no log line contains \"{a[1]}\"";
@@ -256,7 +328,10 @@ public sealed class ScriptRunner
         }, includeHidden: true);
 
         Type? type = target?.GetType() ?? FindType(typeName);
-        if (type == null) return $"no live component of type '{typeName}'";
+        if (type == null)
+            return FindAnyType(typeName) is { } outside
+                ? $"call reaches live components and the game's own types only, not '{outside.FullName}'"
+                : $"no live component of type '{typeName}'";
         var flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         var candidates = type.GetMethods(flags).Where(m => m.Name == methodName && m.GetParameters().Length == args.Length).ToArray();
         if (candidates.Length == 0) return $"'{typeName}' has no public operation {methodName} taking {args.Length} argument(s)";
@@ -281,14 +356,28 @@ public sealed class ScriptRunner
         return target == null ? $"no live component of type '{typeName}'" : $"arguments do not fit {callee}";
     }
 
+    /// <summary>A public type of the game's and runtime's own assemblies; nothing of the .NET libraries.</summary>
     static Type? FindType(string name)
     {
+        var t = FindAnyType(name);
+        return t != null && IsOwnType(t) ? t : null;
+    }
+
+    static bool IsOwnType(Type t) =>
+        t.Assembly.GetName().Name?.StartsWith("Lifeline.", StringComparison.Ordinal) == true && t.IsVisible;
+
+    static Type? FindAnyType(string name)
+    {
+        // Our own assemblies first, so a short name means our type when the libraries share it.
+        foreach (var own in new[] { true, false })
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
+            if ((asm.GetName().Name?.StartsWith("Lifeline.", StringComparison.Ordinal) == true) != own) continue;
             Type[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types) if (t.Name == name || t.FullName == name) return t;
+            foreach (var t in types)
+                if ((t.Name == name || t.FullName == name) && (!own || t.IsVisible)) return t;
         }
         return null;
     }
@@ -358,19 +447,22 @@ public sealed class ScriptRunner
 
     sealed class KeyActivity : Activity
     {
-        readonly Key key;
+        readonly Key[] keys;
         int heldFrames;
         double heldSeconds;
         readonly bool byFrames;
         bool released;
-        public KeyActivity(Key key, int frames, double seconds = 0)
+        public KeyActivity(Key[] keys, int frames, double seconds = 0)
         {
-            this.key = key;
+            this.keys = keys;
             byFrames = frames >= 0;
             heldFrames = Math.Max(1, frames);
             heldSeconds = seconds;
         }
-        public override void BeforeFrame() => In.SetKey(key, !released);
+        public override void BeforeFrame()
+        {
+            foreach (var key in keys) In.SetKey(key, !released);
+        }
         public override string? AfterFrame()
         {
             if (released) { Done = true; return null; }
@@ -380,10 +472,39 @@ public sealed class ScriptRunner
         }
     }
 
-    sealed class TapActivity(Vector2 at) : Activity
+    /// <summary>Pointer down at <c>from</c>, moved on a straight line while held, released at <c>to</c>.</summary>
+    sealed class PointerActivity : Activity
     {
-        int phase;
-        public override void BeforeFrame() => In.SetPointer(at, phase == 0);
-        public override string? AfterFrame() { Done = ++phase >= 2; return null; }
+        readonly Vector2 from, to;
+        readonly bool byFrames;
+        readonly int frames;
+        readonly double seconds;
+        int framesHeld;
+        double secondsHeld;
+        bool released;
+
+        public PointerActivity(Vector2 from, Vector2 to, int frames, double seconds)
+        {
+            this.from = from;
+            this.to = to;
+            byFrames = frames >= 0;
+            this.frames = Math.Max(1, frames);
+            this.seconds = seconds;
+        }
+
+        /// <summary>Down for one frame, up the next.</summary>
+        public static PointerActivity Tap(Vector2 at) => new(at, at, 1, 0);
+
+        double Progress => released ? 1 : byFrames ? (double)framesHeld / frames : seconds <= 0 ? 1 : Math.Min(1, secondsHeld / seconds);
+
+        public override void BeforeFrame() => In.SetPointer(Vector2.Lerp(from, to, (float)Progress), !released);
+
+        public override string? AfterFrame()
+        {
+            if (released) { Done = true; return null; }
+            if (byFrames) released = ++framesHeld >= frames;
+            else { secondsHeld += Engine.Current.Clock.UnscaledFrameTime; released = secondsHeld >= seconds - 1e-9; }
+            return null;
+        }
     }
 }

@@ -16,6 +16,8 @@ public sealed class EngineOptions
 
     public const string NeutralPackageId = "org.example.app";
     public const string NeutralProductName = "App";
+    /// <summary>Where the device clock starts; null is the real time now.</summary>
+    public DateTime? Now { get; set; }
 
     public static string DefaultDataDir()
     {
@@ -39,6 +41,7 @@ public sealed class Engine
 
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
+    public DeviceClock DeviceClock { get; }
     internal DelayedCalls Calls { get; }
     internal Routines Routines { get; }
     public PreferenceStore Prefs { get; }
@@ -90,6 +93,7 @@ public sealed class Engine
         kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue - 1 };
         system = new Scene(SystemLayer.SceneName) { LoadOrder = int.MaxValue };
         SystemLayer = new SystemLayer(this, system);
+        DeviceClock = new DeviceClock(options.Now);
         Directory.CreateDirectory(options.DataDir);
         Prefs = options.PersistentPrefs
             ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"))
@@ -425,6 +429,8 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(double realSeconds)
     {
+        // The phone's time runs on whatever happens to the scene below (clamp, scale, suspension).
+        DeviceClock.Advance(realSeconds);
         InFrame = true;
         var real = Math.Clamp(realSeconds, 0, Clock.MaxFrameTime);
         Clock.FrameCount++;

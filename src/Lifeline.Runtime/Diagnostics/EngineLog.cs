@@ -16,6 +16,9 @@ public static class EngineLog
     /// <summary>Echo lines to standard output (the hosts turn this off for quiet runs).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Put before every console line (a script run uses "log\t" so readers tell log lines from its output); the file never has it.</summary>
+    public static string ConsolePrefix { get; set; } = "";
+
     /// <summary>Upper bound on lines kept in memory; the file keeps everything.</summary>
     public const int MaxKeptLines = 200_000;
 
@@ -45,7 +48,7 @@ public static class EngineLog
             try { file?.WriteLine(line); } catch (IOException) { }
             if (listeners.Count > 0) copy = listeners.ToArray();
         }
-        if (ToConsole) Console.Out.WriteLine(line);
+        if (ToConsole) Console.Out.WriteLine(ConsolePrefix.Length == 0 ? line : ConsolePrefix + line.Replace("\n", "\n" + ConsolePrefix));
         if (copy != null) foreach (var l in copy) l(line);
     }
 

@@ -15,10 +15,41 @@ public sealed class LaunchOptions
     public int WindowWidth { get; set; } = 960;
     public int WindowHeight { get; set; } = 640;
     public bool ShowHelp { get; set; }
+    /// <summary>Where the phone's clock starts; null is the real time.</summary>
+    public DateTime? Now { get; set; }
+    /// <summary>Values of the options that the game registered, by name (null for a flag).</summary>
+    public Dictionary<string, string?> Extras { get; } = new(StringComparer.Ordinal);
 
-    public const string Usage =
-        "usage: lifeline [--headless] [--script FILE] [--data-dir DIR] [--platform android|ios|desktop]\n" +
-        "                [--seed N] [--start-scene NAME] [--clear-data] [--window WxH] [--help]";
+    static readonly (string Name, string? Value, string Help)[] BuiltIn =
+    {
+        ("--headless", null, "run without a window, 1/60 s a frame, as fast as the machine allows"),
+        ("--script", "FILE", "play an automation script; the run ends with it"),
+        ("--data-dir", "DIR", "where everything the game writes is kept (default $XDG_DATA_HOME/lifeline)"),
+        ("--platform", "android|ios|desktop", "the simulated phone (default android; desktop has no ads)"),
+        ("--seed", "N", "seed of the game's random source (default 1)"),
+        ("--start-scene", "NAME", "start in another scene than the first"),
+        ("--clear-data", null, "the splash wipes the preference store on this launch"),
+        ("--window", "WxH", "window size (default 960x640)"),
+        ("--now", "yyyy-MM-ddTHH:mm[:ss]", "the phone's local date and time at start (default the real time)"),
+        ("--help", null, "print this list and exit"),
+    };
+
+    public static bool IsBuiltIn(string name) => name == "-h" || Array.Exists(BuiltIn, o => o.Name == name);
+
+    /// <summary>Every option, the built-in ones and those the game registered, one a line with its help.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var rows = new List<(string, string)>();
+            foreach (var o in BuiltIn) rows.Add((o.Value == null ? o.Name : $"{o.Name} {o.Value}", o.Help));
+            foreach (var o in HostExtensions.Options) rows.Add((o.ValueName == null ? o.Name : $"{o.Name} {o.ValueName}", o.Help));
+            int width = rows.Max(r => r.Item1.Length) + 2;
+            var sb = new System.Text.StringBuilder("usage: lifeline [options]\n");
+            foreach (var (left, help) in rows) sb.Append("  ").Append(left.PadRight(width)).Append(help).Append('\n');
+            return sb.ToString().TrimEnd('\n');
+        }
+    }
 
     /// <summary>Parses the arguments; a bad one throws with a one-line message naming it.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -69,15 +100,47 @@ public sealed class LaunchOptions
                         o.WindowWidth = w; o.WindowHeight = h;
                         break;
                     }
+                case "--now":
+                    {
+                        var v = Value();
+                        if (!DeviceClock.TryParse(v, out var now))
+                            throw new ArgumentException($"--now needs a local time yyyy-MM-ddTHH:mm[:ss], not '{v}'");
+                        o.Now = now;
+                        break;
+                    }
                 case "--help": case "-h": o.ShowHelp = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default:
+                    {
+                        if (!HostExtensions.TryGetOption(a, out var extra)) throw new ArgumentException($"unknown option '{a}'");
+                        string? v = null;
+                        if (extra.ValueName != null)
+                        {
+                            v = Value();
+                            var fault = extra.Check?.Invoke(v);
+                            if (fault != null) throw new ArgumentException($"{a}: {fault}");
+                        }
+                        o.Extras[a] = v;
+                        break;
+                    }
             }
         }
         return o;
     }
 
+    /// <summary>Applies the game's registered options to a running engine; the game calls it before its first scene.</summary>
+    public void ApplyExtras(Engine engine)
+    {
+        foreach (var (name, value) in Extras)
+        {
+            if (!HostExtensions.TryGetOption(name, out var option)) continue;
+            try { option.Apply(engine, value); }
+            catch (Exception e) { EngineLog.Error($"option {name} could not be applied: {e.Message}"); }
+        }
+    }
+
     public EngineOptions ToEngineOptions() => new()
     {
+        Now = Now,
         DataDir = string.IsNullOrEmpty(DataDir) ? EngineOptions.DefaultDataDir() : Path.GetFullPath(DataDir),
         Platform = Platform,
         Seed = Seed,

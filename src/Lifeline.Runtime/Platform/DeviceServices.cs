@@ -133,6 +133,9 @@ public static class Device
     public static bool IsMobile => D.IsMobile;
     public static string PackageId => D.Settings.PackageId;
     public static string ProductName => D.Settings.ProductName;
+    /// <summary>The phone's local date and time; everything that counts days or hours reads it.</summary>
+    public static DeviceClock Clock => Engine.Current.DeviceClock;
+    public static DateTime Now => Engine.Current.DeviceClock.Now;
     public static bool InternetReachable { get => D.Settings.InternetReachable; set => D.Settings.InternetReachable = value; }
     public static void ShowToast(string text) => D.ShowToast(text);
     public static void Vibrate() => D.Vibrate();

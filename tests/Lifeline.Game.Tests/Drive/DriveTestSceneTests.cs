@@ -75,6 +75,24 @@ public sealed class DriveTestSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_script_holding_W_and_A_drives_forward_while_the_heading_turns_left()
+    {
+        var start = ambulance.Transform.Position;
+        var forward = ambulance.Transform.Forward;
+        float before = ambulance.Transform.Heading;
+        var output = new StringWriter();
+        var host = new HeadlessHost(E);
+        var runner = new ScriptRunner(ScriptParser.Parse("hold W+A 2\ndump object Ambulance"), output, HeadlessHost.FrameTime);
+        Assert.Equal(0, runner.AfterFrame() ?? host.Run(runner));
+        var moved = ambulance.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, forward) > 5, $"moved {moved}");
+        float turned = MathUtil.DeltaAngle(before, ambulance.Transform.Heading);
+        Assert.True(turned < -20, $"turned {turned}");
+        var row = output.ToString().Split('\n').Single(l => l.StartsWith("object\tAmbulance\t")).Split('\t');
+        Assert.True(float.Parse(row[5], System.Globalization.CultureInfo.InvariantCulture) > 3, string.Join(" | ", row));
+    }
+
+    [Fact]
     public void Driving_into_the_north_wall_stops_it_at_the_wall_and_the_arrow_takes_the_waypoints_on_the_way()
     {
         E.Input.SetKey(Key.W, true);

@@ -30,8 +30,13 @@ public class CommandLineTests
     [InlineData("--data-dir", "option --data-dir needs a value")]
     [InlineData("--window 10x", "--window needs WIDTHxHEIGHT")]
     [InlineData("--headless --start-scene Nowhere", "unknown scene 'Nowhere'")]
+    [InlineData("--now 2027-13-01T09:00", "--now needs a local time yyyy-MM-ddTHH:mm[:ss], not '2027-13-01T09:00'")]
+    [InlineData("--now", "option --now needs a value")]
+    [InlineData("--mark", "option --mark needs a value")]
+    [InlineData("--mark SHOUT", "--mark: 'SHOUT' is not lower case")]
     public void A_bad_option_is_named_and_exits_two(string args, string message)
     {
+        using var _ = RegisterTestOptions();
         var (code, _, errors) = Lifeline(args.Split(' '));
         Assert.Equal(2, code);
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -75,4 +80,82 @@ public class CommandLineTests
         Assert.Equal(1, code);
         Assert.Contains("FAIL line 2: expected scene 'SecondScene', active scene is 'FirstScene'", output);
     }
+
+    /// <summary>Options of the kind the game registers: one with a value, one flag.</summary>
+    static IDisposable RegisterTestOptions()
+    {
+        HostExtensions.Add(new LaunchOption
+        {
+            Name = "--mark", ValueName = "WORD", Help = "leave a lower-case mark in the store",
+            Check = v => v == v.ToLowerInvariant() ? null : $"'{v}' is not lower case",
+            Apply = (engine, v) => engine.Prefs.SetString("mark", v!),
+        });
+        HostExtensions.Add(new LaunchOption
+        {
+            Name = "--loud", Help = "a flag", Apply = (engine, v) => engine.Prefs.SetInt("loud", v == null ? 1 : 2),
+        });
+        return new Unregister();
+    }
+
+    sealed class Unregister : IDisposable
+    {
+        public void Dispose() { HostExtensions.RemoveOption("--mark"); HostExtensions.RemoveOption("--loud"); }
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_the_registered_ones()
+    {
+        using var _ = RegisterTestOptions();
+        var (code, output, _) = Lifeline("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--script FILE", "--data-dir DIR", "--platform android|ios|desktop", "--seed N",
+                     "--start-scene NAME", "--clear-data", "--window WxH", "--now yyyy-MM-ddTHH:mm[:ss]", "--help", "--mark WORD", "--loud" })
+            Assert.Contains("  " + option + " ", output);
+        Assert.Contains("leave a lower-case mark in the store", output);
+    }
+
+    [Fact]
+    public void Registered_options_are_applied_before_the_start_scene()
+    {
+        using var _ = RegisterTestOptions();
+        var (code, output, _) = Lifeline("--headless", "--data-dir", GameHost.NewDataDir(), "--start-scene", "FirstScene", "--mark", "here", "--loud",
+            "--script", Script("expect pref mark string here\nexpect pref loud int 1\n"));
+        Assert.True(code == 0, output);
+        Assert.Throws<ArgumentException>(() => HostExtensions.Add(new LaunchOption { Name = "--seed", Help = "", Apply = (_, _) => { } }));
+    }
+
+    [Fact]
+    public void Now_sets_the_phone_clock_at_start_and_scripts_move_it()
+    {
+        var (code, output, _) = Lifeline("--headless", "--data-dir", GameHost.NewDataDir(), "--start-scene", "FirstScene", "--now", "2027-01-05T09:00",
+            "--script", Script("dump clock\nclock advance 36h\ndump clock\n"));
+        Assert.Equal(0, code);
+        var clocks = output.Split('\n').Where(l => l.StartsWith("clock\t")).ToArray();
+        Assert.Equal(new[] { "clock\t2027-01-05T09:00:00", "clock\t2027-01-06T21:00:00" }, clocks);
+    }
+
+    [Fact]
+    public void During_a_script_log_lines_on_standard_output_carry_their_prefix_and_the_log_file_does_not()
+    {
+        var dir = GameHost.NewDataDir();
+        EngineLog.ToConsole = true;
+        var (code, output, _) = Lifeline("--headless", "--data-dir", dir, "--start-scene", "DriveTest",
+            "--script", Script("frames 2\ncall LogProbe.Write\ndump clock\n"));
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("log\t Object Num = 0", lines);
+        Assert.Contains("log\tfirst of two", lines);
+        Assert.Contains("log\tsecond of two", lines);
+        Assert.All(lines, l => Assert.True(l.StartsWith("log\t") || l.StartsWith("> ") || l.StartsWith("clock\t"), l));
+        var file = File.ReadAllLines(Path.Combine(dir, "engine.log"));
+        Assert.Contains(" Object Num = 0", file);
+        Assert.DoesNotContain(file, l => l.StartsWith("log\t"));
+        Assert.Equal("", EngineLog.ConsolePrefix);
+    }
+}
+
+/// <summary>Writes a log entry of two lines, as an exception's does.</summary>
+public static class LogProbe
+{
+    public static void Write() => EngineLog.Write("first of two\nsecond of two");
 }

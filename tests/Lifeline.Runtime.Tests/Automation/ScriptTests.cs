@@ -17,7 +17,7 @@ public class ScriptTests
     [InlineData("expect pref \"Take 001\" int", "usage: expect pref KEY TYPE VALUE")]
     [InlineData("expect text \"unclosed", "unclosed double quote")]
     [InlineData("call NoDot", "'NoDot' is not TYPE.METHOD")]
-    [InlineData("dump everything", "usage: dump prefs | dump object NAME")]
+    [InlineData("dump everything", "usage: dump prefs | dump clock | dump object NAME")]
     public void Bad_lines_name_their_fault(string line, string why)
     {
         var e = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("# a comment\n\nwait 1\n" + line));
@@ -104,7 +104,7 @@ public class ScriptTests
         Assert.Contains("pref\tSpeed\tfloat\t2.5\n", output);
         Assert.Contains("pref\tTake 001\tint\t1\n", output);
         Assert.True(output.IndexOf("pref\tName", StringComparison.Ordinal) < output.IndexOf("pref\tSpeed", StringComparison.Ordinal));
-        Assert.Contains("object\tplayer\ttrue\t1.5 0 -2\t90\n", output);
+        Assert.Contains("object\tplayer\ttrue\t1.5 0 -2\t90\t0\n", output);
         Assert.Equal(2, output.Split("object\tplayer\ttrue").Length - 1);
     }
 
@@ -113,7 +113,7 @@ public class ScriptTests
     [InlineData("expect pref Level int 3", "FAIL line 1: expected pref 'Level' int 3, key is absent")]
     [InlineData("expect visible ghost", "FAIL line 1: 'ghost' is not visible")]
     [InlineData("wait 0.1\nwaitfor visible ghost 0.5", "FAIL line 2: 'ghost' not visible after 0.5 s")]
-    [InlineData("tap Nothing", "FAIL line 1: no visible interface element named 'Nothing'")]
+    [InlineData("tap Nothing", "FAIL line 1: no visible interface element or object with a collider named 'Nothing'")]
     [InlineData("expect log \"never written\"", "FAIL line 1: no log line contains \"never written\"")]
     [InlineData("call NoSuchThing.Do", "FAIL line 1: no live component of type 'NoSuchThing'")]
     public void A_failed_expectation_names_its_line_and_exits_one(string script, string failure)
