@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Lifeline.Runtime;
 
-// The headless frame loop with 1,000 components that each have a frame step and a physics step.
-// Prints the median cost per frame and the bytes allocated per steady frame.
+// The headless frame loop with 1,000 components that each have a frame step and a physics step,
+// then the same with every tenth component running a repeating delayed call and re-arming a single one.
+// Prints the median cost per frame and the bytes allocated per steady frame of each run.
 
 const int Components = 1000;
 const int Warmup = 20000;
@@ -19,23 +20,37 @@ SceneLoader.Register("Bench", _ =>
 });
 engine.LoadSceneNow("Bench");
 
-for (int i = 0; i < Warmup; i++) engine.Frame(1 / 60.0);
+Measure($"components: {Components} (each with a frame step and a physics step)");
 
-var perFrame = new double[Samples];
-long allocated = 0;
-for (int s = 0; s < Samples; s++)
+// Delayed calls by name: a repeating call, and a single call that schedules itself again.
+for (int i = 0; i < Components; i += 10)
 {
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    long t0 = Stopwatch.GetTimestamp();
-    for (int f = 0; f < FramesPerSample; f++) engine.Frame(1 / 60.0);
-    long t1 = Stopwatch.GetTimestamp();
-    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-    perFrame[s] = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / FramesPerSample;
+    var w = SceneObject.Find("worker" + i)!.GetComponent<Worker>()!;
+    w.CallRepeating("Pulse", 0, 0.02);
+    w.CallLater("Again", 0);
 }
-Array.Sort(perFrame);
-Console.WriteLine($"components: {Components} (each with a frame step and a physics step)");
-Console.WriteLine($"median per frame: {perFrame[Samples / 2]:0.00} µs (min {perFrame[0]:0.00}, max {perFrame[^1]:0.00})");
-Console.WriteLine($"bytes allocated per frame: {(double)allocated / (Samples * FramesPerSample):0.###}");
+Measure($"components: {Components}, {Components / 10} of them with a repeating delayed call and a re-armed single call");
+
+void Measure(string title)
+{
+    for (int i = 0; i < Warmup; i++) engine.Frame(1 / 60.0);
+    var perFrame = new double[Samples];
+    long allocated = 0;
+    for (int s = 0; s < Samples; s++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int f = 0; f < FramesPerSample; f++) engine.Frame(1 / 60.0);
+        long t1 = Stopwatch.GetTimestamp();
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        perFrame[s] = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / FramesPerSample;
+    }
+    Array.Sort(perFrame);
+    Console.WriteLine(title);
+    Console.WriteLine($"  median per frame: {perFrame[Samples / 2]:0.00} µs (min {perFrame[0]:0.00}, max {perFrame[^1]:0.00})");
+    Console.WriteLine($"  bytes allocated per frame: {(double)allocated / (Samples * FramesPerSample):0.###}");
+}
+
 engine.Shutdown();
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
@@ -44,4 +59,7 @@ sealed class Worker : Component
     public float Value, Velocity = 1;
     protected internal override void FrameStep() => Value += Velocity * GameClock.DeltaTime;
     protected internal override void PhysicsStep() => Velocity = -Velocity * 0.999f;
+    public int Pulses;
+    void Pulse() => Pulses++;
+    void Again() { Pulses++; CallLater("Again", 0.05); }
 }
