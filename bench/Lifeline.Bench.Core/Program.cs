@@ -4,6 +4,7 @@ using Lifeline.Runtime;
 // The headless frame loop with 1,000 components that each have a frame step and a physics step,
 // then the same with every tenth component running a repeating delayed call and re-arming a single one.
 // Prints the median cost per frame and the bytes allocated per steady frame of each run.
+// Last, the cost of making a five-object car mid-game from a prefab against building the same tree by hand.
 
 const int Components = 1000;
 const int Warmup = 20000;
@@ -49,6 +50,55 @@ void Measure(string title)
     Console.WriteLine(title);
     Console.WriteLine($"  median per frame: {perFrame[Samples / 2]:0.00} µs (min {perFrame[0]:0.00}, max {perFrame[^1]:0.00})");
     Console.WriteLine($"  bytes allocated per frame: {(double)allocated / (Samples * FramesPerSample):0.###}");
+}
+
+// Mid-game instantiation: a car body with a collider and a component, and four wheels.
+var car = new Prefab("Car", BuildCar);
+const int Cars = 500, CarRounds = 21;
+var root = new SceneObject("Traffic");
+var byPrefab = new double[CarRounds];
+var byHand = new double[CarRounds];
+long prefabBytes = 0, handBytes = 0;
+for (int round = 0; round < CarRounds; round++)
+{
+    byPrefab[round] = Spawn(() => car.Instantiate(new System.Numerics.Vector3(0, 0, 5), System.Numerics.Quaternion.Identity, root), out var pb);
+    byHand[round] = Spawn(() =>
+    {
+        var o = new SceneObject("Car", root);
+        o.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 5);
+        BuildCar(o);
+        return o;
+    }, out var hb);
+    if (round > 0) { prefabBytes += pb; handBytes += hb; }
+}
+Array.Sort(byPrefab); Array.Sort(byHand);
+Console.WriteLine("cars of five objects made mid-game (then destroyed)");
+Console.WriteLine($"  prefab: {byPrefab[CarRounds / 2]:0.00} µs a car, {(double)prefabBytes / ((CarRounds - 1) * Cars):0} bytes a car");
+Console.WriteLine($"  by hand: {byHand[CarRounds / 2]:0.00} µs a car, {(double)handBytes / ((CarRounds - 1) * Cars):0} bytes a car");
+Console.WriteLine($"  prefab / by hand: {byPrefab[CarRounds / 2] / byHand[CarRounds / 2]:0.00}");
+
+double Spawn(Func<SceneObject> make, out long bytes)
+{
+    var made = new SceneObject[Cars];
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    for (int i = 0; i < Cars; i++) made[i] = make();
+    double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Cars;
+    bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    foreach (var m in made) SceneObject.Destroy(m);
+    engine.Frame(1 / 60.0);
+    return us;
+}
+
+static void BuildCar(SceneObject o)
+{
+    o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(2, 1.5f, 4);
+    o.AddComponent<Worker>();
+    for (int w = 0; w < 4; w++)
+    {
+        var wheel = new SceneObject("Wheel" + w, o);
+        wheel.Transform.LocalPosition = new System.Numerics.Vector3(w % 2 == 0 ? -1 : 1, -0.5f, w < 2 ? 1.5f : -1.5f);
+    }
 }
 
 engine.Shutdown();

@@ -136,19 +136,23 @@ public class PrefabTests
         Assert.Equal(new[] { "a:first", "p:first", "p.c:first", "b:first" }, journal.Skip(8).Take(4));
     }
 
-    [Fact]
-    public void An_instance_made_inactive_wakes_only_when_shown()
+    [Theory]
+    [InlineData(false)]   // the instance itself is made inactive
+    [InlineData(true)]    // it is placed under a hidden parent
+    public void An_instance_that_is_not_shown_wakes_only_when_shown(bool hiddenParent)
     {
         var host = TestEngine.Boot();
         var journal = new List<string>();
         var prefab = new Prefab("Rec", root => root.AddComponent<Recorder>(r => { r.Journal = journal; r.Id = "p"; }));
         TestEngine.LoadScene(_ => { });
-        var o = prefab.Instantiate(active: false);
+        var parent = new SceneObject("holder");
+        if (hiddenParent) parent.SetActive(false);
+        var o = prefab.Instantiate(parent, active: hiddenParent);
         host.StepFrames(3);
         Assert.Empty(journal);
         Assert.Null(SceneObject.Find("Rec"));
         Assert.Same(o, SceneObject.FindIncludingHidden("Rec"));
-        o.SetActive(true);
+        if (hiddenParent) parent.SetActive(true); else o.SetActive(true);
         host.StepFrame();
         Assert.Equal(new[] { "p:created", "p:enabled", "p:first", "p:frame" }, journal);
     }
