@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Lifeline.Runtime;
 
-// The headless frame loop with 1,000 components that each have a frame step and a physics step.
-// Prints the median cost per frame and the bytes allocated per steady frame.
+// The headless frame loop with 1,000 components that each have a frame step and a physics step,
+// then the same with every tenth component running a repeating delayed call and re-arming a single one.
+// Prints the median cost per frame and the bytes allocated per steady frame of each run.
+// Last, the cost of making a five-object car mid-game from a prefab against building the same tree by hand.
 
 const int Components = 1000;
 const int Warmup = 20000;
@@ -19,23 +21,86 @@ SceneLoader.Register("Bench", _ =>
 });
 engine.LoadSceneNow("Bench");
 
-for (int i = 0; i < Warmup; i++) engine.Frame(1 / 60.0);
+Measure($"components: {Components} (each with a frame step and a physics step)");
 
-var perFrame = new double[Samples];
-long allocated = 0;
-for (int s = 0; s < Samples; s++)
+// Delayed calls by name: a repeating call, and a single call that schedules itself again.
+for (int i = 0; i < Components; i += 10)
 {
+    var w = SceneObject.Find("worker" + i)!.GetComponent<Worker>()!;
+    w.CallRepeating("Pulse", 0, 0.02);
+    w.CallLater("Again", 0);
+}
+Measure($"components: {Components}, {Components / 10} of them with a repeating delayed call and a re-armed single call");
+
+void Measure(string title)
+{
+    for (int i = 0; i < Warmup; i++) engine.Frame(1 / 60.0);
+    var perFrame = new double[Samples];
+    long allocated = 0;
+    for (int s = 0; s < Samples; s++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int f = 0; f < FramesPerSample; f++) engine.Frame(1 / 60.0);
+        long t1 = Stopwatch.GetTimestamp();
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        perFrame[s] = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / FramesPerSample;
+    }
+    Array.Sort(perFrame);
+    Console.WriteLine(title);
+    Console.WriteLine($"  median per frame: {perFrame[Samples / 2]:0.00} µs (min {perFrame[0]:0.00}, max {perFrame[^1]:0.00})");
+    Console.WriteLine($"  bytes allocated per frame: {(double)allocated / (Samples * FramesPerSample):0.###}");
+}
+
+// Mid-game instantiation: a car body with a collider and a component, and four wheels.
+var car = new Prefab("Car", BuildCar);
+const int Cars = 500, CarRounds = 21;
+var root = new SceneObject("Traffic");
+var byPrefab = new double[CarRounds];
+var byHand = new double[CarRounds];
+long prefabBytes = 0, handBytes = 0;
+for (int round = 0; round < CarRounds; round++)
+{
+    byPrefab[round] = Spawn(() => car.Instantiate(new System.Numerics.Vector3(0, 0, 5), System.Numerics.Quaternion.Identity, root), out var pb);
+    byHand[round] = Spawn(() =>
+    {
+        var o = new SceneObject("Car", root);
+        o.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 5);
+        BuildCar(o);
+        return o;
+    }, out var hb);
+    if (round > 0) { prefabBytes += pb; handBytes += hb; }
+}
+Array.Sort(byPrefab); Array.Sort(byHand);
+Console.WriteLine("cars of five objects made mid-game (then destroyed)");
+Console.WriteLine($"  prefab: {byPrefab[CarRounds / 2]:0.00} µs a car, {(double)prefabBytes / ((CarRounds - 1) * Cars):0} bytes a car");
+Console.WriteLine($"  by hand: {byHand[CarRounds / 2]:0.00} µs a car, {(double)handBytes / ((CarRounds - 1) * Cars):0} bytes a car");
+Console.WriteLine($"  prefab / by hand: {byPrefab[CarRounds / 2] / byHand[CarRounds / 2]:0.00}");
+
+double Spawn(Func<SceneObject> make, out long bytes)
+{
+    var made = new SceneObject[Cars];
     long before = GC.GetAllocatedBytesForCurrentThread();
     long t0 = Stopwatch.GetTimestamp();
-    for (int f = 0; f < FramesPerSample; f++) engine.Frame(1 / 60.0);
-    long t1 = Stopwatch.GetTimestamp();
-    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-    perFrame[s] = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / FramesPerSample;
+    for (int i = 0; i < Cars; i++) made[i] = make();
+    double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Cars;
+    bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    foreach (var m in made) SceneObject.Destroy(m);
+    engine.Frame(1 / 60.0);
+    return us;
 }
-Array.Sort(perFrame);
-Console.WriteLine($"components: {Components} (each with a frame step and a physics step)");
-Console.WriteLine($"median per frame: {perFrame[Samples / 2]:0.00} µs (min {perFrame[0]:0.00}, max {perFrame[^1]:0.00})");
-Console.WriteLine($"bytes allocated per frame: {(double)allocated / (Samples * FramesPerSample):0.###}");
+
+static void BuildCar(SceneObject o)
+{
+    o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(2, 1.5f, 4);
+    o.AddComponent<Worker>();
+    for (int w = 0; w < 4; w++)
+    {
+        var wheel = new SceneObject("Wheel" + w, o);
+        wheel.Transform.LocalPosition = new System.Numerics.Vector3(w % 2 == 0 ? -1 : 1, -0.5f, w < 2 ? 1.5f : -1.5f);
+    }
+}
+
 engine.Shutdown();
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
@@ -44,4 +109,7 @@ sealed class Worker : Component
     public float Value, Velocity = 1;
     protected internal override void FrameStep() => Value += Velocity * GameClock.DeltaTime;
     protected internal override void PhysicsStep() => Velocity = -Velocity * 0.999f;
+    public int Pulses;
+    void Pulse() => Pulses++;
+    void Again() { Pulses++; CallLater("Again", 0.05); }
 }

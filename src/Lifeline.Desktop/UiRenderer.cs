@@ -39,10 +39,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             var cps = new List<int>();
             foreach (var c in codepoints) if (metrics.HasGlyph(c)) cps.Add(c);
             var arr = cps.ToArray();
-            font = Raylib.LoadFontEx(fontPath, FontBaseSize, arr, arr.Length);
+            font = FontAtlas.Load(fontPath, FontBaseSize, arr);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 fontLoaded = true;
             }

@@ -3,6 +3,7 @@ namespace Lifeline.Runtime;
 /// <summary>
 /// Calls made by method name after a delay of game time, optionally repeating.
 /// They keep running while the component is disabled and end when it is destroyed.
+/// Entries are pooled and the method is bound once per type and name, so a repeating call allocates nothing.
 /// </summary>
 internal sealed class DelayedCalls
 {
@@ -10,7 +11,7 @@ internal sealed class DelayedCalls
     {
         public Component Target = null!;
         public string Name = "";
-        public Action? Action;
+        public Action<Component>? Call;
         public double Due;
         public double Interval;   // < 0: single
         public bool Cancelled;
@@ -27,14 +28,14 @@ internal sealed class DelayedCalls
     public void Add(Component target, string name, double delay, double interval)
     {
         if (!target.IsAlive) return;
-        var action = Reflect.BindAction(target, name);
-        if (action == null)
+        var call = Reflect.Invoker(target.GetType(), name);
+        if (call == null)
         {
             EngineLog.Error($"Trying to call method {target.GetType().Name}.{name} which does not exist.");
             return;
         }
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
-        e.Target = target; e.Name = name; e.Action = action;
+        e.Target = target; e.Name = name; e.Call = call;
         e.Due = now() + Math.Max(0, delay); e.Interval = interval; e.Cancelled = false;
         entries.Add(e);
     }
@@ -66,15 +67,15 @@ internal sealed class DelayedCalls
             if (!e.Target.IsAlive) { e.Cancelled = true; continue; }
             if (e.Interval >= 0) e.Due = e.Interval > 0 ? e.Due + e.Interval : t + 1e-9;
             else e.Cancelled = true;
-            try { e.Action!(); }
-            catch (Exception ex) { EngineLog.Exception($"{e.Target.GetType().Name}.{e.Name}", ex.InnerException ?? ex); }
+            try { e.Call!(e.Target); }
+            catch (Exception ex) { EngineLog.Exception($"{e.Target.GetType().Name}.{e.Name}", ex); }
         }
         // Compact in place, keeping order.
         int w = 0;
         for (int r = 0; r < entries.Count; r++)
         {
             var e = entries[r];
-            if (e.Cancelled || !e.Target.IsAlive) { e.Target = null!; e.Action = null; pool.Push(e); continue; }
+            if (e.Cancelled || !e.Target.IsAlive) { e.Target = null!; e.Call = null; pool.Push(e); continue; }
             entries[w++] = e;
         }
         entries.RemoveRange(w, entries.Count - w);

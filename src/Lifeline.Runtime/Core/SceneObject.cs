@@ -40,6 +40,16 @@ public sealed class SceneObject
         activeInHierarchy = activeSelf && (parent?.activeInHierarchy ?? true);
     }
 
+    /// <summary>A root of the given scene, whatever scene new objects go to now (prefabs build off-stage).</summary>
+    internal SceneObject(string name, Scene scene)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        scene.AddRoot(this);
+        activeInHierarchy = true;
+    }
+
     public SceneObject(string name, SceneObject? parent, params Type[] componentTypes) : this(name, parent)
     {
         foreach (var t in componentTypes) AddComponent(t);

@@ -86,6 +86,91 @@ public class DelayedCallTests
 }
 
 [Collection("Engine")]
+public class DelayedCallBindingTests
+{
+    class Base : Component
+    {
+        public readonly List<string> Calls = new();
+        void Hidden() => Calls.Add("base private");
+        public virtual void Turn() => Calls.Add("base turn");
+        public int Count() { Calls.Add("count"); return Calls.Count; }
+        public double Measure() { Calls.Add("measure"); return 1.5; }
+    }
+
+    sealed class Derived : Base
+    {
+        public override void Turn() => Calls.Add("derived turn");
+        public void Boom() { Calls.Add("boom"); throw new InvalidOperationException("bad call"); }
+    }
+
+    sealed class Rearming : Component
+    {
+        public int Ticks, Laters;
+        void Tick() => Ticks++;
+        void Again() { Laters++; CallLater("Again", 0.05); }
+    }
+
+    [Theory]
+    [InlineData("Hidden", "base private")]    // private, on a base class
+    [InlineData("Turn", "derived turn")]      // virtual: the override runs
+    [InlineData("Count", "count")]            // results are dropped
+    [InlineData("Measure", "measure")]
+    public void A_call_by_name_reaches_the_method_whatever_its_shape(string method, string expected)
+    {
+        var host = TestEngine.Boot();
+        Derived d = null!;
+        TestEngine.LoadScene(_ => d = new SceneObject("d").AddComponent<Derived>());
+        d.CallLater(method, 0);
+        d.CallLater(method, 0.1);
+        host.StepSeconds(0.5);
+        Assert.Equal(new[] { expected, expected }, d.Calls.Take(2));
+    }
+
+    [Fact]
+    public void Two_components_of_one_type_each_get_their_own_call()
+    {
+        var host = TestEngine.Boot();
+        Derived a = null!, b = null!;
+        TestEngine.LoadScene(_ => { a = new SceneObject("a").AddComponent<Derived>(); b = new SceneObject("b").AddComponent<Derived>(); });
+        a.CallLater("Turn", 0);
+        b.CallRepeating("Count", 0, 0.1);
+        host.StepSeconds(0.35);
+        Assert.Equal(new[] { "derived turn" }, a.Calls);
+        Assert.Equal(4, b.Calls.Count);
+        Assert.All(b.Calls, x => Assert.Equal("count", x));
+    }
+
+    [Fact]
+    public void A_repeating_call_that_throws_is_logged_each_time_and_keeps_its_rhythm()
+    {
+        var host = TestEngine.Boot();
+        Derived d = null!;
+        TestEngine.LoadScene(_ => d = new SceneObject("d").AddComponent<Derived>());
+        using var log = EngineLog.StartCapture();
+        d.CallRepeating("Boom", 0, 0.25);
+        host.StepSeconds(0.6);
+        Assert.Equal(3, d.Calls.Count);
+        Assert.Equal(3, log.Lines.Count(l => l.Contains("Derived.Boom") && l.Contains("bad call")));
+    }
+
+    [Fact]
+    public void Steady_frames_with_repeating_and_re_arming_calls_allocate_nothing()
+    {
+        var host = TestEngine.Boot();
+        Rearming r = null!;
+        TestEngine.LoadScene(_ => r = new SceneObject("r").AddComponent<Rearming>());
+        r.CallRepeating("Tick", 0, 0.02);
+        r.CallLater("Again", 0);
+        host.StepFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(r.Ticks > 600 && r.Laters > 150, $"{r.Ticks} ticks, {r.Laters} re-armed calls");
+        Assert.True(bytes < 600, $"{bytes} bytes over 600 frames");
+    }
+}
+
+[Collection("Engine")]
 public class ClockTests
 {
     [Theory]
