@@ -27,7 +27,7 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     public void Update(Engine engine)
     {
-        var sys = AudioSystem.For(engine);
+        var sys = engine.Audio;
         var voices = sys.Voices;
         for (int i = 0; i < voices.Count; i++)
         {

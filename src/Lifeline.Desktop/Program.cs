@@ -1,5 +1,6 @@
 using Lifeline.Game;
 using Lifeline.Runtime;
+using Lifeline.Samples;
 
 namespace Lifeline.Desktop;
 
@@ -32,16 +33,17 @@ public static class Program
             }
         }
 
-        GameLaunch.RegisterScenes();
-        DesktopLaunch.RegisterScenes();
+        var engineOptions = options.ToEngineOptions();
+        GameLaunch.RegisterScenes(engineOptions.Scenes);
+        SampleScenes.RegisterAll(engineOptions.Scenes);
         var start = options.StartScene ?? SceneCatalog.FirstScene;
-        if (!SceneLoader.IsRegistered(start))
+        if (!engineOptions.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"lifeline: unknown scene '{start}' for --start-scene");
             return 2;
         }
 
-        var engine = Engine.Boot(options.ToEngineOptions());
+        var engine = Engine.Boot(engineOptions);
         try
         {
             // Both hosts measure text with the same font metrics, so layouts match.

@@ -10,6 +10,8 @@ public sealed class EngineOptions
     public bool LogToFile { get; set; } = true;
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;
+    /// <summary>The scenes a run can load; the engine copies them into <see cref="Engine.Scenes"/> at boot.</summary>
+    public SceneRegistry Scenes { get; set; } = new();
 
     public static string DefaultDataDir()
     {
@@ -41,6 +43,17 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public Random Random { get; private set; }
+
+    // The rest of the run's systems, so a new run starts with all of them fresh.
+    public SceneRegistry Scenes { get; }
+    public TweenRunner Tweens { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+    public RenderWorld Render { get; } = new();
+    public SteeringOptions Steering { get; }
+    public TouchState Touch { get; }
+    /// <summary>Raised when a new run's engine is current, before its first scene loads (the game empties its statics here).</summary>
+    public static event Action<Engine>? Booted;
 
     readonly List<Scene> loaded = new();
     Scene? active;
@@ -82,6 +95,9 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
+        Scenes = new SceneRegistry(options.Scenes);
+        Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
+        Steering = new SteeringOptions(); Touch = new TouchState(Steering);
         active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
         loaded.Add(active);
     }
@@ -97,6 +113,7 @@ public sealed class Engine
             EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"));
         }
         current = new Engine(options);
+        try { Booted?.Invoke(current); } catch (Exception e) { EngineLog.Exception("engine boot hook", e); }
         return current;
     }
 

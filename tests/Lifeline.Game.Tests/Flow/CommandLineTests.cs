@@ -18,7 +18,7 @@ public class CommandLineTests
 
     static string Script(string text)
     {
-        var path = Path.Combine(Path.GetTempPath(), "lifeline-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        var path = TestFolders.NewFile("script.txt");
         File.WriteAllText(path, text);
         return path;
     }

@@ -38,7 +38,7 @@ public class DeviceTests
     [Fact]
     public void Settings_come_from_the_data_folder_and_bad_files_fall_back()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "lifeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestFolders.NewDir("settings");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"device\": { \"productName\": \"Rescue\", \"internetReachable\": false } }");
         var s = DeviceSettings.Load(dir);
