@@ -1,5 +1,6 @@
 using Lifeline.Desktop;
 using Lifeline.Runtime;
+using Lifeline.Samples;
 
 namespace Lifeline.Game.Tests.Flow;
 
@@ -74,5 +75,22 @@ public class CommandLineTests
             "--script", Script("expect scene FirstScene\nexpect scene SecondScene\n"));
         Assert.Equal(1, code);
         Assert.Contains("FAIL line 2: expected scene 'SecondScene', active scene is 'FirstScene'", output);
+    }
+
+    public static IEnumerable<object[]> SampleSceneNames()
+    {
+        var samples = new SceneRegistry();
+        SampleScenes.RegisterAll(samples);
+        return samples.Names.Select(n => new object[] { n });
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleSceneNames))]
+    public void Every_sample_scene_starts_from_the_command_line(string scene)
+    {
+        var (code, output, _) = Lifeline("--headless", "--data-dir", GameHost.NewDataDir(), "--start-scene", scene,
+            "--script", Script($"frames 10\nexpect scene \"{scene}\"\n"));
+        Assert.Equal(0, code);
+        Assert.Contains($"> expect scene \"{scene}\"", output);
     }
 }
