@@ -4,6 +4,10 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game;
 
+/// <summary>Marks a static field that points into one run, like an <c>instance</c> field: a new run starts with it empty.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PerRunAttribute : Attribute { }
+
 /// <summary>
 /// Components find each other through static <c>instance</c> fields, which point into one run.
 /// Every new run starts with all of them empty, so nothing of a finished run is reached from the next.
@@ -12,7 +16,7 @@ public static class RunStatics
 {
     static FieldInfo[]? fields;
 
-    /// <summary>Every static field named <c>instance</c> on a component type of the game, found once.</summary>
+    /// <summary>Every static field named <c>instance</c> on a component type of the game, and every one marked <see cref="PerRunAttribute"/>, found once.</summary>
     public static IReadOnlyList<FieldInfo> InstanceFields => fields ??= Find();
 
     // Subscribed when the game's code first runs, which is before any instance field can be set.
@@ -31,9 +35,13 @@ public static class RunStatics
         var found = new List<FieldInfo>();
         foreach (var type in typeof(RunStatics).Assembly.GetTypes())
         {
-            if (!typeof(Component).IsAssignableFrom(type) || type.ContainsGenericParameters) continue;
+            if (type.ContainsGenericParameters) continue;
+            bool component = typeof(Component).IsAssignableFrom(type);
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.Name == "instance" && !f.IsInitOnly && !f.IsLiteral && !f.FieldType.IsValueType) found.Add(f);
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.FieldType.IsValueType) continue;
+                if ((component && f.Name == "instance") || f.IsDefined(typeof(PerRunAttribute))) found.Add(f);
+            }
         }
         return found.ToArray();
     }

@@ -11,7 +11,7 @@ public class RunStateTests
     static FieldInfo[] InstanceFields() => typeof(GameLaunch).Assembly.GetTypes()
         .Where(t => !t.ContainsGenericParameters)
         .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-        .Where(f => f.Name == "instance")
+        .Where(f => f.Name == "instance" || f.IsDefined(typeof(PerRunAttribute)))
         .ToArray();
 
     [Fact]
@@ -32,6 +32,17 @@ public class RunStateTests
 
         TestEngine.Boot();
         Assert.All(fields, f => Assert.True(f.GetValue(null) == null, $"{f.DeclaringType!.Name}.{f.Name} survived into the new run"));
+    }
+
+    sealed class Promotion : ILoadingPromotion { public void ShowLoadingPromotion() { } }
+
+    [Fact]
+    public void A_loading_promotion_of_one_run_is_not_shown_by_the_next()
+    {
+        GameHost.Start("FirstScene");
+        LoadingManager.LoadingPromotion = new Promotion();
+        GameHost.Start("FirstScene");
+        Assert.Null(LoadingManager.LoadingPromotion);
     }
 
     [Fact]
