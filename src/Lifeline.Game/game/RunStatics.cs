@@ -4,7 +4,7 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game;
 
-/// <summary>Marks a static field that points into one run, like an <c>instance</c> field: a new run starts with it empty.</summary>
+/// <summary>Marks a static field that belongs to one run, like an <c>instance</c> field: a new run starts with it empty.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class PerRunAttribute : Attribute { }
 
@@ -25,6 +25,7 @@ public static class RunStatics
     internal static void HookRuns() => Engine.Booted += static _ => ClearInstances();
 #pragma warning restore CA2255
 
+    /// <summary>Empties every such field (a value-type one goes back to its default).</summary>
     public static void ClearInstances()
     {
         foreach (var f in InstanceFields) f.SetValue(null, null);
@@ -39,8 +40,8 @@ public static class RunStatics
             bool component = typeof(Component).IsAssignableFrom(type);
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.FieldType.IsValueType) continue;
-                if ((component && f.Name == "instance") || f.IsDefined(typeof(PerRunAttribute))) found.Add(f);
+                if (f.IsInitOnly || f.IsLiteral) continue;
+                if (f.IsDefined(typeof(PerRunAttribute)) || (component && f.Name == "instance" && !f.FieldType.IsValueType)) found.Add(f);
             }
         }
         return found.ToArray();

@@ -52,7 +52,7 @@ public sealed class Engine
     public RenderWorld Render { get; } = new();
     public SteeringOptions Steering { get; }
     public TouchState Touch { get; }
-    /// <summary>Raised when a new run's engine is current, before its first scene loads (the game empties its statics here).</summary>
+    /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
     public static event Action<Engine>? Booted;
 
     readonly List<Scene> loaded = new();

@@ -14,6 +14,12 @@ public class RunStateTests
         .Where(f => f.Name == "instance" || f.IsDefined(typeof(PerRunAttribute)))
         .ToArray();
 
+    static bool IsEmpty(FieldInfo f)
+    {
+        var v = f.GetValue(null);
+        return v == null || (f.FieldType.IsValueType && v.Equals(Activator.CreateInstance(f.FieldType)));
+    }
+
     [Fact]
     public void Every_static_instance_field_of_the_game_is_empty_when_a_new_run_starts()
     {
@@ -31,10 +37,19 @@ public class RunStateTests
                 f.SetValue(null, RuntimeHelpers.GetUninitializedObject(f.FieldType));
 
         TestEngine.Boot();
-        Assert.All(fields, f => Assert.True(f.GetValue(null) == null, $"{f.DeclaringType!.Name}.{f.Name} survived into the new run"));
+        Assert.All(fields, f => Assert.True(IsEmpty(f), $"{f.DeclaringType!.Name}.{f.Name} survived into the new run"));
     }
 
     sealed class Promotion : ILoadingPromotion { public void ShowLoadingPromotion() { } }
+
+    [Fact]
+    public void A_wipe_asked_for_by_one_launch_is_not_repeated_by_the_next_run()
+    {
+        GameHost.Start("FirstScene", clearData: true);
+        Assert.True(LaunchSettings.ClearData);
+        TestEngine.Boot();
+        Assert.False(LaunchSettings.ClearData);
+    }
 
     [Fact]
     public void A_loading_promotion_of_one_run_is_not_shown_by_the_next()
