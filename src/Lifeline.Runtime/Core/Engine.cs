@@ -106,6 +106,7 @@ public sealed class Engine
     public static Engine Boot(EngineOptions? options = null)
     {
         current?.Shutdown();
+        EngineLog.Clear();   // what `expect log` sees is this run's lines only
         options ??= new EngineOptions();
         if (options.LogToFile)
         {

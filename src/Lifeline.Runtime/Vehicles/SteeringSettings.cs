@@ -2,7 +2,7 @@ namespace Lifeline.Runtime;
 
 /// <summary>
 /// The vehicle controller's steering settings of one run, shared by every vehicle in it
-/// (the game's settings panel switches them). Keyboard and gamepad steer in every mode.
+/// (a settings screen switches them). Keyboard and gamepad steer in every mode.
 /// </summary>
 public sealed class SteeringOptions
 {
@@ -30,7 +30,7 @@ public sealed class SteeringOptions
 }
 
 /// <summary>
-/// What the on-screen driving controls of one run report, written by the mission screen every frame:
+/// What the on-screen driving controls of one run report, written by the driving screen every frame:
 /// the steering wheel's angle, the device tilt and the state of the touch buttons and pedals.
 /// </summary>
 public sealed class TouchState

@@ -92,6 +92,16 @@ public class RunStateTests
     }
 
     [Fact]
+    public void The_log_a_run_can_search_holds_only_its_own_lines()
+    {
+        TestEngine.Boot();
+        EngineLog.Write("from the first run");
+        Assert.True(EngineLog.Contains("from the first run"));
+        TestEngine.Boot();
+        Assert.False(EngineLog.Contains("from the first run"));
+    }
+
+    [Fact]
     public void Booting_tells_its_listeners_once_the_new_engine_is_current()
     {
         var seen = new List<(Engine booted, Engine current)>();
