@@ -29,7 +29,7 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     public void Update(Engine engine)
     {
-        var sys = AudioSystem.For(engine);
+        var sys = engine.Audio;
         var voices = sys.Voices;
         // A full-screen system item pauses the game's sound, as a phone does under an ad.
         if (engine.IsSuspended != paused)

@@ -2,16 +2,9 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Desktop;
 
-/// <summary>The desktop's own scenes and the start of the window host.</summary>
+/// <summary>The start of the window host.</summary>
 internal static class DesktopLaunch
 {
-    /// <summary>Scenes for looking at and checking the renderer: "Desktop Demo" and "Render Check".</summary>
-    public static void RegisterScenes()
-    {
-        SceneLoader.Register(DemoScene.Name, DemoScene.Build);
-        SceneLoader.Register(RenderCheckScene.Name, RenderCheckScene.Build);
-    }
-
     /// <summary>Opens the window and plays the game (and the script, if any) in it.</summary>
     public static int RunWindow(Engine engine, LaunchOptions options, List<ScriptCommand>? script)
     {

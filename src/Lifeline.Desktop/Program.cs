@@ -1,5 +1,6 @@
 using Lifeline.Game;
 using Lifeline.Runtime;
+using Lifeline.Samples;
 
 namespace Lifeline.Desktop;
 
@@ -33,17 +34,18 @@ public static class Program
             }
         }
 
-        GameLaunch.RegisterScenes();
-        DesktopLaunch.RegisterScenes();
+        var engineOptions = options.ToEngineOptions();
+        GameLaunch.RegisterScenes(engineOptions.Scenes);
+        SampleScenes.RegisterAll(engineOptions.Scenes);
         var start = options.StartScene ?? SceneCatalog.FirstScene;
-        if (!SceneLoader.IsRegistered(start))
+        if (!engineOptions.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"lifeline: unknown scene '{start}' for --start-scene");
             return 2;
         }
 
         if (script != null) EngineLog.ConsolePrefix = "log\t";
-        var engine = Engine.Boot(GameLaunch.Configure(options.ToEngineOptions()));
+        var engine = Engine.Boot(GameLaunch.Configure(engineOptions));
         try
         {
             // Both hosts measure text with the same font metrics, so layouts match.

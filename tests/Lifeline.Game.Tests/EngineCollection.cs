@@ -1,4 +1,4 @@
 namespace Lifeline.Game.Tests;
 
 [CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
+public sealed class EngineCollection : ICollectionFixture<EngineFixture> { }

@@ -1,21 +1,34 @@
 using Lifeline.Runtime;
+using Lifeline.Samples;
 
 namespace Lifeline.Game.Tests;
 
 /// <summary>Boots the game headless on a fresh data folder, as the command line would.</summary>
 public static class GameHost
 {
-    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "lifeline-game-tests", Guid.NewGuid().ToString("N"));
+    /// <summary>A data folder for a run; removed with the test process's scratch folder.</summary>
+    public static string NewDataDir() => TestFolders.NewDir("game");
+
+    /// <summary>Every scene the <c>lifeline</c> command can start: the game's and the samples'.</summary>
+    public static SceneRegistry AllScenes()
+    {
+        var all = new SceneRegistry();
+        GameLaunch.RegisterScenes(all);
+        SampleScenes.RegisterAll(all);
+        return all;
+    }
 
     public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false)
     {
-        var engine = Engine.Boot(GameLaunch.Configure(new EngineOptions
+        var host = TestEngine.Boot(configure: o =>
         {
-            DataDir = dataDir ?? NewDataDir(), PersistentPrefs = persistent, LogToFile = false,
-        }));
-        EngineLog.ToConsole = false;
-        GameLaunch.Start(engine, new LaunchOptions { ClearData = clearData, Headless = true }, scene);
-        return new HeadlessHost(engine);
+            if (dataDir != null) o.DataDir = dataDir;
+            o.PersistentPrefs = persistent;
+            o.Scenes = AllScenes();
+            GameLaunch.Configure(o);
+        });
+        GameLaunch.Start(host.Engine, new LaunchOptions { ClearData = clearData, Headless = true }, scene);
+        return host;
     }
 
     /// <summary>Presses and releases the pointer on the centre of the visible element named <paramref name="name"/>.</summary>

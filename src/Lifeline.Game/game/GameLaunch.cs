@@ -9,7 +9,8 @@ public static class GameLaunch
     public const string PackageId = "com.lifeline.ambulancerescue";
     public const string ProductName = "Lifeline";
 
-    public static void RegisterScenes() => SceneCatalog.RegisterAll();
+    /// <summary>Adds the game's scenes to a registry, such as the one an engine is booted with.</summary>
+    public static void RegisterScenes(SceneRegistry into) => SceneCatalog.RegisterAll(into);
 
     /// <summary>Puts the game's own defaults into the options an engine boots with.</summary>
     public static EngineOptions Configure(EngineOptions options)
@@ -18,15 +19,14 @@ public static class GameLaunch
         options.ProductName = ProductName;
         return options;
     }
+
     /// <summary>The game's own script commands and command-line options (HostExtensions); registered before the options are read.</summary>
     public static void RegisterExtensions() { }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
     {
-        RegisterScenes();
+        RegisterScenes(engine.Scenes);
         LaunchSettings.ClearData = options.ClearData;
-        AdsLoader.instance = null;
-        LoadingManager.instance = null;
         options.ApplyExtras(engine);
         engine.LoadSceneNow(startScene ?? options.StartScene ?? SceneCatalog.FirstScene);
     }

@@ -4,5 +4,5 @@ namespace Lifeline.Game;
 public static class LaunchSettings
 {
     /// <summary>From --clear-data: the splash wipes the store on this launch.</summary>
-    public static bool ClearData { get; set; }
+    [field: PerRun] public static bool ClearData { get; set; }
 }

@@ -19,7 +19,7 @@ public class LoadingManager : Component
     public SceneLoadOperation? operation;
 
     /// <summary>Something that shows a promotion while a load runs (the cross-promotion screen offers one).</summary>
-    public static ILoadingPromotion? LoadingPromotion;
+    [PerRun] public static ILoadingPromotion? LoadingPromotion;
 
     protected override void OnCreated() => instance = this;
 

@@ -13,20 +13,29 @@ public sealed class GameSceneAttribute(string name) : Attribute
 /// <summary>Every scene of the game, found once from the builders marked with <see cref="GameSceneAttribute"/>.</summary>
 public static class SceneCatalog
 {
-    static bool registered;
-
     public const string FirstScene = "Splash";
 
-    public static void RegisterAll()
+    // The builders are fixed for the life of the process; each run copies them into its own registry.
+    static readonly (string Name, Action<Scene> Build)[] scenes = Find();
+
+    public static IEnumerable<string> Names => scenes.Select(s => s.Name);
+
+    /// <summary>Adds every scene of the game to <paramref name="into"/>.</summary>
+    public static void RegisterAll(SceneRegistry into)
     {
-        if (registered) return;
-        registered = true;
+        foreach (var (name, build) in scenes) into.Register(name, build);
+    }
+
+    /// <summary>Adds every scene of the game to the running engine.</summary>
+    public static void RegisterAll() => RegisterAll(Engine.Current.Scenes);
+
+    static (string, Action<Scene>)[] Find()
+    {
+        var found = new List<(string, Action<Scene>)>();
         foreach (var type in typeof(SceneCatalog).Assembly.GetTypes())
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                 foreach (var a in m.GetCustomAttributes<GameSceneAttribute>())
-                {
-                    var build = (Action<Scene>)m.CreateDelegate(typeof(Action<Scene>));
-                    SceneLoader.Register(a.Name, build);
-                }
+                    found.Add((a.Name, (Action<Scene>)m.CreateDelegate(typeof(Action<Scene>))));
+        return found.ToArray();
     }
 }

@@ -227,24 +227,25 @@ public sealed class Animation : Component
     }
 }
 
-/// <summary>The playing animations of one engine, advanced from its after-frame-steps hook.</summary>
-internal sealed class AnimationSystem
+/// <summary>The playing animations of one engine (<see cref="Engine.Animation"/>), advanced from its after-frame-steps hook.</summary>
+public sealed class AnimationSystem
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, AnimationSystem> systems = new();
-    public static AnimationSystem Current => systems.GetValue(Engine.Current, static e => new AnimationSystem(e));
+    internal static AnimationSystem Current => Engine.Current.Animation;
 
     readonly Engine engine;
     readonly List<Animation> playing = new();
     readonly List<Animation> snapshot = new();
 
-    AnimationSystem(Engine engine)
+    internal AnimationSystem(Engine engine)
     {
         this.engine = engine;
         engine.AfterFrameSteps += Step;
     }
 
-    public void Add(Animation a) { if (!playing.Contains(a)) playing.Add(a); }
-    public void Remove(Animation a) => playing.Remove(a);
+    internal void Add(Animation a) { if (!playing.Contains(a)) playing.Add(a); }
+    internal void Remove(Animation a) => playing.Remove(a);
+
+    public int PlayingCount => playing.Count;
 
     void Step()
     {

@@ -3,6 +3,7 @@ namespace Lifeline.Runtime;
 /// <summary>One sound playing: the source's main clip or a one-shot. Hosts mirror these to the sound device.</summary>
 public sealed class AudioVoice
 {
+    // Ids only need to be unique (hosts key their copies by voice), so one counter serves every run.
     static int lastId;
     public int Id { get; } = Interlocked.Increment(ref lastId);
     public AudioSource Source { get; }
@@ -88,12 +89,10 @@ public static class AudioListener
     }
 }
 
-/// <summary>The sounds of one engine; positions advance on real time after the components' frame steps.</summary>
+/// <summary>The sounds of one engine (<see cref="Engine.Audio"/>); positions advance on real time after the components' frame steps.</summary>
 public sealed class AudioSystem
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, AudioSystem> systems = new();
-    public static AudioSystem Current => For(Engine.Current);
-    public static AudioSystem For(Engine engine) => systems.GetValue(engine, static e => new AudioSystem(e));
+    public static AudioSystem Current => Engine.Current.Audio;
 
     readonly Engine engine;
     readonly List<AudioVoice> voices = new();
@@ -101,7 +100,7 @@ public sealed class AudioSystem
     /// <summary>Playing voices (finished ones leave after the frame that ended them, so hosts can stop their copies).</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
 
-    AudioSystem(Engine engine)
+    internal AudioSystem(Engine engine)
     {
         this.engine = engine;
         engine.AfterFrameSteps += Step;

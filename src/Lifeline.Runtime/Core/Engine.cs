@@ -18,6 +18,8 @@ public sealed class EngineOptions
     public const string NeutralProductName = "App";
     /// <summary>Where the device clock starts; null is the real time now.</summary>
     public DateTime? Now { get; set; }
+    /// <summary>The scenes a run can load; the engine copies them into <see cref="Engine.Scenes"/> at boot.</summary>
+    public SceneRegistry Scenes { get; set; } = new();
 
     public static string DefaultDataDir()
     {
@@ -56,6 +58,17 @@ public sealed class Engine
     public Random Random { get; private set; }
     /// <summary>True while a full-screen system item is up: the scene gets no frame, physics or game-clock time.</summary>
     public bool IsSuspended => SystemLayer.Suspended;
+
+    // The rest of the run's systems, so a new run starts with all of them fresh.
+    public SceneRegistry Scenes { get; }
+    public TweenRunner Tweens { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+    public RenderWorld Render { get; } = new();
+    public SteeringOptions Steering { get; }
+    public TouchState Touch { get; }
+    /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
+    public static event Action<Engine>? Booted;
 
     readonly List<Scene> loaded = new();
     Scene? active;
@@ -102,6 +115,9 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
+        Scenes = new SceneRegistry(options.Scenes);
+        Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
+        Steering = new SteeringOptions(); Touch = new TouchState(Steering);
         active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
         loaded.Add(active);
     }
@@ -110,6 +126,7 @@ public sealed class Engine
     public static Engine Boot(EngineOptions? options = null)
     {
         current?.Shutdown();
+        EngineLog.Clear();   // what `expect log` sees is this run's lines only
         options ??= new EngineOptions();
         if (options.LogToFile)
         {
@@ -117,6 +134,7 @@ public sealed class Engine
             EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"));
         }
         current = new Engine(options);
+        try { Booted?.Invoke(current); } catch (Exception e) { EngineLog.Exception("engine boot hook", e); }
         return current;
     }
 

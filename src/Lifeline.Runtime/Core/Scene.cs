@@ -69,18 +69,62 @@ public sealed class SceneLoadOperation : IWaitCondition
     }
 }
 
-/// <summary>The registry of named scenes and the loads between them.</summary>
-public static class SceneLoader
+/// <summary>
+/// Named scene builders. The game and the samples fill the one in <see cref="EngineOptions.Scenes"/>;
+/// each engine copies it at boot into a registry of its own, so a scene registered during one run
+/// is gone in the next.
+/// </summary>
+public sealed class SceneRegistry
 {
-    static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+
+    public SceneRegistry() { }
+
+    /// <summary>A copy of <paramref name="from"/>: its builders and its load pace.</summary>
+    public SceneRegistry(SceneRegistry? from)
+    {
+        if (from == null) return;
+        Register(from);
+        BackgroundLoadFrames = from.BackgroundLoadFrames;
+    }
 
     /// <summary>Frames a background load takes to reach 0.9.</summary>
-    public static int BackgroundLoadFrames { get; set; } = 40;
+    public int BackgroundLoadFrames { get; set; } = 40;
 
-    public static void Register(string name, Action<Scene> build) { lock (builders) builders[name] = build; }
-    public static bool IsRegistered(string name) { lock (builders) return builders.ContainsKey(name); }
-    public static string[] RegisteredNames { get { lock (builders) return builders.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); } }
-    internal static Action<Scene>? BuilderFor(string name) { lock (builders) return builders.GetValueOrDefault(name); }
+    public void Register(string name, Action<Scene> build)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(build);
+        lock (builders) builders[name] = build;
+    }
+
+    /// <summary>Adds every scene of <paramref name="other"/> (a later one replaces a same-named one).</summary>
+    public void Register(SceneRegistry other)
+    {
+        KeyValuePair<string, Action<Scene>>[] items;
+        lock (other.builders) items = other.builders.ToArray();
+        lock (builders) foreach (var (name, build) in items) builders[name] = build;
+    }
+
+    public bool IsRegistered(string name) { lock (builders) return builders.ContainsKey(name); }
+    public string[] Names { get { lock (builders) return builders.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); } }
+    internal Action<Scene>? BuilderFor(string name) { lock (builders) return builders.GetValueOrDefault(name); }
+}
+
+/// <summary>The running engine's scene registry and the loads between its scenes.</summary>
+public static class SceneLoader
+{
+    /// <summary>Frames a background load takes to reach 0.9.</summary>
+    public static int BackgroundLoadFrames
+    {
+        get => Engine.Current.Scenes.BackgroundLoadFrames;
+        set => Engine.Current.Scenes.BackgroundLoadFrames = value;
+    }
+
+    public static void Register(string name, Action<Scene> build) => Engine.Current.Scenes.Register(name, build);
+    public static bool IsRegistered(string name) => Engine.Current.Scenes.IsRegistered(name);
+    public static string[] RegisteredNames => Engine.Current.Scenes.Names;
+    internal static Action<Scene>? BuilderFor(string name) => Engine.Current.Scenes.BuilderFor(name);
 
     /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
     public static void Load(string name) => Engine.Current.RequestLoad(name);

@@ -52,6 +52,7 @@ public sealed class UiTextLayout
 /// </summary>
 public class UiText : UiGraphic
 {
+    // Process-wide on purpose: it is the host's font, the same for every run, installed once at start-up.
     static ITextMeasurer measurer = FixedWidthMeasurer.Instance;
 
     /// <summary>How every label measures text; hosts install font metrics here. Null restores the fixed widths.</summary>

@@ -10,6 +10,7 @@ internal enum ShapeKind : byte { Box, Round }
 /// </summary>
 public abstract class Collider : Component
 {
+    // Ids key contact pairs; they are looked up, never ordered by, so one process-wide counter serves every run.
     static int nextId;
     bool isTrigger;
     Vector3 center;

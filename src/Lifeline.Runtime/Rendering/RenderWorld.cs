@@ -8,10 +8,8 @@ namespace Lifeline.Runtime;
 /// </summary>
 public sealed class RenderWorld
 {
-    static readonly ConditionalWeakTable<Engine, RenderWorld> worlds = new();
-
-    public static RenderWorld For(Engine engine) => worlds.GetValue(engine, static _ => new RenderWorld());
-    public static RenderWorld Current => For(Engine.Current);
+    public static RenderWorld For(Engine engine) => engine.Render;
+    public static RenderWorld Current => Engine.Current.Render;
 
     internal readonly List<Camera> Cameras = new();
     internal readonly List<MeshRenderer> Renderers = new();

@@ -8,6 +8,7 @@ namespace Lifeline.Runtime;
 /// </summary>
 public sealed class Tween
 {
+    // Ids only need to be unique, so one counter serves every run of the process.
     static int lastId;
 
     public int Id { get; }
@@ -161,18 +162,17 @@ public static class Tweens
     static Tween Add(Tween t) { TweenRunner.Current.Add(t); return t; }
 }
 
-/// <summary>The tweens of one engine, stepped from its after-frame-steps hook.</summary>
-internal sealed class TweenRunner
+/// <summary>The tweens of one engine (<see cref="Engine.Tweens"/>), stepped from its after-frame-steps hook.</summary>
+public sealed class TweenRunner
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, TweenRunner> runners = new();
-    public static TweenRunner Current => runners.GetValue(Engine.Current, static e => new TweenRunner(e));
+    internal static TweenRunner Current => Engine.Current.Tweens;
 
     readonly Engine engine;
     readonly List<Tween> tweens = new();
     readonly List<Tween> added = new();
     bool stepping;
 
-    TweenRunner(Engine engine)
+    internal TweenRunner(Engine engine)
     {
         this.engine = engine;
         engine.AfterFrameSteps += Step;
@@ -189,7 +189,7 @@ internal sealed class TweenRunner
         }
     }
 
-    public void Add(Tween t) { if (stepping) added.Add(t); else tweens.Add(t); }
+    internal void Add(Tween t) { if (stepping) added.Add(t); else tweens.Add(t); }
 
     public Tween? Find(int id)
     {

@@ -157,15 +157,17 @@ public sealed class VehicleController : Component
 
     void ReadInput(float dt, out float throttle, out bool handbrake)
     {
-        var input = Engine.Current.Input;
+        var engine = Engine.Current;
+        var input = engine.Input;
+        var touch = engine.Touch;
         float keyThrottle = (input.IsHeld(Key.W) || input.IsHeld(Key.Up) ? 1 : 0) - (input.IsHeld(Key.S) || input.IsHeld(Key.Down) ? 1 : 0);
         float keySteer = (input.IsHeld(Key.D) || input.IsHeld(Key.Right) ? 1 : 0) - (input.IsHeld(Key.A) || input.IsHeld(Key.Left) ? 1 : 0);
-        float touchThrottle = (TouchControls.GasHeld ? 1 : 0) - (TouchControls.BrakeHeld ? 1 : 0);
+        float touchThrottle = (touch.GasHeld ? 1 : 0) - (touch.BrakeHeld ? 1 : 0);
         throttle = Math.Clamp(keyThrottle + touchThrottle + input.ThrottleAxis, -1, 1);
-        handbrake = input.IsHeld(Key.Space) || TouchControls.HandbrakeHeld;
+        handbrake = input.IsHeld(Key.Space) || touch.HandbrakeHeld;
 
-        float analog = input.SteerAxis + (TouchControls.SteerIsDigital ? 0 : TouchControls.Steer);
-        float digital = keySteer + (TouchControls.SteerIsDigital ? TouchControls.Steer : 0);
+        float analog = input.SteerAxis + (touch.SteerIsDigital ? 0 : touch.Steer);
+        float digital = keySteer + (touch.SteerIsDigital ? touch.Steer : 0);
         float target = Math.Clamp(analog + digital, -1, 1);
         float rate;
         if (MathF.Abs(analog) > 1e-3f) rate = 10f;                      // follow an analogue control closely

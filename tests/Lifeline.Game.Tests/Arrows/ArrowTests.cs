@@ -7,15 +7,13 @@ namespace Lifeline.Game.Tests.Arrows;
 public abstract class ArrowFixture : IDisposable
 {
     protected readonly Engine E;
-    readonly string dir;
     protected readonly SceneObject group;
     protected readonly SceneObject[] targets = new SceneObject[10];
     protected readonly SceneObject carrier;
 
     protected ArrowFixture()
     {
-        dir = Path.Combine(Path.GetTempPath(), "lifeline-arrows-" + Guid.NewGuid().ToString("N"));
-        E = Engine.Boot(new EngineOptions { PersistentPrefs = false, LogToFile = false, DataDir = dir });
+        E = TestEngine.Boot().Engine;
         group = new SceneObject("targetObjects");
         for (int i = 0; i < 10; i++)
         {
@@ -30,11 +28,7 @@ public abstract class ArrowFixture : IDisposable
         carrier.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2, 2, 2); c.IsTrigger = true; });
     }
 
-    public void Dispose()
-    {
-        E.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => TestEngine.Shutdown(E);
 
     /// <summary>Puts the carrier on a point for two physics steps, then takes it away again.</summary>
     protected void Touch(Vector3 at)

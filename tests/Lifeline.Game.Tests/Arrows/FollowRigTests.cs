@@ -6,20 +6,9 @@ namespace Lifeline.Game.Tests.Arrows;
 [Collection("Engine")]
 public sealed class FollowRigTests : IDisposable
 {
-    readonly Engine E;
-    readonly string dir;
+    readonly Engine E = TestEngine.Boot().Engine;
 
-    public FollowRigTests()
-    {
-        dir = Path.Combine(Path.GetTempPath(), "lifeline-rigs-" + Guid.NewGuid().ToString("N"));
-        E = Engine.Boot(new EngineOptions { PersistentPrefs = false, LogToFile = false, DataDir = dir });
-    }
-
-    public void Dispose()
-    {
-        E.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => TestEngine.Shutdown(E);
 
     static SceneObject Trailed(float heading)
     {

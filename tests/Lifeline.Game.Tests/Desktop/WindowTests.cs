@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lifeline.Desktop;
+using Lifeline.Samples;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Desktop;
@@ -40,7 +41,7 @@ public sealed class WindowTests
     /// <summary>The demo's interface rects on a screen of the given size, worked out headless.</summary>
     static Dictionary<string, RectF> Layout(int w, int h, params string[] names)
     {
-        var engine = Engine.Boot(new EngineOptions { DataDir = GameHost.NewDataDir(), PersistentPrefs = false, LogToFile = false, ScreenWidth = w, ScreenHeight = h });
+        var engine = TestEngine.Boot(w, h).Engine;
         try
         {
             EngineLog.ToConsole = false;
@@ -56,7 +57,7 @@ public sealed class WindowTests
             result["TitleInk"] = new RectF(result["Title"].X, result["Title"].Y, lay.Width * scale, result["Title"].Height);
             return result;
         }
-        finally { engine.Shutdown(); }
+        finally { TestEngine.Shutdown(engine); }
     }
 
     static bool Near((byte r, byte g, byte b) px, string hex, int tolerance = 12)

@@ -7,17 +7,13 @@ namespace Lifeline.Game.Tests.Drive;
 public sealed class DriveTestSceneTests : IDisposable
 {
     readonly Engine E;
-    readonly string dir = GameHost.NewDataDir();
     readonly EngineLog.Capture log = EngineLog.StartCapture();
     readonly SceneObject ambulance;
     readonly VehicleController controller;
 
     public DriveTestSceneTests()
     {
-        SteeringSettings.Reset();
-        TouchControls.Reset();
-        E = Engine.Boot(new EngineOptions { PersistentPrefs = false, LogToFile = false, DataDir = dir });
-        EngineLog.ToConsole = false;
+        E = TestEngine.Boot().Engine;
         SceneCatalog.RegisterAll();
         E.LoadSceneNow("DriveTest");
         ambulance = SceneObject.FindWithTag("Player")!;
@@ -28,8 +24,7 @@ public sealed class DriveTestSceneTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        E.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TestEngine.Shutdown(E);
     }
 
     void Run(double seconds) { for (int i = 0; i < (int)Math.Round(seconds * 60); i++) E.Frame(1 / 60.0); }

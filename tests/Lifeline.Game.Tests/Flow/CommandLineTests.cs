@@ -1,5 +1,6 @@
 using Lifeline.Desktop;
 using Lifeline.Runtime;
+using Lifeline.Samples;
 
 namespace Lifeline.Game.Tests.Flow;
 
@@ -18,7 +19,7 @@ public class CommandLineTests
 
     static string Script(string text)
     {
-        var path = Path.Combine(Path.GetTempPath(), "lifeline-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        var path = TestFolders.NewFile("script.txt");
         File.WriteAllText(path, text);
         return path;
     }
@@ -81,6 +82,22 @@ public class CommandLineTests
         Assert.Contains("FAIL line 2: expected scene 'SecondScene', active scene is 'FirstScene'", output);
     }
 
+    public static IEnumerable<object[]> SampleSceneNames()
+    {
+        var samples = new SceneRegistry();
+        SampleScenes.RegisterAll(samples);
+        return samples.Names.Select(n => new object[] { n });
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleSceneNames))]
+    public void Every_sample_scene_starts_from_the_command_line(string scene)
+    {
+        var (code, output, _) = Lifeline("--headless", "--data-dir", GameHost.NewDataDir(), "--start-scene", scene,
+            "--script", Script($"frames 10\nexpect scene \"{scene}\"\n"));
+        Assert.Equal(0, code);
+        Assert.Contains($"> expect scene \"{scene}\"", output);
+    }
     /// <summary>Options of the kind the game registers: one with a value, one flag.</summary>
     static IDisposable RegisterTestOptions()
     {

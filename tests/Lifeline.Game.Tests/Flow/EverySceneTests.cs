@@ -7,8 +7,7 @@ public class EverySceneTests
 {
     public static IEnumerable<object[]> Scenes()
     {
-        SceneCatalog.RegisterAll();
-        return SceneLoader.RegisteredNames.Select(n => new object[] { n });
+        return GameHost.AllScenes().Names.Select(n => new object[] { n });
     }
 
     [Theory]

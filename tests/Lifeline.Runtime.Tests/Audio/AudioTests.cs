@@ -8,35 +8,19 @@ public sealed class AudioTests : RenderTestBase
     const double Frame = 1.0 / 60;
     void Run(double seconds) { for (int i = 0, n = (int)Math.Round(seconds / Frame); i < n; i++) engine.Frame(Frame); }
 
-    public static TheoryData<string> Names => new() { "click", "siren", "timewarning", "engine", "music", "cash", "horn", "door" };
-
-    [Theory]
-    [MemberData(nameof(Names))]
-    public void Every_sound_is_synthesised_audible_and_unclipped(string name)
+    /// <summary>A plain tone; the runtime only plays clips, it makes none of its own.</summary>
+    static AudioClip Tone(string name, float seconds)
     {
-        var clip = SoundLibrary.Get(name)!;
-        Assert.Same(clip, SoundLibrary.Get(name.ToUpperInvariant()));
-        Assert.InRange(clip.Length, 0.03f, 20f);
-        double sum = 0; int peak = 0;
-        foreach (var s in clip.Samples) { sum += s * (double)s; peak = Math.Max(peak, Math.Abs((int)s)); }
-        double rms = Math.Sqrt(sum / clip.Samples.Length) / 32767;
-        Assert.InRange(rms, 0.02, 0.7);
-        Assert.True(peak < 32767, "clipped");
-    }
-
-    [Fact]
-    public void An_unknown_sound_is_null_and_logged()
-    {
-        using var log = EngineLog.StartCapture();
-        Assert.Null(SoundLibrary.Get("kazoo"));
-        Assert.True(log.Contains("'kazoo'"));
+        var s = new float[(int)(seconds * 22050)];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / 22050);
+        return AudioClip.FromFloats(name, 22050, s);
     }
 
     [Fact]
     public void A_played_clip_ends_after_its_length_on_real_time_even_when_the_clock_crawls()
     {
         var src = new SceneObject("Main Camera").AddComponent<AudioSource>();
-        src.Clip = SoundLibrary.Get("horn");
+        src.Clip = Tone("horn", 0.45f);
         engine.Clock.Scale = 0.001;
         src.Play();
         Assert.True(src.IsPlaying);
@@ -49,7 +33,7 @@ public sealed class AudioTests : RenderTestBase
     [Fact]
     public void A_looping_clip_keeps_playing_and_stop_ends_it()
     {
-        var src = new SceneObject("Siren").AddComponent<AudioSource>(s => { s.Clip = SoundLibrary.Get("siren"); s.Loop = true; s.PlayOnEnable = true; });
+        var src = new SceneObject("Siren").AddComponent<AudioSource>(s => { s.Clip = Tone("siren", 2f); s.Loop = true; s.PlayOnEnable = true; });
         Run(5);
         Assert.True(src.IsPlaying);
         src.Stop();
@@ -59,9 +43,9 @@ public sealed class AudioTests : RenderTestBase
     [Fact]
     public void One_shots_layer_over_the_main_clip_and_mute_and_master_volume_scale_what_is_heard()
     {
-        var src = new SceneObject("Cam").AddComponent<AudioSource>(s => { s.Clip = SoundLibrary.Get("music"); s.Loop = true; s.Volume = 0.8f; });
+        var src = new SceneObject("Cam").AddComponent<AudioSource>(s => { s.Clip = Tone("music", 8f); s.Loop = true; s.Volume = 0.8f; });
         src.Play();
-        src.PlayOneShot(SoundLibrary.Get("click"), 0.5f);
+        src.PlayOneShot(Tone("click", 0.06f), 0.5f);
         var voices = AudioSystem.Current.Voices;
         Assert.Equal(2, voices.Count);
         var shot = voices.Single(v => v.IsOneShot);
@@ -79,12 +63,12 @@ public sealed class AudioTests : RenderTestBase
     public void Disabled_or_hidden_sources_play_nothing_and_stop_what_they_played()
     {
         var obj = new SceneObject("Sfx");
-        var src = obj.AddComponent<AudioSource>(s => { s.Clip = SoundLibrary.Get("engine"); s.Loop = true; });
+        var src = obj.AddComponent<AudioSource>(s => { s.Clip = Tone("engine", 1f); s.Loop = true; });
         src.Play();
         obj.SetActive(false);
         Assert.False(src.IsPlaying);
         src.Play();
-        src.PlayOneShot(SoundLibrary.Get("click"));
+        src.PlayOneShot(Tone("click", 0.06f));
         Run(0.05);
         Assert.Empty(AudioSystem.Current.Voices);
         obj.SetActive(true);

@@ -194,7 +194,7 @@ public class ClockTests
     {
         int[] Draw(int seed)
         {
-            var engine = Engine.Boot(new EngineOptions { DataDir = Path.GetTempPath(), PersistentPrefs = false, LogToFile = false, Seed = seed });
+            var engine = TestEngine.Boot(configure: o => o.Seed = seed).Engine;
             return Enumerable.Range(0, 5).Select(_ => engine.Random.Next(1000)).ToArray();
         }
         Assert.Equal(Draw(7), Draw(7));

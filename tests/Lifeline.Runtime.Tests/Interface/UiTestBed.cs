@@ -8,22 +8,15 @@ public abstract class UiTestBed : IDisposable
     protected readonly Engine Engine;
     protected readonly SceneObject CanvasObject;
     protected readonly UiCanvas Canvas;
-    readonly string dir;
 
     protected UiTestBed()
     {
-        dir = Path.Combine(Path.GetTempPath(), "lifeline-ui-tests", Guid.NewGuid().ToString("N"));
-        Engine = Engine.Boot(new EngineOptions { PersistentPrefs = false, LogToFile = false, DataDir = dir });
-        EngineLog.ToConsole = false;
+        Engine = TestEngine.Boot().Engine;
         CanvasObject = new SceneObject("Canvas");
         Canvas = CanvasObject.AddComponent<UiCanvas>();
     }
 
-    public void Dispose()
-    {
-        Engine.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => TestEngine.Shutdown(Engine);
 
     protected void Screen(int w, int h)
     {

@@ -50,7 +50,7 @@ public class DeviceTests
 
     static string NewDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "lifeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestFolders.NewDir("settings");
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -3,7 +3,7 @@ namespace Lifeline.Runtime.Tests.Storage;
 /// <summary>A fresh folder for one store on disk, removed afterwards.</summary>
 public sealed class StoreFolder : IDisposable
 {
-    public string Dir { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lifeline-prefs-tests", Guid.NewGuid().ToString("N"));
+    public string Dir { get; } = TestFolders.NewDir("prefs");
     public string Path => System.IO.Path.Combine(Dir, "prefs");
     public string Snapshot => Path + ".txt";
     public string Journal => Path + ".journal";

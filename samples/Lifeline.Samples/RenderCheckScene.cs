@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Samples;
 
 /// <summary>
 /// A white box with a red one hidden inside it, seen from outside: a correct renderer shows only white

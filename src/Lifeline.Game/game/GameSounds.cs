@@ -1,10 +1,12 @@
-namespace Lifeline.Runtime;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
 
 /// <summary>
 /// The game's sounds, synthesised in code on first use and looked up by name:
 /// "click", "siren", "timewarning", "engine", "music", "cash", "horn", "door".
 /// </summary>
-public static class SoundLibrary
+public static class GameSounds
 {
     public const int Rate = 22050;
     static readonly Dictionary<string, AudioClip> clips = new(StringComparer.OrdinalIgnoreCase);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Samples;
 
 /// <summary>
 /// A lit town block with a driving ambulance and a small interface, for looking at the renderer and

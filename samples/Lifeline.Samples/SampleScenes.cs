@@ -1,0 +1,13 @@
+using Lifeline.Runtime;
+
+namespace Lifeline.Samples;
+
+/// <summary>Scenes for looking at and checking the renderer: "Desktop Demo" and "Render Check".</summary>
+public static class SampleScenes
+{
+    public static void RegisterAll(SceneRegistry into)
+    {
+        into.Register(DemoScene.Name, DemoScene.Build);
+        into.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+    }
+}
