@@ -10,8 +10,8 @@ public abstract class UiGraphic : Component
     public Color Color { get; set; } = Color.White;
     public bool TakesPointer { get; set; } = true;
 
-    /// <summary>The button that named this graphic as its target, if any.</summary>
-    internal UiButton? TintedBy;
+    /// <summary>The button or toggle that named this graphic as its target, if any.</summary>
+    internal UiSelectable? TintedBy;
 
     /// <summary>The rect the graphic fills, in pixels.</summary>
     public RectF ScreenRect
