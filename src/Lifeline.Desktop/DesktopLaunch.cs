@@ -5,11 +5,12 @@ namespace Lifeline.Desktop;
 /// <summary>The desktop's own scenes and the start of the window host.</summary>
 internal static class DesktopLaunch
 {
-    /// <summary>Scenes for looking at and checking the renderer: "Desktop Demo" and "Render Check".</summary>
+    /// <summary>Scenes for looking at and checking the renderer: "Desktop Demo", "Render Check" and "Widget Check".</summary>
     public static void RegisterScenes()
     {
         SceneLoader.Register(DemoScene.Name, DemoScene.Build);
         SceneLoader.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        SceneLoader.Register(WidgetCheckScene.Name, WidgetCheckScene.Build);
     }
 
     /// <summary>Opens the window and plays the game (and the script, if any) in it.</summary>
