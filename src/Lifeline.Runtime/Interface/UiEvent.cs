@@ -58,6 +58,8 @@ public interface IUiDragHandler
     bool DragsOnPress { get; }
     /// <summary>Whether a drag may begin now (shown, interactable).</summary>
     bool CanDrag { get; }
+    /// <summary>The pointer went down over it, before any drag (a finger stopping a gliding list).</summary>
+    void Pressed(System.Numerics.Vector2 screenPoint);
     /// <summary><paramref name="pressPoint"/> is where the pointer went down, <paramref name="screenPoint"/> where it is now; pixels.</summary>
     void BeginDrag(System.Numerics.Vector2 pressPoint, System.Numerics.Vector2 screenPoint);
     void Drag(System.Numerics.Vector2 screenPoint);

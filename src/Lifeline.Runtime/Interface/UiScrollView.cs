@@ -226,6 +226,16 @@ public sealed class UiScrollView : Component, IUiDragHandler
     bool IUiDragHandler.DragsOnPress => false;
     bool IUiDragHandler.CanDrag => Interactable && IsActiveAndEnabled && Content is { IsDestroyed: false } && UiSystem.GroupsAllowInteraction(Owner);
 
+    /// <summary>A finger put on a gliding list stops it, as on a phone; a settling snap goes on.</summary>
+    void IUiDragHandler.Pressed(Vector2 screenPoint) => velocity = Vector2.Zero;
+
+    /// <summary>Stops the glide and any snap in progress where the content stands.</summary>
+    public void StopMovement()
+    {
+        velocity = springVelocity = Vector2.Zero;
+        hasTarget = false;
+    }
+
     void IUiDragHandler.BeginDrag(Vector2 press, Vector2 now)
     {
         if (Content is not { IsDestroyed: false } c) return;

@@ -93,6 +93,8 @@ public sealed class UiSlider : Component, IUiDragHandler
     bool IUiDragHandler.DragsOnPress => true;
     bool IUiDragHandler.CanDrag => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(Owner);
 
+    void IUiDragHandler.Pressed(Vector2 screenPoint) { }
+
     void IUiDragHandler.BeginDrag(Vector2 pressPoint, Vector2 screenPoint)
     {
         grabOffset = 0;

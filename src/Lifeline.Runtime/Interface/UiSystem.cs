@@ -435,6 +435,7 @@ public sealed class UiSystem
             if (h != null && h.CanDrag)
             {
                 dragTarget = h;
+                h.Pressed(p);
                 if (h.DragsOnPress && !selectableNearer)
                 {
                     dragging = true;

@@ -95,6 +95,20 @@ public sealed class UiScrollViewTests : UiTestBed
     }
 
     [Fact]
+    public void A_finger_put_on_a_gliding_list_stops_it()
+    {
+        var (view, content) = Build(new(400, 5000));
+        Drag(new(480, 400), new(480, 250), 5);
+        Run(0.1);
+        Down(new(480, 300));
+        float held = content.AnchoredPosition.Y;
+        Run(0.3);
+        Assert.Equal(held, content.AnchoredPosition.Y);
+        Up(new(480, 300));
+        Assert.Equal(Vector2.Zero, view.Velocity);
+    }
+
+    [Fact]
     public void Pulling_past_the_end_gives_less_and_less_and_springs_back()
     {
         var (view, content) = Build(new(400, 1200));
