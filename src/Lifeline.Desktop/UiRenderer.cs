@@ -217,6 +217,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     static void DrawRadial(Runtime.Texture? t, RectF r, float a0, float a1, RColor color, bool round)
     {
         var c = r.Center;
+        if (round && t == null) { DrawSmoothPie(r, a0, a1, color); return; }
         uint texId = t != null ? Gpu.Texture(t).Id : Rlgl.GetTextureIdDefault();
         int steps = Math.Max(2, (int)MathF.Ceiling((a1 - a0) / 5f));
         Rlgl.SetTexture(texId);
@@ -237,6 +238,36 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
             Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>A flat pie of the ellipse in <paramref name="r"/> whose round edge fades over one pixel, as rounded rects do.</summary>
+    static void DrawSmoothPie(RectF r, float a0, float a1, RColor color)
+    {
+        var c = r.Center;
+        float hw = r.Width / 2, hh = r.Height / 2;
+        var clear = new RColor(color.R, color.G, color.B, (byte)0);
+        int steps = Math.Max(2, (int)MathF.Ceiling((a1 - a0) / 3f));
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rim(a0, out var prevIn, out var prevOut);
+        for (int i = 1; i <= steps; i++)
+        {
+            Rim(a0 + (a1 - a0) * i / steps, out var pin, out var pout);
+            Tri(c, color, prevIn, color, pin, color);
+            Tri(prevIn, color, prevOut, clear, pout, clear);
+            Tri(prevIn, color, pout, clear, pin, color);
+            prevIn = pin; prevOut = pout;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Rim(float deg, out Vector2 inner, out Vector2 outer)
+        {
+            float a = deg * MathUtil.Deg2Rad;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            inner = c + new Vector2(d.X * MathF.Max(0, hw - 0.5f), d.Y * MathF.Max(0, hh - 0.5f));
+            outer = c + new Vector2(d.X * (hw + 0.5f), d.Y * (hh + 0.5f));
         }
     }
 
