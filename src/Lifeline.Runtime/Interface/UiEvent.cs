@@ -58,6 +58,11 @@ public interface IUiDragHandler
     bool DragsOnPress { get; }
     /// <summary>Whether a drag may begin now (shown, interactable).</summary>
     bool CanDrag { get; }
+    /// <summary>
+    /// Whether a drag that has moved by <paramref name="delta"/> (pixels) since the press is this handler's;
+    /// when not, the next handler above is asked.
+    /// </summary>
+    bool AcceptsDrag(System.Numerics.Vector2 delta);
     /// <summary>The pointer went down over it, before any drag (a finger stopping a gliding list).</summary>
     void Pressed(System.Numerics.Vector2 screenPoint);
     /// <summary><paramref name="pressPoint"/> is where the pointer went down, <paramref name="screenPoint"/> where it is now; pixels.</summary>

@@ -226,6 +226,10 @@ public sealed class UiScrollView : Component, IUiDragHandler
     bool IUiDragHandler.DragsOnPress => false;
     bool IUiDragHandler.CanDrag => Interactable && IsActiveAndEnabled && Content is { IsDestroyed: false } && UiSystem.GroupsAllowInteraction(Owner);
 
+    /// <summary>A view that scrolls one way only leaves drags that go mostly the other way to a view above it.</summary>
+    bool IUiDragHandler.AcceptsDrag(Vector2 delta) =>
+        Horizontal == Vertical || (Horizontal ? MathF.Abs(delta.X) >= MathF.Abs(delta.Y) : MathF.Abs(delta.Y) >= MathF.Abs(delta.X));
+
     /// <summary>A finger put on a gliding list stops it, as on a phone; a settling snap goes on.</summary>
     void IUiDragHandler.Pressed(Vector2 screenPoint) => velocity = Vector2.Zero;
 

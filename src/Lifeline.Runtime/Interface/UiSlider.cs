@@ -94,6 +94,7 @@ public sealed class UiSlider : Component, IUiDragHandler
     bool IUiDragHandler.CanDrag => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(Owner);
 
     void IUiDragHandler.Pressed(Vector2 screenPoint) { }
+    bool IUiDragHandler.AcceptsDrag(Vector2 delta) => true;
 
     void IUiDragHandler.BeginDrag(Vector2 pressPoint, Vector2 screenPoint)
     {

@@ -447,7 +447,13 @@ public sealed class UiSystem
         {
             if (dragTarget == null) return;
             if (dragging) { dragTarget.Drag(p); return; }
-            if (Vector2.Distance(p, pressPoint) < DragThreshold * DefaultScale() || !dragTarget.CanDrag) return;
+            if (Vector2.Distance(p, pressPoint) < DragThreshold * DefaultScale()) return;
+            // A sideways carousel inside an up-and-down list: the one that moves the way the finger went takes it.
+            var taker = dragTarget;
+            while (taker != null && !(taker.CanDrag && taker.AcceptsDrag(p - pressPoint)))
+                taker = taker is Component tc ? DragHandlerAbove(tc.Owner.Parent, out _) : null;
+            if (taker == null) { dragTarget = null; return; }
+            dragTarget = taker;
             dragging = true;
             if (pressed != null) { pressed.IsPressed = false; pressed = null; }
             dragTarget.BeginDrag(pressPoint, p);

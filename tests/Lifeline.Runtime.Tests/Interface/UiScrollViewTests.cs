@@ -94,6 +94,26 @@ public sealed class UiScrollViewTests : UiTestBed
         Engine.Clock.Scale = 1;
     }
 
+    [Theory]
+    [InlineData(60f, 10f, "Cars")]       // mostly sideways: the carousel
+    [InlineData(10f, 60f, "Levels")]     // mostly up or down: the list holding it
+    public void A_drag_goes_to_the_view_that_scrolls_the_way_the_finger_moves(float dx, float dy, string expected)
+    {
+        var (list, content) = Build(new(400, 1200));
+        list.Inertia = false;
+        var lane = Node("Cars", content.Owner, new(0.5f, 0), new(0, 100), new(400, 120));
+        lane.AddComponent<UiImage>();
+        var cars = Node("CarContent", lane, Vector2.Zero, Vector2.Zero, new(1200, 120)).GetComponent<UiRect>()!;
+        var carousel = lane.AddComponent<UiScrollView>(s => { s.Content = cars; s.Horizontal = true; s.Vertical = false; s.Inertia = false; });
+        Engine.Frame(Frame);
+        var at = lane.GetComponent<UiRect>()!.ScreenRect.Center;
+        Drag(at, at - new Vector2(dx, dy), 6, release: false);
+        Assert.Same(expected == "Cars" ? carousel : list, Engine.Ui.DragTarget);
+        Assert.Equal(expected == "Cars" ? -dx : 0, cars.AnchoredPosition.X, 2);
+        Assert.Equal(expected == "Levels" ? -dy : 0, content.AnchoredPosition.Y, 2);
+        Up(at);
+    }
+
     [Fact]
     public void A_finger_put_on_a_gliding_list_stops_it()
     {
