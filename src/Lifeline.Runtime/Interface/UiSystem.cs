@@ -357,7 +357,44 @@ public sealed class UiSystem
         return true;
     }
 
-    /// <summary>The first object (hierarchy order) with this name that is active in the hierarchy and has a UiRect.</summary>
+    /// <summary>
+    /// The part of the element's screen rect (pixels) that the masks above it leave showing: the place to
+    /// tap a level button half scrolled out of its list. Zero-sized when it is scrolled out altogether.
+    /// </summary>
+    public static RectF VisibleScreenRect(UiRect element)
+    {
+        var r = element.ScreenRect;
+        for (var o = element.Owner.Parent; o != null; o = o.Parent)
+        {
+            bool mask = false, canvas = false;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is UiMask m && m.Enabled && !m.IsDestroyed) mask = true;
+                if (comps[i] is UiCanvas c && !c.IsDestroyed) canvas = true;
+            }
+            if (mask)
+            {
+                var f = UiLayout.FrameOf(o, out var scale);
+                r = r.Intersect(f.DesignRect.Scaled(scale));
+            }
+            if (canvas) break;   // masks above a canvas do not clip it
+        }
+        return r;
+    }
+
+    static bool ClippedAway(UiRect r)
+    {
+        var whole = r.ScreenRect;
+        if (whole.Width <= 0 || whole.Height <= 0) return false;
+        var seen = VisibleScreenRect(r);
+        return seen.Width <= 0 || seen.Height <= 0;
+    }
+
+    /// <summary>
+    /// The first object (hierarchy order) with this name that is active in the hierarchy and has a UiRect,
+    /// passing over ones that a mask hides entirely (scrolled out of their list).
+    /// </summary>
     public UiRect? FindVisibleElement(string objectName)
     {
         var scenes = engine.LoadedScenes;
@@ -386,7 +423,7 @@ public sealed class UiSystem
         if (o.Name == name)
         {
             var r = o.GetComponent<UiRect>();
-            if (r != null) return r;
+            if (r != null && !ClippedAway(r)) return r;
         }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)

@@ -62,4 +62,17 @@ public sealed class UiMaskTests : UiTestBed
         TapDesign(610, 320);
         Assert.Equal(2, clicks.Count);
     }
+
+    [Fact]
+    public void An_element_scrolled_wholly_out_of_its_mask_is_not_found_and_a_partly_shown_one_shows_its_visible_part()
+    {
+        var view = Panel("View", CanvasObject, Vector2.Zero, new(200, 200));   // 380..580 × 220..420
+        view.Owner.AddComponent<UiMask>();
+        Panel("Level", view.Owner, new(300, 0), new(50, 50));
+        var partly = Panel("Level", view.Owner, new(100, 0), new(60, 50));     // 550..610
+        Assert.Same(partly.Owner, Engine.Ui.FindVisibleElement("Level")!.Owner);
+        Near(new RectF(550, 295, 30, 50), UiSystem.VisibleScreenRect(partly.GetComponent<UiRect>()!));
+        partly.Owner.SetActive(false);
+        Assert.Null(Engine.Ui.FindVisibleElement("Level"));
+    }
 }
