@@ -176,7 +176,7 @@ public sealed class WindowTests
             engine.LoadSceneNow(WidgetCheckScene.Name);
             engine.Frame(1.0 / 60);
             level1 = engine.Ui.FindVisibleElement("Level1")!.ScreenRect;
-            level17 = engine.Ui.FindVisibleElement("Level17")!.ScreenRect;
+            level17 = SceneObject.Find("Level17")!.GetComponent<UiRect>()!.ScreenRect;   // may be scrolled out of sight
             view = engine.Ui.FindVisibleElement("LevelView")!.ScreenRect;
             truck = engine.Ui.FindVisibleElement("TruckImage0")!.ScreenRect;
         }

@@ -42,11 +42,10 @@ public sealed class UiScrollViewTests : UiTestBed
         view.Inertia = false;
         var (_, log) = Button("Level3", content.Owner, Vector2.Zero, new(200, 80));
         var b = log;
-        var at = Engine.Ui.FindVisibleElement("Level3")!.ScreenRect.Center;
-        // The button sits inside the view at the start only when the content's centre is in it; put it there.
+        // The button sits at the content's centre: scroll it into the middle of the view.
         content.AnchoredPosition = new Vector2(0, -(600 - 150));
         Engine.Frame(Frame);
-        at = Engine.Ui.FindVisibleElement("Level3")!.ScreenRect.Center;
+        var at = Engine.Ui.FindVisibleElement("Level3")!.ScreenRect.Center;
         var start = content.AnchoredPosition;
 
         Drag(at, at - new Vector2(0, distance), 6);
