@@ -183,29 +183,61 @@ public sealed class UiScrollView : Component, IUiDragHandler
     bool SnapPoint(int index, out Vector2 position)
     {
         position = default;
-        if (!Geometry(out var view, out var content) || Content is not { } c) return false;
-        Vector2 wantedMin;   // where the content's top-left corner should be
         if (Snap == ScrollSnap.Pages)
-            wantedMin = new Vector2(view.X - index * view.Width, view.Y - index * view.Height);
-        else
         {
-            var contentFrame = UiLayout.FrameOf(Owner, out _).Child(c);
-            var t = c.Owner.Transform;
-            UiRect? child = null;
-            for (int i = 0, k = 0; i < t.ChildCount; i++)
-            {
-                var r = ChildRect(t.GetChild(i));
-                if (r == null) continue;
-                if (k++ == index) { child = r; break; }
-            }
-            if (child == null) return false;
-            var centre = contentFrame.Child(child).Layout.Center - content.Position;
-            wantedMin = view.Center - centre;
+            if (!Geometry(out var view, out _)) return false;
+            return PointFor(new Vector2(view.X - index * view.Width, view.Y - index * view.Height), out position);
         }
+        var child = NthChild(index);
+        return child != null && CentreOn(child, out position);
+    }
+
+    UiRect? NthChild(int index)
+    {
+        if (Content is not { IsDestroyed: false } c) return null;
+        var t = c.Owner.Transform;
+        for (int i = 0, k = 0; i < t.ChildCount; i++)
+        {
+            var r = ChildRect(t.GetChild(i));
+            if (r == null) continue;
+            if (k++ == index) return r;
+        }
+        return null;
+    }
+
+    /// <summary>The content position that puts <paramref name="child"/>'s centre in the view's centre, as far as the ends allow.</summary>
+    bool CentreOn(UiRect child, out Vector2 position)
+    {
+        position = default;
+        if (!Geometry(out var view, out var content) || Content is not { } c) return false;
+        var centre = UiLayout.FrameOf(child.Owner, out _).Layout.Center;
+        // The child's layout is in its own parent's space; measure it from the content's corner.
+        var contentNow = UiLayout.FrameOf(c.Owner, out _).Layout;
+        return PointFor(view.Center - (centre - contentNow.Position), out position);
+    }
+
+    /// <summary>The content position at which the content's top-left corner is at <paramref name="wantedMin"/>, kept inside the ends.</summary>
+    bool PointFor(Vector2 wantedMin, out Vector2 position)
+    {
+        position = default;
+        if (!Geometry(out var view, out var content) || Content is not { } c) return false;
         var moved = new RectF(wantedMin.X, wantedMin.Y, content.Width, content.Height);
         wantedMin += Overshoot(view, moved);
         position = c.AnchoredPosition + Mask(wantedMin - content.Position);
         return true;
+    }
+
+    /// <summary>
+    /// Brings a widget of the content (a child, or deeper) to the middle of the view, as far as the ends allow:
+    /// the level selection showing the newest unlocked level. Glides there unless <paramref name="instantly"/>.
+    /// </summary>
+    public void ScrollTo(UiRect? target, bool instantly = false)
+    {
+        if (target == null || target.IsDestroyed || !CentreOn(target, out var p) || Content is not { } c) return;
+        velocity = springVelocity = Vector2.Zero;
+        if (instantly) { hasTarget = false; MoveBy(p - c.AnchoredPosition); return; }
+        this.target = p;
+        hasTarget = true;
     }
 
     int NearestIndex(Vector2 position)

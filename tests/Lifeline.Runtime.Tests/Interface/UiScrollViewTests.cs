@@ -192,6 +192,22 @@ public sealed class UiScrollViewTests : UiTestBed
     }
 
     [Fact]
+    public void Scrolling_to_a_level_button_centres_it_as_far_as_the_ends_allow()
+    {
+        var (view, content) = Build(new(400, 10));
+        content.Owner.AddComponent<UiGridLayout>(g => { g.Columns = 4; g.CellSize = new(100, 100); g.FitToContent = true; });
+        var levels = new List<UiRect>();
+        for (int i = 0; i < 20; i++) levels.Add(Node("Level" + (i + 1), content.Owner, Vector2.Zero, Vector2.Zero, new(1, 1)).GetComponent<UiRect>()!);
+        Engine.Frame(Frame);
+        view.ScrollTo(levels[9], instantly: true);          // row 3 (200..300): its centre 250 meets the view's 150
+        Assert.Equal(-100, content.AnchoredPosition.Y, 1);
+        view.ScrollTo(levels[19]);                           // the last row: the end stops it at 500 - 300
+        Run(1.5);
+        Assert.Equal(-200, content.AnchoredPosition.Y, 1);
+        Assert.Equal(0, content.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void The_normalised_position_reads_and_moves_the_content()
     {
         var (view, content) = Build(new(800, 900), horizontal: true, vertical: true);
