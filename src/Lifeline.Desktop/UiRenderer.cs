@@ -117,6 +117,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (img.Texture == null)
         {
             float radius = img.CornerRadius * item.PixelScale.Y;
+            if (img.ShadowColor is Runtime.Color sc && sc.A > 0)
+            {
+                var off = img.ShadowOffset * item.PixelScale;
+                float soft = MathF.Max(1, img.ShadowSoftness * item.PixelScale.Y);
+                var shadow = new RectF(visible.X + off.X, visible.Y + off.Y, visible.Width, visible.Height);
+                RoundedRect(shadow, radius, Gpu.ToRaylib(sc with { A = sc.A * item.GroupAlpha }), soft);
+            }
             if (radius > 0.5f)
             {
                 // The full rect's rounding, kept as a fill shrinks it.
@@ -152,11 +159,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// A filled rounded rect with a one-pixel feathered rim: the fill stops half a pixel inside the
-    /// outline and a ring fades from full to no alpha across it, so corners have no stair steps even
-    /// without multisampling (which screenshots do not show anyway).
+    /// A filled rounded rect with a feathered rim (one pixel by default): the fill stops half the
+    /// feather inside the outline and a ring fades from full to no alpha across it, so corners have no
+    /// stair steps even without multisampling (which screenshots do not show anyway). A wide feather
+    /// makes a soft shadow.
     /// </summary>
-    internal static void RoundedRect(RectF r, float radius, RColor color)
+    internal static void RoundedRect(RectF r, float radius, RColor color, float feather = 1)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) * 0.5f);
@@ -166,10 +174,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var clear = new RColor(color.R, color.G, color.B, (byte)0);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
-        RimPoint(r, radius, n, count - 1, out var prevIn, out var prevOut);
+        RimPoint(r, radius, n, count - 1, feather, out var prevIn, out var prevOut);
         for (int k = 0; k < count; k++)
         {
-            RimPoint(r, radius, n, k, out var pin, out var pout);
+            RimPoint(r, radius, n, k, feather, out var pin, out var pout);
             Tri(centre, color, prevIn, color, pin, color);
             Tri(prevIn, color, prevOut, clear, pout, clear);
             Tri(prevIn, color, pout, clear, pin, color);
@@ -180,7 +188,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Point <paramref name="k"/> of the outline, corners clockwise from the top left: half a pixel inside and outside.</summary>
-    static void RimPoint(RectF r, float radius, int n, int k, out Vector2 inner, out Vector2 outer)
+    static void RimPoint(RectF r, float radius, int n, int k, float feather, out Vector2 inner, out Vector2 outer)
     {
         int corner = k / (n + 1), step = k % (n + 1);
         var c = corner switch
@@ -193,8 +201,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         // Screen angles, y down: the top-left corner runs from 180 to 270 degrees.
         float a = (180 + 90 * corner + 90f * step / n) * MathUtil.Deg2Rad;
         var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        // A square corner has no arc: push its rim out along the diagonal so the edges stay half a pixel wide.
-        float spread = radius < 0.5f ? MathF.Sqrt(2) * 0.5f : 0.5f;
+        // A square corner has no arc: push its rim out along the diagonal so the edges keep the feather's width.
+        float spread = (radius < 0.5f ? MathF.Sqrt(2) : 1) * feather * 0.5f;
         inner = c + d * MathF.Max(0, radius - spread);
         outer = c + d * (radius + spread);
     }

@@ -56,6 +56,7 @@ public static class WidgetCheckScene
 
         // A carousel with browse arrows, showing an image decoded from PNG bytes on each card.
         var shelf = UiKit.Panel(canvas, "GarageCard", UiKit.BottomRight, new(-30, -24), new(400, 196), Palette.Navy, 20);
+        foreach (var c in new[] { card, settings, shelf }) c.GetComponent<UiImage>()!.ShadowColor = new Color(0, 0, 0, 0.45f);
         var lane = UiKit.Node(shelf, "GarageView", UiKit.Center, Vector2.Zero, new(260, 180));
         UiKit.Image(lane, Color.Clear);
         lane.AddComponent<UiMask>();
