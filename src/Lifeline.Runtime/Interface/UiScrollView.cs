@@ -356,6 +356,8 @@ public sealed class UiScrollView : Component, IUiDragHandler
             float s = 0;
             if (Movement == ScrollMovement.Elastic && MathF.Abs(oa) > 0.01f)
             {
+                // A glide that runs past the end carries on into the spring, so it bounces rather than stops.
+                if (sv == 0 && v != 0) sv = v;
                 s = SpringStep(oa, ref sv, Elasticity, dt);
                 v = 0;
             }
