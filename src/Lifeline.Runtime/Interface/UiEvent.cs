@@ -63,8 +63,11 @@ public interface IUiDragHandler
     /// when not, the next handler above is asked.
     /// </summary>
     bool AcceptsDrag(System.Numerics.Vector2 delta);
-    /// <summary>The pointer went down over it, before any drag (a finger stopping a gliding list).</summary>
-    void Pressed(System.Numerics.Vector2 screenPoint);
+    /// <summary>
+    /// The pointer went down over it, before any drag. True when the press only stops it (a finger put on a
+    /// gliding list), so the button under the finger is not pressed.
+    /// </summary>
+    bool Pressed(System.Numerics.Vector2 screenPoint);
     /// <summary><paramref name="pressPoint"/> is where the pointer went down, <paramref name="screenPoint"/> where it is now; pixels.</summary>
     void BeginDrag(System.Numerics.Vector2 pressPoint, System.Numerics.Vector2 screenPoint);
     void Drag(System.Numerics.Vector2 screenPoint);

@@ -262,8 +262,19 @@ public sealed class UiScrollView : Component, IUiDragHandler
     bool IUiDragHandler.AcceptsDrag(Vector2 delta) =>
         Horizontal == Vertical || (Horizontal ? MathF.Abs(delta.X) >= MathF.Abs(delta.Y) : MathF.Abs(delta.Y) >= MathF.Abs(delta.X));
 
-    /// <summary>A finger put on a gliding list stops it, as on a phone; a settling snap goes on.</summary>
-    void IUiDragHandler.Pressed(Vector2 screenPoint) => velocity = Vector2.Zero;
+    /// <summary>
+    /// A finger put on a gliding list stops it, as on a phone, and that touch is not a tap on the level
+    /// under it. A settling snap goes on.
+    /// </summary>
+    bool IUiDragHandler.Pressed(Vector2 screenPoint)
+    {
+        bool moving = velocity.LengthSquared() > StopSpeed * StopSpeed;
+        velocity = Vector2.Zero;
+        return moving;
+    }
+
+    /// <summary>Below this glide speed (design units a second) a touch on the list is a plain tap.</summary>
+    const float StopSpeed = 40;
 
     /// <summary>Stops the glide and any snap in progress where the content stands.</summary>
     public void StopMovement()

@@ -93,7 +93,7 @@ public sealed class UiSlider : Component, IUiDragHandler
     bool IUiDragHandler.DragsOnPress => true;
     bool IUiDragHandler.CanDrag => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(Owner);
 
-    void IUiDragHandler.Pressed(Vector2 screenPoint) { }
+    bool IUiDragHandler.Pressed(Vector2 screenPoint) => false;
     bool IUiDragHandler.AcceptsDrag(Vector2 delta) => true;
 
     void IUiDragHandler.BeginDrag(Vector2 pressPoint, Vector2 screenPoint)

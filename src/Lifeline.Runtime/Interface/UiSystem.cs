@@ -462,17 +462,17 @@ public sealed class UiSystem
             pressPoint = p;
             var g = Pick(p);
             if (g == null) return;
+            var h = DragHandlerAbove(g.Owner, out bool selectableNearer);
+            bool stopOnly = h != null && h.CanDrag && h.Pressed(p);
             var b = SelectableAbove(g.Owner);
-            if (b != null && b.IsInteractableNow)
+            if (b != null && b.IsInteractableNow && !stopOnly)
             {
                 pressed = b;
                 b.IsPressed = true;
             }
-            var h = DragHandlerAbove(g.Owner, out bool selectableNearer);
             if (h != null && h.CanDrag)
             {
                 dragTarget = h;
-                h.Pressed(p);
                 if (h.DragsOnPress && !selectableNearer)
                 {
                     dragging = true;

@@ -114,17 +114,23 @@ public sealed class UiScrollViewTests : UiTestBed
     }
 
     [Fact]
-    public void A_finger_put_on_a_gliding_list_stops_it()
+    public void A_finger_put_on_a_gliding_list_stops_it_without_tapping_the_level_under_it()
     {
         var (view, content) = Build(new(400, 5000));
+        content.Owner.AddComponent<UiVerticalLayout>();
+        var log = new List<string>();
+        for (int i = 0; i < 40; i++) Button("Level" + i, content.Owner, Vector2.Zero, new(400, 100), log);
+        Engine.Frame(Frame);
         Drag(new(480, 400), new(480, 250), 5);
         Run(0.1);
-        Down(new(480, 300));
+        Tap(new(480, 300));
         float held = content.AnchoredPosition.Y;
+        Assert.Equal(Vector2.Zero, view.Velocity);
+        Assert.Empty(log);
         Run(0.3);
         Assert.Equal(held, content.AnchoredPosition.Y);
-        Up(new(480, 300));
-        Assert.Equal(Vector2.Zero, view.Velocity);
+        Tap(new(480, 300));                                  // once it rests, a tap is a tap
+        Assert.Single(log);
     }
 
     [Fact]
