@@ -10,5 +10,6 @@ public static class SampleScenes
         into.Register(DemoScene.Name, DemoScene.Build);
         into.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         into.Register(SystemCheckScene.Name, SystemCheckScene.Build);
+        into.Register(WidgetCheckScene.Name, WidgetCheckScene.Build);
     }
 }

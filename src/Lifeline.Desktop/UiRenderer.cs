@@ -61,6 +61,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var item = items[i];
             try
             {
+                ApplyClip(item);
                 switch (item.Kind)
                 {
                     case UiDrawKind.Image: DrawImage(item, item.Image!); break;
@@ -71,6 +72,27 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             catch (Exception e) { EngineLog.Exception($"drawing '{item.Widget.Owner?.Name}'", e); }
         }
+        if (clipOn) { Raylib.EndScissorMode(); clipOn = false; }
+    }
+
+    bool clipOn;
+    RectF clipRect;
+
+    /// <summary>Switches the scissor only when the clip changes, since each switch ends a batch.</summary>
+    void ApplyClip(in UiDrawItem item)
+    {
+        if (!item.IsClipped)
+        {
+            if (clipOn) { Raylib.EndScissorMode(); clipOn = false; }
+            return;
+        }
+        if (clipOn && item.ClipRect == clipRect) return;
+        if (clipOn) Raylib.EndScissorMode();
+        clipOn = true;
+        clipRect = item.ClipRect;
+        int x0 = (int)MathF.Round(clipRect.X), y0 = (int)MathF.Round(clipRect.Y);
+        int x1 = (int)MathF.Round(clipRect.Right), y1 = (int)MathF.Round(clipRect.Bottom);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
@@ -94,12 +116,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (img.Texture == null)
         {
             float radius = img.CornerRadius * item.PixelScale.Y;
+            if (img.ShadowColor is Runtime.Color sc && sc.A > 0)
+            {
+                var off = img.ShadowOffset * item.PixelScale;
+                float soft = MathF.Max(1, img.ShadowSoftness * item.PixelScale.Y);
+                var shadow = new RectF(visible.X + off.X, visible.Y + off.Y, visible.Width, visible.Height);
+                RoundedRect(shadow, radius, Gpu.ToRaylib(sc with { A = sc.A * item.GroupAlpha }), soft);
+            }
             if (radius > 0.5f)
             {
                 // The full rect's rounding, kept as a fill shrinks it.
-                float shortest = MathF.Min(visible.Width, visible.Height);
-                float roundness = Math.Clamp(2 * radius / MathF.Max(1, shortest), 0, 1);
-                Raylib.DrawRectangleRounded(Rect(visible), roundness, 8, color);
+                RoundedRect(visible, radius, color);
             }
             else Raylib.DrawRectangleRec(Rect(visible), color);
             return;
@@ -130,10 +157,74 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(tex, src, Rect(rect), Vector2.Zero, 0, Gpu.ToRaylib(c));
     }
 
+    /// <summary>
+    /// A filled rounded rect with a feathered rim (one pixel by default): the fill stops half the
+    /// feather inside the outline and a ring fades from full to no alpha across it, so corners have no
+    /// stair steps even without multisampling (which screenshots do not show anyway). A wide feather
+    /// makes a soft shadow.
+    /// </summary>
+    internal static void RoundedRect(RectF r, float radius, RColor color, float feather = 1)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.A == 0) return;
+        radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) * 0.5f);
+        int n = Math.Clamp((int)MathF.Ceiling(radius / 1.5f), 2, 32);   // segments a corner
+        int count = 4 * (n + 1);
+        var centre = r.Center;
+        var clear = new RColor(color.R, color.G, color.B, (byte)0);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        RimPoint(r, radius, n, count - 1, feather, out var prevIn, out var prevOut);
+        for (int k = 0; k < count; k++)
+        {
+            RimPoint(r, radius, n, k, feather, out var pin, out var pout);
+            Tri(centre, color, prevIn, color, pin, color);
+            Tri(prevIn, color, prevOut, clear, pout, clear);
+            Tri(prevIn, color, pout, clear, pin, color);
+            prevIn = pin; prevOut = pout;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Point <paramref name="k"/> of the outline, corners clockwise from the top left: half a pixel inside and outside.</summary>
+    static void RimPoint(RectF r, float radius, int n, int k, float feather, out Vector2 inner, out Vector2 outer)
+    {
+        int corner = k / (n + 1), step = k % (n + 1);
+        var c = corner switch
+        {
+            0 => new Vector2(r.X + radius, r.Y + radius),
+            1 => new Vector2(r.Right - radius, r.Y + radius),
+            2 => new Vector2(r.Right - radius, r.Bottom - radius),
+            _ => new Vector2(r.X + radius, r.Bottom - radius),
+        };
+        // Screen angles, y down: the top-left corner runs from 180 to 270 degrees.
+        float a = (180 + 90 * corner + 90f * step / n) * MathUtil.Deg2Rad;
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        // A square corner has no arc: push its rim out along the diagonal so the edges keep the feather's width.
+        float spread = (radius < 0.5f ? MathF.Sqrt(2) : 1) * feather * 0.5f;
+        inner = c + d * MathF.Max(0, radius - spread);
+        outer = c + d * (radius + spread);
+    }
+
+    /// <summary>One triangle, wound the way the 2D batch draws (it culls the other face).</summary>
+    static void Tri(Vector2 a, RColor ca, Vector2 b, RColor cb, Vector2 c, RColor cc)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) { (b, c) = (c, b); (cb, cc) = (cc, cb); }
+        V(a, ca); V(b, cb); V(c, cc);
+
+        static void V(Vector2 p, RColor col)
+        {
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
     /// <summary>A pie of the rect from <paramref name="a0"/> to <paramref name="a1"/> screen degrees (0 right, clockwise), textured when a texture is given.</summary>
     static void DrawRadial(Runtime.Texture? t, RectF r, float a0, float a1, RColor color, bool round)
     {
         var c = r.Center;
+        if (round && t == null) { DrawSmoothPie(r, a0, a1, color); return; }
         uint texId = t != null ? Gpu.Texture(t).Id : Rlgl.GetTextureIdDefault();
         int steps = Math.Max(2, (int)MathF.Ceiling((a1 - a0) / 5f));
         Rlgl.SetTexture(texId);
@@ -154,6 +245,36 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
             Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>A flat pie of the ellipse in <paramref name="r"/> whose round edge fades over one pixel, as rounded rects do.</summary>
+    static void DrawSmoothPie(RectF r, float a0, float a1, RColor color)
+    {
+        var c = r.Center;
+        float hw = r.Width / 2, hh = r.Height / 2;
+        var clear = new RColor(color.R, color.G, color.B, (byte)0);
+        int steps = Math.Max(2, (int)MathF.Ceiling((a1 - a0) / 3f));
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rim(a0, out var prevIn, out var prevOut);
+        for (int i = 1; i <= steps; i++)
+        {
+            Rim(a0 + (a1 - a0) * i / steps, out var pin, out var pout);
+            Tri(c, color, prevIn, color, pin, color);
+            Tri(prevIn, color, prevOut, clear, pout, clear);
+            Tri(prevIn, color, pout, clear, pin, color);
+            prevIn = pin; prevOut = pout;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Rim(float deg, out Vector2 inner, out Vector2 outer)
+        {
+            float a = deg * MathUtil.Deg2Rad;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            inner = c + new Vector2(d.X * MathF.Max(0, hw - 0.5f), d.Y * MathF.Max(0, hh - 0.5f));
+            outer = c + new Vector2(d.X * (hw + 0.5f), d.Y * (hh + 0.5f));
         }
     }
 
@@ -245,7 +366,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float maxW = width * 0.8f;
         float w = MathF.Min(maxW, tw + pad * 2), h = m.LineHeight(size) + pad * 0.9f;
         var rect = new Rectangle((width - w) / 2, height - h - 70 * scale, w, h);
-        Raylib.DrawRectangleRounded(rect, 1f, 12, new RColor(38, 40, 46, (int)(225 * alpha)));
+        RoundedRect(new RectF(rect.X, rect.Y, rect.Width, rect.Height), h / 2, new RColor(38, 40, 46, (int)(225 * alpha)));
         var col = new RColor(255, 255, 255, (int)(255 * alpha));
         float x = MathF.Round(rect.X + MathF.Max(pad, (w - tw) / 2)), y = MathF.Round(rect.Y + (h - m.LineHeight(size)) / 2);
         DrawString(t.Text, new Vector2(x, y), size, col, rect.X + w - pad);

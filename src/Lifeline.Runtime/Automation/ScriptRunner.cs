@@ -137,7 +137,7 @@ public sealed class ScriptRunner
                     var el = Engine.Current.Ui.FindVisibleElement(a[0]);
                     if (el == null) return (null, $"no visible interface element named '{a[0]}'");
                     var s = Num(a[1]);
-                    return (new PointerActivity(el.ScreenRect.Center, el.ScreenRect.Center, FramesFor(s), s), null);
+                    return (new PointerActivity(UiSystem.VisibleScreenRect(el).Center, UiSystem.VisibleScreenRect(el).Center, FramesFor(s), s), null);
                 }
             case "drag":
                 {
@@ -150,7 +150,7 @@ public sealed class ScriptRunner
             case "tap":
                 {
                     var el = Engine.Current.Ui.FindVisibleElement(a[0]);
-                    if (el != null) return (PointerActivity.Tap(el.ScreenRect.Center), null);
+                    if (el != null) return (PointerActivity.Tap(UiSystem.VisibleScreenRect(el).Center), null);
                     var (at, why) = WorldTapPoint(a[0]);
                     return why != null ? (null, why) : (PointerActivity.Tap(at), null);
                 }

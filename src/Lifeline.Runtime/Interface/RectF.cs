@@ -17,6 +17,17 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public bool Contains(float x, float y) => Contains(new Vector2(x, y));
 
+    /// <summary>The overlap of two rects; empty (zero size) when they do not meet.</summary>
+    public RectF Intersect(RectF o)
+    {
+        float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y);
+        float x1 = MathF.Min(Right, o.Right), y1 = MathF.Min(Bottom, o.Bottom);
+        return x1 > x0 && y1 > y0 ? FromMinMax(x0, y0, x1, y1) : new RectF(x0, y0, 0, 0);
+    }
+
+    /// <summary>True when the two rects share some area (touching edges do not count).</summary>
+    public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+
     public static RectF FromMinMax(float minX, float minY, float maxX, float maxY) => new(minX, minY, maxX - minX, maxY - minY);
     public static RectF FromCenter(Vector2 center, Vector2 size) => new(center.X - size.X * 0.5f, center.Y - size.Y * 0.5f, size.X, size.Y);
 

@@ -50,23 +50,21 @@ public sealed class UiClickEvent
 }
 
 /// <summary>
-/// A tappable button: a tap is pointer down and up on it. Its target graphic is drawn tinted by the
-/// state colour (<see cref="CurrentTint"/>).
+/// Something the player taps (a button, a toggle): a tap is pointer down and up on it. Its target
+/// graphic is drawn tinted by the state colour (<see cref="CurrentTint"/>).
 /// </summary>
-public sealed class UiButton : Component
+public abstract class UiSelectable : Component
 {
-    UiClickEvent? onClick;
     UiGraphic? target;
 
     public bool Interactable { get; set; } = true;
-    public UiClickEvent OnClick => onClick ??= new UiClickEvent(Owner?.Name ?? "");
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
-    /// <summary>True between the pointer going down on the button and going up.</summary>
+    /// <summary>True between the pointer going down on it and going up (or a drag taking the press over).</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>The graphic that shows the button's state; by default the UiImage on the same object.</summary>
+    /// <summary>The graphic that shows the state; by default the UiImage on the same object.</summary>
     public UiGraphic? TargetGraphic
     {
         get => target != null && !target.IsDestroyed ? target : Owner?.GetComponent<UiImage>();
@@ -86,5 +84,18 @@ public sealed class UiButton : Component
     /// <summary>The state colour that multiplies the target graphic's colour.</summary>
     public Color CurrentTint => !IsInteractableNow ? DisabledColor : IsPressed ? PressedColor : NormalColor;
 
+    /// <summary>A completed tap.</summary>
+    internal abstract void Click();
+
     protected internal override void OnDisabled() => IsPressed = false;
+}
+
+/// <summary>A tappable button that calls its click listeners.</summary>
+public sealed class UiButton : UiSelectable
+{
+    UiClickEvent? onClick;
+
+    public UiClickEvent OnClick => onClick ??= new UiClickEvent(Owner?.Name ?? "");
+
+    internal override void Click() => OnClick.Invoke();
 }

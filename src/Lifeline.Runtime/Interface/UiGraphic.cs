@@ -10,8 +10,8 @@ public abstract class UiGraphic : Component
     public Color Color { get; set; } = Color.White;
     public bool TakesPointer { get; set; } = true;
 
-    /// <summary>The button that named this graphic as its target, if any.</summary>
-    internal UiButton? TintedBy;
+    /// <summary>The button or toggle that named this graphic as its target, if any.</summary>
+    internal UiSelectable? TintedBy;
 
     /// <summary>The rect the graphic fills, in pixels.</summary>
     public RectF ScreenRect
@@ -48,6 +48,12 @@ public class UiImage : UiGraphic
     public bool PreserveAspect { get; set; }
     /// <summary>Rounded corners for flat panels, in design units (0 = square).</summary>
     public float CornerRadius { get; set; }
+    /// <summary>A soft shadow under a flat panel when set (cards on the backdrop).</summary>
+    public Color? ShadowColor { get; set; }
+    /// <summary>Where the shadow falls, design units, y down.</summary>
+    public System.Numerics.Vector2 ShadowOffset { get; set; } = new(0, 6);
+    /// <summary>How wide the shadow's edge fades, design units.</summary>
+    public float ShadowSoftness { get; set; } = 16;
     /// <summary>Nine-slice borders in texture pixels, used when <see cref="Kind"/> is Sliced.</summary>
     public UiInsets SliceBorder { get; set; }
 

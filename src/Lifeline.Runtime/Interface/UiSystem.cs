@@ -20,6 +20,9 @@ public readonly struct UiDrawItem
     /// <summary>Null for screen textures.</summary>
     public UiCanvas? Canvas { get; init; }
     public int SortOrder { get; init; }
+    /// <summary>True when a mask above the widget clips it to <see cref="ClipRect"/> (pixels).</summary>
+    public bool IsClipped { get; init; }
+    public RectF ClipRect { get; init; }
 
     public UiImage? Image => Widget as UiImage;
     public UiRawImage? RawImage => Widget as UiRawImage;
@@ -52,12 +55,22 @@ public sealed class UiSystem
     readonly Engine engine;
     readonly List<Component> layers = new();     // enabled canvases and screen textures
     readonly List<Entry> entries = new();
-    UiButton? pressed;
+    readonly List<UiLayoutGroup> layoutGroups = new();
+    UiSelectable? pressed;
+    IUiDragHandler? dragTarget;
+    bool dragging;
+    Vector2 pressPoint;
+
+    /// <summary>How far, in design units, a held pointer moves before a scroll view takes it over from a button.</summary>
+    public const float DragThreshold = 8;
 
     internal UiSystem(Engine engine) { this.engine = engine; }
 
-    /// <summary>The button the pointer went down on, while it is held.</summary>
-    public UiButton? PressedButton => pressed;
+    /// <summary>The button or toggle the pointer went down on, while it is held and no drag has taken it.</summary>
+    public UiSelectable? PressedButton => pressed;
+
+    /// <summary>The scroll view or slider that follows the held pointer, once its drag has begun.</summary>
+    public IUiDragHandler? DragTarget => dragging ? dragTarget : null;
 
     // ---------------------------------------------------------------- scaling
 
@@ -136,6 +149,7 @@ public sealed class UiSystem
 
     void Rebuild()
     {
+        LayoutStep();
         entries.Clear();
         SortLayers();
         var screen = ScreenSize();
@@ -165,7 +179,7 @@ public sealed class UiSystem
         // Groups above the canvas object count as well.
         var gs = new GroupState { Alpha = 1, Blocks = true };
         for (var p = canvas.Owner.Parent; p != null; p = p.Parent) ApplyGroups(p, ref gs);
-        Visit(canvas.Owner, canvas, root, gs, scale, isRoot: true);
+        Visit(canvas.Owner, canvas, root, gs, scale, isRoot: true, clipped: false, clip: default);
     }
 
     static void ApplyGroups(SceneObject o, ref GroupState gs)
@@ -179,14 +193,14 @@ public sealed class UiSystem
             }
     }
 
-    void Visit(SceneObject o, UiCanvas canvas, UiFrame parentFrame, GroupState gs, float scale, bool isRoot)
+    void Visit(SceneObject o, UiCanvas canvas, UiFrame parentFrame, GroupState gs, float scale, bool isRoot, bool clipped, RectF clip)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var comps = o.Components;
         var frame = parentFrame;
-        UiButton? button = null;
+        UiSelectable? button = null;
         UiImage? firstImage = null;
-        bool hasGraphic = false;
+        bool hasGraphic = false, masks = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -202,8 +216,11 @@ public sealed class UiSystem
                 case UiRect r when !isRoot:
                     frame = parentFrame.Child(r);
                     break;
-                case UiButton b when b.Enabled && button == null:
+                case UiSelectable b when b.Enabled && button == null:
                     button = b;
+                    break;
+                case UiMask m when m.Enabled:
+                    masks = true;
                     break;
                 case UiImage img:
                     firstImage ??= img;
@@ -237,14 +254,21 @@ public sealed class UiSystem
                         Widget = g,
                         Kind = g switch { UiImage => UiDrawKind.Image, UiRawImage => UiDrawKind.RawImage, UiText => UiDrawKind.Text, _ => UiDrawKind.Other },
                         ScreenRect = screenRect, Color = color, GroupAlpha = gs.Alpha, PixelScale = pixelScale,
-                        Canvas = canvas, SortOrder = canvas.SortOrder,
+                        Canvas = canvas, SortOrder = canvas.SortOrder, IsClipped = clipped, ClipRect = clip,
                     },
                 });
             }
         }
 
+        if (masks)
+        {
+            // Nested masks intersect; the mask's own graphic is not clipped by itself.
+            var own = frame.DesignRect.Scaled(scale);
+            clip = clipped ? clip.Intersect(own) : own;
+            clipped = true;
+        }
         var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Owner, canvas, frame, gs, scale, isRoot: false);
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Owner, canvas, frame, gs, scale, isRoot: false, clipped, clip);
     }
 
     // ---------------------------------------------------------------- queries
@@ -262,6 +286,7 @@ public sealed class UiSystem
         {
             var item = entries[i].Item;
             if (item.Color.A <= 0 || item.GroupAlpha <= 0) continue;
+            if (item.IsClipped && !item.ClipRect.Overlaps(item.ScreenRect)) continue;   // scrolled out of its mask
             into.Add(item);
         }
     }
@@ -278,21 +303,44 @@ public sealed class UiSystem
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
-            if (e.TakesPointer && e.Item.ScreenRect.Contains(p)) return e.Graphic;
+            if (e.TakesPointer && e.Item.ScreenRect.Contains(p) && (!e.Item.IsClipped || e.Item.ClipRect.Contains(p))) return e.Graphic;
         }
         return null;
     }
 
     /// <summary>The button a tap at <paramref name="screenPoint"/> would reach: the picked graphic's nearest enabled button.</summary>
-    public UiButton? ButtonAt(Vector2 screenPoint)
+    public UiButton? ButtonAt(Vector2 screenPoint) => SelectableAt(screenPoint) as UiButton;
+
+    /// <summary>The button or toggle a tap at <paramref name="screenPoint"/> would reach.</summary>
+    public UiSelectable? SelectableAt(Vector2 screenPoint)
     {
         var g = Pick(screenPoint);
-        if (g == null) return null;
-        for (var o = g.Owner; o != null; o = o.Parent)
+        return g == null ? null : SelectableAbove(g.Owner);
+    }
+
+    static UiSelectable? SelectableAbove(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent)
         {
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiButton b && b.Enabled && !b.IsDestroyed) return b;
+                if (comps[i] is UiSelectable b && b.Enabled && !b.IsDestroyed) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest enabled drag handler on the object or above it, and whether a selectable sits nearer.</summary>
+    static IUiDragHandler? DragHandlerAbove(SceneObject? o, out bool selectableNearer)
+    {
+        selectableNearer = false;
+        for (; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IUiDragHandler h && comps[i].Enabled && !comps[i].IsDestroyed) return h;
+                if (comps[i] is UiSelectable s && s.Enabled && !s.IsDestroyed) selectableNearer = true;
+            }
         }
         return null;
     }
@@ -309,7 +357,44 @@ public sealed class UiSystem
         return true;
     }
 
-    /// <summary>The first object (hierarchy order) with this name that is active in the hierarchy and has a UiRect.</summary>
+    /// <summary>
+    /// The part of the element's screen rect (pixels) that the masks above it leave showing: the place to
+    /// tap a level button half scrolled out of its list. Zero-sized when it is scrolled out altogether.
+    /// </summary>
+    public static RectF VisibleScreenRect(UiRect element)
+    {
+        var r = element.ScreenRect;
+        for (var o = element.Owner.Parent; o != null; o = o.Parent)
+        {
+            bool mask = false, canvas = false;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is UiMask m && m.Enabled && !m.IsDestroyed) mask = true;
+                if (comps[i] is UiCanvas c && !c.IsDestroyed) canvas = true;
+            }
+            if (mask)
+            {
+                var f = UiLayout.FrameOf(o, out var scale);
+                r = r.Intersect(f.DesignRect.Scaled(scale));
+            }
+            if (canvas) break;   // masks above a canvas do not clip it
+        }
+        return r;
+    }
+
+    static bool ClippedAway(UiRect r)
+    {
+        var whole = r.ScreenRect;
+        if (whole.Width <= 0 || whole.Height <= 0) return false;
+        var seen = VisibleScreenRect(r);
+        return seen.Width <= 0 || seen.Height <= 0;
+    }
+
+    /// <summary>
+    /// The first object (hierarchy order) with this name that is active in the hierarchy and has a UiRect,
+    /// passing over ones that a mask hides entirely (scrolled out of their list).
+    /// </summary>
     public UiRect? FindVisibleElement(string objectName)
     {
         var scenes = engine.LoadedScenes;
@@ -338,7 +423,7 @@ public sealed class UiSystem
         if (o.Name == name)
         {
             var r = o.GetComponent<UiRect>();
-            if (r != null) return r;
+            if (r != null && !ClippedAway(r)) return r;
         }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -351,32 +436,108 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- pointer
 
-    /// <summary>Once a frame: a press on a button and a release over the same button make a click.</summary>
+    /// <summary>
+    /// Once a frame: a press on a button and a release over the same button make a click. A press under a
+    /// scroll view that moves past <see cref="DragThreshold"/> becomes a drag and clicks nothing; a
+    /// slider takes the press at once.
+    /// </summary>
     internal void PointerStep()
     {
+        LayoutStep();
         var input = engine.Input;
+        var p = input.PointerPosition;
         if (pressed != null && !pressed.IsActiveAndEnabled)
         {
             pressed.IsPressed = false;
             pressed = null;
         }
+        if (dragTarget is Component dc && !dc.IsActiveAndEnabled) { dragTarget = null; dragging = false; }
+
         if (input.PointerWentDown)
         {
             if (pressed != null) pressed.IsPressed = false;
             pressed = null;
-            var b = ButtonAt(input.PointerPosition);
-            if (b != null && b.IsInteractableNow)
+            dragTarget = null;
+            dragging = false;
+            pressPoint = p;
+            var g = Pick(p);
+            if (g == null) return;
+            var h = DragHandlerAbove(g.Owner, out bool selectableNearer);
+            bool stopOnly = h != null && h.CanDrag && h.Pressed(p);
+            var b = SelectableAbove(g.Owner);
+            if (b != null && b.IsInteractableNow && !stopOnly)
             {
                 pressed = b;
                 b.IsPressed = true;
             }
+            if (h != null && h.CanDrag)
+            {
+                dragTarget = h;
+                if (h.DragsOnPress && !selectableNearer)
+                {
+                    dragging = true;
+                    h.BeginDrag(p, p);
+                }
+            }
         }
-        else if (input.PointerWentUp && pressed != null)
+        else if (input.PointerHeld)
         {
-            var p = pressed;
+            if (dragTarget == null) return;
+            if (dragging) { dragTarget.Drag(p); return; }
+            if (Vector2.Distance(p, pressPoint) < DragThreshold * DefaultScale()) return;
+            // A sideways carousel inside an up-and-down list: the one that moves the way the finger went takes it.
+            var taker = dragTarget;
+            while (taker != null && !(taker.CanDrag && taker.AcceptsDrag(p - pressPoint)))
+                taker = taker is Component tc ? DragHandlerAbove(tc.Owner.Parent, out _) : null;
+            if (taker == null) { dragTarget = null; return; }
+            dragTarget = taker;
+            dragging = true;
+            if (pressed != null) { pressed.IsPressed = false; pressed = null; }
+            dragTarget.BeginDrag(pressPoint, p);
+        }
+        else if (input.PointerWentUp)
+        {
+            var h = dragging ? dragTarget : null;
+            dragTarget = null;
+            dragging = false;
+            if (h != null) { h.Drag(p); h.EndDrag(p); }
+            if (pressed == null) return;
+            var s = pressed;
             pressed = null;
-            p.IsPressed = false;
-            if (ButtonAt(input.PointerPosition) == p && p.IsInteractableNow) p.OnClick.Invoke();
+            s.IsPressed = false;
+            if (SelectableAt(p) == s && s.IsInteractableNow) s.Click();
+        }
+    }
+
+    // ---------------------------------------------------------------- layout groups
+
+    internal void AddLayoutGroup(UiLayoutGroup g) { if (!layoutGroups.Contains(g)) layoutGroups.Add(g); }
+    internal void RemoveLayoutGroup(UiLayoutGroup g) => layoutGroups.Remove(g);
+
+    /// <summary>
+    /// Sizes fitted groups from the deepest up (a row's size feeds the column holding it), then places
+    /// children from the outermost group down. Runs every frame, so children shown, hidden, added or
+    /// resized are laid out again without anyone asking.
+    /// </summary>
+    internal void LayoutStep()
+    {
+        if (layoutGroups.Count == 0) return;
+        for (int i = 1; i < layoutGroups.Count; i++)
+        {
+            var x = layoutGroups[i];
+            int d = Depth(x.Owner), j = i - 1;
+            while (j >= 0 && Depth(layoutGroups[j].Owner) > d) { layoutGroups[j + 1] = layoutGroups[j]; j--; }
+            layoutGroups[j + 1] = x;
+        }
+        for (int i = layoutGroups.Count - 1; i >= 0; i--)
+        {
+            var g = layoutGroups[i];
+            if (g.IsActiveAndEnabled) g.FitSize();
+        }
+        for (int i = 0; i < layoutGroups.Count; i++)
+        {
+            var g = layoutGroups[i];
+            if (g.IsActiveAndEnabled) g.Arrange();
         }
     }
 }

@@ -63,4 +63,49 @@ public sealed class Texture
 
     /// <summary>Call after editing <see cref="Pixels"/> directly.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>A texture decoded from PNG or JPEG bytes; false with one readable line when the bytes are bad.</summary>
+    public static bool TryFromBytes(byte[]? data, string name, out Texture? texture, out string error)
+    {
+        texture = null;
+        if (!ImageDecoder.TryDecode(data, name, out var w, out var h, out var rgba, out error)) return false;
+        texture = new Texture(w, h, rgba, name);
+        return true;
+    }
+
+    /// <summary>A texture decoded from a PNG or JPEG file; false with one readable line when it can't be.</summary>
+    public static bool TryFromFile(string path, out Texture? texture, out string error)
+    {
+        texture = null;
+        if (!ImageDecoder.TryDecodeFile(path, out var w, out var h, out var rgba, out error)) return false;
+        texture = new Texture(w, h, rgba, Path.GetFileName(path));
+        return true;
+    }
+
+    /// <summary>Like <see cref="TryFromBytes"/>, writing the reason to the engine log and returning null on failure.</summary>
+    public static Texture? FromBytes(byte[]? data, string name = "")
+    {
+        if (TryFromBytes(data, name, out var t, out var error)) return t;
+        EngineLog.Warning(error);
+        return null;
+    }
+
+    /// <summary>Like <see cref="TryFromFile"/>, writing the reason to the engine log and returning null on failure.</summary>
+    public static Texture? FromFile(string path)
+    {
+        if (TryFromFile(path, out var t, out var error)) return t;
+        EngineLog.Warning(error);
+        return null;
+    }
+
+    /// <summary>
+    /// Replaces this texture's pixels with decoded PNG or JPEG bytes, so images already showing it update.
+    /// On bad bytes the old pixels stay and <paramref name="error"/> says why.
+    /// </summary>
+    public bool TryLoadImage(byte[]? data, out string error)
+    {
+        if (!ImageDecoder.TryDecode(data, Name, out var w, out var h, out var rgba, out error)) return false;
+        Replace(w, h, rgba);
+        return true;
+    }
 }

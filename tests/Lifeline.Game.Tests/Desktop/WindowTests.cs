@@ -155,4 +155,53 @@ public sealed class WindowTests
         Assert.True(red == 0, $"{red} red samples: the hidden box shows through");
         Assert.True(white > 2000, $"only {white} white samples");
     }
+
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(1280, 720)]
+    public void Widgets_have_smooth_corners_clip_to_their_mask_and_show_decoded_images(int width, int height)
+    {
+        var dir = GameHost.NewDataDir();
+        var shot = Path.Combine(dir, "widgets.png");
+        var (code, output) = RunLifeline(dir, $"wait 0.5\nscreenshot \"{shot}\"\nquit\n", "--start-scene", WidgetCheckScene.Name, "--window", $"{width}x{height}");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Warning", output);
+        var png = Png.Read(shot);
+
+        var engine = Engine.Boot(new EngineOptions { DataDir = GameHost.NewDataDir(), PersistentPrefs = false, LogToFile = false, ScreenWidth = width, ScreenHeight = height });
+        RectF level1, level17, view, truck;
+        try
+        {
+            EngineLog.ToConsole = false;
+            SceneLoader.Register(WidgetCheckScene.Name, WidgetCheckScene.Build);
+            engine.LoadSceneNow(WidgetCheckScene.Name);
+            engine.Frame(1.0 / 60);
+            level1 = engine.Ui.FindVisibleElement("Level1")!.ScreenRect;
+            level17 = SceneObject.Find("Level17")!.GetComponent<UiRect>()!.ScreenRect;   // may be scrolled out of sight
+            view = engine.Ui.FindVisibleElement("LevelView")!.ScreenRect;
+            truck = engine.Ui.FindVisibleElement("TruckImage0")!.ScreenRect;
+        }
+        finally { engine.Shutdown(); }
+
+        // The rounded corner of a green button on the navy card: the rim blends the two, with no stair steps.
+        int blended = 0, x0 = (int)level1.X, y0 = (int)level1.Y;
+        for (int y = y0; y < y0 + 14; y++)
+            for (int x = x0; x < x0 + 14; x++)
+            {
+                var p = png[x, y];
+                if (!Near(p, "#17284A", 6) && !Near(p, "#2BB673", 6)) blended++;
+            }
+        Assert.True(blended >= 8, $"only {blended} blended pixels at the corner");
+        Assert.True(Near(png[x0 + 1, y0 + 1], "#17284A", 8), $"corner pixel {png[x0 + 1, y0 + 1]}");
+        Assert.True(Near(png[(int)level1.Center.X, (int)level1.Y + 12], "#2BB673", 8));
+
+        // Level 17 is cut at the bottom of the view, and drawn above it when it starts inside.
+        int below = (int)view.Bottom + 3;
+        Assert.True(Near(png[(int)level17.Center.X, below], "#17284A", 8), $"below the mask {png[(int)level17.Center.X, below]}");
+        if (level17.Y + 6 < view.Bottom)
+            Assert.True(Near(png[(int)level17.Center.X, (int)level17.Y + 5], "#2C4A85", 10), $"inside the mask {png[(int)level17.Center.X, (int)level17.Y + 5]}");
+
+        // The icon decoded from PNG bytes: its red cross at the centre.
+        Assert.True(Near(png[(int)truck.Center.X, (int)truck.Center.Y], "#E63946", 25), $"icon centre {png[(int)truck.Center.X, (int)truck.Center.Y]}");
+    }
 }
