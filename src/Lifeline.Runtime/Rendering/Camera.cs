@@ -23,8 +23,13 @@ public sealed class Camera : Component
     public bool PostProcessing { get; set; } = true;
     public Color ClearColor { get; set; } = new(0.62f, 0.78f, 0.92f);
     public CameraClear Clear { get; set; } = CameraClear.SolidColor;
-    /// <summary>Part of the screen drawn into, as fractions: x, y from the top left, width, height.</summary>
+    /// <summary>Part of the screen (or of the target texture) drawn into, as fractions: x, y from the top left, width, height.</summary>
     public Vector4 Viewport { get; set; } = new(0, 0, 1, 1);
+    /// <summary>
+    /// Set, the camera draws into this picture at its rate instead of onto the screen. It then clears to exactly
+    /// <see cref="ClearColor"/>, alpha included, and draws no sky, so a preview can stand on a menu's backdrop.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Order of enabling, to keep cameras of equal depth in a stable order.</summary>
     internal int EnableOrder;
@@ -52,6 +57,7 @@ public sealed class Camera : Component
     /// <summary>Pixel rectangle of the viewport on a screen of the given size.</summary>
     public (float x, float y, float w, float h) PixelRect(int screenWidth, int screenHeight)
     {
+        if (TargetTexture is { } t) { screenWidth = t.Width; screenHeight = t.Height; }
         var v = Viewport;
         return (v.X * screenWidth, v.Y * screenHeight, MathF.Max(1, v.Z * screenWidth), MathF.Max(1, v.W * screenHeight));
     }
