@@ -57,6 +57,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (fontDirty) LoadFont();
         engine.Ui.CollectDrawList(items);
+        DrawItems(items);
+    }
+
+    /// <summary>The widgets of one world-space canvas, into the current target (its picture).</summary>
+    public void DrawCanvas(Engine engine, UiCanvas canvas, List<UiDrawItem> items)
+    {
+        if (fontDirty) LoadFont();
+        engine.Ui.CollectCanvasDrawList(canvas, items);
+        DrawItems(items);
+    }
+
+    void DrawItems(List<UiDrawItem> items)
+    {
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -65,6 +78,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 switch (item.Kind)
                 {
                     case UiDrawKind.Image: DrawImage(item, item.Image!); break;
+                    case UiDrawKind.RawImage when item.RawImage!.RenderTexture is { } rt: DrawTarget(rt, item.RawImage.UvRect, item.ScreenRect, item.Color); break;
                     case UiDrawKind.RawImage: DrawRaw(item.RawImage!.Texture, item.RawImage.UvRect, item.ScreenRect, item.Color); break;
                     case UiDrawKind.ScreenTexture: DrawRaw(item.ScreenTexture!.Texture, new RectF(0, 0, 1, 1), item.ScreenRect, item.Color); break;
                     case UiDrawKind.Text: DrawText(item, item.Text!); break;
@@ -128,6 +142,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (t == null) { Raylib.DrawRectangleRec(Rect(rect), Gpu.ToRaylib(c)); return; }
         var tex = Gpu.Texture(t);
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        Raylib.DrawTexturePro(tex, src, Rect(rect), Vector2.Zero, 0, Gpu.ToRaylib(c));
+    }
+
+    /// <summary>A camera's picture; render textures come out upside down, so the source height is negative.</summary>
+    static void DrawTarget(RenderTexture t, RectF uv, RectF rect, Runtime.Color c)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        // Not drawn yet (or its surface was given back while unseen): ask for it, show nothing this frame.
+        if (!Gpu.TryDrawnTarget(t, out var tex)) { t.MarkDirty(); return; }
+        var src = new Rectangle(uv.X * tex.Width, (1 - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
         Raylib.DrawTexturePro(tex, src, Rect(rect), Vector2.Zero, 0, Gpu.ToRaylib(c));
     }
 
