@@ -28,6 +28,7 @@ public sealed class Camera : Component
     /// <summary>
     /// Set, the camera draws into this picture at its rate instead of onto the screen. It then clears to exactly
     /// <see cref="ClearColor"/>, alpha included, and draws no sky, so a preview can stand on a menu's backdrop.
+    /// Its screen points and rays are in the picture's pixels.
     /// </summary>
     public RenderTexture? TargetTexture { get; set; }
 

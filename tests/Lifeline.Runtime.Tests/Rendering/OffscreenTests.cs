@@ -31,6 +31,8 @@ public sealed class OffscreenTests : RenderTestBase
         Assert.Equal(new Vector4(0, 0, 512, 256), view.PixelRect);
         var m = view.Projection;
         Assert.Equal(2f, m.M22 / m.M11, 3);
+        var ahead = preview.WorldToScreenPoint(new Vector3(0, 0, 5));
+        Assert.Equal(new Vector2(256, 128), new Vector2(MathF.Round(ahead.X), MathF.Round(ahead.Y)));
     }
 
     [Fact]
