@@ -249,7 +249,8 @@ void main()
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.World is not { } wc || !canvas.IsActiveAndEnabled || !wc.Texture.TakeDue(now)) continue;
+            // A sign no camera looked at last frame keeps its old picture; it is drawn once it comes into view.
+            if (canvas.World is not { } wc || !canvas.IsActiveAndEnabled || !List.WasSeen(wc) || !wc.Texture.TakeDue(now)) continue;
             Raylib.BeginTextureMode(Gpu.RenderTarget(wc.Texture));
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             // Colour blended as usual but alpha added up, so the picture holds premultiplied colour and the 3D pass

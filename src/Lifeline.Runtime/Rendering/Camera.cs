@@ -23,6 +23,16 @@ public sealed class Camera : Component
     public bool PostProcessing { get; set; } = true;
     public Color ClearColor { get; set; } = new(0.62f, 0.78f, 0.92f);
     public CameraClear Clear { get; set; } = CameraClear.SolidColor;
+    /// <summary>
+    /// Layers the camera draws, one bit per layer of <see cref="SceneObject.Layer"/> (all by default), so a preview
+    /// camera can film a stage that the main camera leaves out. Set layers of static scenery before it is shown.
+    /// </summary>
+    public int CullingMask { get; set; } = EveryLayer;
+    public const int EveryLayer = -1;
+
+    /// <summary>Whether objects on <paramref name="layer"/> are drawn by this camera.</summary>
+    public bool Draws(int layer) => CullingMask == EveryLayer || ((uint)layer < 32 && (CullingMask & (1 << layer)) != 0);
+
     /// <summary>Part of the screen (or of the target texture) drawn into, as fractions: x, y from the top left, width, height.</summary>
     public Vector4 Viewport { get; set; } = new(0, 0, 1, 1);
     /// <summary>

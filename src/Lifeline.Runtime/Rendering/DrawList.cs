@@ -69,11 +69,20 @@ public sealed class DrawList
     /// <summary>Cameras whose target picture is due this frame (see <see cref="BuildTargets"/>), in drawing order.</summary>
     public IReadOnlyList<CameraView> TargetViews => targetViews;
     public int ItemCount { get; private set; }
+    /// <summary>Counts the screen builds.</summary>
+    public long BuildSerial { get; private set; }
+
+    /// <summary>
+    /// Whether a world canvas was in some camera's view in the last screen build or the target build before it,
+    /// so a host can leave the pictures of unseen signs alone.
+    /// </summary>
+    public bool WasSeen(WorldCanvas canvas) => canvas.SeenBy == this && canvas.SeenInBuild >= BuildSerial - 1;
 
     public void Build(RenderWorld world, int screenWidth, int screenHeight, QualityPreset quality)
     {
         views.Clear();
         ItemCount = 0;
+        BuildSerial++;
         screenWidth = Math.Max(1, screenWidth); screenHeight = Math.Max(1, screenHeight);
         if (MergeStatic) Batcher.Update(world);
 
@@ -155,11 +164,12 @@ public sealed class DrawList
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
+                if (!cam.Draws(b.Layer)) continue;
                 if (!Visible(v, b.Bounds, tanHalf, minFraction, out var dist)) { v.Culled++; continue; }
                 v.Opaque.Add(new DrawItem { Mesh = b.Mesh, Material = b.Material, World = Matrix4x4.Identity, Distance = dist, Batch = b });
             }
             var loose = Batcher.Unmerged;
-            for (int i = 0; i < loose.Count; i++) AddRenderer(v, loose[i], tanHalf, minFraction);
+            for (int i = 0; i < loose.Count; i++) if (cam.Draws(loose[i].Owner.Layer)) AddRenderer(v, loose[i], tanHalf, minFraction);
         }
 
         var rs = world.Renderers;
@@ -167,6 +177,7 @@ public sealed class DrawList
         {
             var r = rs[i];
             if (MergeStatic && r.Static) continue;
+            if (!cam.Draws(r.Owner.Layer)) continue;
             AddRenderer(v, r, tanHalf, minFraction);
         }
         var canvases = world.Canvases;
@@ -174,10 +185,12 @@ public sealed class DrawList
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.World is not { } wc || c.IsDestroyed) continue;
+            if (c.World is not { } wc || c.IsDestroyed || !cam.Draws(c.Owner.Layer)) continue;
             var placement = wc.WorldMatrix(c.Transform, camRotation);
             if (!Visible(v, UnitQuad.Transformed(placement), tanHalf, minFraction, out var dist)) { v.Culled++; continue; }
             v.Canvases.Add(new CanvasDrawItem { Canvas = c, World = wc, Placement = placement, Distance = dist });
+            wc.SeenBy = this;
+            wc.SeenInBuild = BuildSerial;
         }
         v.Opaque.Sort(NearFirst);
         v.Transparent.Sort(FarFirst);

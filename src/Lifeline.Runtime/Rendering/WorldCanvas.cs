@@ -26,6 +26,10 @@ public sealed class WorldCanvas
     /// <summary>Turns to face each camera (a billboard) instead of following the object's rotation.</summary>
     public bool FaceCamera { get; set; }
 
+    // The drawing list that last had the canvas in a view, and in which of its builds.
+    internal DrawList? SeenBy;
+    internal long SeenInBuild = -1;
+
     /// <summary>The picture of the widgets; its <see cref="RenderTexture.UpdateRate"/> sets how often they are drawn again.</summary>
     public RenderTexture Texture { get; }
 

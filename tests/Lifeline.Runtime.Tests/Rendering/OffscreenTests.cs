@@ -118,6 +118,46 @@ public sealed class OffscreenTests : RenderTestBase
     }
 
     [Fact]
+    public void A_world_canvas_counts_as_seen_while_a_screen_or_preview_camera_has_it_in_view()
+    {
+        var cam = MakeCamera("Cam", Vector3.Zero);
+        var preview = MakeCamera("Preview", new Vector3(500, 0, 0));
+        preview.TargetTexture = new RenderTexture(128, 128);
+        var front = WorldCanvasAt("Front", new Vector3(0, 0, 10), new WorldCanvas()).World!;
+        var behind = WorldCanvasAt("Behind", new Vector3(0, 0, -10), new WorldCanvas()).World!;
+        var staged = WorldCanvasAt("Staged", new Vector3(500, 0, 10), new WorldCanvas()).World!;
+        var list = new DrawList();
+        Assert.False(list.WasSeen(front));   // nothing built yet
+        BuildAll(list, 0);
+        Assert.True(list.WasSeen(front));
+        Assert.False(list.WasSeen(behind));
+        Assert.True(list.WasSeen(staged));
+        Assert.False(new DrawList().WasSeen(front));
+
+        // Turned away: still seen for the frame after, then not.
+        cam.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
+        BuildAll(list, 1.0 / 60);
+        Assert.True(list.WasSeen(behind));
+        Assert.True(list.WasSeen(front));
+        BuildAll(list, 2.0 / 60);
+        Assert.False(list.WasSeen(front));
+        Assert.True(list.WasSeen(staged));
+    }
+
+    [Fact]
+    public void A_preview_camera_with_a_mask_leaves_the_world_canvases_of_other_layers_out()
+    {
+        var preview = MakeCamera("Preview", Vector3.Zero);
+        preview.TargetTexture = new RenderTexture(128, 128);
+        preview.CullingMask = 1 << 8;
+        var onStage = WorldCanvasAt("OnStage", new Vector3(0, 0, 10), new WorldCanvas());
+        onStage.Owner.Layer = 8;
+        WorldCanvasAt("Street", new Vector3(1, 0, 10), new WorldCanvas());
+        var view = BuildAll(new DrawList(), 0).TargetViews.Single();
+        Assert.Equal(new[] { "OnStage" }, view.Canvases.Select(c => c.Canvas.Name));
+    }
+
+    [Fact]
     public void Widgets_of_a_world_canvas_lay_out_in_its_picture_and_stay_off_the_screen_and_the_pointer()
     {
         var host = new HeadlessHost(engine);
