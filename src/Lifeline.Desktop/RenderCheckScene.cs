@@ -10,7 +10,7 @@ namespace Lifeline.Desktop;
 ///   white and differ from each other;
 /// - a sign on a post and a floating label, both world-space canvases, and a magenta board hidden behind the box
 ///   that the depth test must keep out of sight;
-/// - a turning vehicle on a stage far off, seen by a camera that draws into a 512 × 512 picture at 30 frames a
+/// - a turning vehicle on a stage of its own layer, far off, seen by a camera that draws into a 512 × 512 picture at 30 frames a
 ///   second, shown by a raw image in the "PreviewScroll" panel.
 /// Nothing but the hidden box is red and nothing but the hidden board is magenta, so the tests can count them.
 /// </summary>
@@ -21,13 +21,15 @@ public static class RenderCheckScene
     public static readonly Vector3 StagePosition = new(2000, 0, 0);
     public const int PreviewSize = 512;
     public const float PreviewRate = 30;
+    /// <summary>The stage's layer: only the preview camera draws it, and it draws nothing else.</summary>
+    public const int StageLayer = 8;
 
     public static void Build(Scene scene)
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(1.5f, 6.5f, -12.5f);
         cam.Transform.LookAt(new Vector3(-2.2f, 0.6f, 1));
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 50; c.FarClip = 160; });
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 50; c.FarClip = 160; c.CullingMask = ~(1 << StageLayer); });
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
         sun.AddComponent<DirectionalLight>();
@@ -152,9 +154,18 @@ public static class RenderCheckScene
         {
             c.FieldOfView = 36; c.FarClip = 40; c.NearClip = 0.5f;
             c.TargetTexture = picture;
+            c.CullingMask = 1 << StageLayer;
             c.ClearColor = Color.Hex("#2B4162");
         });
+        SetLayer(stage, StageLayer);
         return picture;
+    }
+
+    static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i).Owner, layer);
     }
 
     /// <summary>The card that will become a scroll view: "PreviewScroll" holding "PreviewContent".</summary>
