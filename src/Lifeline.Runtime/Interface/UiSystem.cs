@@ -352,6 +352,7 @@ public sealed class UiSystem
     static UiRect? FindFrom(SceneObject o, string name)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (o.GetComponent<UiCanvas>() is { IsWorldSpace: true }) return null;   // not on the screen, so not tappable
         if (o.Name == name)
         {
             var r = o.GetComponent<UiRect>();

@@ -183,6 +183,7 @@ public sealed class OffscreenTests : RenderTestBase
         Assert.Equal(new RectF(0, 0, 400, 200), items[1].ScreenRect);
         Assert.Equal(new Vector2(2, 2), items[1].PixelScale);
 
+        Assert.Null(engine.Ui.FindVisibleElement("Half"));   // so a script's tap cannot aim at it
         // A tap where the world button's picture would be, were it on the screen, reaches nothing;
         // the same canvas on the screen takes it.
         Tap(host, new Vector2(100, 50));
@@ -190,6 +191,7 @@ public sealed class OffscreenTests : RenderTestBase
         sign.World = null;
         Tap(host, new Vector2(100, 50));
         Assert.Equal(1, clicks);
+        Assert.NotNull(engine.Ui.FindVisibleElement("Half"));
     }
 
     static void Tap(HeadlessHost host, Vector2 at)
