@@ -147,7 +147,8 @@ signText.AddComponent<UiRect>().Stretch();
 signText.AddComponent<UiImage>(i => { i.Color = Lifeline.Runtime.Color.Hex("#1F6FB2"); i.CornerRadius = 12; });
 var signLabel = new SceneObject("SignLabel", signText);
 signLabel.AddComponent<UiRect>().Stretch();
-signLabel.AddComponent<UiText>(t => { t.Text = "Hospital"; t.FontSize = 64; t.Alignment = TextAlign.MiddleCenter; t.Color = Lifeline.Runtime.Color.White; });
+var signLabelText = signLabel.AddComponent<UiText>(t => { t.Text = "Hospital"; t.FontSize = 64; t.Alignment = TextAlign.MiddleCenter; t.Color = Lifeline.Runtime.Color.White; });
+bool signChanges = false;
 
 double Full(int frames)
 {
@@ -155,6 +156,7 @@ double Full(int frames)
     for (int f = 0; f < frames; f++)
     {
         engine.Frame(1.0 / 60);
+        if (signChanges) signLabelText.Text = f % 2 == 0 ? "Hospital" : "Hospital!";
         renderer.DrawOffscreen(engine, ui);
         Raylib.BeginDrawing();
         renderer.Draw(engine, Width, Height);
@@ -164,26 +166,29 @@ double Full(int frames)
     return sw.Elapsed.TotalMilliseconds / frames;
 }
 
-void Set(bool preview, float rate, bool withSign)
+void Set(bool preview, float rate, bool withSign, bool changing = false)
 {
+    signChanges = changing;
     previewCam.Enabled = preview; rawImage.Enabled = preview; picture.UpdateRate = rate;
     signObj.SetActive(withSign);
 }
 
 Set(true, 0, true); Full(Warmup);
-var none = new List<double>(); var every = new List<double>(); var at30 = new List<double>(); var signed = new List<double>();
+var none = new List<double>(); var every = new List<double>(); var at30 = new List<double>(); var signed = new List<double>(); var changing = new List<double>();
 for (int r = 0; r < Rounds; r++)
 {
     Set(false, 0, false); none.Add(Full(FramesPerRound / 2));
     Set(true, RenderTexture.EveryFrame, false); every.Add(Full(FramesPerRound / 2));
     Set(true, 30, false); at30.Add(Full(FramesPerRound / 2));
     Set(false, 0, true); signed.Add(Full(FramesPerRound / 2));
+    Set(false, 0, true, changing: true); changing.Add(Full(FramesPerRound / 2));
 }
-double mn = Median(none), me = Median(every), m30 = Median(at30), ms = Median(signed);
+double mn = Median(none), me = Median(every), m30 = Median(at30), ms = Median(signed), mc = Median(changing);
 Console.WriteLine(string.Format(inv, "frame with interface, no preview: {0:0.00} ms", mn));
 Console.WriteLine(string.Format(inv, "  + 512x512 lit preview every frame: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", me, me - mn, me / mn));
 Console.WriteLine(string.Format(inv, "  + 512x512 lit preview at 30 a second: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", m30, m30 - mn, m30 / mn));
-Console.WriteLine(string.Format(inv, "  + world-space sign 512x128 redrawn every frame: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", ms, ms - mn, ms / mn));
+Console.WriteLine(string.Format(inv, "  + world-space sign 512x128 that stays the same: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", ms, ms - mn, ms / mn));
+Console.WriteLine(string.Format(inv, "  + the same sign with its text changed every frame: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", mc, mc - mn, mc / mn));
 
 ui.Dispose();
 renderer.Dispose();

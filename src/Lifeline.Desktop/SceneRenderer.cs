@@ -249,15 +249,21 @@ void main()
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            // A sign no camera looked at last frame keeps its old picture; it is drawn once it comes into view.
-            if (canvas.World is not { } wc || !canvas.IsActiveAndEnabled || !List.WasSeen(wc) || !wc.Texture.TakeDue(now)) continue;
+            // A sign no camera looked at last frame keeps its old picture; it is drawn once it comes into view,
+            // and then only when what it shows has changed.
+            if (canvas.World is not { } wc || !canvas.IsActiveAndEnabled || !List.WasSeen(wc)) continue;
+            engine.Ui.CollectCanvasDrawList(canvas, canvasItems);
+            int signature = HashCode.Combine(WorldCanvas.Signature(canvasItems), ui.FontGeneration);
+            if (signature == wc.DrawnSignature && !wc.Texture.IsDirty && Gpu.TryDrawnTarget(wc.Texture, out _)) continue;
+            if (!wc.Texture.TakeDue(now)) continue;
+            wc.DrawnSignature = signature;
             Raylib.BeginTextureMode(Gpu.RenderTarget(wc.Texture));
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             // Colour blended as usual but alpha added up, so the picture holds premultiplied colour and the 3D pass
             // can lay it over the scene without dark fringes round the letters.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            ui.DrawCanvas(engine, canvas, canvasItems);
+            ui.DrawCanvas(canvasItems);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             OffscreenDrawn++;

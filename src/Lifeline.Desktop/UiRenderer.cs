@@ -49,6 +49,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             else EngineLog.Warning($"The font '{fontPath}' could not be loaded for drawing; using the built-in font.");
         }
         fontDirty = false;
+        FontGeneration++;
     }
 
     Font DrawFont => fontLoaded ? font : Raylib.GetFontDefault();
@@ -60,13 +61,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         DrawItems(items);
     }
 
-    /// <summary>The widgets of one world-space canvas, into the current target (its picture).</summary>
-    public void DrawCanvas(Engine engine, UiCanvas canvas, List<UiDrawItem> items)
+    /// <summary>The widgets of one world-space canvas, as collected, into the current target (its picture).</summary>
+    public void DrawCanvas(List<UiDrawItem> items)
     {
         if (fontDirty) LoadFont();
-        engine.Ui.CollectCanvasDrawList(canvas, items);
         DrawItems(items);
     }
+
+    /// <summary>Bumped when the font is loaded again with new glyphs, so pictures of text are drawn again.</summary>
+    public int FontGeneration { get; private set; }
 
     void DrawItems(List<UiDrawItem> items)
     {

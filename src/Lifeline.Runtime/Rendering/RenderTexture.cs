@@ -52,6 +52,7 @@ public sealed class RenderTexture
 
     /// <summary>Draw again on the next frame whatever the rate (a still picture whose content changed).</summary>
     public void MarkDirty() => dirty = true;
+    public bool IsDirty => dirty;
 
     /// <summary>
     /// Whether the picture is to be drawn at unscaled time <paramref name="now"/>; a true answer counts as drawn.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lifeline.Runtime;
 
@@ -52,6 +53,50 @@ public sealed class WorldCanvas
         float shrink = MathF.Min(1, MaxPixels / MathF.Max(d.X, d.Y));
         Texture.Resize((int)MathF.Ceiling(d.X * shrink - 0.001f), (int)MathF.Ceiling(d.Y * shrink - 0.001f));
     }
+
+    /// <summary>
+    /// A fingerprint of what the widgets show: which widgets, where, in what colour, and the settings of texts and
+    /// images that change their look. A host draws the picture again only when it changes (or the texture is marked
+    /// dirty), so a still sign costs nothing a frame; something it cannot see calls <see cref="RenderTexture.MarkDirty"/>.
+    /// </summary>
+    public static int Signature(List<UiDrawItem> items)
+    {
+        var h = new HashCode();
+        h.Add(items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            h.Add(RuntimeHelpers.GetHashCode(item.Widget));
+            h.Add(item.Kind); h.Add(item.ScreenRect); h.Add(item.Color); h.Add(item.GroupAlpha); h.Add(item.PixelScale);
+            switch (item.Widget)
+            {
+                case UiText t:
+                    h.Add(t.Text); h.Add(t.FontSize); h.Add(t.Alignment); h.Add(t.Bold); h.Add(t.Wrap); h.Add(t.LineSpacing);
+                    h.Add(t.OutlineColor); h.Add(t.OutlineWidth); h.Add(t.ShadowColor); h.Add(t.ShadowOffset);
+                    break;
+                case UiImage m:
+                    AddTexture(ref h, m.Texture);
+                    h.Add(m.Kind); h.Add(m.Fill); h.Add(m.FillOrigin); h.Add(m.FillClockwise); h.Add(m.FillAmount);
+                    h.Add(m.PreserveAspect); h.Add(m.CornerRadius); h.Add(m.SliceBorder);
+                    break;
+                case UiRawImage r:
+                    AddTexture(ref h, r.Texture);
+                    h.Add(r.RenderTexture is { } rt ? RuntimeHelpers.GetHashCode(rt) ^ rt.DrawCount : 0);
+                    h.Add(r.UvRect);
+                    break;
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    static void AddTexture(ref HashCode h, Texture? t)
+    {
+        h.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t));
+        h.Add(t?.Version ?? 0);
+    }
+
+    /// <summary>The <see cref="Signature"/> of the picture last drawn; set by the host.</summary>
+    public int DrawnSignature { get; set; }
 
     static float Positive(float v, float min) => float.IsFinite(v) ? MathF.Max(min, v) : min;
 

@@ -218,6 +218,43 @@ public sealed class OffscreenTests : RenderTestBase
         Assert.Equal(new RectF(0, 0, 200, 100), panel.GetComponent<UiRect>()!.ScreenRect);
     }
 
+    public static TheoryData<string> Changes => new() { "none", "text", "text colour", "pixels", "new texture", "fill", "moved", "hidden", "group alpha", "preview drawn" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_sign_is_drawn_again_only_when_what_it_shows_changes(string change)
+    {
+        var sign = WorldCanvasAt("Ad", new Vector3(0, 0, 5), new WorldCanvas { Size = new Vector2(4, 2) });
+        var pictureObj = new SceneObject("Picture", sign.Owner);
+        pictureObj.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(180, 180));
+        var picture = pictureObj.AddComponent<UiImage>(i => i.Texture = new Texture(8, 8));
+        var titleObj = new SceneObject("Title", sign.Owner);
+        titleObj.AddComponent<UiRect>().Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(200, 60));
+        var title = titleObj.AddComponent<UiText>(t => t.Text = "Play now");
+        var previewObj = new SceneObject("Preview", sign.Owner);
+        previewObj.AddComponent<UiRect>().Stretch(50);
+        var preview = new RenderTexture(64, 64);
+        previewObj.AddComponent<UiRawImage>(r => r.RenderTexture = preview);
+        var items = new List<UiDrawItem>();
+        int Sig() { engine.Ui.CollectCanvasDrawList(sign, items); return WorldCanvas.Signature(items); }
+
+        int before = Sig();
+        Assert.Equal(before, Sig());
+        switch (change)
+        {
+            case "text": title.Text = "Install"; break;
+            case "text colour": title.Color = Color.Yellow; break;
+            case "pixels": picture.Texture!.SetPixel(1, 1, Color.Red); picture.Texture.MarkChanged(); break;
+            case "new texture": picture.Texture = new Texture(8, 8); break;
+            case "fill": picture.Kind = ImageKind.Filled; picture.FillAmount = 0.5f; break;
+            case "moved": titleObj.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-20, 0); break;
+            case "hidden": titleObj.SetActive(false); break;
+            case "group alpha": sign.Owner.AddComponent<UiCanvasGroup>(g => g.Alpha = 0.5f); break;
+            case "preview drawn": preview.TakeDue(0); break;
+        }
+        Assert.Equal(change == "none", before == Sig());
+    }
+
     [Fact]
     public void Steady_frames_with_previews_and_world_canvases_allocate_nothing()
     {
@@ -231,9 +268,10 @@ public sealed class OffscreenTests : RenderTestBase
         text.AddComponent<UiText>(t => t.Text = "Hospital");
         var list = new DrawList();
         var items = new List<UiDrawItem>();
-        for (int f = 0; f < 10; f++) { BuildAll(list, f / 60.0); engine.Ui.CollectCanvasDrawList(sign, items); }
+        int signature = 0;
+        for (int f = 0; f < 10; f++) { BuildAll(list, f / 60.0); engine.Ui.CollectCanvasDrawList(sign, items); signature ^= WorldCanvas.Signature(items); }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 10; f < 110; f++) { BuildAll(list, f / 60.0); engine.Ui.CollectCanvasDrawList(sign, items); }
+        for (int f = 10; f < 110; f++) { BuildAll(list, f / 60.0); engine.Ui.CollectCanvasDrawList(sign, items); signature ^= WorldCanvas.Signature(items); }
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024);
         Assert.Equal(55, preview.TargetTexture.DrawCount);
     }
