@@ -356,13 +356,19 @@ void main()
         var opaque = view.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i]);
         if (sky) DrawSky(Shade(top, 0.92f), horizon);
-        if (view.Canvases.Count > 0) DrawCanvases(view.Canvases);
         var transparent = view.Transparent;
-        if (transparent.Count > 0)
+        var canvases = view.Canvases;
+        if (transparent.Count > 0 || canvases.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawItem(transparent[i]);
+            // Both lists run farthest first; merged, a sign and a pane of glass cover each other the right way round.
+            int i = 0, j = 0;
+            while (i < transparent.Count || j < canvases.Count)
+            {
+                if (j < canvases.Count && (i >= transparent.Count || canvases[j].Distance >= transparent[i].Distance)) DrawCanvas(canvases[j++]);
+                else DrawItem(transparent[i++]);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -374,34 +380,26 @@ void main()
     }
 
     /// <summary>
-    /// World canvases as textured quads, farthest first: depth-tested against the scenery but writing no depth,
-    /// blended as the premultiplied pictures they are.
+    /// A world canvas as a textured quad: depth-tested against the scenery but writing no depth (the caller turns
+    /// depth writes off), blended as the premultiplied picture it is.
     /// </summary>
-    void DrawCanvases(List<CanvasDrawItem> canvases)
+    void DrawCanvas(in CanvasDrawItem c)
     {
-        var quad = Gpu.Mesh(canvasQuad);
+        if (!Gpu.TryDrawnTarget(c.World.Texture, out var tex)) return;
         var p = objects;
         var maps = p.Material.Maps;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        maps[0].Texture = tex;
+        maps[0].Color = RColor.White;
+        maps[1].Texture = default;
         p.Set(U.Textured, 1);
         p.Set(U.EmissionMap, 0);
         p.Set(U.Emission, Vector3.Zero);
-        maps[1].Texture = default;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (!Gpu.TryDrawnTarget(c.World.Texture, out var tex)) continue;
-            maps[0].Texture = tex;
-            maps[0].Color = RColor.White;
-            p.Set(U.Unlit, c.World.Lit ? 0 : 1);
-            Raylib.DrawMesh(quad, p.Material, Matrix4x4.Transpose(c.Placement));
-            DrawCalls++;
-        }
-        p.Set(U.Unlit, 0);
+        p.Set(U.Unlit, c.World.Lit ? 0 : 1);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawMesh(Gpu.Mesh(canvasQuad), p.Material, Matrix4x4.Transpose(c.Placement));
         Raylib.EndBlendMode();
-        Rlgl.EnableDepthMask();
+        p.Set(U.Unlit, 0);
+        DrawCalls++;
     }
 
     /// <summary>The unit quad of world canvases, facing −z; v runs bottom to top because render textures come out upside down.</summary>
