@@ -5,7 +5,8 @@ namespace Lifeline.Runtime;
 /// <summary>
 /// A screen-space canvas: its root rectangle covers the whole screen, and design units scale to pixels
 /// by a factor blended between the width and the height ratios. Widgets below it are drawn in
-/// hierarchy order; canvases stack by <see cref="SortOrder"/>.
+/// hierarchy order; canvases stack by <see cref="SortOrder"/>. Given <see cref="World"/> settings, it is a surface
+/// in the 3D world instead, laid out on its own design rect and drawn into a picture.
 /// </summary>
 public sealed class UiCanvas : Component
 {
@@ -20,7 +21,7 @@ public sealed class UiCanvas : Component
     /// <summary>Pixels per design unit for the current screen size (texture pixels for a world canvas).</summary>
     public float ScaleFactor => World is { } w ? w.PixelScale : UiSystem.ScaleFor(UiSystem.ScreenSize(), DesignResolution, MatchWidthOrHeight);
 
-    /// <summary>The root rectangle in design units: the whole screen divided by the scale.</summary>
+    /// <summary>The root rectangle in design units: the whole screen divided by the scale (a world canvas: its design size).</summary>
     public RectF DesignRect
     {
         get
