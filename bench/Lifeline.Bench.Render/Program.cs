@@ -113,6 +113,84 @@ Console.WriteLine(string.Format(inv, "  of which engine frame + drawing list on 
 Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.00} (target 1.20 or less)", mo / mb));
 Console.WriteLine(string.Format(inv, "with the camera's post-processing vignette as well: {0:0.00} ms a frame, ratio {1:0.00}", mp, mp / mb));
 
+// A 512 × 512 lit preview (a vehicle of boxes turning on a stage, as a garage shows it) drawn by a camera into a
+// picture that a raw image shows; and a world-space sign. Each against the same frame without it, alternating.
+var ui = new UiRenderer();
+ui.Load();
+var stage = new SceneObject("Stage");
+stage.Transform.Position = new Vector3(2000, 0, 0);
+var turning = new SceneObject("Vehicle", stage);
+var livery = new Lifeline.Runtime.Material(Lifeline.Runtime.Color.Hex("#F28C28"));
+var dark = new Lifeline.Runtime.Material(Lifeline.Runtime.Color.Hex("#1E2024"));
+for (int i = 0; i < 16; i++)
+{
+    var part = new SceneObject("Part" + i, turning);
+    part.Transform.LocalPosition = new Vector3((i % 4 - 1.5f) * 0.6f, 0.5f + (i / 4) * 0.5f, (i % 3 - 1) * 1.2f);
+    part.Transform.LocalScale = new Vector3(0.8f, 0.5f, 1.4f);
+    part.AddComponent<MeshRenderer>(r => { r.Mesh = box; r.SharedMaterial = i % 5 == 0 ? dark : livery; });
+}
+var picture = new RenderTexture(512, 512, RenderTexture.EveryFrame, "Preview");
+var previewObj = new SceneObject("PreviewCamera", stage);
+previewObj.Transform.LocalPosition = new Vector3(0, 3.5f, -9);
+previewObj.Transform.LookAt(stage.Transform.Position + new Vector3(0, 1, 0));
+var previewCam = previewObj.AddComponent<Lifeline.Runtime.Camera>(c => { c.TargetTexture = picture; c.FarClip = 40; c.FieldOfView = 36; });
+var canvasObj = new SceneObject("Canvas");
+canvasObj.AddComponent<UiCanvas>();
+var imageObj = new SceneObject("PreviewImage", canvasObj);
+imageObj.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(260, 260));
+var rawImage = imageObj.AddComponent<UiRawImage>(r => r.RenderTexture = picture);
+var signObj = new SceneObject("Sign");
+signObj.Transform.Position = new Vector3(0, 12, 0);
+var sign = signObj.AddComponent<UiCanvas>(c => c.World = new WorldCanvas { Size = new Vector2(16, 4), PixelsPerUnit = 32, FaceCamera = true });
+var signText = new SceneObject("SignText", signObj);
+signText.AddComponent<UiRect>().Stretch();
+signText.AddComponent<UiImage>(i => { i.Color = Lifeline.Runtime.Color.Hex("#1F6FB2"); i.CornerRadius = 12; });
+var signLabel = new SceneObject("SignLabel", signText);
+signLabel.AddComponent<UiRect>().Stretch();
+var signLabelText = signLabel.AddComponent<UiText>(t => { t.Text = "Hospital"; t.FontSize = 64; t.Alignment = TextAlign.MiddleCenter; t.Color = Lifeline.Runtime.Color.White; });
+bool signChanges = false;
+
+double Full(int frames)
+{
+    var sw = Stopwatch.StartNew();
+    for (int f = 0; f < frames; f++)
+    {
+        engine.Frame(1.0 / 60);
+        if (signChanges) signLabelText.Text = f % 2 == 0 ? "Hospital" : "Hospital!";
+        renderer.DrawOffscreen(engine, ui);
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, Width, Height);
+        ui.Draw(engine);
+        Raylib.EndDrawing();
+    }
+    return sw.Elapsed.TotalMilliseconds / frames;
+}
+
+void Set(bool preview, float rate, bool withSign, bool changing = false)
+{
+    signChanges = changing;
+    previewCam.Enabled = preview; rawImage.Enabled = preview; picture.UpdateRate = rate;
+    signObj.SetActive(withSign);
+}
+
+Set(true, 0, true); Full(Warmup);
+var none = new List<double>(); var every = new List<double>(); var at30 = new List<double>(); var signed = new List<double>(); var changing = new List<double>();
+for (int r = 0; r < Rounds; r++)
+{
+    Set(false, 0, false); none.Add(Full(FramesPerRound / 2));
+    Set(true, RenderTexture.EveryFrame, false); every.Add(Full(FramesPerRound / 2));
+    Set(true, 30, false); at30.Add(Full(FramesPerRound / 2));
+    Set(false, 0, true); signed.Add(Full(FramesPerRound / 2));
+    Set(false, 0, true, changing: true); changing.Add(Full(FramesPerRound / 2));
+}
+double mn = Median(none), me = Median(every), m30 = Median(at30), ms = Median(signed), mc = Median(changing);
+Console.WriteLine(string.Format(inv, "frame with interface, no preview: {0:0.00} ms", mn));
+Console.WriteLine(string.Format(inv, "  + 512x512 lit preview every frame: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", me, me - mn, me / mn));
+Console.WriteLine(string.Format(inv, "  + 512x512 lit preview at 30 a second: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", m30, m30 - mn, m30 / mn));
+Console.WriteLine(string.Format(inv, "  + world-space sign 512x128 that stays the same: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", ms, ms - mn, ms / mn));
+Console.WriteLine(string.Format(inv, "  + the same sign with its text changed every frame: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", mc, mc - mn, mc / mn));
+
+ui.Dispose();
 renderer.Dispose();
 Raylib.CloseWindow();
 engine.Shutdown();

@@ -10,8 +10,12 @@ internal static unsafe class Gpu
     sealed class TextureUpload { public Texture2D Texture; public int Version; public int Width, Height; }
     sealed class MeshUpload { public Raylib_cs.Mesh Mesh; public int Version; }
 
+    sealed class TargetUpload { public RenderTexture2D Target; public int Version; public bool Drawn, Released; public long LastUsed; }
+
     static readonly List<TextureUpload> textures = new();
     static readonly List<MeshUpload> meshes = new();
+    static readonly List<TargetUpload> targets = new();
+    static long frame;
 
     public static RColor ToRaylib(Runtime.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -41,6 +45,51 @@ internal static unsafe class Gpu
         t.HostHandle = n;
         textures.Add(n);
         return n.Texture;
+    }
+
+    /// <summary>The surface to draw a render texture into, made (again) when missing or resized; counts as drawn.</summary>
+    public static RenderTexture2D RenderTarget(Runtime.RenderTexture t)
+    {
+        if (t.HostHandle is TargetUpload up && !up.Released)
+        {
+            if (up.Version == t.Version) { up.Drawn = true; up.LastUsed = frame; return up.Target; }
+            Raylib.UnloadRenderTexture(up.Target);
+            targets.Remove(up);
+        }
+        var n = new TargetUpload { Version = t.Version, Target = Raylib.LoadRenderTexture(t.Width, t.Height), Drawn = true, LastUsed = frame };
+        Raylib.SetTextureFilter(n.Target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(n.Target.Texture, TextureWrap.Clamp);
+        t.HostHandle = n;
+        targets.Add(n);
+        return n.Target;
+    }
+
+    /// <summary>The picture of a render texture, if it has been drawn into at its current size.</summary>
+    public static bool TryDrawnTarget(Runtime.RenderTexture t, out Texture2D texture)
+    {
+        texture = default;
+        if (t.HostHandle is not TargetUpload up || up.Released || !up.Drawn) return false;
+        if (up.Version != t.Version) return false;
+        up.LastUsed = frame;
+        texture = up.Target.Texture;
+        return true;
+    }
+
+    /// <summary>
+    /// Once a frame: frees surfaces that nothing drew or showed for <paramref name="idleFrames"/> frames (the previews
+    /// of a menu left behind); one that comes back is made again and drawn at once.
+    /// </summary>
+    public static void ReleaseIdleTargets(int idleFrames)
+    {
+        frame++;
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            var up = targets[i];
+            if (frame - up.LastUsed < idleFrames) continue;
+            Raylib.UnloadRenderTexture(up.Target);
+            up.Released = true;
+            targets.RemoveAt(i);
+        }
     }
 
     /// <summary>The GPU copy of a mesh (16-bit indices; larger meshes are drawn without indices).</summary>
@@ -113,7 +162,8 @@ internal static unsafe class Gpu
     {
         foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
         foreach (var m in meshes) Raylib.UnloadMesh(m.Mesh);
-        textures.Clear(); meshes.Clear();
+        foreach (var t in targets) { Raylib.UnloadRenderTexture(t.Target); t.Released = true; }
+        textures.Clear(); meshes.Clear(); targets.Clear();
     }
 }
 

@@ -47,14 +47,16 @@ uniform vec3 toLight;
 uniform vec3 lightColor;
 uniform vec3 skyAmbient;
 uniform vec3 groundAmbient;
+uniform float exposure;
 out vec2 fragTexCoord;
 out vec4 fragColor;
+TONE
 void main()
 {
     vec4 base = colDiffuse * vertexColor;
     vec3 n = vertexNormal;
     float diffuse = clamp(dot(n, toLight) * 0.8 + 0.2, 0.0, 1.0);
-    fragColor = vec4(base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse), base.a);
+    fragColor = vec4(tone(base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse)), base.a);
     fragTexCoord = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
@@ -106,24 +108,32 @@ uniform vec3 fogParams;      // start, 1 / (end - start), on
 uniform float specular;
 uniform vec3 emission;
 uniform float emissionMap;
+uniform float exposure;
+uniform float unlit;
 out vec4 finalColor;
+TONE
 void main()
 {
     vec4 base = colDiffuse * fragColor;
     if (textured > 0.5) base *= texture(texture0, fragTexCoord);
-    vec3 n = normalize(fragNormal);
-    float ndl = dot(n, toLight);
-    // Wrapped diffuse: faces turned a little away from the sun still read as shaded, not black.
-    float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
-    vec3 lit = base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse) + emission;
     vec3 toEye = viewPos - fragPosition;
-    if (specular > 0.0 && ndl > 0.0)
+    vec3 lit = base.rgb;
+    if (unlit < 0.5)
     {
-        float s = max(dot(n, normalize(toLight + normalize(toEye))), 0.0);
-        s *= s; s *= s; s *= s; s *= s; s *= s;
-        lit += lightColor * (specular * s);
+        vec3 n = normalize(fragNormal);
+        float ndl = dot(n, toLight);
+        // Wrapped diffuse: faces turned a little away from the sun still read as shaded, not black.
+        float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+        lit = base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse) + emission;
+        if (specular > 0.0 && ndl > 0.0)
+        {
+            float s = max(dot(n, normalize(toLight + normalize(toEye))), 0.0);
+            s *= s; s *= s; s *= s; s *= s; s *= s;
+            lit += lightColor * (specular * s);
+        }
+        if (emissionMap > 0.5) lit += texture(texture1, fragTexCoord).rgb * max(emission, vec3(0.85));
+        lit = tone(lit);
     }
-    if (emissionMap > 0.5) lit += texture(texture1, fragTexCoord).rgb * max(emission, vec3(0.85));
     if (fogParams.z > 0.5)
     {
         float f = clamp((length(toEye) - fogParams.x) * fogParams.y, 0.0, 1.0);
@@ -132,8 +142,17 @@ void main()
     finalColor = vec4(lit, base.a);
 }";
 
-    enum U { Textured, ToLight, LightColor, Sky, Ground, ViewPos, FogColor, FogParams, Specular, Emission, EmissionMap, Count }
-    static readonly string[] UniformNames = { "textured", "toLight", "lightColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogParams", "specular", "emission", "emissionMap" };
+    // Light adds up past 1 on a white face under the sun and the sky: straight up to the knee, then a soft
+    // shoulder that nears 1 but never reaches it, so bright faces keep the shading between them.
+    const string ToneCurve = @"vec3 tone(vec3 c)
+{
+    c *= exposure;
+    vec3 over = max(c - 0.6, 0.0);
+    return min(c, vec3(0.6)) + 0.4 * (1.0 - exp(-over * 2.5));
+}";
+
+    enum U { Textured, ToLight, LightColor, Sky, Ground, ViewPos, FogColor, FogParams, Specular, Emission, EmissionMap, Exposure, Unlit, Count }
+    static readonly string[] UniformNames = { "textured", "toLight", "lightColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogParams", "specular", "emission", "emissionMap", "exposure", "unlit" };
 
     /// <summary>One compiled variant of the lighting shader and its uniform locations.</summary>
     sealed class Program
@@ -157,8 +176,8 @@ void main()
 
     public void Load()
     {
-        Compile(objects, VertexShader, FragmentShader);
-        Compile(merged, WorldVertexShader, WorldFragmentShader);
+        Compile(objects, VertexShader, FragmentShader.Replace("TONE", ToneCurve));
+        Compile(merged, WorldVertexShader.Replace("TONE", ToneCurve), WorldFragmentShader);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         vignette = MakeVignette();
         ready = true;
@@ -195,7 +214,7 @@ void main()
         return t;
     }
 
-    /// <summary>Draws every camera's view into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>Draws every screen camera's view into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         DrawCalls = 0;
@@ -205,6 +224,78 @@ void main()
         if (List.Batcher.Generation != batchGeneration) ReleaseOldBatches();
 
         if (List.Views.Count == 0) { Raylib.ClearBackground(new RColor(24, 30, 40, 255)); return; }
+        SetSceneUniforms(world, quality);
+        bool first = true;
+        foreach (var view in List.Views)
+        {
+            DrawView(view, world, quality, width, height, first);
+            first = false;
+        }
+    }
+
+    readonly List<UiDrawItem> canvasItems = new();
+
+    /// <summary>
+    /// Before the screen: world canvases into their pictures, then the cameras whose picture is due, each at its own
+    /// rate. Must not run inside another texture mode.
+    /// </summary>
+    public void DrawOffscreen(Engine engine, UiRenderer ui)
+    {
+        OffscreenDrawn = 0;
+        Gpu.ReleaseIdleTargets(IdleTargetFrames);
+        var world = RenderWorld.For(engine);
+        double now = engine.Clock.UnscaledTime;
+        var canvases = world.AllCanvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            // A sign no camera looked at last frame keeps its old picture; it is drawn once it comes into view,
+            // and then only when what it shows has changed.
+            if (canvas.World is not { } wc || !canvas.IsActiveAndEnabled || !List.WasSeen(wc)) continue;
+            engine.Ui.CollectCanvasDrawList(canvas, canvasItems);
+            int signature = HashCode.Combine(WorldCanvas.Signature(canvasItems), ui.FontGeneration);
+            if (signature == wc.DrawnSignature && !wc.Texture.IsDirty && Gpu.TryDrawnTarget(wc.Texture, out _)) continue;
+            if (!wc.Texture.TakeDue(now)) continue;
+            wc.DrawnSignature = signature;
+            Raylib.BeginTextureMode(Gpu.RenderTarget(wc.Texture));
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            // Colour blended as usual but alpha added up, so the picture holds premultiplied colour and the 3D pass
+            // can lay it over the scene without dark fringes round the letters.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            ui.DrawCanvas(canvasItems);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            OffscreenDrawn++;
+        }
+
+        var quality = QualityLevels.Get(engine.Device.QualityLevel);
+        List.BuildTargets(world, quality, now);
+        var views = List.TargetViews;
+        if (views.Count == 0) return;
+        if (List.Batcher.Generation != batchGeneration) ReleaseOldBatches();
+        SetSceneUniforms(world, quality);
+        for (int i = 0; i < views.Count; i++)
+        {
+            var view = views[i];
+            var t = view.Target!;
+            bool first = true;
+            for (int k = 0; k < i && first; k++) first = views[k].Target != t;
+            Raylib.BeginTextureMode(Gpu.RenderTarget(t));
+            DrawView(view, world, quality, t.Width, t.Height, first);
+            Raylib.EndTextureMode();
+            OffscreenDrawn++;
+        }
+    }
+
+    /// <summary>Pictures drawn off screen in the last <see cref="DrawOffscreen"/>.</summary>
+    public int OffscreenDrawn { get; private set; }
+    /// <summary>A picture nothing drew or showed for this long gives its GPU memory back.</summary>
+    const int IdleTargetFrames = 300;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    void SetSceneUniforms(RenderWorld world, QualityPreset quality)
+    {
         var light = world.MainLight;
         var lightDir = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var lc = light == null ? new Vector3(0.9f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
@@ -215,13 +306,7 @@ void main()
         var fc = world.FogColor;
         SetBoth(U.FogColor, new Vector3(fc.R, fc.G, fc.B));
         SetBoth(U.Specular, quality.Specular ? 0.35f : 0f);
-
-        bool first = true;
-        foreach (var view in List.Views)
-        {
-            DrawView(view, world, quality, width, height, first);
-            first = false;
-        }
+        SetBoth(U.Exposure, float.IsFinite(world.Exposure) ? Math.Clamp(world.Exposure, 0.05f, 8f) : 1f);
     }
 
     void DrawView(CameraView view, RenderWorld world, QualityPreset quality, int width, int height, bool first)
@@ -231,11 +316,30 @@ void main()
         int x = (int)r.X, y = (int)r.Y, w = (int)MathF.Ceiling(r.Z), h = (int)MathF.Ceiling(r.W);
         var top = cam.ClearColor;
         var horizon = Runtime.Color.Lerp(top, world.FogColor, 0.7f);
-        // The first view clears colour and depth in one go; later ones clear depth only, as asked.
-        if (first && x == 0 && y == 0 && w >= width && h >= height) Raylib.ClearBackground(Gpu.ToRaylib(horizon));
-        else if (cam.Clear != CameraClear.Nothing) GlDirect.ClearDepth();
-        bool sky = cam.Clear == CameraClear.SolidColor || first;
-        if (sky && !(first && x == 0 && y == 0)) Raylib.DrawRectangle(x, y, w, h, Gpu.ToRaylib(horizon));
+        bool whole = x == 0 && y == 0 && w >= width && h >= height;
+        bool sky;
+        if (view.Target != null)
+        {
+            // A picture for the interface: its own clear colour, no sky. The first camera into it clears all of it.
+            var clear = cam.Clear == CameraClear.SolidColor ? Gpu.ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 0);
+            if (first || (whole && cam.Clear == CameraClear.SolidColor)) Raylib.ClearBackground(clear);
+            else if (cam.Clear == CameraClear.SolidColor)
+            {
+                Raylib.BeginScissorMode(x, y, w, h);
+                Raylib.ClearBackground(clear);
+                Raylib.EndScissorMode();
+            }
+            else if (cam.Clear == CameraClear.DepthOnly) GlDirect.ClearDepth();
+            sky = false;
+        }
+        else
+        {
+            // The first view clears colour and depth in one go; later ones clear depth only, as asked.
+            if (first && whole) Raylib.ClearBackground(Gpu.ToRaylib(horizon));
+            else if (cam.Clear != CameraClear.Nothing) GlDirect.ClearDepth();
+            sky = cam.Clear == CameraClear.SolidColor || first;
+            if (sky && !(first && x == 0 && y == 0)) Raylib.DrawRectangle(x, y, w, h, Gpu.ToRaylib(horizon));
+        }
 
         SetBoth(U.ViewPos, view.Position);
         bool fog = quality.Fog && world.Fog;
@@ -253,19 +357,64 @@ void main()
         for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i]);
         if (sky) DrawSky(Shade(top, 0.92f), horizon);
         var transparent = view.Transparent;
-        if (transparent.Count > 0)
+        var canvases = view.Canvases;
+        if (transparent.Count > 0 || canvases.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawItem(transparent[i]);
+            // Both lists run farthest first; merged, a sign and a pane of glass cover each other the right way round.
+            int i = 0, j = 0;
+            while (i < transparent.Count || j < canvases.Count)
+            {
+                if (j < canvases.Count && (i >= transparent.Count || canvases[j].Distance >= transparent[i].Distance)) DrawCanvas(canvases[j++]);
+                else DrawItem(transparent[i++]);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, width, height);
 
-        if (quality.PostProcessing && cam.PostProcessing)
+        if (view.Target == null && quality.PostProcessing && cam.PostProcessing)
             Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>
+    /// A world canvas as a textured quad: depth-tested against the scenery but writing no depth (the caller turns
+    /// depth writes off), blended as the premultiplied picture it is.
+    /// </summary>
+    void DrawCanvas(in CanvasDrawItem c)
+    {
+        if (!Gpu.TryDrawnTarget(c.World.Texture, out var tex)) return;
+        var p = objects;
+        var maps = p.Material.Maps;
+        maps[0].Texture = tex;
+        maps[0].Color = RColor.White;
+        maps[1].Texture = default;
+        p.Set(U.Textured, 1);
+        p.Set(U.EmissionMap, 0);
+        p.Set(U.Emission, Vector3.Zero);
+        p.Set(U.Unlit, c.World.Lit ? 0 : 1);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawMesh(Gpu.Mesh(canvasQuad), p.Material, Matrix4x4.Transpose(c.Placement));
+        Raylib.EndBlendMode();
+        p.Set(U.Unlit, 0);
+        DrawCalls++;
+    }
+
+    /// <summary>The unit quad of world canvases, facing −z; v runs bottom to top because render textures come out upside down.</summary>
+    readonly Runtime.Mesh canvasQuad = MakeCanvasQuad();
+
+    static Runtime.Mesh MakeCanvasQuad()
+    {
+        var m = new Runtime.Mesh("World canvas");
+        var n = new Vector3(0, 0, -1);
+        m.SetData(
+            new[] { new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, -0.5f, 0) },
+            new[] { 0, 1, 2, 0, 2, 3 },
+            new[] { n, n, n, n },
+            new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) });
+        return m;
     }
 
     static Runtime.Color Shade(Runtime.Color c, float f) => new(c.R * f, c.G * f, c.B * f, 1);

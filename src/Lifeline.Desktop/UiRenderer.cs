@@ -48,6 +48,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             else EngineLog.Warning($"The font '{fontPath}' could not be loaded for drawing; using the built-in font.");
         }
         fontDirty = false;
+        FontGeneration++;
     }
 
     Font DrawFont => fontLoaded ? font : Raylib.GetFontDefault();
@@ -56,6 +57,21 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (fontDirty) LoadFont();
         engine.Ui.CollectDrawList(items);
+        DrawItems(items);
+    }
+
+    /// <summary>The widgets of one world-space canvas, as collected, into the current target (its picture).</summary>
+    public void DrawCanvas(List<UiDrawItem> items)
+    {
+        if (fontDirty) LoadFont();
+        DrawItems(items);
+    }
+
+    /// <summary>Bumped when the font is loaded again with new glyphs, so pictures of text are drawn again.</summary>
+    public int FontGeneration { get; private set; }
+
+    void DrawItems(List<UiDrawItem> items)
+    {
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -65,6 +81,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 switch (item.Kind)
                 {
                     case UiDrawKind.Image: DrawImage(item, item.Image!); break;
+                    case UiDrawKind.RawImage when item.RawImage!.RenderTexture is { } rt: DrawTarget(rt, item.RawImage.UvRect, item.ScreenRect, item.Color); break;
                     case UiDrawKind.RawImage: DrawRaw(item.RawImage!.Texture, item.RawImage.UvRect, item.ScreenRect, item.Color); break;
                     case UiDrawKind.ScreenTexture: DrawRaw(item.ScreenTexture!.Texture, new RectF(0, 0, 1, 1), item.ScreenRect, item.Color); break;
                     case UiDrawKind.Text: DrawText(item, item.Text!); break;
@@ -218,6 +235,16 @@ internal sealed unsafe class UiRenderer : IDisposable
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.Vertex2f(p.X, p.Y);
         }
+    }
+
+    /// <summary>A camera's picture; render textures come out upside down, so the source height is negative.</summary>
+    static void DrawTarget(RenderTexture t, RectF uv, RectF rect, Runtime.Color c)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        // Not drawn yet (or its surface was given back while unseen): ask for it, show nothing this frame.
+        if (!Gpu.TryDrawnTarget(t, out var tex)) { t.MarkDirty(); return; }
+        var src = new Rectangle(uv.X * tex.Width, (1 - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+        Raylib.DrawTexturePro(tex, src, Rect(rect), Vector2.Zero, 0, Gpu.ToRaylib(c));
     }
 
     /// <summary>A pie of the rect from <paramref name="a0"/> to <paramref name="a1"/> screen degrees (0 right, clockwise), textured when a texture is given.</summary>

@@ -209,6 +209,8 @@ public sealed class WindowHost
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
             targetMade = true;
         }
+        // Previews and world canvases first: texture modes do not nest.
+        scene.DrawOffscreen(engine, ui);
         // Everything is drawn into our own target first, so a screenshot can be read back at any time.
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(24, 30, 40, 255));

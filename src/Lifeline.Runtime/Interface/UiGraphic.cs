@@ -123,6 +123,8 @@ public class UiImage : UiGraphic
 public class UiRawImage : UiGraphic
 {
     public Texture? Texture { get; set; }
+    /// <summary>A camera's picture (a 3D preview); shown instead of <see cref="Texture"/> when set.</summary>
+    public RenderTexture? RenderTexture { get; set; }
     /// <summary>Part of the texture to show, 0..1, origin top left.</summary>
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 }

@@ -157,7 +157,8 @@ public sealed class UiSystem
         {
             var layer = layers[i];
             if (!layer.IsActiveAndEnabled) continue;
-            if (layer is UiCanvas canvas) WalkCanvas(canvas, screen);
+            // World canvases are drawn in the 3D pass and take no taps.
+            if (layer is UiCanvas canvas) { if (!canvas.IsWorldSpace) WalkCanvas(canvas, screen); }
             else if (layer is ScreenTexture st)
             {
                 entries.Add(new Entry
@@ -175,7 +176,7 @@ public sealed class UiSystem
     void WalkCanvas(UiCanvas canvas, Vector2 screen)
     {
         float scale = canvas.ScaleFactor;
-        var root = UiFrame.Root(new RectF(0, 0, screen.X / scale, screen.Y / scale));
+        var root = UiFrame.Root(canvas.IsWorldSpace ? canvas.DesignRect : new RectF(0, 0, screen.X / scale, screen.Y / scale));
         // Groups above the canvas object count as well.
         var gs = new GroupState { Alpha = 1, Blocks = true };
         for (var p = canvas.Owner.Parent; p != null; p = p.Parent) ApplyGroups(p, ref gs);
@@ -289,6 +290,22 @@ public sealed class UiSystem
             if (item.IsClipped && !item.ClipRect.Overlaps(item.ScreenRect)) continue;   // scrolled out of its mask
             into.Add(item);
         }
+    }
+
+    /// <summary>Like <see cref="CollectDrawList"/> for one world-space canvas, in its texture's pixels.</summary>
+    public void CollectCanvasDrawList(UiCanvas canvas, List<UiDrawItem> into)
+    {
+        into.Clear();
+        entries.Clear();
+        if (!canvas.IsActiveAndEnabled) return;
+        WalkCanvas(canvas, ScreenSize());
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var item = entries[i].Item;
+            if (item.Color.A <= 0 || item.GroupAlpha <= 0) continue;
+            into.Add(item);
+        }
+        entries.Clear();
     }
 
     /// <summary>The top-most graphic that takes the pointer at <paramref name="screenPoint"/> (pixels), if any.</summary>
@@ -420,6 +437,7 @@ public sealed class UiSystem
     static UiRect? FindFrom(SceneObject o, string name)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (o.GetComponent<UiCanvas>() is { IsWorldSpace: true }) return null;   // not on the screen, so not tappable
         if (o.Name == name)
         {
             var r = o.GetComponent<UiRect>();

@@ -23,8 +23,24 @@ public sealed class Camera : Component
     public bool PostProcessing { get; set; } = true;
     public Color ClearColor { get; set; } = new(0.62f, 0.78f, 0.92f);
     public CameraClear Clear { get; set; } = CameraClear.SolidColor;
-    /// <summary>Part of the screen drawn into, as fractions: x, y from the top left, width, height.</summary>
+    /// <summary>
+    /// Layers the camera draws, one bit per layer of <see cref="SceneObject.Layer"/> (all by default), so a preview
+    /// camera can film a stage that the main camera leaves out. Set layers of static scenery before it is shown.
+    /// </summary>
+    public int CullingMask { get; set; } = EveryLayer;
+    public const int EveryLayer = -1;
+
+    /// <summary>Whether objects on <paramref name="layer"/> are drawn by this camera.</summary>
+    public bool Draws(int layer) => CullingMask == EveryLayer || ((uint)layer < 32 && (CullingMask & (1 << layer)) != 0);
+
+    /// <summary>Part of the screen (or of the target texture) drawn into, as fractions: x, y from the top left, width, height.</summary>
     public Vector4 Viewport { get; set; } = new(0, 0, 1, 1);
+    /// <summary>
+    /// Set, the camera draws into this picture at its rate instead of onto the screen. It then clears to exactly
+    /// <see cref="ClearColor"/>, alpha included, and draws no sky, so a preview can stand on a menu's backdrop.
+    /// Its screen points and rays are in the picture's pixels.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Order of enabling, to keep cameras of equal depth in a stable order.</summary>
     internal int EnableOrder;
@@ -52,6 +68,7 @@ public sealed class Camera : Component
     /// <summary>Pixel rectangle of the viewport on a screen of the given size.</summary>
     public (float x, float y, float w, float h) PixelRect(int screenWidth, int screenHeight)
     {
+        if (TargetTexture is { } t) { screenWidth = t.Width; screenHeight = t.Height; }
         var v = Viewport;
         return (v.X * screenWidth, v.Y * screenHeight, MathF.Max(1, v.Z * screenWidth), MathF.Max(1, v.W * screenHeight));
     }

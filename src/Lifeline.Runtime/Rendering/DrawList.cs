@@ -15,6 +15,16 @@ public struct DrawItem
     public StaticBatch? Batch;
 }
 
+/// <summary>A world-space canvas to draw: its quad's placement for this camera.</summary>
+public struct CanvasDrawItem
+{
+    public UiCanvas Canvas;
+    public WorldCanvas World;
+    /// <summary>The unit quad (−½..½ on x and y, facing −z) to world space.</summary>
+    public Matrix4x4 Placement;
+    public float Distance;
+}
+
 /// <summary>What one camera sees this frame.</summary>
 public sealed class CameraView
 {
@@ -26,10 +36,14 @@ public sealed class CameraView
     public float FarClip { get; internal set; }
     /// <summary>Pixel rectangle of the view on the screen: x, y (top left), width, height.</summary>
     public Vector4 PixelRect { get; internal set; }
+    /// <summary>The picture drawn into; null for the screen.</summary>
+    public RenderTexture? Target { get; internal set; }
     /// <summary>Opaque items, nearest first.</summary>
     public List<DrawItem> Opaque { get; } = new();
     /// <summary>See-through items, farthest first.</summary>
     public List<DrawItem> Transparent { get; } = new();
+    /// <summary>World-space canvases in view, farthest first.</summary>
+    public List<CanvasDrawItem> Canvases { get; } = new();
     /// <summary>Items left out because they were outside the view, past the far distance or too small.</summary>
     public int Culled { get; internal set; }
     internal readonly Vector4[] Planes = new Vector4[6];
@@ -44,18 +58,31 @@ public sealed class DrawList
 {
     readonly List<CameraView> pool = new();
     readonly List<CameraView> views = new();
+    readonly List<CameraView> targetViews = new();
     readonly List<Camera> sortedCameras = new();
 
     public StaticBatcher Batcher { get; } = new();
     /// <summary>Whether static renderers are merged; off, each is drawn on its own (for comparison).</summary>
     public bool MergeStatic { get; set; } = true;
+    /// <summary>Screen cameras, in drawing order.</summary>
     public IReadOnlyList<CameraView> Views => views;
+    /// <summary>Cameras whose target picture is due this frame (see <see cref="BuildTargets"/>), in drawing order.</summary>
+    public IReadOnlyList<CameraView> TargetViews => targetViews;
     public int ItemCount { get; private set; }
+    /// <summary>Counts the screen builds.</summary>
+    public long BuildSerial { get; private set; }
+
+    /// <summary>
+    /// Whether a world canvas was in some camera's view in the last screen build or the target build before it,
+    /// so a host can leave the pictures of unseen signs alone.
+    /// </summary>
+    public bool WasSeen(WorldCanvas canvas) => canvas.SeenBy == this && canvas.SeenInBuild >= BuildSerial - 1;
 
     public void Build(RenderWorld world, int screenWidth, int screenHeight, QualityPreset quality)
     {
         views.Clear();
         ItemCount = 0;
+        BuildSerial++;
         screenWidth = Math.Max(1, screenWidth); screenHeight = Math.Max(1, screenHeight);
         if (MergeStatic) Batcher.Update(world);
 
@@ -66,18 +93,59 @@ public sealed class DrawList
         for (int ci = 0; ci < sortedCameras.Count; ci++)
         {
             var cam = sortedCameras[ci];
-            if (pool.Count <= views.Count) pool.Add(new CameraView());
-            var view = pool[views.Count];
+            if (cam.TargetTexture != null) continue;
+            var view = Take(pool, views.Count);
             views.Add(view);
             Fill(view, cam, world, screenWidth, screenHeight, quality);
             ItemCount += view.Opaque.Count + view.Transparent.Count;
         }
     }
 
+    /// <summary>
+    /// Lists the cameras that draw into a picture whose rate makes it due at unscaled time <paramref name="now"/>;
+    /// asking counts as drawing, so call once a frame. Cameras sharing a picture are due together.
+    /// </summary>
+    public void BuildTargets(RenderWorld world, QualityPreset quality, double now)
+    {
+        targetViews.Clear();
+        sortedCameras.Clear();
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++) if (cams[i].TargetTexture != null) sortedCameras.Add(cams[i]);
+        if (sortedCameras.Count == 0) return;
+        if (MergeStatic) Batcher.Update(world);
+        sortedCameras.Sort(CameraOrder);
+        for (int ci = 0; ci < sortedCameras.Count; ci++)
+        {
+            var cam = sortedCameras[ci];
+            var target = cam.TargetTexture!;
+            bool shared = false;
+            for (int k = 0; k < ci && !shared; k++) shared = sortedCameras[k].TargetTexture == target;
+            if (shared ? !DueInList(target) : !target.TakeDue(now)) continue;
+            var view = Take(targetPool, targetViews.Count);
+            targetViews.Add(view);
+            Fill(view, cam, world, target.Width, target.Height, quality);
+        }
+    }
+
+    bool DueInList(RenderTexture t)
+    {
+        for (int i = 0; i < targetViews.Count; i++) if (targetViews[i].Target == t) return true;
+        return false;
+    }
+
+    readonly List<CameraView> targetPool = new();
+
+    static CameraView Take(List<CameraView> from, int index)
+    {
+        if (from.Count <= index) from.Add(new CameraView());
+        return from[index];
+    }
+
     void Fill(CameraView v, Camera cam, RenderWorld world, int sw, int sh, QualityPreset quality)
     {
         v.Camera = cam;
-        v.Opaque.Clear(); v.Transparent.Clear(); v.Culled = 0;
+        v.Target = cam.TargetTexture;
+        v.Opaque.Clear(); v.Transparent.Clear(); v.Canvases.Clear(); v.Culled = 0;
         var (px, py, pw, ph) = cam.PixelRect(sw, sh);
         v.PixelRect = new Vector4(px, py, pw, ph);
         v.View = cam.ViewMatrix;
@@ -96,11 +164,12 @@ public sealed class DrawList
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
+                if (!cam.Draws(b.Layer)) continue;
                 if (!Visible(v, b.Bounds, tanHalf, minFraction, out var dist)) { v.Culled++; continue; }
                 v.Opaque.Add(new DrawItem { Mesh = b.Mesh, Material = b.Material, World = Matrix4x4.Identity, Distance = dist, Batch = b });
             }
             var loose = Batcher.Unmerged;
-            for (int i = 0; i < loose.Count; i++) AddRenderer(v, loose[i], tanHalf, minFraction);
+            for (int i = 0; i < loose.Count; i++) if (cam.Draws(loose[i].Owner.Layer)) AddRenderer(v, loose[i], tanHalf, minFraction);
         }
 
         var rs = world.Renderers;
@@ -108,11 +177,27 @@ public sealed class DrawList
         {
             var r = rs[i];
             if (MergeStatic && r.Static) continue;
+            if (!cam.Draws(r.Owner.Layer)) continue;
             AddRenderer(v, r, tanHalf, minFraction);
+        }
+        var canvases = world.Canvases;
+        var camRotation = cam.Transform.Rotation;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.World is not { } wc || c.IsDestroyed || !cam.Draws(c.Owner.Layer)) continue;
+            var placement = wc.WorldMatrix(c.Transform, camRotation);
+            if (!Visible(v, UnitQuad.Transformed(placement), tanHalf, minFraction, out var dist)) { v.Culled++; continue; }
+            v.Canvases.Add(new CanvasDrawItem { Canvas = c, World = wc, Placement = placement, Distance = dist });
+            wc.SeenBy = this;
+            wc.SeenInBuild = BuildSerial;
         }
         v.Opaque.Sort(NearFirst);
         v.Transparent.Sort(FarFirst);
+        if (v.Canvases.Count > 1) v.Canvases.Sort(CanvasFarFirst);
     }
+
+    static readonly Bounds UnitQuad = new(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0));
 
     void AddRenderer(CameraView v, MeshRenderer r, float tanHalf, float minFraction)
     {
@@ -174,4 +259,5 @@ public sealed class DrawList
     };
     static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    static readonly Comparison<CanvasDrawItem> CanvasFarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 }

@@ -14,6 +14,8 @@ public sealed class RenderWorld
     internal readonly List<Camera> Cameras = new();
     internal readonly List<MeshRenderer> Renderers = new();
     internal readonly List<DirectionalLight> Lights = new();
+    /// <summary>Enabled canvases; the world-space ones among them are drawn in the 3D pass.</summary>
+    internal readonly List<UiCanvas> Canvases = new();
     int cameraOrder;
 
     /// <summary>Bumped when the set of static renderers changes, so merged scenery is rebuilt.</summary>
@@ -29,6 +31,13 @@ public sealed class RenderWorld
     public IReadOnlyList<Camera> AllCameras => Cameras;
     public IReadOnlyList<MeshRenderer> AllRenderers => Renderers;
     public IReadOnlyList<DirectionalLight> AllLights => Lights;
+    public IReadOnlyList<UiCanvas> AllCanvases => Canvases;
+
+    /// <summary>
+    /// Light is multiplied by this before the tone curve that keeps bright faces short of pure white;
+    /// lower it for a darker, richer picture.
+    /// </summary>
+    public float Exposure { get; set; } = 0.85f;
 
     /// <summary>The strongest enabled light, if any.</summary>
     public DirectionalLight? MainLight
@@ -45,6 +54,8 @@ public sealed class RenderWorld
     internal void Remove(Camera c) => Cameras.Remove(c);
     internal void Add(DirectionalLight l) { if (!Lights.Contains(l)) Lights.Add(l); }
     internal void Remove(DirectionalLight l) => Lights.Remove(l);
+    internal void Add(UiCanvas c) { if (!Canvases.Contains(c)) Canvases.Add(c); }
+    internal void Remove(UiCanvas c) => Canvases.Remove(c);
 
     internal void Add(MeshRenderer r)
     {

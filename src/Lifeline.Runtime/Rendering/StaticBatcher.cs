@@ -10,6 +10,8 @@ public sealed class StaticBatch
     public Material Material { get; internal set; } = null!;
     public Bounds Bounds { get; internal set; }
     public int RendererCount { get; internal set; }
+    /// <summary>The layer its renderers' objects are on (scenery of different layers is never merged).</summary>
+    public int Layer { get; internal set; }
 }
 
 /// <summary>
@@ -46,7 +48,7 @@ public sealed class StaticBatcher
         public Material? Material;
     }
 
-    readonly record struct Key(Texture? Main, Texture? Emission, Color EmissionColor, int CellX, int CellZ);
+    readonly record struct Key(Texture? Main, Texture? Emission, Color EmissionColor, int CellX, int CellZ, int Layer);
 
     /// <summary>Rebuilds when anything static changed; returns true if it did.</summary>
     public bool Update(RenderWorld world)
@@ -95,7 +97,7 @@ public sealed class StaticBatcher
             if (mat.IsTransparent) { Unmerged.Add(r); continue; }
             var c = r.WorldBounds.Center;
             var cs = MathF.Max(1f, CellSize);
-            var key = new Key(mat.MainTexture, mat.EmissionMap, mat.EmissionColor, (int)MathF.Floor(c.X / cs), (int)MathF.Floor(c.Z / cs));
+            var key = new Key(mat.MainTexture, mat.EmissionMap, mat.EmissionColor, (int)MathF.Floor(c.X / cs), (int)MathF.Floor(c.Z / cs), r.Owner.Layer);
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new List<MeshRenderer>(); order.Add(key); }
             list.Add(r);
         }
@@ -124,7 +126,7 @@ public sealed class StaticBatcher
             {
                 if (count == 0) return;
                 var merged = builder.Build("Static batch");
-                batches.Add(new StaticBatch { Mesh = merged, Material = material, Bounds = bounds, RendererCount = count });
+                batches.Add(new StaticBatch { Mesh = merged, Material = material, Bounds = bounds, RendererCount = count, Layer = key.Layer });
                 builder.Clear();
                 count = 0;
                 bounds = Bounds.Empty;

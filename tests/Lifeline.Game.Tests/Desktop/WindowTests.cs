@@ -13,9 +13,9 @@ namespace Lifeline.Game.Tests.Desktop;
 [Collection("Engine")]
 public sealed class WindowTests
 {
-    static string Exe => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "lifeline.exe" : "lifeline");
+    internal static string Exe => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "lifeline.exe" : "lifeline");
 
-    static (int code, string output) RunLifeline(string dataDir, string script, params string[] args)
+    internal static (int code, string output) RunLifeline(string dataDir, string script, params string[] args)
     {
         var scriptPath = Path.Combine(dataDir, "script.txt");
         Directory.CreateDirectory(dataDir);

@@ -1,5 +1,6 @@
 namespace Lifeline.Runtime.Tests.Platform;
 
+[Collection("Engine")]
 public class DeviceClockTests
 {
     [Theory]

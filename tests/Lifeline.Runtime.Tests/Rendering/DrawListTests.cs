@@ -148,6 +148,37 @@ public sealed class DrawListTests : RenderTestBase
         for (int i = 0; i < 5; i++) list.Build(RenderWorld.Current, 960, 640, q);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) list.Build(RenderWorld.Current, 960, 640, q);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(used < 1024, $"{used} bytes over 50 builds");
+    }
+
+    [Theory]
+    [InlineData(Camera.EveryLayer, 0, true)]
+    [InlineData(Camera.EveryLayer, 40, true)]     // a layer past the mask's bits is still drawn by a camera that draws all
+    [InlineData(1 << 8, 8, true)]
+    [InlineData(1 << 8, 0, false)]
+    [InlineData(~(1 << 8), 8, false)]
+    [InlineData(1 << 8, 40, false)]
+    public void A_camera_draws_only_the_layers_of_its_mask_loose_and_merged_alike(int mask, int layer, bool drawn)
+    {
+        var cam = MakeCamera("Cam", Vector3.Zero);
+        cam.CullingMask = mask;
+        var loose = MakeBox("Loose", new Vector3(-2, 0, 10));
+        loose.Owner.Layer = layer;
+        var still = MakeBox("Still", new Vector3(2, 0, 10), isStatic: true);
+        still.Owner.Layer = layer;
+        var view = Build().Views.Single();
+        Assert.Equal(drawn, Sees(view, loose));
+        Assert.Equal(drawn ? 1 : 0, view.Opaque.Count(i => i.Batch != null));
+    }
+
+    [Fact]
+    public void Scenery_of_two_layers_is_never_merged_into_one_batch()
+    {
+        MakeCamera("Cam", Vector3.Zero);
+        MakeBox("A", new Vector3(0, 0, 10), isStatic: true).Owner.Layer = 0;
+        MakeBox("B", new Vector3(1, 0, 10), isStatic: true).Owner.Layer = 9;
+        var list = Build();
+        Assert.Equal(new[] { 0, 9 }, list.Batcher.Batches.Select(b => b.Layer).OrderBy(l => l));
     }
 }
