@@ -168,7 +168,10 @@ public static class RenderCheckScene
         for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i).Owner, layer);
     }
 
-    /// <summary>The card that will become a scroll view: "PreviewScroll" holding "PreviewContent".</summary>
+    /// <summary>
+    /// The preview card: a masked scroll view ("PreviewScroll", its viewport "PreviewView", its content
+    /// "PreviewContent") holding the camera's picture, its caption and the vehicle's details below the fold.
+    /// </summary>
     static void BuildInterface(RenderTexture preview)
     {
         var canvasObj = new SceneObject("Canvas");
@@ -177,11 +180,25 @@ public static class RenderCheckScene
         card.AddComponent<UiImage>(i => { i.Color = Color.Hex("#1D3557").WithAlpha(0.94f); i.CornerRadius = 16; });
         var title = Node(card, "PreviewTitle", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(260, 40));
         title.AddComponent<UiText>(t => { t.Text = "Preview"; t.FontSize = 24; t.Bold = true; t.Alignment = TextAlign.MiddleLeft; t.Color = Color.White; });
-        var content = Node(card, "PreviewContent", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 300));
+        var view = Node(card, "PreviewView", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 304));
+        view.AddComponent<UiImage>(i => i.Color = Color.Clear);
+        view.AddComponent<UiMask>();
+        var content = Node(view, "PreviewContent", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(260, 10));
+        content.AddComponent<UiVerticalLayout>(l => { l.Spacing = 8; l.FitToContent = true; l.ChildAlignment = UiAlignment.UpperCenter; });
         var image = Node(content, "PreviewImage", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(260, 260));
         image.AddComponent<UiRawImage>(r => { r.RenderTexture = preview; r.TakesPointer = false; });
-        var caption = Node(content, "PreviewCaption", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(260, 30));
+        var caption = Node(content, "PreviewCaption", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(260, 30));
         caption.AddComponent<UiText>(t => { t.Text = $"{PreviewSize} × {PreviewSize} at {PreviewRate:0} fps"; t.FontSize = 18; t.Alignment = TextAlign.MiddleCenter; t.Color = Color.Hex("#C9D6DF"); });
+        string[] rows = { "Top speed   120 km/h", "Siren   two-tone", "Doors   rear, swing", "Livery   white, red cross" };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Node(content, "PreviewRow" + i, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(260, 40));
+            row.AddComponent<UiImage>(im => { im.Color = Color.Hex("#2C4A85"); im.CornerRadius = 10; im.TakesPointer = false; });
+            var text = Node(row, "PreviewRowText" + i, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236, 36));
+            var line = rows[i];
+            text.AddComponent<UiText>(t => { t.Text = line; t.FontSize = 18; t.Alignment = TextAlign.MiddleLeft; t.Color = Color.White; });
+        }
+        view.AddComponent<UiScrollView>(sv => { sv.Content = content.GetComponent<UiRect>(); sv.Vertical = true; sv.Horizontal = false; });
     }
 
     static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2? size = null)

@@ -134,4 +134,23 @@ public sealed class RenderCheckTests
         Assert.True(changed > img.Width * img.Height * 0.03f, $"the preview hardly moved: {changed} pixels changed");
         Assert.Equal(0, still);
     }
+
+    [Fact]
+    public void The_preview_sits_in_a_masked_scroll_view_that_a_drag_moves()
+    {
+        var host = GameHost.Start(RenderCheckScene.Name);
+        host.StepFrames(2);
+        var content = SceneObject.Find("PreviewContent")!.GetComponent<UiRect>()!;
+        var view = Engine.Current.Ui.FindVisibleElement("PreviewView")!;
+        Assert.NotNull(view.Owner.GetComponent<UiMask>());
+        float before = content.AnchoredPosition.Y;
+        var output = new StringWriter();
+        var runner = new ScriptRunner(ScriptParser.Parse("drag 170 420 170 250 0.5\nwait 1\n"), output, HeadlessHost.FrameTime);
+        Assert.Equal(0, host.Run(runner));
+        Assert.True(content.AnchoredPosition.Y < before - 100, $"content at {content.AnchoredPosition.Y}, was {before}");
+        // The picture scrolled up under the mask: only its lower part still shows.
+        var seen = UiSystem.VisibleScreenRect(Engine.Current.Ui.FindVisibleElement("PreviewImage")!);
+        Assert.InRange(seen.Height, 1, 259);
+        Assert.Equal(view.ScreenRect.Y, seen.Y, 1);
+    }
 }
