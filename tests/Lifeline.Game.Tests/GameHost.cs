@@ -30,20 +30,4 @@ public static class GameHost
         GameLaunch.Start(host.Engine, new LaunchOptions { ClearData = clearData, Headless = true }, scene);
         return host;
     }
-
-    /// <summary>Presses and releases the pointer on the centre of the visible element named <paramref name="name"/>.</summary>
-    public static void Tap(this HeadlessHost host, string name)
-    {
-        var el = Engine.Current.Ui.FindVisibleElement(name) ?? throw new InvalidOperationException($"'{name}' is not visible");
-        TapAt(host, el.ScreenRect.Center);
-    }
-
-    public static void TapAt(this HeadlessHost host, System.Numerics.Vector2 at)
-    {
-        var input = Engine.Current.Input;
-        input.SetPointer(at, true);
-        host.StepFrame();
-        input.SetPointer(at, false);
-        host.StepFrame();
-    }
 }

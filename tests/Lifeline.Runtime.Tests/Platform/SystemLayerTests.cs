@@ -17,16 +17,6 @@ public class SystemLayerTests
         public IEnumerator Steps() { while (true) { RoutineSteps++; yield return null; } }
     }
 
-    static void Tap(HeadlessHost host, string name)
-    {
-        var el = Engine.Current.Ui.FindVisibleElement(name) ?? throw new Xunit.Sdk.XunitException($"'{name}' is not visible");
-        var at = el.ScreenRect.Center;
-        Engine.Current.Input.SetPointer(at, true);
-        host.StepFrame();
-        Engine.Current.Input.SetPointer(at, false);
-        host.StepFrame();
-    }
-
     [Fact]
     public void A_full_screen_item_holds_the_game_still_and_its_close_button_resumes_it()
     {
@@ -49,7 +39,7 @@ public class SystemLayerTests
 
         host.StepSeconds(2.1);
         Assert.Null(SceneObject.Find("TestAdCountdown"));
-        Tap(host, "TestAdClose");
+        host.Tap("TestAdClose");
         Assert.False(ad.IsOpen);
         Assert.False(Engine.Current.IsSuspended);
         Assert.Null(SceneObject.Find("TestAd"));
@@ -89,7 +79,7 @@ public class SystemLayerTests
         dialog.Closed += _ => closed++;
         host.StepFrame();
         Assert.NotNull(SceneObject.Find("StoreBuy"));
-        Tap(host, "StoreBuy");
+        host.Tap("StoreBuy");
         Assert.Equal(new[] { "buy" }, said);
         Assert.Equal(1, closed);
         Assert.Null(SceneObject.Find("StoreCancel"));
@@ -113,9 +103,7 @@ public class SystemLayerTests
         host.StepFrame();
         Engine.Current.SystemLayer.ShowFullScreen("Ad", "Ad", "", 0);
         host.StepFrame();
-        var centre = Engine.Current.Ui.DesignToScreen(new Vector2(480, 320));
-        Engine.Current.Input.SetPointer(centre, true); host.StepFrame();
-        Engine.Current.Input.SetPointer(centre, false); host.StepFrame();
+        host.TapAt(Engine.Current.Ui.DesignToScreen(new Vector2(480, 320)));
         Assert.Equal(0, clicks);
     }
 

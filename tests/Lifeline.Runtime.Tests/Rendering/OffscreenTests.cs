@@ -186,20 +186,12 @@ public sealed class OffscreenTests : RenderTestBase
         Assert.Null(engine.Ui.FindVisibleElement("Half"));   // so a script's tap cannot aim at it
         // A tap where the world button's picture would be, were it on the screen, reaches nothing;
         // the same canvas on the screen takes it.
-        Tap(host, new Vector2(100, 50));
+        host.TapAt(new Vector2(100, 50));
         Assert.Equal(0, clicks);
         sign.World = null;
-        Tap(host, new Vector2(100, 50));
+        host.TapAt(new Vector2(100, 50));
         Assert.Equal(1, clicks);
         Assert.NotNull(engine.Ui.FindVisibleElement("Half"));
-    }
-
-    static void Tap(HeadlessHost host, Vector2 at)
-    {
-        host.Engine.Input.SetPointer(at, true);
-        host.StepFrame();
-        host.Engine.Input.SetPointer(at, false);
-        host.StepFrame();
     }
 
     [Fact]
