@@ -125,6 +125,23 @@ public sealed class PreferenceStore : IDisposable
     public void SetFloat(string key, float value) => Set(key, PrefValue.OfFloat(value));
     public void SetString(string key, string value) => Set(key, PrefValue.OfText(value ?? ""));
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the integer under <paramref name="key"/> (missing, or of another type, counts
+    /// as 0) in one step that no other thread's write can split, and returns the new value. The sum stops at the
+    /// 32-bit limits instead of wrapping, so a large reward never turns a balance negative.
+    /// </summary>
+    public int AddInt(string key, int delta)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            long old = values.TryGetValue(key, out var v) && v.Kind == PrefValue.Int ? v.Bits : 0;
+            int sum = (int)Math.Clamp(old + delta, int.MinValue, int.MaxValue);
+            Set(key, PrefValue.OfInt(sum));
+            return sum;
+        }
+    }
+
     void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
