@@ -110,7 +110,9 @@ public sealed class WindowHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
-        if (!Raylib.IsWindowReady()) throw new StartupException("the window could not be opened on this display" + RunUnderXvfb);
+        bool ready = Raylib.IsWindowReady();
+        DisplayProbe.Release();
+        if (!ready) throw new StartupException("the window could not be opened on this display" + RunUnderXvfb);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(320, 240);
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
