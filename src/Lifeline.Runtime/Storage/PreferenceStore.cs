@@ -326,23 +326,24 @@ public sealed class PreferenceStore : IDisposable
             if (end < 0) end = data.Length;   // a hand-edited snapshot may lack its last line feed
             var raw = new ReadOnlySpan<byte>(data, start, end - start);
             start = end + 1;
-            var text = PrefLine.Utf8.GetString(raw);
-            var trimmed = text.AsSpan().TrimEnd('\r');
-            if (trimmed.IsWhiteSpace()) continue;
-            if (trimmed[0] == '#')
+            if (raw.TrimEnd(" \t\r"u8).IsEmpty) continue;
+            if (raw[0] == (byte)'#')
             {
-                if (trimmed.SequenceEqual(CheckedLine)) checkedFile = true;
-                else if (checkedFile && trimmed.StartsWith(EndLine) && int.TryParse(trimmed[EndLine.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) endCount = n;
+                var comment = PrefLine.Utf8.GetString(raw).AsSpan().TrimEnd('\r');
+                if (comment.SequenceEqual(CheckedLine)) checkedFile = true;
+                else if (checkedFile && comment.StartsWith(EndLine) && int.TryParse(comment[EndLine.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) endCount = n;
                 continue;
             }
             entries++;
             if (endCount != null) afterEnd = true;
+            string text;
             if (PrefLine.SplitCheck(raw, out var body, out bool sound))
             {
-                if (!sound) { Drop(lineNo, "it fails its check (the line is damaged)", text); continue; }
+                if (!sound) { Drop(lineNo, "it fails its check (the line is damaged)", PrefLine.Utf8.GetString(raw)); continue; }
                 text = PrefLine.Utf8.GetString(body);
             }
-            else if (checkedFile) { Drop(lineNo, "it has no check (the line is damaged, or was edited by hand)", text); continue; }
+            else if (checkedFile) { Drop(lineNo, "it has no check (the line is damaged, or was edited by hand)", PrefLine.Utf8.GetString(raw)); continue; }
+            else text = PrefLine.Utf8.GetString(raw);
             switch (PrefLine.Parse(text, out var key, out var value, out var why))
             {
                 case PrefLine.Kind.Entry: values[key] = value; break;
