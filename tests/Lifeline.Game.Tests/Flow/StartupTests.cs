@@ -104,6 +104,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void The_window_says_in_one_log_line_how_sound_went_and_the_console_gets_no_library_noise()
+    {
+        var args = new List<string> { Exe, "--data-dir", Path.Combine(root, "d"), "--start-scene", "Desktop Demo", "--script", Script("frames 3\nquit\n") };
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!display) args.InsertRange(0, new[] { "-a", "-s", "-screen 0 1280x800x24" });
+        var run = Run(Start(display ? args[0] : "xvfb-run", display ? args.Skip(1) : args));
+        Assert.True(run.code == 0, run.output + run.errors);
+        var console = run.output + run.errors;
+        Assert.Single(console.Split('\n'), l => l.Contains("Audio: "));
+        Assert.DoesNotContain("ALSA", console);
+        Assert.DoesNotContain("WARNING", console);
+        Assert.Equal("", run.errors);
+    }
+
+    [Fact]
     public void A_full_standard_output_is_one_line_and_exit_two()
     {
         var psi = Start("/bin/sh", new[] { "-c", "exec \"$0\" \"$@\" > /dev/full", Exe, "--headless", "--data-dir", Path.Combine(root, "d"), "--script", Script("frames 2\n") });
