@@ -119,6 +119,23 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_under_the_log_and_the_journal_is_a_line_each_and_no_write_is_lost()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var dir = Path.Combine(root, "full");
+        Directory.CreateDirectory(Path.Combine(dir, "engine.log.1"));   // the log cannot be moved aside either
+        File.CreateSymbolicLink(Path.Combine(dir, "engine.log"), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(dir, "prefs.journal"), "/dev/full");
+        var run = Lifeline("--headless", "--data-dir", dir, "--script", Script("pref set Coins int 77\nframes 90\npref set Level int 3\n"));
+        Assert.True(run.code == 0, run.output + run.errors);
+        Assert.Single(run.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("lifeline: writing the engine log"));
+        Assert.DoesNotContain("   at ", run.output + run.errors);
+        // The journal could take nothing, so the snapshot was rewritten, at the latest on the way out.
+        var next = Lifeline("--headless", "--data-dir", dir, "--script", Script("expect pref Coins int 77\nexpect pref Level int 3\n"));
+        Assert.True(next.code == 0, next.output + next.errors);
+    }
+
+    [Fact]
     public void A_full_standard_output_is_one_line_and_exit_two()
     {
         var psi = Start("/bin/sh", new[] { "-c", "exec \"$0\" \"$@\" > /dev/full", Exe, "--headless", "--data-dir", Path.Combine(root, "d"), "--script", Script("frames 2\n") });
