@@ -536,7 +536,7 @@ public sealed class PreferenceStore : IDisposable
         "# In keys and texts \\t is a tab, \\n a line feed, \\r a carriage return and \\\\ a backslash.\n" +
         "# check is the CRC-32 of the line before its last tab, in hex, and the last line counts the entries:\n" +
         "# a line that fails its check is skipped and the file is kept aside. To edit values by hand, remove\n" +
-        "# the line \"# checked\" below; lines without a check then load as they stand.\n" +
+        "# the line \"# checked\" below and the check of each line you change; such lines load as they stand.\n" +
         CheckedLine + "\n");
 
     /// <summary>Writes memory as the new snapshot and empties the journal. Holds the lock; false when it failed.</summary>
