@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lifeline.Runtime;
 using Raylib_cs;
 
@@ -20,7 +21,12 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     public void Init()
     {
-        Raylib.InitAudioDevice();
+        // Without a device the library and the system's sound layer print their complaints to the console;
+        // the engine log's one line below is the whole story.
+        var level = TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        NativeStderr.Quiet(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(level);
         ready = Raylib.IsAudioDeviceReady();
         EngineLog.Write(ready ? "Audio: sound device ready" : "Audio: no sound device; the game runs silent");
     }
@@ -88,5 +94,41 @@ internal sealed unsafe class AudioBackend : IDisposable
         clips.Clear();
         Raylib.CloseAudioDevice();
         ready = false;
+    }
+}
+
+/// <summary>Points the process's own standard error (file 2) at /dev/null for a moment, for native code that writes there.</summary>
+internal static class NativeStderr
+{
+    [DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int from, int to);
+    [DllImport("libc", EntryPoint = "open")] static extern int OpenFile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+
+    const int StdErr = 2, WriteOnly = 1;
+
+    public static void Quiet(Action action)
+    {
+        int saved = -1, sink = -1;
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                Console.Error.Flush();
+                saved = Dup(StdErr);
+                sink = OpenFile("/dev/null", WriteOnly);
+                if (saved < 0 || sink < 0 || Dup2(sink, StdErr) < 0) { Restore(ref saved, ref sink); }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { saved = sink = -1; }
+        }
+        try { action(); }
+        finally { Restore(ref saved, ref sink); }
+    }
+
+    static void Restore(ref int saved, ref int sink)
+    {
+        if (saved >= 0) { Dup2(saved, StdErr); Close(saved); }
+        if (sink >= 0) Close(sink);
+        saved = sink = -1;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lifeline.Game;
 using Lifeline.Runtime;
 using Lifeline.Samples;
@@ -21,13 +22,15 @@ public static class Program
         List<ScriptCommand>? script = null;
         if (options.ScriptPath != null)
         {
+            var problem = ScriptFileProblem(options.ScriptPath);
+            if (problem != null) { Console.Error.WriteLine($"lifeline: script '{options.ScriptPath}' {problem}"); return 2; }
             try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath)); }
             catch (ScriptSyntaxException e)
             {
                 Console.Error.WriteLine($"lifeline: {options.ScriptPath} line {e.Line}: {e.Message}");
                 return 2;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"lifeline: cannot read script '{options.ScriptPath}': {e.Message}");
                 return 2;
@@ -40,12 +43,14 @@ public static class Program
         var start = options.StartScene ?? SceneCatalog.FirstScene;
         if (!engineOptions.Scenes.IsRegistered(start))
         {
-            Console.Error.WriteLine($"lifeline: unknown scene '{start}' for --start-scene");
+            Console.Error.WriteLine($"lifeline: unknown scene '{start}' for --start-scene (scenes: {string.Join(", ", engineOptions.Scenes.Names)})");
             return 2;
         }
 
         if (script != null) EngineLog.ConsolePrefix = "log\t";
-        var engine = Engine.Boot(GameLaunch.Configure(engineOptions));
+        Engine engine;
+        try { engine = Engine.Boot(GameLaunch.Configure(engineOptions)); }
+        catch (StartupException e) { EngineLog.ConsolePrefix = ""; return Fail(e); }
         try
         {
             // Both hosts measure text with the same font metrics, so layouts match.
@@ -58,10 +63,66 @@ public static class Program
             }
             return DesktopLaunch.RunWindow(engine, options, script);
         }
+        catch (StartupException e) { return Fail(e); }
+        catch (IOException e)
+        {
+            // Components' faults are caught in the frame; what reaches here is the host's own output failing.
+            Report($"lifeline: the run stopped: {e.Message}");
+            return 2;
+        }
         finally
         {
-            engine.Shutdown();
+            // Nothing at exit may turn a finished run into a crash: a failure here is a log line.
+            try { engine.Shutdown(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Report($"lifeline: closing the data folder failed: {e.Message}"); }
             EngineLog.ConsolePrefix = "";
+        }
+    }
+
+    static int Fail(StartupException e)
+    {
+        Report("lifeline: " + e.Message);
+        return 2;
+    }
+
+    static void Report(string line)
+    {
+        try { Console.Error.WriteLine(line); } catch (IOException) { }
+    }
+
+    /// <summary>Why the path cannot be a script (a folder, a device), or null. Pipes are fine: a script may come from one.</summary>
+    static string? ScriptFileProblem(string path)
+    {
+        if (Directory.Exists(path)) return "is a folder, not a script file";
+        if (!File.Exists(path)) return "does not exist";
+        return FileKind.IsDevice(path) ? "is a device, not a script file" : null;
+    }
+}
+
+/// <summary>The file type from the system, where .NET shows none (a device looks like an empty file).</summary>
+static unsafe class FileKind
+{
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern int StatX(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    const int AtFdCwd = -100;
+    const uint TypeMask = 1;                  // STATX_TYPE
+    const int ModeOffset = 28;                // stx_mode in struct statx, the same on every architecture
+    const int FormatMask = 0xF000, CharDevice = 0x2000, BlockDevice = 0x6000, Socket = 0xC000;
+
+    public static bool IsDevice(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            byte* buf = stackalloc byte[256];
+            if (StatX(AtFdCwd, path, 0, TypeMask, buf) != 0) return false;
+            int format = *(ushort*)(buf + ModeOffset) & FormatMask;
+            return format is CharDevice or BlockDevice or Socket;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 }

@@ -95,14 +95,25 @@ public sealed class WindowHost
         }
     }
 
+    const string RunUnderXvfb = "; run it under a virtual screen " +
+        "(xvfb-run -a -s \"-screen 0 1280x800x24\" lifeline ...) or with --headless";
+
     void Open()
     {
         if (open) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without a display the library crashes rather than fails: say what to do instead.
+        var problem = DisplayProbe.Problem();
+        if (problem != null) throw new StartupException(problem + RunUnderXvfb);
+        // A window that fails to open is our one line, not the library's warnings.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
+        bool ready = Raylib.IsWindowReady();
+        DisplayProbe.Release();
+        if (!ready) throw new StartupException("the window could not be opened on this display" + RunUnderXvfb);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(320, 240);
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key

@@ -1,8 +1,9 @@
 using Lifeline.Runtime;
 
-// Usage: Lifeline.PrefsWriter <store path without extension> [journal limit in bytes]
+// Usage: Lifeline.PrefsWriter <store path without extension> [journal limit in bytes] [claim]
 // Sets "k{i}" = i (and every few rounds a text and a float) for i = 0, 1, 2, ... and prints
-// "ack {i}" once those writes have returned; one "frame" ends every 50 rounds.
+// "ack {i}" once those writes have returned; one "frame" ends every 50 rounds. With "claim" it first
+// claims the store's folder as the game does, and says "claimed" (or exits 2 with the reason).
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Lifeline.PrefsWriter PATH [JOURNAL_LIMIT]");
@@ -10,6 +11,13 @@ if (args.Length < 1)
 }
 EngineLog.ToConsole = false;
 int limit = args.Length > 1 ? int.Parse(args[1]) : PreferenceStore.DefaultJournalLimit;
+DataFolderLock? claim = null;
+if (args.Length > 2 && args[2] == "claim")
+{
+    try { claim = DataFolderLock.Claim(Path.GetDirectoryName(Path.GetFullPath(args[0]))!); }
+    catch (StartupException e) { Console.Error.WriteLine(e.Message); return 2; }
+    Console.WriteLine("claimed");
+}
 using var store = PreferenceStore.Open(args[0], limit);
 var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
 try
@@ -30,6 +38,7 @@ catch (IOException)
 {
     // The reader went away.
 }
+GC.KeepAlive(claim);   // the claim must outlive the writes
 return 0;
 
 /// <summary>What round i writes; the kill test in Storage/PreferenceKillTests.cs expects the same.</summary>

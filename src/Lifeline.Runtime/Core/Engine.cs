@@ -8,6 +8,8 @@ public sealed class EngineOptions
     /// <summary>Null keeps preferences in memory only (tests).</summary>
     public bool PersistentPrefs { get; set; } = true;
     public bool LogToFile { get; set; } = true;
+    /// <summary>Size at which <c>engine.log</c> stops growing for the rest of the run.</summary>
+    public long LogCapBytes { get; set; } = EngineLog.DefaultFileCap;
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;
     /// <summary>The app's identity as the phone reports it, unless settings.json says otherwise; the game sets its own.</summary>
@@ -69,6 +71,7 @@ public sealed class Engine
     public TouchState Touch { get; }
     /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
     public static event Action<Engine>? Booted;
+    DataFolderLock? folderLock;
 
     readonly List<Scene> loaded = new();
     Scene? active;
@@ -122,18 +125,28 @@ public sealed class Engine
         loaded.Add(active);
     }
 
-    /// <summary>Starts a fresh engine (ending any previous one) and makes it current.</summary>
+    /// <summary>
+    /// Starts a fresh engine (ending any previous one) and makes it current. A data folder that cannot be
+    /// used, or that another process holds, throws <see cref="StartupException"/> before anything in it changes.
+    /// </summary>
     public static Engine Boot(EngineOptions? options = null)
     {
         current?.Shutdown();
         EngineLog.Clear();   // what `expect log` sees is this run's lines only
         options ??= new EngineOptions();
-        if (options.LogToFile)
+        EngineLog.ResetRepeats();
+        var claim = options.PersistentPrefs || options.LogToFile ? DataFolderLock.Claim(options.DataDir) : null;
+        try
         {
-            Directory.CreateDirectory(options.DataDir);
-            EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"));
+            if (options.LogToFile) EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"), options.LogCapBytes);
+            current = new Engine(options) { folderLock = claim };
         }
-        current = new Engine(options);
+        catch
+        {
+            EngineLog.CloseFile();
+            claim?.Dispose();
+            throw;
+        }
         try { Booted?.Invoke(current); } catch (Exception e) { EngineLog.Exception("engine boot hook", e); }
         return current;
     }
@@ -144,8 +157,9 @@ public sealed class Engine
         if (current != this) return;
         ForEachComponent(c => { if (c.Created && !c.IsDestroyed) Guard(c, "OnAppQuit", static x => x.OnAppQuit()); }, true);
         try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
-        Device.Dispose();
+        try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
         EngineLog.CloseFile();
+        folderLock?.Dispose();
         current = null;
     }
 

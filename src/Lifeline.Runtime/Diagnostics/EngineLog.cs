@@ -5,13 +5,25 @@ namespace Lifeline.Runtime;
 /// <summary>
 /// The engine log: every line goes to the console and to a file in the data folder,
 /// and is kept in memory so that scripts and tests can look for it.
+/// <para>
+/// A fault that repeats every frame must not bury the log: after <see cref="RepeatsShown"/> copies of one text,
+/// further copies are only counted, and the text is written again with its count at the 4th, 8th, 16th, ...
+/// copy. The file is moved to <c>engine.log.1</c> when it is opened, so it holds the current run, and stops
+/// growing at its cap (the console and the memory still get every line).
+/// </para>
 /// </summary>
 public static class EngineLog
 {
     static readonly object Gate = new();
     static readonly List<string> lines = new();
-    static StreamWriter? file;
+    static FileStream? file;
+    static string? filePath;
+    static long fileBytes, fileCap;
+    static bool capped, fileFailing;
+    static byte[] buffer = new byte[512];
+    static readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
     static readonly List<Action<string>> listeners = new();
+    static readonly UTF8Encoding Utf8 = new(false);
 
     /// <summary>Echo lines to standard output (the hosts turn this off for quiet runs).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -19,23 +31,63 @@ public static class EngineLog
     /// <summary>Put before every console line (a script run uses "log\t" so readers tell log lines from its output); the file never has it.</summary>
     public static string ConsolePrefix { get; set; } = "";
 
-    /// <summary>Upper bound on lines kept in memory; the file keeps everything.</summary>
+    /// <summary>Upper bound on lines kept in memory.</summary>
     public const int MaxKeptLines = 200_000;
+    /// <summary>The file's size bound unless the engine's options give another.</summary>
+    public const long DefaultFileCap = 4L * 1024 * 1024;
+    /// <summary>Copies of one text written before the rest are only counted.</summary>
+    public const int RepeatsShown = 3;
+    /// <summary>Distinct texts whose repeats are counted; the count starts afresh past this many.</summary>
+    const int TrackedTexts = 1024;
 
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Writes the log to <paramref name="path"/> from now on: the previous file moves to <c>path.1</c>, and
+    /// the new one stops at <paramref name="capBytes"/>. A path that cannot be written is a start-up failure.
+    /// </summary>
+    public static void OpenFile(string path, long capBytes = DefaultFileCap)
     {
         lock (Gate)
         {
-            file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            CloseFileLocked();
+            string? note = null;
+            try
+            {
+                if (Directory.Exists(path)) throw new StartupException($"the engine log '{path}' is a folder, not a file");
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var mode = FileMode.Append;
+                if (File.Exists(path) && new FileInfo(path).Length > 0)
+                {
+                    try { File.Move(path, path + ".1", overwrite: true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        mode = FileMode.Create;   // the cap still holds; only the previous run's lines go
+                        note = $"Warning: the previous engine log could not be kept as {path}.1 ({e.Message}); it is overwritten.";
+                    }
+                }
+                file = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new StartupException($"the engine log '{path}' cannot be written ({e.Message})", e);
+            }
+            filePath = path;
+            fileBytes = 0;
+            fileCap = Math.Max(4096, capBytes);
+            capped = fileFailing = false;
+            repeats.Clear();
+            if (note != null) ToFile(note);
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { file?.Dispose(); file = null; }
+        lock (Gate) CloseFileLocked();
+    }
+
+    static void CloseFileLocked()
+    {
+        try { file?.Dispose(); } catch (IOException) { }
+        file = null;
     }
 
     public static void Write(string line)
@@ -43,13 +95,56 @@ public static class EngineLog
         Action<string>[]? copy = null;
         lock (Gate)
         {
+            ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(repeats, line, out bool seen);
+            count++;
+            if (count > RepeatsShown)
+            {
+                if ((count & (count - 1)) != 0) return;   // counted, not written
+                line = $"{line} (repeated {count} times so far; repeats are counted, not written)";
+            }
+            else if (!seen && repeats.Count > TrackedTexts)
+            {
+                repeats.Clear();
+                repeats[line] = 1;
+            }
             if (lines.Count >= MaxKeptLines) lines.RemoveRange(0, MaxKeptLines / 10);
             lines.Add(line);
-            try { file?.WriteLine(line); } catch (IOException) { }
+            ToFile(line);
             if (listeners.Count > 0) copy = listeners.ToArray();
         }
-        if (ToConsole) Console.Out.WriteLine(ConsolePrefix.Length == 0 ? line : ConsolePrefix + line.Replace("\n", "\n" + ConsolePrefix));
+        if (ToConsole)
+        {
+            // A console that cannot take more (a full disk behind a redirect) must not stop the game.
+            try { Console.Out.WriteLine(ConsolePrefix.Length == 0 ? line : ConsolePrefix + line.Replace("\n", "\n" + ConsolePrefix)); }
+            catch (IOException) { }
+        }
         if (copy != null) foreach (var l in copy) l(line);
+    }
+
+    static void ToFile(string line)
+    {
+        if (file == null || capped) return;
+        int max = Utf8.GetMaxByteCount(line.Length) + 1;
+        if (buffer.Length < max) buffer = new byte[Math.Max(max, buffer.Length * 2)];
+        int n = Utf8.GetBytes(line, buffer);
+        buffer[n++] = (byte)'\n';
+        if (fileBytes + n > fileCap)
+        {
+            capped = true;
+            n = Utf8.GetBytes($"Engine log: {filePath} reached its cap of {fileCap} bytes; the rest of this run's lines go to the console only.\n", buffer);
+        }
+        try
+        {
+            file.Write(buffer, 0, n);   // unbuffered: one write, nothing held back to fail again later
+            fileBytes += n;
+            fileFailing = false;
+        }
+        catch (IOException e)
+        {
+            if (fileFailing) return;
+            fileFailing = true;
+            try { Console.Error.WriteLine($"lifeline: writing the engine log {filePath} failed ({e.Message}); its lines are shown here only."); } catch (IOException) { }
+        }
     }
 
     public static void Warning(string line) => Write("Warning: " + line);
@@ -70,7 +165,11 @@ public static class EngineLog
         }
     }
 
-    public static void Clear() { lock (Gate) lines.Clear(); }
+    /// <summary>A new run counts its repeats afresh.</summary>
+    public static void ResetRepeats() { lock (Gate) repeats.Clear(); }
+
+    /// <summary>Forgets the kept lines and the repeat counts.</summary>
+    public static void Clear() { lock (Gate) { lines.Clear(); repeats.Clear(); } }
 
     /// <summary>Collects the lines written while the returned scope is open.</summary>
     public static Capture StartCapture() => new();

@@ -67,8 +67,8 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--script": o.ScriptPath = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--script": o.ScriptPath = NotBlank(Value(), a, "a file name"); break;
+                case "--data-dir": o.DataDir = NotBlank(Value(), a, "a folder name"); break;
                 case "--platform":
                     {
                         var v = Value();
@@ -137,6 +137,9 @@ public sealed class LaunchOptions
             catch (Exception e) { EngineLog.Error($"option {name} could not be applied: {e.Message}"); }
         }
     }
+    // An empty value would quietly mean "no script" or "the default folder".
+    static string NotBlank(string value, string option, string what) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"option {option} needs {what}, not an empty text") : value;
 
     public EngineOptions ToEngineOptions() => new()
     {

@@ -156,6 +156,60 @@ internal static class PrefLine
         return Kind.Entry;
     }
 
+    // ---------------------------------------------------------------- snapshot checks
+
+    /// <summary>Length of a line's check: a tab and the CRC-32 of the line before it in 8 lower-case hex digits.</summary>
+    public const int CheckLength = 9;
+
+    static readonly uint[] CrcTable = MakeCrcTable();
+
+    static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    /// <summary>The CRC-32 of zlib and PNG: catches every error burst of up to 32 bits.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    /// <summary>Writes the check of <c>dest[..length]</c> after it; returns the new length.</summary>
+    public static int AppendCheck(Span<byte> dest, int length)
+    {
+        uint crc = Crc32(dest[..length]);
+        dest[length] = (byte)'\t';
+        crc.TryFormat(dest.Slice(length + 1, 8), out _, "x8", Inv);
+        return length + CheckLength;
+    }
+
+    /// <summary>
+    /// Splits a check off <paramref name="line"/> (without its line feed): true with the checked part in
+    /// <paramref name="body"/> when the line ends in a check; <paramref name="sound"/> says whether it matches.
+    /// </summary>
+    public static bool SplitCheck(ReadOnlySpan<byte> line, out ReadOnlySpan<byte> body, out bool sound)
+    {
+        if (line.Length > 0 && line[^1] == (byte)'\r') line = line[..^1];
+        body = line;
+        sound = false;
+        if (line.Length < CheckLength + 1 || line[^CheckLength] != (byte)'\t') return false;
+        var hex = line[^(CheckLength - 1)..];
+        foreach (var h in hex) if (!char.IsAsciiHexDigitLower((char)h)) return false;
+        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, Inv, out var stored)) return false;
+        body = line[..^CheckLength];
+        sound = Crc32(body) == stored;
+        return true;
+    }
+
     /// <summary>A damaged line can be long or hold control bytes: log a short, printable excerpt.</summary>
     public static string Shorten(ReadOnlySpan<char> s)
     {

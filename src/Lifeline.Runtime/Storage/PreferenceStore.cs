@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Lifeline.Runtime;
@@ -13,6 +14,17 @@ namespace Lifeline.Runtime;
 /// that frame. The snapshot is rewritten (temp file, sync, rename, then the journal is emptied) on open and
 /// whenever the journal grows past its bound; a crash between those steps replays a journal whose values the
 /// new snapshot already holds, which gives the same store.
+/// </para>
+/// <para>
+/// Each snapshot line ends in a check (a tab and the CRC-32 of the line before it), and the file ends in a
+/// line <c># end N</c> with its number of entries; see <see cref="Header"/>. A line that fails its check is
+/// dropped and logged, never loaded with a wrong value, and a damaged file is copied aside as
+/// <c>prefs.txt.damaged-STAMP</c> before it is rewritten. Snapshots without the <c># checked</c> line (older
+/// ones, or edited by hand) load line by line as they stand.
+/// </para>
+/// <para>
+/// A journal that will not open is read if it can be and moved aside (<c>prefs.journal.unopenable-STAMP</c>)
+/// for a new one; failing that, every change rewrites the snapshot, and opening is tried again each second.
 /// </para>
 /// Thread-safe: reward callbacks arrive on other threads.
 /// </summary>
@@ -35,11 +47,22 @@ public sealed class PreferenceStore : IDisposable
     bool failing;                 // a journal write failed: memory is ahead of the files until a compaction succeeds
     bool canCompact = true;       // false when the snapshot could not be read: rewriting it would lose its keys
     int holdOff;                  // frames before the next attempt after failed file work
+    bool rewriteFailing;          // a snapshot rewrite failed and was logged; quiet until one succeeds
+    long nextForcedCompact;       // journal length at which a write may try a failed compaction again
+    bool journalLost;             // the journal will not open: each change rewrites the snapshot instead
+    bool journalUnread;           // ... and its lines could not be read either
+    bool snapshotUnsynced;        // journalLost: the snapshot was rewritten without a sync since the frame began
+    bool journalTakenIn;          // the journal's lines are in memory (never apply them twice)
+    bool lateOpen;                // the journal opens after a run without it: memory decides what stays
+    bool wipedWhileLost;
+    HashSet<string>? changedWhileLost;   // keys written while the journal could not be read
     char[] chars = new char[256];
     byte[] bytes = new byte[1024];
 
     /// <summary>Tests stop a compaction at each named step to show that a crash there loses nothing.</summary>
     internal Action<string>? CompactionStep;
+    /// <summary>Tests make the journal refuse to open while this is set, as a broken file system would.</summary>
+    internal static volatile bool RefuseJournal;
 
     PreferenceStore() { }
 
@@ -125,6 +148,23 @@ public sealed class PreferenceStore : IDisposable
     public void SetFloat(string key, float value) => Set(key, PrefValue.OfFloat(value));
     public void SetString(string key, string value) => Set(key, PrefValue.OfText(value ?? ""));
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the integer under <paramref name="key"/> (missing, or of another type, counts
+    /// as 0) in one step that no other thread's write can split, and returns the new value. The sum stops at the
+    /// 32-bit limits instead of wrapping, so a large reward never turns a balance negative.
+    /// </summary>
+    public int AddInt(string key, int delta)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            long old = values.TryGetValue(key, out var v) && v.Kind == PrefValue.Int ? v.Bits : 0;
+            int sum = (int)Math.Clamp(old + delta, int.MinValue, int.MaxValue);
+            Set(key, PrefValue.OfInt(sum));
+            return sum;
+        }
+    }
+
     void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -133,6 +173,7 @@ public sealed class PreferenceStore : IDisposable
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out bool exists);
             if (exists && slot.Same(value)) return;   // unchanged: no I/O at all
             slot = value;
+            if (journalLost) { ChangedWhileLost(key); return; }
             if (journal == null || failing) return;
             int max = PrefLine.MaxChars(key, value);
             if (chars.Length < max) chars = new char[max * 2];
@@ -148,6 +189,7 @@ public sealed class PreferenceStore : IDisposable
             // An unread snapshot may still hold keys that memory lacks, so the wipe is journaled then too.
             if (values.Count == 0 && canCompact) return;
             values.Clear();
+            if (journalLost) { ChangedWhileLost(null); return; }
             if (journal == null || failing) return;
             AppendLine(PrefLine.WipeLine);
             compactDue = true;
@@ -173,8 +215,21 @@ public sealed class PreferenceStore : IDisposable
             EngineLog.Error($"Preference store: writing {journalPath} failed ({e.Message}); values are kept in memory and the files are rewritten as soon as possible.");
             return;
         }
-        // A caller that never ends a frame still gets a bounded journal.
-        if (journalLength > 4 * CompactThreshold) Compact();
+        // A caller that never ends a frame still gets a bounded journal; a failed try waits for more growth.
+        if (journalLength > 4 * CompactThreshold && journalLength >= nextForcedCompact && !Compact())
+            nextForcedCompact = journalLength + CompactThreshold;
+    }
+
+    /// <summary>Without a journal, the change reaches the kernel as a whole new snapshot (synced at the frame's end).</summary>
+    void ChangedWhileLost(string? key)
+    {
+        if (journalUnread)
+        {
+            changedWhileLost ??= new HashSet<string>(StringComparer.Ordinal);
+            if (key != null) changedWhileLost.Add(key);
+            else wipedWhileLost = true;
+        }
+        if (canCompact && RewriteSnapshot(durable: false)) snapshotUnsynced = true;
     }
 
     long CompactThreshold => Math.Max(journalLimit, snapshotLength);
@@ -186,6 +241,7 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            if (journalLost) { LostJournalFrameEnd(); return; }
             if (journal == null) return;
             if (holdOff > 0) holdOff--;
             if (failing)
@@ -212,6 +268,8 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            if (journalLost && snapshotUnsynced && canCompact) RewriteSnapshot(durable: true);
+            journalLost = false;
             if (journal == null) return;
             if (failing) Compact();
             else if (unsynced) SyncJournal();
@@ -248,13 +306,166 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         snapshotLength = data.Length;
-        ReadLines(data, snapshotPath!, isJournal: false);
+        ReadSnapshot(data);
+    }
+
+    const string CheckedLine = "# checked", EndLine = "# end ";
+    /// <summary>Damaged lines logged one by one; the rest are counted.</summary>
+    const int LoggedDamage = 10;
+
+    void ReadSnapshot(byte[] data)
+    {
+        var file = snapshotPath!;
+        bool checkedFile = false, afterEnd = false;
+        int entries = 0, dropped = 0, start = 0, lineNo = 0;
+        int? endCount = null;
+        while (start < data.Length)
+        {
+            lineNo++;
+            int end = Array.IndexOf(data, (byte)'\n', start);
+            if (end < 0) end = data.Length;   // a hand-edited snapshot may lack its last line feed
+            var raw = new ReadOnlySpan<byte>(data, start, end - start);
+            start = end + 1;
+            if (raw.TrimEnd(" \t\r"u8).IsEmpty) continue;
+            if (raw[0] == (byte)'#')
+            {
+                var comment = PrefLine.Utf8.GetString(raw).AsSpan().TrimEnd('\r');
+                if (comment.SequenceEqual(CheckedLine)) checkedFile = true;
+                else if (checkedFile && comment.StartsWith(EndLine) && int.TryParse(comment[EndLine.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) endCount = n;
+                continue;
+            }
+            entries++;
+            if (endCount != null) afterEnd = true;
+            string text;
+            if (PrefLine.SplitCheck(raw, out var body, out bool sound))
+            {
+                if (!sound) { Drop(lineNo, "it fails its check (the line is damaged)", PrefLine.Utf8.GetString(raw)); continue; }
+                text = PrefLine.Utf8.GetString(body);
+            }
+            else if (checkedFile) { Drop(lineNo, "it has no check (the line is damaged, or was edited by hand)", PrefLine.Utf8.GetString(raw)); continue; }
+            else text = PrefLine.Utf8.GetString(raw);
+            switch (PrefLine.Parse(text, out var key, out var value, out var why))
+            {
+                case PrefLine.Kind.Entry: values[key] = value; break;
+                case PrefLine.Kind.Wipe: Drop(lineNo, "a wipe belongs in the journal only", text); break;
+                case PrefLine.Kind.Bad: Drop(lineNo, why, text); break;
+            }
+        }
+        if (dropped > LoggedDamage) EngineLog.Error($"Preference store: {file}: {dropped - LoggedDamage} more damaged lines are skipped.");
+        string? whole = null;
+        if (checkedFile && endCount == null) whole = "it ends early, without its end line";
+        else if (checkedFile && (endCount != entries || afterEnd)) whole = $"it holds {entries} entries where its end line says {endCount}";
+        if (dropped > 0 || whole != null) KeepDamaged(whole, dropped);
+
+        void Drop(int lineNo, string why, string line)
+        {
+            if (++dropped <= LoggedDamage) EngineLog.Error($"Preference store: {file} line {lineNo}: {why}; the line is skipped: {PrefLine.Shorten(line)}");
+        }
+    }
+
+    /// <summary>Copies the damaged snapshot aside for support, once, and has it rewritten from what was sound.</summary>
+    void KeepDamaged(string? whole, int dropped)
+    {
+        var what = whole ?? (dropped == 1 ? "1 line is skipped" : $"{dropped} lines are skipped");
+        if (whole != null && dropped > 0) what += dropped == 1 ? "; 1 line is skipped" : $"; {dropped} lines are skipped";
+        compactDue = true;
+        try
+        {
+            var copy = AsidePath(snapshotPath!, "damaged");
+            File.Copy(snapshotPath!, copy);
+            EngineLog.Error($"Preference store: {snapshotPath} is damaged ({what}); its sound entries are loaded, and the file as found is kept as {copy}.");
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            EngineLog.Error($"Preference store: {snapshotPath} is damaged ({what}); its sound entries are loaded (keeping a copy failed: {e.Message}).");
+        }
+    }
+
+    static string AsidePath(string path, string why)
+    {
+        var stem = $"{path}.{why}-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        var candidate = stem;
+        for (int i = 2; File.Exists(candidate) || Directory.Exists(candidate); i++) candidate = $"{stem}-{i}";
+        return candidate;
     }
 
     void OpenJournal()
     {
+        if (TryOpenJournal(out var why)) return;
+        journalLost = true;
+        holdOff = RetryFrames;
+        EngineLog.Error($"Preference store: {journalPath} could not be opened ({why}); it is tried again every second, and until then each change rewrites {snapshotPath}.");
+        // What was loaded reaches the disk at once, so the snapshot stands alone.
+        if (canCompact && (compactDue || values.Count > 0)) { RewriteSnapshot(durable: true); compactDue = false; }
+    }
+
+    /// <summary>
+    /// Opens the journal. One that will not open is read if possible and moved aside, so it can never replay
+    /// over newer values, and a new one is started; one that cannot even be read stays where it is.
+    /// </summary>
+    bool TryOpenJournal(out string why)
+    {
+        if (TryOpenJournalFile(out why)) return true;
+        bool isDir = Directory.Exists(journalPath);
+        if (!isDir && !File.Exists(journalPath)) return false;
+        if (!isDir && !journalTakenIn)
+        {
+            try { ReadLines(File.ReadAllBytes(journalPath!), journalPath!, isJournal: true); journalTakenIn = true; journalUnread = false; }
+            catch (Exception e) when (IsFileError(e)) { journalUnread = true; return false; }
+        }
+        var aside = AsidePath(journalPath!, "unopenable");
         try
         {
+            if (isDir) Directory.Move(journalPath!, aside);
+            else File.Move(journalPath!, aside);
+        }
+        catch (Exception e) when (IsFileError(e)) { return false; }
+        if (!TryOpenJournalFile(out var again))
+        {
+            why = $"{why}; its lines are loaded and it is kept as {aside}, but a new one would not open either: {again}";
+            return false;
+        }
+        EngineLog.Warning($"Preference store: {journalPath} would not open ({why}); it is kept as {aside} and a new journal is started.");
+        compactDue = true;
+        return true;
+    }
+
+    void LostJournalFrameEnd()
+    {
+        if (holdOff > 0) holdOff--;
+        if (holdOff == 0)
+        {
+            // What the journal holds is older than this run's changes, and may already be taken in: keep memory
+            // as it stands, and take from a journal read only now just the keys this run has not written.
+            var before = new Dictionary<string, PrefValue>(values, StringComparer.Ordinal);
+            bool wasUnread = journalUnread;
+            lateOpen = true;
+            bool opened = TryOpenJournal(out _);
+            lateOpen = false;
+            if (opened)
+            {
+                if (!wasUnread || wipedWhileLost) { values.Clear(); foreach (var kv in before) values[kv.Key] = kv.Value; }
+                else if (changedWhileLost != null)
+                    foreach (var k in changedWhileLost)
+                        if (before.TryGetValue(k, out var v)) values[k] = v; else values.Remove(k);
+                journalLost = journalUnread = wipedWhileLost = false;
+                changedWhileLost = null;
+                snapshotUnsynced = false;
+                if (!Compact()) compactDue = true;
+                EngineLog.Write($"Preference store: {journalPath} is open again; changes are journaled as before.");
+                return;
+            }
+            holdOff = RetryFrames;
+        }
+        if (snapshotUnsynced && RewriteSnapshot(durable: true)) snapshotUnsynced = false;
+    }
+
+    bool TryOpenJournalFile(out string why)
+    {
+        why = "";
+        try
+        {
+            if (RefuseJournal) throw new IOException("refused for a test");
             journal = new FileStream(journalPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
             long length = journal.Length;
             long valid = 0;
@@ -264,17 +475,20 @@ public sealed class PreferenceStore : IDisposable
                 journal.ReadExactly(data);
                 valid = ReadLines(data, journalPath!, isJournal: true);
             }
-            if (length > 0 && canCompact && Compact()) return;
+            if (length > 0) journalTakenIn = true;
+            if (!lateOpen && (length > 0 || compactDue) && canCompact && Compact()) return true;
             // A torn tail must not become the start of the next line.
             if (valid < length) journal.SetLength(valid);
             journal.Position = valid;
             journalLength = valid;
+            return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            EngineLog.Error($"Preference store: {journalPath} could not be opened ({e.Message}); changes are kept in memory only.");
+            why = e.Message;
             journal?.Dispose();
             journal = null;
+            return false;
         }
     }
 
@@ -316,14 +530,47 @@ public sealed class PreferenceStore : IDisposable
 
     // ---------------------------------------------------------------- compaction
 
+    /// <summary>The snapshot's first lines; the file's own description of its form for players and support.</summary>
     static readonly byte[] Header = PrefLine.Utf8.GetBytes(
-        "# Lifeline preferences: one entry a line, type<TAB>key<TAB>value (type int, float or string).\n" +
-        "# In keys and texts \\t is a tab, \\n a line feed, \\r a carriage return and \\\\ a backslash.\n");
+        "# Lifeline preferences: one entry a line, type<TAB>key<TAB>value<TAB>check (type int, float or string).\n" +
+        "# In keys and texts \\t is a tab, \\n a line feed, \\r a carriage return and \\\\ a backslash.\n" +
+        "# check is the CRC-32 of the line before its last tab, in hex, and the last line counts the entries:\n" +
+        "# a line that fails its check is skipped and the file is kept aside. To edit values by hand, remove\n" +
+        "# the line \"# checked\" below and the check of each line you change; such lines load as they stand.\n" +
+        CheckedLine + "\n");
 
     /// <summary>Writes memory as the new snapshot and empties the journal. Holds the lock; false when it failed.</summary>
     bool Compact()
     {
         if (journal == null || !canCompact) return false;
+        if (!RewriteSnapshot(durable: true)) return false;
+        try
+        {
+            // Only now may the journal go; until its emptying is synced, replaying it gives the same values.
+            journal.SetLength(0);
+            journal.Position = 0;
+            CompactionStep?.Invoke("journal emptied");
+            journal.Flush(flushToDisk: true);
+            journalLength = 0;
+            nextForcedCompact = 0;
+            unsynced = false;
+            compactDue = false;
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            ReportRewriteFailure(e);
+            failing = true;   // the journal's state is unknown: append nothing until a compaction succeeds
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes memory to the snapshot through a temp file and a rename. <paramref name="durable"/> syncs the file
+    /// and the folder; without it the snapshot survives a killed process but not yet a power loss.
+    /// </summary>
+    bool RewriteSnapshot(bool durable)
+    {
         bool renamed = false;
         try
         {
@@ -332,31 +579,36 @@ public sealed class PreferenceStore : IDisposable
             {
                 WriteSnapshot(fs);
                 written = fs.Length;
-                fs.Flush(flushToDisk: true);
+                if (durable) fs.Flush(flushToDisk: true);
             }
             CompactionStep?.Invoke("temp written");
             File.Move(tempPath!, snapshotPath!, overwrite: true);
             renamed = true;
             CompactionStep?.Invoke("renamed");
-            DirectorySync.Sync(Path.GetDirectoryName(Path.GetFullPath(snapshotPath!))!);
-            // Only now may the journal go; until its emptying is synced, replaying it gives the same values.
-            journal.SetLength(0);
-            journal.Position = 0;
-            CompactionStep?.Invoke("journal emptied");
-            journal.Flush(flushToDisk: true);
-            journalLength = 0;
+            if (durable) DirectorySync.Sync(Path.GetDirectoryName(Path.GetFullPath(snapshotPath!))!);
             snapshotLength = written;
-            unsynced = false;
-            compactDue = false;
+            if (rewriteFailing)
+            {
+                rewriteFailing = false;
+                EngineLog.Write($"Preference store: {snapshotPath} is written again.");
+            }
             return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            if (!failing) EngineLog.Error($"Preference store: rewriting {snapshotPath} failed ({e.Message}).");
+            ReportRewriteFailure(e);
             if (!renamed) { try { File.Delete(tempPath!); } catch (Exception) { } }
-            else failing = true;   // the journal's state is unknown: append nothing until a compaction succeeds
+            else failing = journal != null;
             return false;
         }
+    }
+
+    // One line per run of failures: a full disk must not write an error for every change.
+    void ReportRewriteFailure(Exception e)
+    {
+        if (rewriteFailing || failing) return;
+        rewriteFailing = true;
+        EngineLog.Error($"Preference store: rewriting {snapshotPath} failed ({e.Message}); it is tried again, and this is logged again only once it works.");
     }
 
     void WriteSnapshot(FileStream fs)
@@ -371,11 +623,14 @@ public sealed class PreferenceStore : IDisposable
             int max = PrefLine.MaxChars(key, v);
             if (chars.Length < max) chars = new char[max * 2];
             int n = PrefLine.Format(chars, key, v);
-            int maxBytes = PrefLine.Utf8.GetMaxByteCount(n);
+            int maxBytes = PrefLine.Utf8.GetMaxByteCount(n) + PrefLine.CheckLength;
             if (bytes.Length < maxBytes) bytes = new byte[maxBytes * 2];
-            int b = PrefLine.Utf8.GetBytes(chars.AsSpan(0, n), bytes);
+            int b = PrefLine.Utf8.GetBytes(chars.AsSpan(0, n - 1), bytes);   // without the line feed
+            b = PrefLine.AppendCheck(bytes, b);
+            bytes[b++] = (byte)'\n';
             fs.Write(bytes, 0, b);
         }
+        fs.Write(PrefLine.Utf8.GetBytes(FormattableString.Invariant($"{EndLine}{keys.Length}\n")));
     }
 
     static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException;

@@ -8,6 +8,8 @@ public static class Prefs
     public static float GetFloat(string key, float fallback = 0f) => S.GetFloat(key, fallback);
     public static string GetString(string key, string fallback = "") => S.GetString(key, fallback);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
+    /// <summary>Atomic read-and-add, saturating at the 32-bit limits; returns the new value.</summary>
+    public static int AddInt(string key, int delta) => S.AddInt(key, delta);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static bool HasKey(string key) => S.HasKey(key);

@@ -39,7 +39,13 @@ public sealed class PreferenceFileTests : IDisposable
                 File.ReadAllText(folder.Journal, Utf8));
         }
         using var again = folder.Open();   // folds the journal into a sorted snapshot
-        var lines = File.ReadAllLines(folder.Snapshot, Utf8).Where(l => !l.StartsWith('#')).ToArray();
+        var all = File.ReadAllLines(folder.Snapshot, Utf8);
+        Assert.Contains("# checked", all);
+        Assert.Equal("# end 4", all[^1]);
+        var lines = all.Where(l => !l.StartsWith('#')).ToArray();
+        // Each entry carries its check as a last field; without it the line reads as before.
+        Assert.All(lines, l => Assert.Matches("\t[0-9a-f]{8}$", l));
+        lines = lines.Select(l => l[..^9]).ToArray();
         Assert.Equal(new[]
         {
             "string\tGameOver\tLevelComplete",
@@ -114,10 +120,15 @@ public sealed class PreferenceFileTests : IDisposable
         Assert.Equal("TimeUp", s.GetString("GameOver"));
         Assert.Equal(2.5f, s.GetFloat("f"));
         Assert.Equal(3, s.Entries().Count);
-        var line = Assert.Single(log.Lines);
+        Assert.Equal(2, log.Lines.Count);
+        var line = log.Lines[0];
         Assert.StartsWith("Error: Preference store: ", line);
         Assert.Contains(folder.Snapshot + " line 3", line);
         Assert.Contains(why, line);
+        var copy = Assert.Single(Directory.GetFiles(folder.Dir, "prefs.txt.damaged-*"));
+        Assert.Contains("is damaged (1 line is skipped)", log.Lines[1]);
+        Assert.Contains(copy, log.Lines[1]);
+        Assert.Equal("# header\nint\tLevel\t3\n" + bad + "\nstring\tGameOver\tTimeUp\nfloat\tf\t2.5\n", File.ReadAllText(copy, Utf8));
     }
 
     [Fact]
