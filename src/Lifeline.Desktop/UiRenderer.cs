@@ -377,28 +377,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>The built-in font has no ascender of ours; centre it in the line instead.</summary>
     float BaselineShift(float size) => fontLoaded ? 0 : size * 0.1f;
 
-    /// <summary>A phone-style toast: a dark pill near the bottom with white text, fading in and out.</summary>
-    public void DrawToast(Engine engine, int width, int height)
-    {
-        var now = engine.Clock.UnscaledTime;
-        var toast = engine.Device.CurrentToast(now);
-        if (toast is not Toast t) return;
-        double age = now - t.ShownAt, left = t.ShownAt + t.Duration - now;
-        float alpha = (float)Math.Clamp(Math.Min(age / 0.15, left / 0.25), 0, 1);
-        float scale = engine.Ui.DesignScale;
-        float size = 20 * scale;
-        var m = UiText.Measurer;
-        float tw = m.Measure(t.Text, size);
-        float pad = 18 * scale;
-        float maxW = width * 0.8f;
-        float w = MathF.Min(maxW, tw + pad * 2), h = m.LineHeight(size) + pad * 0.9f;
-        var rect = new Rectangle((width - w) / 2, height - h - 70 * scale, w, h);
-        RoundedRect(new RectF(rect.X, rect.Y, rect.Width, rect.Height), h / 2, new RColor(38, 40, 46, (int)(225 * alpha)));
-        var col = new RColor(255, 255, 255, (int)(255 * alpha));
-        float x = MathF.Round(rect.X + MathF.Max(pad, (w - tw) / 2)), y = MathF.Round(rect.Y + (h - m.LineHeight(size)) / 2);
-        DrawString(t.Text, new Vector2(x, y), size, col, rect.X + w - pad);
-    }
-
     /// <summary>A single line in screen pixels (host overlays), cut at <paramref name="maxX"/>.</summary>
     public void DrawString(string text, Vector2 pos, float size, RColor color, float maxX = float.MaxValue)
     {

@@ -211,6 +211,9 @@ public sealed class SystemLayer
         var pill = Node(item.Root, "ToastPill", new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(width, 48));
         pill.AddComponent<UiImage>(i => { i.Color = ToastBack; i.CornerRadius = 24; i.TakesPointer = false; });
         Label(pill, "ToastText", text, 20, Color.White, bold: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 24, 40));
+        // Fades in quickly and out a little slower, as a phone's toast does.
+        var fade = item.Root.AddComponent<UiCanvasGroup>(g => { g.Alpha = 0; g.BlocksPointer = false; });
+        item.Tick = (it, _) => fade.Alpha = (float)Math.Clamp(Math.Min(it.Age / 0.15, (it.Lifetime - it.Age) / 0.25), 0, 1);
         toast = item;
         return item;
     }
