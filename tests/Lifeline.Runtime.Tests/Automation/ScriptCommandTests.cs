@@ -255,7 +255,7 @@ public class ScriptCommandTests
     [InlineData("call Environment.Exit 3", "not 'System.Environment'")]
     public void Call_refuses_the_dotnet_libraries(string line, string why)
     {
-        var victim = Path.Combine(Path.GetTempPath(), "lifeline-victim-" + Guid.NewGuid().ToString("N"));
+        var victim = TestFolders.NewFile("victim");
         File.WriteAllText(victim, "keep me");
         try
         {

@@ -4,7 +4,7 @@ namespace Lifeline.Runtime.Tests.Diagnostics;
 [Collection("Engine")]
 public sealed class EngineLogTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "lifeline-log-tests", Guid.NewGuid().ToString("N"));
+    readonly string dir = TestFolders.NewDir("log");
     string LogPath => Path.Combine(dir, "engine.log");
 
     public EngineLogTests()

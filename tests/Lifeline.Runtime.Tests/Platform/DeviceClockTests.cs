@@ -95,7 +95,7 @@ public class DeviceClockFrameTests
         var start = new DateTime(2027, 1, 5, 9, 0, 0);
         var engine = Engine.Boot(new EngineOptions
         {
-            DataDir = Path.Combine(Path.GetTempPath(), "lifeline-tests", Guid.NewGuid().ToString("N")),
+            DataDir = TestFolders.NewDir("clock"),
             PersistentPrefs = false, LogToFile = false, Now = start,
         });
         EngineLog.ToConsole = false;

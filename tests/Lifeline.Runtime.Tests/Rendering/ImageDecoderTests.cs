@@ -114,7 +114,7 @@ public sealed class ImageDecoderTests
     [Fact]
     public void Files_decode_and_missing_files_say_so()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "lifeline-image-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestFolders.NewDir("images");
         Directory.CreateDirectory(dir);
         try
         {
