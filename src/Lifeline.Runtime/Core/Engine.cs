@@ -531,6 +531,7 @@ public sealed class Engine
     {
         Clock.FrameTime = 0;
         RunFirstFrames(system);
+        if (Input.BackWentDown) SystemLayer.HandleBack();
         try { Ui.PointerStep(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
         lists[0].EachIn(system);
         SystemLayer.Step(real);

@@ -39,6 +39,8 @@ public sealed class SystemItem
     public bool Suspends => Kind is SystemItemKind.Dialog or SystemItemKind.FullScreen;
     /// <summary>Called every frame with the host's frame time while the item is up.</summary>
     public Action<SystemItem, double>? Tick { get; set; }
+    /// <summary>What the back key does while this is the top item; null leaves it up (as a test ad before its close button shows).</summary>
+    public Action<SystemItem>? Back { get; set; }
     /// <summary>Raised once when the item closes.</summary>
     public event Action<SystemItem>? Closed;
 
@@ -165,6 +167,7 @@ public sealed class SystemLayer
             }
             if (!close.Owner.ActiveSelf) { countdown.Owner.SetActive(false); close.Owner.SetActive(true); }
         };
+        item.Back = it => { if (close.Owner.ActiveSelf) it.Close(); };
         return item;
     }
 
@@ -231,6 +234,23 @@ public sealed class SystemLayer
         item.RaiseClosed();
     }
 
+    /// <summary>
+    /// The back key under a suspending item goes to the top one (the game beneath never sees it).
+    /// True when such an item took it.
+    /// </summary>
+    internal bool HandleBack()
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (!it.Suspends) continue;
+            try { it.Back?.Invoke(it); }
+            catch (Exception e) { EngineLog.Exception($"back key on system item '{it.Name}'", e); }
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Ages the items by the host's frame time, runs their ticks and closes those whose time is up.</summary>
     internal void Step(double hostSeconds)
     {
@@ -257,6 +277,9 @@ public sealed class SystemLayer
     void AddButtons(SystemItem item, SceneObject card, SystemButton[] buttons, float cardWidth)
     {
         if (buttons.Length == 0) buttons = new[] { new SystemButton(item.Name + "Close", "OK", null, true) };
+        // The back key cancels: it acts as the first button that is not the primary one, else just closes.
+        var cancel = Array.Find(buttons, b => !b.Primary);
+        item.Back = _ => { item.Close(); cancel?.OnClick?.Invoke(); };
         float gap = 20, bw = Math.Min(220, (cardWidth - 60 - gap * (buttons.Length - 1)) / buttons.Length);
         float total = bw * buttons.Length + gap * (buttons.Length - 1);
         for (int i = 0; i < buttons.Length; i++)

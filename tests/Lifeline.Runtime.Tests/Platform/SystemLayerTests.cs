@@ -87,6 +87,28 @@ public class SystemLayerTests
     }
 
     [Fact]
+    public void The_back_key_cancels_a_dialog_and_closes_a_full_screen_item_only_once_it_may_close()
+    {
+        var host = TestEngine.Boot();
+        TestEngine.LoadScene(_ => new SceneObject("Game"));
+        var said = new List<string>();
+        Engine.Current.SystemLayer.ShowDialog("StoreDialog", "Buy?", "",
+            new SystemButton("StoreBuy", "Buy", () => said.Add("buy"), Primary: true),
+            new SystemButton("StoreCancel", "Cancel", () => said.Add("cancel")));
+        void Back() { Engine.Current.Input.SetKey(Key.Escape, true); host.StepFrame(); Engine.Current.Input.SetKey(Key.Escape, false); host.StepFrame(); }
+        Back();
+        Assert.Equal(new[] { "cancel" }, said);
+        Assert.False(Engine.Current.IsSuspended);
+
+        var ad = Engine.Current.SystemLayer.ShowFullScreen("Ad", "Ad", "", seconds: 2);
+        Back();
+        Assert.True(ad.IsOpen);
+        host.StepSeconds(2.1);
+        Back();
+        Assert.False(ad.IsOpen);
+    }
+
+    [Fact]
     public void Taps_under_a_full_screen_item_do_not_reach_the_game()
     {
         var host = TestEngine.Boot();
