@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Lifeline.PromoServer;
+
+/// <summary>One invented sibling app: its texts, flags and the look of its generated media.</summary>
+sealed record SampleApp(
+    string Title, string Id, string IsFullScreen, string IsLoading, bool HasPromoImage,
+    (byte R, byte G, byte B) Colour, Shape Shape, int Hue, bool BigVideo);
+
+enum Shape { Circle, Square, Diamond, Stripes }
+
+/// <summary>The sample apps and the JSON documents built from them; media addresses point back at this server.</summary>
+static class Catalog
+{
+    public const string AccountName = "Thornquill";
+
+    public static readonly IReadOnlyList<SampleApp> Apps =
+    [
+        new("Harbor Hopper", "com.thornquill.harborhopper", "Yes", "No", true, (24, 150, 160), Shape.Circle, 0, false),
+        new("Cinder Valley Rally", "com.thornquill.cindervalley", "No", "Yes", true, (230, 120, 30), Shape.Diamond, 120, false),
+        new("Pocket Lighthouse", "com.thornquill.pocketlighthouse", "No", "No", false, (40, 70, 190), Shape.Stripes, 240, false),
+        new("Moss and Marble", "com.thornquill.mossandmarble", "Yes", "Yes", true, (60, 150, 70), Shape.Square, 60, true),
+    ];
+
+    public const string DefaultAdsSequence = "1,0,2,3,1,2,0,3,0,1,2,3,2,0,1,3,1,0,2,3,0,2,1,3,1,0,2,3,2,1,0,3";
+
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    /// <summary>The video promotion's descriptor, listing the first <paramref name="count"/> apps.</summary>
+    public static string VideoDescriptor(string baseUrl, int version, int count)
+    {
+        var list = new JsonArray();
+        for (int i = 0; i < count; i++)
+        {
+            SampleApp app = Apps[i];
+            list.Add(new JsonObject
+            {
+                ["AppTitle"] = app.Title,
+                ["VideoURL"] = $"{baseUrl}media/video-{i}.mp4",
+                ["IconURL"] = $"{baseUrl}media/icon-{i}.png",
+                ["LoadingImageURL"] = app.HasPromoImage ? $"{baseUrl}media/promo-{i}.png" : "-",
+                ["Id"] = app.Id,
+                ["AccountName"] = AccountName,
+                ["IsFullScreen"] = app.IsFullScreen,
+                ["IsLoading"] = app.IsLoading,
+            });
+        }
+        return Document(version, list);
+    }
+
+    /// <summary>The more-apps page's descriptor: title, image and id only (its image key is spelled "IconUrl").</summary>
+    public static string MoreAppsDescriptor(string baseUrl, int version, int count)
+    {
+        var list = new JsonArray();
+        for (int i = 0; i < count; i++)
+        {
+            list.Add(new JsonObject
+            {
+                ["AppTitle"] = Apps[i].Title,
+                ["IconUrl"] = $"{baseUrl}media/promo-{i}.png",
+                ["Id"] = Apps[i].Id,
+            });
+        }
+        return Document(version, list);
+    }
+
+    static string Document(int version, JsonArray android)
+    {
+        var root = new JsonObject
+        {
+            ["Version"] = version,
+            ["AppsList-Android"] = android,
+            // Readers of the Android list must ignore this one.
+            ["AppsList-iOS"] = new JsonArray(),
+        };
+        return root.ToJsonString(Indented) + "\n";
+    }
+
+    /// <summary>
+    /// Remote settings as one JSON object. Each override replaces or adds a key; a value of digits
+    /// (with an optional minus) becomes a number, anything else a string.
+    /// </summary>
+    public static string RemoteSettings(IEnumerable<KeyValuePair<string, string>> overrides)
+    {
+        var root = new JsonObject
+        {
+            ["AdsSequence"] = DefaultAdsSequence,
+            ["AdsAmount"] = 1,
+        };
+        foreach (var (key, value) in overrides)
+        {
+            root[key] = long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n)
+                ? JsonValue.Create(n)
+                : JsonValue.Create(value);
+        }
+        return root.ToJsonString(Indented) + "\n";
+    }
+
+    /// <summary>Descriptors that a reader must reject (or, for listobject, whose list it must refuse).</summary>
+    public static string? BadJson(string kind, string baseUrl) => kind switch
+    {
+        "truncated" => VideoDescriptor(baseUrl, 9, Apps.Count)[..120],
+        "listobject" => "{ \"Version\": 9, \"AppsList-Android\": { \"AppTitle\": \"Harbor Hopper\" } }\n",
+        "rootarray" => "[ { \"Version\": 9 } ]\n",
+        "notjson" => "<html><body>Not a descriptor</body></html>\n",
+        _ => null,
+    };
+}

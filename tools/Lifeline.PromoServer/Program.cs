@@ -1,0 +1,80 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Lifeline.PromoServer;
+
+var options = ServerOptions.Parse(args, out string? error);
+if (options == null)
+{
+    Console.Error.WriteLine($"promo-server: {error}");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+
+MediaStore media;
+try
+{
+    media = MediaStore.Create(options.MediaDir, Console.Error);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"promo-server: cannot use media folder {options.MediaDir}: {e.Message}");
+    return 1;
+}
+
+PromoHttpServer server;
+try
+{
+    server = new PromoHttpServer(options.Port, media, options.LogRequests ? Console.Error : null);
+}
+catch (SocketException e)
+{
+    Console.Error.WriteLine($"promo-server: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+    return 1;
+}
+
+var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+if (options.TimeLimitSeconds is double seconds) stop.CancelAfter(TimeSpan.FromSeconds(seconds));
+if (options.ExitWithParent) Lifetime.WatchParent(stop);
+
+// The first line is the contract with whoever started us.
+Console.Out.WriteLine(server.BaseUrl);
+Console.Out.Flush();
+
+using (server) await server.RunAsync(stop.Token);
+return 0;
+
+static class Lifetime
+{
+    [DllImport("libc", EntryPoint = "getppid")]
+    static extern int GetParentId();
+
+    /// <summary>Stops the server when standard input reaches its end or, on Linux, when the parent process goes.</summary>
+    public static void WatchParent(CancellationTokenSource stop)
+    {
+        new Thread(() =>
+        {
+            try
+            {
+                using Stream input = Console.OpenStandardInput();
+                var buffer = new byte[256];
+                while (input.Read(buffer, 0, buffer.Length) > 0) { }
+            }
+            catch (IOException) { }
+            stop.Cancel();
+        }) { IsBackground = true, Name = "stdin watch" }.Start();
+
+        if (!OperatingSystem.IsLinux()) return;
+        int parent = GetParentId();
+        new Thread(() =>
+        {
+            // An orphan is adopted by another process, so a changed parent id means ours has ended.
+            while (!stop.IsCancellationRequested && GetParentId() == parent) Thread.Sleep(250);
+            stop.Cancel();
+        }) { IsBackground = true, Name = "parent watch" }.Start();
+    }
+}

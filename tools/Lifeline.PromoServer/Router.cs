@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace Lifeline.PromoServer;
+
+/// <summary>Maps a request path to its answer. Media are looked up by exact name, so no path reaches the file system.</summary>
+sealed class Router(MediaStore media, Func<string> baseUrl)
+{
+    public const string Hello = "Hello from the Lifeline promotion server.\n";
+
+    readonly Faults faults = new(media, baseUrl);
+
+    public async Task HandleAsync(HttpRequest request, HttpResponder response, CancellationToken ct)
+    {
+        if (request.Method is not ("GET" or "HEAD"))
+        {
+            await response.SendAsync(405, "text/plain; charset=utf-8", "only GET and HEAD\n"u8.ToArray(), ct, ("Allow", "GET, HEAD"));
+            return;
+        }
+        string path = request.Path;
+        if (path.StartsWith("/fault/", StringComparison.Ordinal))
+        {
+            await faults.HandleAsync(path["/fault/".Length..], request, response, ct);
+            return;
+        }
+        switch (path)
+        {
+            case "/":
+                await response.SendTextAsync(200, ServerOptions.Usage[ServerOptions.Usage.IndexOf("Content:", StringComparison.Ordinal)..], ct);
+                return;
+            case "/hello.txt":
+                await response.SendTextAsync(200, Hello, ct);
+                return;
+            case "/promo/video.json" or "/promo/moreapps.json":
+                if (!TryDescriptorArgs(request, out int version, out int count, out string? error))
+                {
+                    await response.SendTextAsync(400, error + "\n", ct);
+                    return;
+                }
+                string json = path == "/promo/video.json"
+                    ? Catalog.VideoDescriptor(baseUrl(), version, count)
+                    : Catalog.MoreAppsDescriptor(baseUrl(), version, count);
+                await response.SendTextAsync(200, json, ct, "application/json; charset=utf-8");
+                return;
+            case "/remote/settings.json":
+                await response.SendTextAsync(200, Catalog.RemoteSettings(request.QueryInOrder), ct, "application/json; charset=utf-8");
+                return;
+        }
+        if (path.StartsWith("/media/", StringComparison.Ordinal) && media.TryGet(path["/media/".Length..], out MediaFile file))
+        {
+            await response.SendAsync(200, file.ContentType, file.Bytes, ct);
+            return;
+        }
+        string why = path.StartsWith("/media/video-", StringComparison.Ordinal) && !media.HasVideos
+            ? "no videos: ffmpeg was not available when the server started\n"
+            : "not found\n";
+        await response.SendTextAsync(404, why, ct);
+    }
+
+    static bool TryDescriptorArgs(HttpRequest request, out int version, out int count, out string? error)
+    {
+        version = 1;
+        count = Catalog.Apps.Count;
+        error = null;
+        if (request.Get("version") is string v && !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out version))
+        {
+            error = "version must be a whole number";
+            return false;
+        }
+        if (request.Get("apps") is string a && (!int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count > Catalog.Apps.Count))
+        {
+            error = $"apps must be a number from 0 to {Catalog.Apps.Count}";
+            return false;
+        }
+        return true;
+    }
+}
