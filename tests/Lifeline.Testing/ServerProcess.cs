@@ -59,8 +59,12 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    /// <summary>Runs <c>dotnet DLL ARGS</c> and waits for its first line of standard output, which must be an absolute URL.</summary>
-    public static ServerProcess Start(string dll, IEnumerable<string> args, TimeSpan? firstLineTimeout = null)
+    /// <summary>
+    /// Runs <c>dotnet DLL ARGS</c> (with <paramref name="environment"/> changes; a null value removes a variable) and
+    /// waits for its first line of standard output, which must be an absolute URL.
+    /// </summary>
+    public static ServerProcess Start(string dll, IEnumerable<string> args, TimeSpan? firstLineTimeout = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -71,6 +75,11 @@ public sealed class ServerProcess : IDisposable
         };
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
 
         var server = new ServerProcess(process);
