@@ -119,6 +119,27 @@ public sealed class PromoContentTests(PromoServerFixture fixture) : IClassFixtur
     }
 
     [Fact]
+    public async Task Each_app_has_images_of_its_own_colour_that_decode()
+    {
+        using var client = PromoServerFixture.Client();
+        var backgrounds = new HashSet<(byte, byte, byte)>();
+        for (int i = 0; i < 4; i++)
+        {
+            foreach (string kind in new[] { "icon", "promo" })
+            {
+                var image = StbImageSharp.ImageResult.FromMemory(
+                    await client.GetByteArrayAsync(Server.Url($"/media/{kind}-{i}.png")), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+                // Just inside the light border, the app's own background colour.
+                int at = (10 * image.Width + 10) * 4;
+                Assert.Equal(255, image.Data[at + 3]);
+                if (kind == "icon") backgrounds.Add((image.Data[at], image.Data[at + 1], image.Data[at + 2]));
+                Assert.Equal((byte)250, image.Data[4 * 2]); // the border
+            }
+        }
+        Assert.Equal(4, backgrounds.Count);
+    }
+
+    [Fact]
     public async Task Big_video_is_about_two_megabytes_and_arrives_whole()
     {
         using var client = PromoServerFixture.Client(10);

@@ -15,12 +15,15 @@ public sealed class PromoFaultTests(PromoServerFixture fixture) : IClassFixture<
     [InlineData(500)]
     [InlineData(503)]
     [InlineData(418)]
+    [InlineData(204)]
     public async Task Status_fault_answers_with_that_code(int code)
     {
         using var client = PromoServerFixture.Client();
         using var response = await client.GetAsync(Server.Url($"/fault/status/{code}"));
         Assert.Equal(code, (int)response.StatusCode);
-        Assert.Contains(code.ToString(), await response.Content.ReadAsStringAsync());
+        string body = await response.Content.ReadAsStringAsync();
+        if (code == 204) Assert.Equal("", body);
+        else Assert.Contains(code.ToString(), body);
     }
 
     [Theory]
@@ -34,6 +37,7 @@ public sealed class PromoFaultTests(PromoServerFixture fixture) : IClassFixture<
     [InlineData("/fault/redirect/51")]
     [InlineData("/fault/redirect/2?to=http://example.invalid/")]
     [InlineData("/fault/redirect/2?to=//example.invalid/")]
+    [InlineData("/fault/redirect/1?to=/hello.txt%0D%0ASet-Cookie:%20a=b")]
     public async Task Bad_fault_arguments_are_a_400(string path)
     {
         using var client = PromoServerFixture.Client(followRedirects: false);

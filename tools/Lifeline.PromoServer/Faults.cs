@@ -21,7 +21,8 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
             {
                 case "status" when parts.Length == 2:
                     int code = Int(parts[1], "status code", 200, 599);
-                    await response.SendTextAsync(code, $"fault: status {code}\n", ct);
+                    // These two may not carry a body.
+                    await response.SendTextAsync(code, code is 204 or 304 ? "" : $"fault: status {code}\n", ct);
                     return;
                 case "stall" when parts.Length == 1:
                     await StallAsync(request, response, ct);
@@ -113,7 +114,8 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
     {
         string? to = request.Get("to");
         // Only a path on this server: an address elsewhere (or "//host") would lead a test off loopback.
-        if (to != null && (!to.StartsWith('/') || to.StartsWith("//", StringComparison.Ordinal) || to.Contains('\\')))
+        // Printable ASCII only, so nothing can be slipped into the headers.
+        if (to != null && (!to.StartsWith('/') || to.StartsWith("//", StringComparison.Ordinal) || to.Contains('\\') || to.Any(c => c is < '!' or > '~')))
             throw new BadFault("to must be a path on this server, starting with one /");
         if (count == 0)
         {
