@@ -43,6 +43,17 @@ public sealed class PromoServerLifetimeTests
     }
 
     [Fact]
+    public void Media_folder_that_is_a_file_is_one_line_and_status_1()
+    {
+        string file = TestFolders.NewFile("not-a-folder");
+        File.WriteAllText(file, "x");
+        var (status, stdout, stderr) = Run(["--media", file]);
+        Assert.Equal(1, status);
+        Assert.Equal("", stdout);
+        Assert.StartsWith("promo-server: cannot use media folder ", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void Given_port_is_used_on_loopback()
     {
         int port;

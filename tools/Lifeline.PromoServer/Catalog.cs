@@ -24,6 +24,8 @@ static class Catalog
         new("Moss and Marble", "com.thornquill.mossandmarble", "Yes", "Yes", true, (60, 150, 70), Shape.Square, 60, true),
     ];
 
+    public static int BigVideoIndex => Apps.Select((a, i) => (a, i)).Single(x => x.a.BigVideo).i;
+
     public const string DefaultAdsSequence = "1,0,2,3,1,2,0,3,0,1,2,3,2,0,1,3,1,0,2,3,0,2,1,3,1,0,2,3,2,1,0,3";
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };

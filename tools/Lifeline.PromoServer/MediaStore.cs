@@ -53,7 +53,7 @@ sealed class MediaStore
         }
         for (int i = 0; i < jobs.Length; i++)
             files[$"video-{i}.mp4"] = new(jobs[i].Result, "video/mp4");
-        files["big.mp4"] = files[$"video-{Catalog.Apps.ToList().FindIndex(a => a.BigVideo)}.mp4"];
+        files["big.mp4"] = files[$"video-{Catalog.BigVideoIndex}.mp4"];
         HasVideos = true;
     }
 
