@@ -76,6 +76,32 @@ public sealed class PromoContentTests(PromoServerFixture fixture) : IClassFixtur
     }
 
     [Theory]
+    [InlineData("/promo/video.json?apps=0&self=1", "com.lifeline.ambulancerescue")]
+    [InlineData("/promo/moreapps.json?apps=0&self=com.example.other", "com.example.other")]
+    public async Task Self_adds_the_running_app_as_the_last_item(string path, string id)
+    {
+        using var client = PromoServerFixture.Client();
+        using var doc = JsonDocument.Parse(await client.GetStringAsync(Server.Url(path)));
+        JsonElement item = Assert.Single(doc.RootElement.GetProperty("AppsList-Android").EnumerateArray().ToArray());
+        Assert.Equal(id, item.GetProperty("Id").GetString());
+    }
+
+    [Fact]
+    public async Task Echo_serves_the_given_text_as_it_is()
+    {
+        const string odd = "{\"Version\":\"12\",\"AppsList-Android\":[{\"AppTitle\":\"No flags\"}]}";
+        using var client = PromoServerFixture.Client();
+        using var response = await client.GetAsync(Server.Url("/echo?body=" + Uri.EscapeDataString(odd)));
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(odd, await response.Content.ReadAsStringAsync());
+        using var text = await client.GetAsync(Server.Url("/echo?type=text%2Fplain&body=a+b"));
+        Assert.Equal("text/plain", text.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("a b", await text.Content.ReadAsStringAsync());
+        using var bad = await client.GetAsync(Server.Url("/echo?type=text%2Fplain%0D%0AX-Evil:%201"));
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+    }
+
+    [Theory]
     [InlineData("/promo/video.json?apps=5")]
     [InlineData("/promo/video.json?version=1.5")]
     [InlineData("/promo/moreapps.json?apps=-1")]

@@ -34,6 +34,7 @@ public sealed class PromoFaultTests(PromoServerFixture fixture) : IClassFixture<
     [InlineData("/fault/cut?size=10&sent=10")]
     [InlineData("/fault/cut?media=nothing.png")]
     [InlineData("/fault/badjson?kind=other")]
+    [InlineData("/fault/stall?headers=maybe")]
     [InlineData("/fault/redirect/51")]
     [InlineData("/fault/redirect/2?to=http://example.invalid/")]
     [InlineData("/fault/redirect/2?to=//example.invalid/")]
@@ -56,6 +57,16 @@ public sealed class PromoFaultTests(PromoServerFixture fixture) : IClassFixture<
         var clock = Stopwatch.StartNew();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1));
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => response.Content.ReadAsByteArrayAsync(cts.Token));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
+    }
+
+    [Fact]
+    public async Task Stall_without_headers_times_out_a_client_waiting_for_them()
+    {
+        using var client = PromoServerFixture.Client(1);
+        var clock = Stopwatch.StartNew();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(
+            () => client.GetAsync(Server.Url("/fault/stall?headers=no"), HttpCompletionOption.ResponseHeadersRead));
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
     }
 

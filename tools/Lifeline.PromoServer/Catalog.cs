@@ -30,41 +30,45 @@ static class Catalog
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    /// <summary>The video promotion's descriptor, listing the first <paramref name="count"/> apps.</summary>
-    public static string VideoDescriptor(string baseUrl, int version, int count)
+    /// <summary>The game's own package id, for a descriptor that lists the running app itself.</summary>
+    public const string GamePackageId = "com.lifeline.ambulancerescue";
+
+    /// <summary>
+    /// The video promotion's descriptor, listing the first <paramref name="count"/> apps and then, when
+    /// <paramref name="selfId"/> is given, an app with that id (showing app 0's media), which qualifies everywhere.
+    /// </summary>
+    public static string VideoDescriptor(string baseUrl, int version, int count, string? selfId = null)
     {
         var list = new JsonArray();
         for (int i = 0; i < count; i++)
         {
             SampleApp app = Apps[i];
-            list.Add(new JsonObject
-            {
-                ["AppTitle"] = app.Title,
-                ["VideoURL"] = $"{baseUrl}media/video-{i}.mp4",
-                ["IconURL"] = $"{baseUrl}media/icon-{i}.png",
-                ["LoadingImageURL"] = app.HasPromoImage ? $"{baseUrl}media/promo-{i}.png" : "-",
-                ["Id"] = app.Id,
-                ["AccountName"] = AccountName,
-                ["IsFullScreen"] = app.IsFullScreen,
-                ["IsLoading"] = app.IsLoading,
-            });
+            list.Add(VideoItem(baseUrl, app.Title, i, app.HasPromoImage, app.Id, app.IsFullScreen, app.IsLoading));
         }
+        if (selfId != null) list.Add(VideoItem(baseUrl, "Lifeline", 0, true, selfId, "Yes", "Yes"));
         return Document(version, list);
     }
 
+    static JsonObject VideoItem(string baseUrl, string title, int media, bool promo, string id, string fullScreen, string loading) => new()
+    {
+        ["AppTitle"] = title,
+        ["VideoURL"] = $"{baseUrl}media/video-{media}.mp4",
+        ["IconURL"] = $"{baseUrl}media/icon-{media}.png",
+        ["LoadingImageURL"] = promo ? $"{baseUrl}media/promo-{media}.png" : "-",
+        ["Id"] = id,
+        ["AccountName"] = AccountName,
+        ["IsFullScreen"] = fullScreen,
+        ["IsLoading"] = loading,
+    };
+
     /// <summary>The more-apps page's descriptor: title, image and id only (its image key is spelled "IconUrl").</summary>
-    public static string MoreAppsDescriptor(string baseUrl, int version, int count)
+    public static string MoreAppsDescriptor(string baseUrl, int version, int count, string? selfId = null)
     {
         var list = new JsonArray();
         for (int i = 0; i < count; i++)
-        {
-            list.Add(new JsonObject
-            {
-                ["AppTitle"] = Apps[i].Title,
-                ["IconUrl"] = $"{baseUrl}media/promo-{i}.png",
-                ["Id"] = Apps[i].Id,
-            });
-        }
+            list.Add(new JsonObject { ["AppTitle"] = Apps[i].Title, ["IconUrl"] = $"{baseUrl}media/promo-{i}.png", ["Id"] = Apps[i].Id });
+        if (selfId != null)
+            list.Add(new JsonObject { ["AppTitle"] = "Lifeline", ["IconUrl"] = $"{baseUrl}media/promo-0.png", ["Id"] = selfId });
         return Document(version, list);
     }
 

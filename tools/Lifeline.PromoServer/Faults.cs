@@ -60,7 +60,13 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
     {
         int seconds = request.Get("seconds") is string s ? Int(s, "seconds", 0, MaxStallSeconds) : 30;
         long size = request.Get("size") is string n ? Long(n, "size", 0, long.MaxValue) : 1000;
-        await response.SendHeadAsync(200, "application/octet-stream", size, ct);
+        bool headers = request.Get("headers") switch
+        {
+            null or "yes" => true,
+            "no" => false,
+            _ => throw new BadFault("headers must be yes or no"),
+        };
+        if (headers) await response.SendHeadAsync(200, "application/octet-stream", size, ct);
         await WaitForClientToGoAsync(response.Stream, TimeSpan.FromSeconds(seconds), ct);
     }
 

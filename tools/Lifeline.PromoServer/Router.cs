@@ -36,10 +36,21 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
                     await response.SendTextAsync(400, error + "\n", ct);
                     return;
                 }
+                string? self = request.Get("self") switch { null => null, "1" => Catalog.GamePackageId, string id => id };
                 string json = path == "/promo/video.json"
-                    ? Catalog.VideoDescriptor(baseUrl(), version, count)
-                    : Catalog.MoreAppsDescriptor(baseUrl(), version, count);
+                    ? Catalog.VideoDescriptor(baseUrl(), version, count, self)
+                    : Catalog.MoreAppsDescriptor(baseUrl(), version, count, self);
                 await response.SendTextAsync(200, json, ct, "application/json; charset=utf-8");
+                return;
+            case "/echo":
+                // Any exact document a test needs, e.g. a descriptor with an odd item.
+                string type = request.Get("type") ?? "application/json; charset=utf-8";
+                if (type.Any(c => c is < ' ' or > '~'))
+                {
+                    await response.SendTextAsync(400, "type must be printable ASCII\n", ct);
+                    return;
+                }
+                await response.SendTextAsync(200, request.Get("body") ?? "", ct, type);
                 return;
             case "/remote/settings.json":
                 await response.SendTextAsync(200, Catalog.RemoteSettings(request.QueryInOrder), ct, "application/json; charset=utf-8");

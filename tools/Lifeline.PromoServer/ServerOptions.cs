@@ -21,14 +21,16 @@ sealed record ServerOptions(int Port, string MediaDir, bool ExitWithParent, doub
 
         Content:
           /hello.txt                        a short text
-          /promo/video.json                 video promotion descriptor (?version=N, ?apps=0..4)
-          /promo/moreapps.json              more-apps descriptor (?version=N, ?apps=0..4)
+          /promo/video.json                 video promotion descriptor (?version=N, ?apps=0..4, ?self=1 or ?self=ID)
+          /promo/moreapps.json              more-apps descriptor (the same query)
+          /echo?body=TEXT&type=TYPE         TEXT as it is (default type application/json)
           /remote/settings.json             remote settings (AdsSequence, AdsAmount); ?KEY=VALUE adds or replaces one
           /media/icon-N.png, promo-N.png    images of app N (0..3)
           /media/video-N.mp4                videos of app N; video-3.mp4 (also /media/big.mp4) is about 2 MB
         Faults (each ends by itself; stalls also end when the client goes):
           /fault/status/CODE                that status (200..599) with a short text body
           /fault/stall?seconds=S            headers, then nothing until the client goes or S seconds (default 30, at most 120)
+          /fault/stall?headers=no           the same without the headers
           /fault/cut?size=N&sent=M          declares N bytes (default 100000), sends M (default N/2), closes
           /fault/cut?media=NAME&sent=M      the same with a generated file, e.g. media=icon-0.png
           /fault/drip?size=N&ms=T           N bytes (default 100), one every T ms (default 200)
