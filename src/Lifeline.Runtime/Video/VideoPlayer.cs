@@ -23,10 +23,18 @@ public sealed class VideoPlayer : Component
     internal int SystemSlot = -1;
 
     public VideoSource Source { get; set; } = VideoSource.Clip;
-    /// <summary>Setting a clip makes it the source.</summary>
-    public VideoClip? Clip { get => clip; set { clip = value; Source = VideoSource.Clip; } }
-    /// <summary>A file: a path relative to the data folder, an absolute path or a file:// address. Setting it makes it the source.</summary>
-    public string Url { get => url; set { url = value ?? ""; Source = VideoSource.Url; } }
+    /// <summary>Setting a clip makes it the source; a different one stops what plays.</summary>
+    public VideoClip? Clip
+    {
+        get => clip;
+        set { if (Source != VideoSource.Clip || clip != value) Stop(); clip = value; Source = VideoSource.Clip; }
+    }
+    /// <summary>A file: a path relative to the data folder, an absolute path or a file:// address. Setting it makes it the source; a different one stops what plays.</summary>
+    public string Url
+    {
+        get => url;
+        set { value ??= ""; if (Source != VideoSource.Url || url != value) Stop(); url = value; Source = VideoSource.Url; }
+    }
     public bool IsLooping
     {
         get => looping;

@@ -259,6 +259,22 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_source_replaces_the_one_playing_at_the_next_prepare()
+    {
+        var p = MakePlayer(VideoFiles.OneSecond);
+        p.Play();
+        Assert.True(host.RunUntil(() => p.IsPlaying, 5));
+        p.Clip = VideoClip.FromFunction("still", 2, 2, 10, 10, (_, px) => Array.Fill(px, (byte)200));
+        Assert.False(p.IsPrepared);
+        Assert.Equal(0, engine.Video.OpenDecoders);
+        p.Prepare();
+        host.StepFrame();
+        Assert.True(p.IsPrepared);
+        Assert.Equal((2, 2), (p.Width, p.Height));
+        Assert.Equal(200, p.TargetTexture!.Pixels[0]);
+    }
+
+    [Fact]
     public void A_clip_drawn_in_code_plays_and_loops_without_any_decoder()
     {
         var clip = VideoClip.FromFunction("bars", 4, 2, 10, 5, (i, px) => Array.Fill(px, (byte)(i * 40)));
