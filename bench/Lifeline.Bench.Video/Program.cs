@@ -78,6 +78,7 @@ try
     }
 
     long updates = Gpu.TextureUpdates, loads = Gpu.TextureLoads;
+    int stalls = player.StallFrames;
     player.Stop();
     ui.Dispose();
     Gpu.UnloadAll();
@@ -89,7 +90,7 @@ try
     Console.WriteLine($"video 640x360 at 30 fps, {Loops} loops of {VideoSeconds} s, window {Width}x{Height} at 60 frames/s, {measuredFrames} frames measured");
     Console.WriteLine(string.Create(inv, $"main thread a frame: engine frame {frameMs.Average():0.000} ms (p99 {Pct(frameMs, 0.99):0.000}), upload {uploadMs.Average():0.000} ms (p99 {Pct(uploadMs, 0.99):0.000}), together {total.Average():0.000} ms (p99 {Pct(total, 0.99):0.000})"));
     Console.WriteLine(string.Create(inv, $"allocated on the main thread: {(double)allocated / Math.Max(1, measuredFrames):0.0} bytes a frame"));
-    Console.WriteLine($"texture uploads: {updates} updated in place, {loads} made");
+    Console.WriteLine($"texture uploads: {updates} updated in place, {loads} made; {stalls} frames waited for the decoder");
     for (int i = 0; i < memory.Count; i++)
         Console.WriteLine(string.Create(inv, $"after loop {i + 1,2}: managed {memory[i].managed / 1048576.0:0.0} MB, working set {memory[i].workingSet / 1048576.0:0.0} MB, decoder {memory[i].decoder / 1048576.0:0.0} MB"));
 }

@@ -188,30 +188,38 @@ internal sealed class FfmpegFeed : FrameFeed
         if (p == null) return -1;
         p.ErrorDataReceived += tail.Add;
         p.BeginErrorReadLine();
-        var stdout = p.StandardOutput.BaseStream;
         int frames = 0;
-        while (true)
+        try
         {
-            byte[]? buffer;
-            lock (gate)
+            var stdout = p.StandardOutput.BaseStream;
+            while (true)
             {
-                while (freeCount == 0 && !cancelled) Monitor.Wait(gate);
-                if (cancelled) { Kill(p); p.WaitForExit(); return -1; }
-                buffer = free[--freeCount];
+                byte[]? buffer;
+                lock (gate)
+                {
+                    while (freeCount == 0 && !cancelled) Monitor.Wait(gate);
+                    if (cancelled) return -1;
+                    buffer = free[--freeCount];
+                }
+                int got = 0;
+                while (got < frameBytes)
+                {
+                    int n = stdout.Read(buffer, got, frameBytes - got);
+                    if (n <= 0) break;
+                    got += n;
+                }
+                if (got < frameBytes) { Release(buffer); break; }
+                if (!Publish(buffer)) return -1;
+                frames++;
             }
-            int got = 0;
-            while (got < frameBytes)
-            {
-                int n = stdout.Read(buffer, got, frameBytes - got);
-                if (n <= 0) break;
-                got += n;
-            }
-            if (got < frameBytes) { Release(buffer); break; }
-            if (!Publish(buffer)) { Kill(p); p.WaitForExit(); return -1; }
-            frames++;
+            p.WaitForExit();
         }
-        p.WaitForExit();
-        lock (gate) process = null;
+        finally
+        {
+            // Whatever ended the pass, the process is gone and reaped before the next one starts.
+            if (!p.HasExited) { Kill(p); p.WaitForExit(); }
+            lock (gate) process = null;
+        }
         lock (gate) if (cancelled) return -1;
         if (frames == 0) error = LastLines(tail.Lines()) ?? (p.ExitCode != 0 ? $"ffmpeg stopped with code {p.ExitCode}" : null);
         return frames;

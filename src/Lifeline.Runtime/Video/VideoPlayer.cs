@@ -59,6 +59,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Times the end was reached since the last prepare.</summary>
     public int LoopCount { get; private set; }
     public string? LastError { get; private set; }
+    /// <summary>Frames on which the due video frame was not decoded yet (the picture held a frame longer).</summary>
+    public int StallFrames { get; private set; }
 
     public event Action<VideoPlayer>? PrepareCompleted;
     public event Action<VideoPlayer>? LoopPointReached;
@@ -184,7 +186,7 @@ public sealed class VideoPlayer : Component
         {
             var item = f.Next(out var px, wait);
             if (item == FeedItem.Frame) { if (latest != null) f.Release(latest); latest = px; shown++; continue; }
-            if (item == FeedItem.Pending) break;   // the decoder is behind: show what there is
+            if (item == FeedItem.Pending) { StallFrames++; break; }   // the decoder is behind: show what there is
             if (item == FeedItem.Failed) { if (latest != null) f.Release(latest); Fail(f.Error ?? "decoding stopped"); return; }
             // The end of the stream is the end of the video, whatever the file claimed.
             frameCount = shown + 1;

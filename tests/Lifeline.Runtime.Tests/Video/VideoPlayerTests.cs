@@ -259,6 +259,20 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Playing_a_file_allocates_nothing_on_the_main_thread_frame_after_frame()
+    {
+        var p = MakePlayer(VideoFiles.OneSecond, loop: true);
+        p.Play();
+        Assert.True(host.RunUntil(() => p.IsPlaying, 5));
+        host.StepSeconds(0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) host.StepFrame();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.Equal(1, p.LoopCount);   // the loop point, restart included
+    }
+
+    [Fact]
     public void A_new_source_replaces_the_one_playing_at_the_next_prepare()
     {
         var p = MakePlayer(VideoFiles.OneSecond);
