@@ -28,7 +28,7 @@ try
     picture.AddComponent<UiRect>(r => r.Stretch());
     var raw = picture.AddComponent<UiRawImage>(r => r.TakesPointer = false);
     var player = picture.AddComponent<VideoPlayer>(p => { p.Url = file; p.IsLooping = true; p.PlayWhenPrepared = true; });
-    player.PrepareCompleted += p => raw.Texture = p.TargetTexture;
+    raw.Texture = player.TargetTexture;
     player.Prepare();
 
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -57,7 +57,8 @@ public sealed class VideoCheck : Component
             Readout.Transform.Parent!.Owner.SetActive(false);
         };
         Player.LoopPointReached += p => EngineLog.Write($"Video Check: loop {p.LoopCount}");
-        Player.PrepareCompleted += _ => { Picture.Texture = Player.TargetTexture; Picture.Enabled = true; fittedIn = default; };
+        Player.PrepareCompleted += _ => { Picture.Enabled = true; fittedIn = default; };
+        Picture.Texture = Player.TargetTexture;
         Player.Prepare();
     }
 

@@ -42,8 +42,12 @@ public sealed class VideoPlayer : Component
     }
     /// <summary>Starts playing by itself once prepared.</summary>
     public bool PlayWhenPrepared { get; set; }
-    /// <summary>Where frames land; the player makes one at the video's size when none is given.</summary>
-    public Texture? TargetTexture { get; set; }
+    Texture? target;
+    /// <summary>
+    /// Where frames land: a given texture, or one the player makes (clear, 1 × 1, until the first frame), so an
+    /// image can show it before the video is prepared. It takes the video's size and stays the same object.
+    /// </summary>
+    public Texture TargetTexture { get => target ??= new Texture(1, 1, "video"); set => target = value; }
 
     public bool IsPrepared { get; private set; }
     public bool IsPlaying { get; private set; }
@@ -211,14 +215,13 @@ public sealed class VideoPlayer : Component
 
     void EnsureTexture()
     {
-        if (TargetTexture == null) TargetTexture = new Texture(Width, Height, "video " + SourceName);
-        else if (TargetTexture.Width != Width || TargetTexture.Height != Height) TargetTexture.Replace(Width, Height, new byte[Width * Height * 4]);
+        var t = TargetTexture;
+        if (t.Width != Width || t.Height != Height) t.Replace(Width, Height, new byte[Width * Height * 4]);
     }
 
     void Show(byte[] pixels)
     {
         var t = TargetTexture;
-        if (t == null) return;
         if (t.Width != Width || t.Height != Height) EnsureTexture();
         Buffer.BlockCopy(pixels, 0, t.Pixels, 0, Math.Min(pixels.Length, t.Pixels.Length));
         t.MarkChanged();
@@ -231,6 +234,7 @@ public sealed class VideoPlayer : Component
         IsPlaying = false;
         playRequested = false;
         LastError = reason;
+        target?.Fill(Color.Clear);   // nothing shows, not a stale picture
         EngineLog.Error($"Video '{SourceName}' can't be played: {reason}.");
         try { ErrorReceived?.Invoke(this, reason); }
         catch (Exception e) { EngineLog.Exception($"VideoPlayer.ErrorReceived on '{Owner?.Name}'", e); }

@@ -175,7 +175,7 @@ public sealed class VideoPlayerTests : IDisposable
         host.StepSeconds(0.2);
         Assert.Contains(reason, Assert.Single(errors));
         Assert.False(prepared || p.IsPrepared || p.IsPlaying);
-        Assert.Null(p.TargetTexture);
+        Assert.All(p.TargetTexture.Pixels, b => Assert.Equal(0, b));
         Assert.Equal(0, engine.Video.OpenDecoders);
         var lines = EngineLog.Lines.Where(l => l.Contains("Video 'promo.mp4' can't be played")).ToArray();
         Assert.Contains(reason, Assert.Single(lines));
@@ -286,6 +286,23 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(p.IsPrepared);
         Assert.Equal((2, 2), (p.Width, p.Height));
         Assert.Equal(200, p.TargetTexture!.Pixels[0]);
+    }
+
+    [Fact]
+    public void A_broken_file_after_a_good_one_leaves_an_image_showing_the_player_empty()
+    {
+        var p = MakePlayer(VideoFiles.OneSecond);
+        var image = new SceneObject("Picture").AddComponent<UiRawImage>(r => r.Texture = p.TargetTexture);
+        p.Play();
+        Assert.True(host.RunUntil(() => p.IsPlaying, 5));
+        Assert.Contains(image.Texture!.Pixels, b => b != 0);
+        var bad = TestFolders.NewFile("note.mp4");
+        File.WriteAllText(bad, "not a video");
+        p.Url = bad;
+        p.Play();
+        Assert.True(host.RunUntil(() => p.LastError != null, 5));
+        Assert.Same(p.TargetTexture, image.Texture);
+        Assert.All(image.Texture!.Pixels, b => Assert.Equal(0, b));
     }
 
     [Fact]
