@@ -57,7 +57,9 @@ public sealed class VideoPlayer : Component
     public long Frame => shown;
     /// <summary>Frames in the video: what the file claims until the end of its stream has been seen, then what it held.</summary>
     public long FrameCount => Math.Max(0, frameCount);
-    public double FrameRate => feed?.FrameRate ?? 0;
+    public double FrameRate { get; private set; }
+    /// <summary>Seconds the video lasts, by <see cref="FrameCount"/>.</summary>
+    public double Length => FrameRate > 0 ? FrameCount / FrameRate : 0;
     public int Width { get; private set; }
     public int Height { get; private set; }
     /// <summary>Times the end was reached since the last prepare.</summary>
@@ -170,14 +172,14 @@ public sealed class VideoPlayer : Component
             var first = f.Next(out var px, wait);
             if (first == FeedItem.Pending) return;
             if (first != FeedItem.Frame) { Fail(f.Error ?? "it has no frames"); return; }
-            Width = f.Width; Height = f.Height;
+            Width = f.Width; Height = f.Height; FrameRate = f.FrameRate;
             frameCount = f.ProbedFrames;
             EnsureTexture();
             Show(px!);
             f.Release(px!);
             shown = 0; time = 0; atEnd = false;
             IsPrepared = true;
-            PrepareCompleted?.Invoke(this);
+            Raise(PrepareCompleted, "PrepareCompleted");
             if (feed != f) return;
             if (playRequested || PlayWhenPrepared) IsPlaying = true;
             return;   // the first frame shows at time 0; time runs from the next frame
@@ -202,15 +204,22 @@ public sealed class VideoPlayer : Component
                 playRequested = false;
                 atEnd = true;
                 time = shown / fps;
-                LoopPointReached?.Invoke(this);
+                Raise(LoopPointReached, "LoopPointReached");
                 return;
             }
             time = Math.Max(0, time - (shown + 1) / fps);
             shown = -1;
-            LoopPointReached?.Invoke(this);
+            Raise(LoopPointReached, "LoopPointReached");
             if (feed != f || !IsPlaying) return;
         }
         if (latest != null) { Show(latest); f.Release(latest); }
+    }
+
+    /// <summary>A handler's fault is logged as its own; the video goes on.</summary>
+    void Raise(Action<VideoPlayer>? handlers, string name)
+    {
+        try { handlers?.Invoke(this); }
+        catch (Exception e) { EngineLog.Exception($"VideoPlayer.{name} on '{Owner?.Name}'", e); }
     }
 
     void EnsureTexture()

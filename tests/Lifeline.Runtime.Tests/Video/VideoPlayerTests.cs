@@ -306,6 +306,20 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_that_throws_is_logged_and_the_video_plays_on()
+    {
+        var p = MakePlayer(VideoFiles.OneSecond, loop: true);
+        p.PrepareCompleted += _ => throw new InvalidOperationException("handler bug");
+        p.LoopPointReached += _ => throw new InvalidOperationException("handler bug");
+        p.Play();
+        host.StepSeconds(1.3);
+        Assert.True(p.IsPlaying);
+        Assert.Equal(1, p.LoopCount);
+        Assert.Null(p.LastError);
+        Assert.Equal(2, EngineLog.Lines.Count(l => l.Contains("handler bug")));
+    }
+
+    [Fact]
     public void A_clip_drawn_in_code_plays_and_loops_without_any_decoder()
     {
         var clip = VideoClip.FromFunction("bars", 4, 2, 10, 5, (i, px) => Array.Fill(px, (byte)(i * 40)));
