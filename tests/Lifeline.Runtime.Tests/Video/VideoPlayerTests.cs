@@ -211,6 +211,18 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_address_or_an_absolute_path_plays_the_file_itself()
+    {
+        foreach (var url in new[] { "file://" + VideoFiles.OneSecond, VideoFiles.OneSecond })
+        {
+            var p = MakePlayer(url);
+            p.Prepare();
+            Assert.True(host.RunUntil(() => p.IsPrepared, 5), p.LastError);
+            Assert.Equal(30, p.FrameCount);
+        }
+    }
+
+    [Fact]
     public void A_wide_video_is_scaled_down_to_the_width_cap_as_it_decodes()
     {
         var p = MakePlayer(VideoFiles.Wide);
