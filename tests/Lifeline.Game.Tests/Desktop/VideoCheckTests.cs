@@ -30,7 +30,7 @@ public sealed class VideoCheckTests
         MakeVideo(Path.Combine(dir, VideoCheckScene.FileName));
         var a = Path.Combine(dir, "a.png");
         var b = Path.Combine(dir, "b.png");
-        var (code, output) = WindowTests.RunLifeline(dir, $"wait 1\nscreenshot \"{a}\"\nwait 0.7\nscreenshot \"{b}\"\nwait 0.8\nquit\n",
+        var (code, output) = WindowTests.RunLifeline(dir, $"wait 1\nscreenshot \"{a}\"\nwait 0.7\nscreenshot \"{b}\"\nwait 1.2\nquit\n",
             "--start-scene", VideoCheckScene.Name);
         Assert.True(code == 0, output);
         var first = Png.Read(a);
