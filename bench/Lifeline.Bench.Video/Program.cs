@@ -9,7 +9,9 @@ using Raylib_cs;
 // what it costs the main thread (engine frame with the frame copy, plus the texture upload), bytes allocated
 // on the main thread, and memory after each of 10 loops. Run under:
 // xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Lifeline.Bench.Video
-const int Width = 960, Height = 640, Loops = 10;
+const int Width = 960, Height = 640;
+// Argument: [loops], 10 by default.
+int Loops = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 10;
 const double VideoSeconds = 2;
 var inv = CultureInfo.InvariantCulture;
 
