@@ -11,5 +11,6 @@ public static class SampleScenes
         into.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         into.Register(SystemCheckScene.Name, SystemCheckScene.Build);
         into.Register(WidgetCheckScene.Name, WidgetCheckScene.Build);
+        into.Register(VideoCheckScene.Name, VideoCheckScene.Build);
     }
 }

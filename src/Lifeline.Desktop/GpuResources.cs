@@ -16,6 +16,8 @@ internal static unsafe class Gpu
     static readonly List<MeshUpload> meshes = new();
     static readonly List<TargetUpload> targets = new();
     static long frame;
+    /// <summary>Texture uploads so far: pixels written into the existing GPU texture, and textures made anew.</summary>
+    internal static long TextureUpdates, TextureLoads;
 
     public static RColor ToRaylib(Runtime.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -25,9 +27,11 @@ internal static unsafe class Gpu
         if (t.HostHandle is TextureUpload up)
         {
             if (up.Version == t.Version) return up.Texture;
+            // Same size (a video's next frame): write into the texture in place; only a new size makes a new one.
             if (up.Width == t.Width && up.Height == t.Height)
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(up.Texture, p);
+                TextureUpdates++;
                 up.Version = t.Version;
                 return up.Texture;
             }
@@ -35,6 +39,7 @@ internal static unsafe class Gpu
             textures.Remove(up);
         }
         var n = new TextureUpload { Version = t.Version, Width = t.Width, Height = t.Height };
+        TextureLoads++;
         fixed (byte* p = t.Pixels)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

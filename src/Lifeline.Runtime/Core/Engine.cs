@@ -66,6 +66,7 @@ public sealed class Engine
     public TweenRunner Tweens { get; }
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
+    public VideoSystem Video { get; }
     public RenderWorld Render { get; } = new();
     public SteeringOptions Steering { get; }
     public TouchState Touch { get; }
@@ -120,6 +121,7 @@ public sealed class Engine
         BeforeFrameSteps += Ui.PointerStep;
         Scenes = new SceneRegistry(options.Scenes);
         Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
+        Video = new VideoSystem(this);
         Steering = new SteeringOptions(); Touch = new TouchState(Steering);
         active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
         loaded.Add(active);
@@ -156,6 +158,7 @@ public sealed class Engine
     {
         if (current != this) return;
         ForEachComponent(c => { if (c.Created && !c.IsDestroyed) Guard(c, "OnAppQuit", static x => x.OnAppQuit()); }, true);
+        try { Video.Dispose(); } catch (Exception e) { EngineLog.Exception("video decoders", e); }
         try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
         try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
         EngineLog.CloseFile();

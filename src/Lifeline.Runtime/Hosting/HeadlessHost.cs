@@ -8,7 +8,12 @@ public sealed class HeadlessHost
     public const double FrameTime = 1.0 / 60.0;
     public Engine Engine { get; }
 
-    public HeadlessHost(Engine engine) { Engine = engine; }
+    public HeadlessHost(Engine engine)
+    {
+        Engine = engine;
+        // Frames here outrun real time, so videos wait for each due frame instead of skipping it.
+        engine.Video.WaitForFrames = true;
+    }
 
     public void StepFrame() => Engine.Frame(FrameTime);
 
