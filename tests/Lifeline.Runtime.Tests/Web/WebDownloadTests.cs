@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Net;
+using System.Net.Sockets;
 using System.Diagnostics;
 using Lifeline.Runtime;
 using Lifeline.Testing;
@@ -208,5 +210,43 @@ public sealed class WebDownloadTests : IDisposable
         var e = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("download http://127.0.0.1/x ../outside.bin"));
         Assert.Contains("leaves the data folder", e.Message);
         Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("download"));
+    }
+}
+
+[Collection("Engine")]
+public sealed class ConnectTimeoutTests
+{
+    [Fact]
+    public void A_server_that_never_takes_the_connection_fails_at_the_connect_time_out()
+    {
+        // A listener that accepts nothing: once its queue is full, the system drops further connection attempts.
+        var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var s = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(s);
+                if (!s.ConnectAsync(IPAddress.Loopback, port).Wait(200)) break;
+            }
+            var host = TestEngine.Boot();
+            host.Engine.Downloads.Limits = new WebLimits { ConnectTimeoutSeconds = 0.5, TimeoutSeconds = 10 };
+            TestEngine.LoadScene(_ => new SceneObject("holder"));
+            var sw = Stopwatch.StartNew();
+            var d = Web.Get($"http://127.0.0.1:{port}/x");
+            Assert.True(WebPump.Until(host, () => d.IsDone, 5));
+            Assert.Contains("within 0.5 s", d.Error);
+            Assert.True(sw.Elapsed.TotalSeconds < 3, $"took {sw.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            foreach (var s in fillers) s.Dispose();
+            listener.Dispose();
+            TestEngine.End();
+        }
     }
 }
