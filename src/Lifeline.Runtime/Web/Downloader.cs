@@ -10,7 +10,7 @@ public sealed record WebLimits
     public const long DefaultMaxBytes = 64L * 1024 * 1024;
     /// <summary>Time to open the connection.</summary>
     public double ConnectTimeoutSeconds { get; init; } = 10;
-    /// <summary>Time for the whole download, from the first request to the last byte of the body.</summary>
+    /// <summary>Time for the whole download once its turn comes: redirects, headers and the last byte of the body.</summary>
     public double TimeoutSeconds { get; init; } = 30;
     /// <summary>A larger body fails and is dropped.</summary>
     public long MaxBytes { get; init; } = DefaultMaxBytes;
