@@ -112,7 +112,7 @@ public sealed class DeviceSettings
                 {
                     ConnectTimeoutSeconds = r.Number(web, "connectTimeoutSeconds", s.Web.ConnectTimeoutSeconds, 0.1, 600),
                     TimeoutSeconds = r.Number(web, "timeoutSeconds", s.Web.TimeoutSeconds, 0.1, 3600),
-                    MaxBytes = (long)r.Number(web, "maxBytes", s.Web.MaxBytes, 1, 1L << 31, whole: true),
+                    MaxBytes = (long)r.Number(web, "maxBytes", s.Web.MaxBytes, 1, 1L << 30, whole: true),
                     MaxInFlight = (int)r.Number(web, "maxInFlight", s.Web.MaxInFlight, 1, 64, whole: true),
                 };
         }

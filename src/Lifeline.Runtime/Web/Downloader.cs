@@ -169,20 +169,8 @@ public sealed class Downloader : IDisposable
         long? declared = response.Content.Headers.ContentLength;
         if (declared > max) return (null, TooLarge(max, declared));
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (declared is long exact)
-        {
-            var body = new byte[exact];
-            int got = 0;
-            while (got < body.Length)
-            {
-                int n = await stream.ReadAsync(body.AsMemory(got), token).ConfigureAwait(false);
-                if (n == 0) return (null, $"the connection closed after {got} of {exact} bytes");
-                got += n;
-            }
-            return (body, null);
-        }
-        // No length given: count while reading, so an endless body stops at the cap.
-        using var ms = new MemoryStream();
+        // Memory grows with what arrives, not with what the header promises; the count stops an endless body at the cap.
+        using var ms = new MemoryStream((int)Math.Min(declared ?? ReadChunk, 1024 * 1024));
         var chunk = new byte[ReadChunk];
         while (true)
         {
@@ -191,7 +179,9 @@ public sealed class Downloader : IDisposable
             if (ms.Length + n > max) return (null, TooLarge(max, null));
             ms.Write(chunk, 0, n);
         }
-        return (ms.ToArray(), null);
+        if (declared is long exact && ms.Length != exact)
+            return (null, string.Create(CultureInfo.InvariantCulture, $"the connection closed after {ms.Length} of {exact} bytes"));
+        return (ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray(), null);
     }
 
     static string TooLarge(long max, long? declared) => declared is long d
