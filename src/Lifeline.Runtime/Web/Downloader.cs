@@ -170,7 +170,7 @@ public sealed class Downloader : IDisposable
         if (declared > max) return (null, TooLarge(max, declared));
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // Memory grows with what arrives, not with what the header promises; the count stops an endless body at the cap.
-        using var ms = new MemoryStream((int)Math.Min(declared ?? ReadChunk, 1024 * 1024));
+        using var ms = new MemoryStream((int)Math.Min(declared ?? ReadChunk, 4 * 1024 * 1024));
         var chunk = new byte[ReadChunk];
         while (true)
         {
