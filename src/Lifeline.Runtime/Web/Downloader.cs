@@ -27,6 +27,8 @@ public sealed class Downloader : IDisposable
 {
     public const int MaxRedirects = 5;
     const int ReadChunk = 64 * 1024;
+    // A body of known length up to this size is read straight into its final array.
+    const int UpFront = 4 * 1024 * 1024;
 
     static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("lifeline.connectTimeout");
     static readonly HttpClient Http = CreateClient();
@@ -169,8 +171,20 @@ public sealed class Downloader : IDisposable
         long? declared = response.Content.Headers.ContentLength;
         if (declared > max) return (null, TooLarge(max, declared));
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        // Memory grows with what arrives, not with what the header promises; the count stops an endless body at the cap.
-        using var ms = new MemoryStream((int)Math.Min(declared ?? ReadChunk, 4 * 1024 * 1024));
+        if (declared is long small && small <= UpFront)
+        {
+            var body = new byte[small];
+            int got = 0;
+            while (got < body.Length)
+            {
+                int n = await stream.ReadAsync(body.AsMemory(got), token).ConfigureAwait(false);
+                if (n == 0) return (null, string.Create(CultureInfo.InvariantCulture, $"the connection closed after {got} of {small} bytes"));
+                got += n;
+            }
+            return (body, null);
+        }
+        // Beyond that, memory grows with what arrives, not with what the header promises; the count stops an endless body at the cap.
+        using var ms = new MemoryStream((int)Math.Min(declared ?? ReadChunk, UpFront));
         var chunk = new byte[ReadChunk];
         while (true)
         {

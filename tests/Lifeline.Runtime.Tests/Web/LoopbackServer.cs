@@ -107,6 +107,7 @@ public sealed class LoopbackServer : IDisposable
             return;
         }
         if (path == "/cut") { await Head(s, 200, "OK", "Content-Length: 1000\r\n"); await s.WriteAsync(Pattern(10), t); return; }
+        if (path.StartsWith("/cut/")) { await Head(s, 200, "OK", $"Content-Length: {path[5..]}\r\n"); await s.WriteAsync(Pattern(10), t); return; }
         if (path == "/drip")
         {
             await Head(s, 200, "OK", "Content-Length: 1000\r\n");

@@ -95,6 +95,18 @@ public sealed class WebDownloadTests : IDisposable
         Assert.Empty(Directory.Exists(dir) ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => f.Contains("file.bin")) : []);
     }
 
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(6 * 1024 * 1024)]
+    public void A_body_shorter_than_its_length_is_an_error(int declared)
+    {
+        var host = Boot(Short with { MaxBytes = WebLimits.DefaultMaxBytes, TimeoutSeconds = 5 });
+        var d = Web.Get(server.Url("/cut/" + declared));
+        Assert.True(WebPump.Until(host, () => d.IsDone));
+        Assert.Contains("closed", d.Error);
+        Assert.Empty(d.Bytes);
+    }
+
     [Fact]
     public void Five_redirects_are_followed()
     {
@@ -168,11 +180,12 @@ public sealed class WebDownloadTests : IDisposable
         Assert.Equal(0, host.Engine.Downloads.InFlight);
     }
 
-    [Fact]
-    public void A_two_megabyte_body_is_written_whole_to_the_named_file()
+    [Theory]
+    [InlineData(2 * 1024 * 1024)]
+    [InlineData(5 * 1024 * 1024 + 3)]
+    public void A_large_body_is_written_whole_to_the_named_file(int size)
     {
         var host = Boot(Short with { MaxBytes = WebLimits.DefaultMaxBytes, TimeoutSeconds = 10 });
-        const int size = 2 * 1024 * 1024;
         var output = WebPump.Script(host, $"download {server.Url("/bytes/" + size)} VideoCrossPromo_0.mp4");
         Assert.Equal($"download\tok\t{size}\n> download {server.Url("/bytes/" + size)} VideoCrossPromo_0.mp4\n", output.Replace("\r", ""));
         var dir = host.Engine.Options.DataDir;
