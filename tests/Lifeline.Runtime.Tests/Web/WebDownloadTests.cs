@@ -205,6 +205,20 @@ public sealed class WebDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Frames_with_downloads_in_flight_allocate_nothing_on_the_main_thread()
+    {
+        var host = Boot(Short with { TimeoutSeconds = 20 });
+        var all = Enumerable.Range(0, 4).Select(_ => Web.Get(server.Url("/stall"))).ToArray();
+        Assert.True(WebPump.Until(host, () => server.Requests == 4, 5));
+        host.StepFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 1024, $"{bytes} bytes in 300 frames");
+        Assert.DoesNotContain(all, d => d.IsDone);
+    }
+
+    [Fact]
     public void Shutting_the_engine_down_hangs_up_its_downloads()
     {
         var host = Boot(Short with { TimeoutSeconds = 20 });
