@@ -74,15 +74,17 @@ public sealed class RemoteSettings : IDisposable
         return overrides.TryGetValue(key, out value) || fetched.TryGetValue(key, out value) || cached.TryGetValue(key, out value);
     }
 
-    /// <summary>Every value in effect, sorted by key (ordinal).</summary>
+    /// <summary>Every value in effect, sorted by key (ordinal), from one fetched document even while another arrives.</summary>
     public List<KeyValuePair<string, RemoteValue>> Entries()
     {
+        var now = fetched;
         var keys = new SortedSet<string>(StringComparer.Ordinal);
         keys.UnionWith(overrides.Keys);
-        keys.UnionWith(fetched.Keys);
+        keys.UnionWith(now.Keys);
         keys.UnionWith(cached.Keys);
         var list = new List<KeyValuePair<string, RemoteValue>>(keys.Count);
-        foreach (var k in keys) if (TryFind(k, out var v)) list.Add(new(k, v));
+        foreach (var k in keys)
+            if (overrides.TryGetValue(k, out var v) || now.TryGetValue(k, out v) || cached.TryGetValue(k, out v)) list.Add(new(k, v));
         return list;
     }
 
