@@ -18,7 +18,7 @@ public static class ScriptParser
     static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "wait", "frames", "waitfor", "key", "hold", "press", "drag", "tap", "tapat", "call", "pref", "dump", "expect",
-        "clock", "device", "screenshot", "quit",
+        "clock", "device", "screenshot", "quit", "download",
     };
 
     public static List<ScriptCommand> Parse(string text)
@@ -129,9 +129,13 @@ public static class ScriptParser
                 CheckTypedValue(c, c.Args[2], c.Args[3], forWrite: true);
                 break;
             case "dump":
-                if (c.Args.Length == 1 && c.Args[0] is "prefs" or "clock") break;
+                if (c.Args.Length == 1 && c.Args[0] is "prefs" or "clock" or "remote") break;
                 if (c.Args.Length == 2 && c.Args[0] == "object") break;
-                throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME");
+                throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME | dump remote");
+            case "download":
+                Need(1, 2, "download URL [FILE]");
+                if (c.Args.Length == 2 && DataFiles.Problem(c.Args[1]) is { } badName) throw new ScriptSyntaxException(c.Line, badName);
+                break;
             case "expect":
                 if (c.Args.Length == 0) throw new ScriptSyntaxException(c.Line, "usage: expect scene|pref|visible|hidden|text|textcontains|log ...");
                 switch (c.Args[0])

@@ -179,6 +179,12 @@ public sealed class ScriptRunner
                     return (null, null);
                 }
                 if (a[0] == "clock") { output.WriteLine("clock\t" + Engine.Current.DeviceClock); return (null, null); }
+                if (a[0] == "remote")
+                {
+                    foreach (var (key, value) in Engine.Current.RemoteSettings.Entries())
+                        output.WriteLine($"remote\t{Escape(key)}\t{Escape(value.Display)}");
+                    return (null, null);
+                }
                 return (null, DumpObject(a[1]));
             case "clock":
                 {
@@ -191,6 +197,7 @@ public sealed class ScriptRunner
                 Device.InternetReachable = a[1] == "on";
                 return (null, null);
             case "expect": return (null, Expect(a));
+            case "download": return (new DownloadActivity(output, a[0], a.Length > 1 ? a[1] : null), null);
             case "screenshot":
                 if (Screenshot == null) { output.WriteLine($"screenshot skipped: the headless host has no window ({a[0]})"); return (null, null); }
                 return (null, Screenshot(a[0]));
@@ -442,6 +449,30 @@ public sealed class ScriptRunner
             if (condition()) { Done = true; return null; }
             elapsed += Engine.Current.Clock.UnscaledFrameTime;
             return elapsed >= limit - 1e-9 ? why() : null;
+        }
+    }
+
+    /// <summary>One web download as a routine runs it; with a file, the body is written whole into the data folder.</summary>
+    sealed class DownloadActivity(TextWriter output, string url, string? file) : Activity
+    {
+        WebDownload? download;
+
+        public override string? Check()
+        {
+            download = Web.Get(url);
+            return AfterFrame();
+        }
+
+        public override string? AfterFrame()
+        {
+            if (download == null || !download.IsDone) return null;
+            var error = download.Error;
+            if (error == null && file != null) error = DataFiles.WriteAtomic(file, download.Bytes);
+            output.WriteLine(error == null
+                ? string.Create(Inv, $"download\tok\t{download.Bytes.Length}")
+                : "download\terror\t" + Escape(error));
+            Done = true;
+            return null;
         }
     }
 

@@ -70,6 +70,9 @@ public sealed class Engine
     public RenderWorld Render { get; } = new();
     public SteeringOptions Steering { get; }
     public TouchState Touch { get; }
+    /// <summary>Web downloads of this run and the remote settings they fetch.</summary>
+    public Downloader Downloads { get; }
+    public RemoteSettings RemoteSettings { get; }
     /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
     public static event Action<Engine>? Booted;
     DataFolderLock? folderLock;
@@ -116,6 +119,9 @@ public sealed class Engine
             ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"))
             : PreferenceStore.InMemory();
         Device = new DeviceServices(options, this);
+        DataFiles.RemoveLeftovers(options.DataDir);
+        Downloads = new Downloader(this, Device.Settings.Web);
+        RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
@@ -159,6 +165,8 @@ public sealed class Engine
         if (current != this) return;
         ForEachComponent(c => { if (c.Created && !c.IsDestroyed) Guard(c, "OnAppQuit", static x => x.OnAppQuit()); }, true);
         try { Video.Dispose(); } catch (Exception e) { EngineLog.Exception("video decoders", e); }
+        Downloads.Dispose();
+        RemoteSettings.Dispose();
         try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
         try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
         EngineLog.CloseFile();

@@ -34,6 +34,8 @@ public sealed class DeviceSettings
     public string? AnalyticsCollectorUrl { get; set; }
     /// <summary>Also hand notifications to the desktop's own notifier.</summary>
     public bool DesktopNotifications { get; set; }
+    /// <summary>Time-outs, size cap and downloads in flight of web downloads.</summary>
+    public WebLimits Web { get; set; } = new();
 
     public DeviceSettings() { }
 
@@ -105,6 +107,14 @@ public sealed class DeviceSettings
             }
             if (r.Section(root, "analytics", out var analytics)) s.AnalyticsCollectorUrl = r.Text(analytics, "collectorUrl", s.AnalyticsCollectorUrl);
             if (r.Section(root, "notifications", out var notes)) s.DesktopNotifications = r.Bool(notes, "desktop", s.DesktopNotifications);
+            if (r.Section(root, "web", out var web))
+                s.Web = new WebLimits
+                {
+                    ConnectTimeoutSeconds = r.Number(web, "connectTimeoutSeconds", s.Web.ConnectTimeoutSeconds, 0.1, 600),
+                    TimeoutSeconds = r.Number(web, "timeoutSeconds", s.Web.TimeoutSeconds, 0.1, 3600),
+                    MaxBytes = (long)r.Number(web, "maxBytes", s.Web.MaxBytes, 1, 1L << 30, whole: true),
+                    MaxInFlight = (int)r.Number(web, "maxInFlight", s.Web.MaxInFlight, 1, 64, whole: true),
+                };
         }
         return s;
     }
@@ -155,6 +165,12 @@ public sealed class DeviceSettings
             w.WriteEndObject();
             w.WriteStartObject("analytics"); WriteText(w, "collectorUrl", AnalyticsCollectorUrl); w.WriteEndObject();
             w.WriteStartObject("notifications"); w.WriteBoolean("desktop", DesktopNotifications); w.WriteEndObject();
+            w.WriteStartObject("web");
+            w.WriteNumber("connectTimeoutSeconds", Web.ConnectTimeoutSeconds);
+            w.WriteNumber("timeoutSeconds", Web.TimeoutSeconds);
+            w.WriteNumber("maxBytes", Web.MaxBytes);
+            w.WriteNumber("maxInFlight", Web.MaxInFlight);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
@@ -199,6 +215,14 @@ public sealed class DeviceSettings
             if (!o.TryGetProperty(name, out var v)) return fallback;
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
             Bad(Key(name), "true or false");
+            return fallback;
+        }
+
+        public double Number(JsonElement o, string name, double fallback, double min, double max, bool whole = false)
+        {
+            if (!o.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d >= min && d <= max && (!whole || d == Math.Floor(d))) return d;
+            Bad(Key(name), string.Create(CultureInfo.InvariantCulture, $"{(whole ? "a whole number" : "a number")} from {min} to {max}"));
             return fallback;
         }
 
