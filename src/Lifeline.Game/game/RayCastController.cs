@@ -1,0 +1,174 @@
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>
+/// The rescue from the ambulance's side: a stop over the accident point loads the patient while the rear doors
+/// open and close, standing in the drop-off zone fills the bar that completes the mission, and running into a
+/// pedestrian ends it in a crash. Sits on each ambulance; only the active one runs.
+/// </summary>
+public class RayCastController : Component
+{
+    public const string AccidentPointTag = "AccidentPoint";
+    public const string TrashCanTag = "trashCan";
+    public const string HurdleTag = "Hardle";
+    public const string WaterTag = "Water";
+    public const string PedestrianTag = "Men";
+    public const string DropOffTag = "endPosition";
+
+    public const string LeftOpenClip = "OrangeLeftOpen";
+    public const string LeftCloseClip = "OrangeleftClose";
+    public const string RightOpenClip = "OrangeRightOpen";
+    public const string RightCloseClip = "OrangeRightClose";
+
+    /// <summary>Seconds the doors stay open at the pickup.</summary>
+    public const float DoorsOpenSeconds = 5f;
+    /// <summary>Seconds from the doors closing until the ambulance is free again.</summary>
+    public const float DoorsClosingSeconds = 1.5f;
+    public const float CrashDelaySeconds = 3f;
+    /// <summary>Bar fill per second of standing in the drop-off zone.</summary>
+    public const float FillRate = 0.3f;
+
+    public RayHit hit;
+    public HudCameraScript? hudScript;
+    public bool isParked;
+    public SceneObject? LeftDoor;
+    public SceneObject? RightDoor;
+    public SceneObject? LoadingBar;
+    public SceneObject? controller;
+    public UiImage? LoadingImage;
+    public UiText? killtxt;
+
+    RigidBody? body;
+    AudioSource? siren;
+    Animation? leftDoorAnimation;
+    Animation? rightDoorAnimation;
+    // The vehicle reaches a zone through each of its colliders (the arrow's volume rides along too):
+    // it has left only when the last of those contacts ends, and it fills once per physics step.
+    int dropOffContacts;
+    double lastFillStep = double.NaN;
+
+    protected override void OnFirstFrame()
+    {
+        hudScript = SceneObject.FindComponent<HudCameraScript>();
+        body = GetComponent<RigidBody>() ?? GetComponentInParent<RigidBody>();
+        siren = GetComponent<AudioSource>();
+        leftDoorAnimation = LeftDoor?.GetComponent<Animation>();
+        rightDoorAnimation = RightDoor?.GetComponent<Animation>();
+    }
+
+    protected override void OnDisabled() => dropOffContacts = 0;
+
+    protected override void FrameStep()
+    {
+        if (!Physics.Raycast(Transform.Position, -Transform.Up, out hit)) return;
+        var hitObject = hit.Object;
+        var tag = hitObject.Tag;
+        if (tag == AccidentPointTag)
+        {
+            leftDoorAnimation?.Play(LeftOpenClip);
+            rightDoorAnimation?.Play(RightOpenClip);
+            hitObject.SetActive(false);
+            Prefs.SetInt("Take 001", 1);
+            var at = hitObject.Transform;
+            Transform.Position = at.Position;
+            Transform.Rotation = at.Rotation;
+            if (body != null) body.IsKinematic = true;
+            isParked = true;
+            CallLater(nameof(wait1), DoorsOpenSeconds);
+        }
+        if (tag == TrashCanTag) hitObject.Parent?.SetActive(false);
+    }
+
+    public void wait1()
+    {
+        leftDoorAnimation?.Play(LeftCloseClip);
+        rightDoorAnimation?.Play(RightCloseClip);
+        CallLater(nameof(wait), DoorsClosingSeconds);
+    }
+
+    public void wait()
+    {
+        if (body != null) body.IsKinematic = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Other;
+        switch (other.Tag)
+        {
+            case HurdleTag:
+            case WaterTag:
+                Device.Vibrate();
+                break;
+            case PedestrianTag:
+                controller?.SetActive(false);
+                killtxt?.Owner.SetActive(true);
+                other.SetActive(false);
+                CallLater(nameof(gameOver), CrashDelaySeconds);
+                break;
+        }
+    }
+
+    /// <summary>The crash ends the mission, unless the HUD has ended it already.</summary>
+    public void gameOver()
+    {
+        if (hudScript != null && hudScript.MissionEnded) return;
+        if (hudScript != null) hudScript.gameOver = true;
+        var clock = HudCameraScript.instance ?? hudScript;
+        Prefs.SetInt("Earning", 0);
+        Prefs.SetInt("Time", clock != null ? (int)clock.mytime : 0);
+        Prefs.SetString("GameOver", "Crash");
+        SceneLoader.Load("Game Over");
+        CancelCall(nameof(gameOver));
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Owner.Tag != DropOffTag) return;
+        dropOffContacts++;
+        StandInDropOff();
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.Owner.Tag == DropOffTag) StandInDropOff();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Owner.Tag != DropOffTag) return;
+        if (dropOffContacts > 0) dropOffContacts--;
+        if (dropOffContacts > 0) return;
+        if (LoadingImage != null) LoadingImage.FillAmount = 0;
+        LoadingBar?.SetActive(false);
+    }
+
+    void StandInDropOff()
+    {
+        var step = Engine.Current.Clock.FixedTime;
+        if (step == lastFillStep) return;
+        lastFillStep = step;
+        Prefs.SetInt("Position1", 1);
+        Prefs.SetInt("Position2", 0);
+        LoadingBar?.SetActive(true);
+        if (LoadingImage == null) return;
+        if (LoadingImage.FillAmount < 1f)
+            LoadingImage.FillAmount += GameClock.DeltaTime * FillRate;
+        else
+        {
+            if (hudScript != null) hudScript.endPosition = true;
+            CancelCall("endPosittion");
+        }
+    }
+
+    public void SierenMute()
+    {
+        if (siren != null) siren.Enabled = false;
+    }
+
+    public void SierenON()
+    {
+        if (siren != null) siren.Enabled = true;
+    }
+}
