@@ -80,6 +80,22 @@ public class GameManager : Component
         return Math.Clamp(level - 1, 0, levelCount - 1);
     }
 
+    /// <summary>Position in a mission set of the group holding the level's ten arrow targets.</summary>
+    public const int TargetGroupPosition = 6;
+
+    /// <summary>
+    /// The arrow-target group of the mission set that the set-up will show for a stored level, so the scene can
+    /// hand it to the vehicles' arrows before their first frame; null when there is none.
+    /// </summary>
+    public static SceneObject? TargetGroupFor(SceneObject? spawnPoint, SceneObject? parkingPoint, int level)
+    {
+        if (spawnPoint == null || parkingPoint == null) return null;
+        int index = ResolveLevelIndex(level, Math.Min(spawnPoint.Transform.ChildCount, parkingPoint.Transform.ChildCount));
+        if (index < 0) return null;
+        var set = parkingPoint.Transform.GetChild(index);
+        return set.ChildCount > TargetGroupPosition ? set.GetChild(TargetGroupPosition).Owner : null;
+    }
+
     /// <summary>The graphics setting picks the main camera's far clipping distance; the three levels also drop post-processing.</summary>
     public void ONCameraFar()
     {

@@ -160,3 +160,29 @@ public sealed class GameManagerTests : MissionTestBase
         AssertNoErrors();
     }
 }
+
+[Collection("Engine")]
+public sealed class TargetGroupTests : MissionTestBase
+{
+    [Theory]
+    // stored "Level", level whose targets the arrows get
+    [InlineData(2, 2)]
+    [InlineData(0, 1)]
+    [InlineData(21, 3)]
+    public void The_arrows_get_the_target_group_of_the_mission_set_that_is_shown(int stored, int played)
+    {
+        Load(level: stored);
+        var group = GameManager.TargetGroupFor(S.SpawnParent, S.ParkingParent, stored);
+        Assert.Same(S.Sets[played - 1].Transform.Find("Targets")!.Owner, group);
+        Assert.Same(S.Manager!.m_targetThings[GameManager.TargetGroupPosition], group);
+        Assert.Equal(10, group!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void No_mission_sets_means_no_target_group()
+    {
+        Load();
+        Assert.Null(GameManager.TargetGroupFor(null, S.ParkingParent, 1));
+        Assert.Null(GameManager.TargetGroupFor(S.SpawnParent, new SceneObject("empty"), 1));
+    }
+}
