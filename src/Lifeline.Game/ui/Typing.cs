@@ -16,12 +16,6 @@ public class Typing : Component
     public SceneObject? Controler;
     public SceneObject? audio;
 
-    /// <summary>
-    /// Raises the live HUD's game-started flag; the HUD sets it when it is created
-    /// (<c>Typing.StartMissionClock = () => GameStart = true</c>).
-    /// </summary>
-    [PerRun] public static Action? StartMissionClock;
-
     protected override void OnCreated() => textComp = GetComponent<UiText>();
 
     protected override void OnFirstFrame() => Controler?.SetActive(false);
@@ -50,9 +44,15 @@ public class Typing : Component
         yield return new WaitSeconds(2);
         Owner.Parent?.SetActive(false);
         Controler?.SetActive(true);
-        StartMissionClock?.Invoke();
+        SceneObject.FindComponent<IMissionClock>()?.StartMissionClock();
         var source = audio?.GetComponent<AudioSource>();
         if (source != null) source.Enabled = true;
         if (textComp != null) textComp.Text = "";
     }
+}
+
+/// <summary>The live HUD, whose mission clock runs once the objective has been read: it sets its <c>GameStart</c>.</summary>
+public interface IMissionClock
+{
+    void StartMissionClock();
 }
