@@ -29,14 +29,14 @@ public static class GameOverScene
 
         var over = canvas.AddComponent<GameOver>();
         over.levelComplete = LevelCompleteDisplay(card, out over.levelNumberText);
-        over.timeUp = FailDisplay(card, "timeUp", "!", "TIME UP", "The clock ran out before the patient reached the hospital.");
+        over.timeUp = FailDisplay(card, "timeUp", "!", "TIME UP", "The clock ran out on the way to the hospital.");
         over.crash = FailDisplay(card, "crash", "✕", "CRASHED", "You hit a pedestrian. Watch the crossings!");
 
         over.timeTxt = StatTile(card, "TimeTile", "TIME LEFT", "timeTxt", "0 Sec", Palette.Text, -150);
         over.totalEarningTxt = StatTile(card, "EarningTile", "EARNED", "totalEarningTxt", "$ 0", Palette.Gold, 150);
 
-        UiKit.Label(card, "BalanceCaption", "CASH BALANCE", 18, Palette.TextDim, UiKit.Top, new Vector2(-70, 372), new Vector2(200, 30), TextAlign.MiddleRight, bold: true);
-        var balance = UiKit.Label(card, "BalanceText", "$ 0", 24, Palette.Gold, UiKit.Top, new Vector2(80, 372), new Vector2(200, 30), TextAlign.MiddleLeft, bold: true);
+        UiKit.Label(card, "BalanceCaption", "CASH BALANCE", 18, Palette.TextDim, UiKit.Top, new Vector2(-105, 372), new Vector2(200, 30), TextAlign.MiddleRight, bold: true);
+        var balance = UiKit.Label(card, "BalanceText", "$ 0", 24, Palette.Gold, UiKit.Top, new Vector2(105, 372), new Vector2(200, 30), TextAlign.MiddleLeft, bold: true);
 
         // Buttons: home is neutral, retry the red primary, next the white face with the green "go" caption.
         var buttonSize = new Vector2(180, 72);
