@@ -237,4 +237,35 @@ public class PropsTests
         // Asked every frame, the clip still runs on rather than restarting: 0.5 s at 1.5 passes a second of a 2 s clip.
         Assert.Equal(1.5f, anim.Time, 0.05f);
     }
+
+    [Fact]
+    public void A_street_full_of_props_allocates_about_nothing_a_frame()
+    {
+        var host = Boot(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var (mover, signal) = Traffic(3);
+                mover.Transform.Position = new Vector3(i * 8, 0, 0);
+                signal.Transform.Position += new Vector3(i * 8, 0, 0);
+                new SceneObject("Spinner" + i).AddComponent<ObjectRotation>(r => { r.speed = 45; r.x = r.y = r.z = true; });
+                new SceneObject("Fan" + i).AddComponent<Rotate>(r => r.speed = 30);
+                new SceneObject("Wheel" + i).AddComponent<rotate_me>();
+                var walker = new SceneObject("Walker" + i);
+                new SceneObject("Legs", walker);
+                walker.AddComponent<Animation>(a => a.AddClip(new AnimationClip("Take 001", loop: true).Position("Legs", 0, Vector3.Zero).Position("Legs", 1, Vector3.UnitY)));
+                walker.AddComponent<Play_animation>();
+                var trailer = new SceneObject("Trailer" + i);
+                trailer.AddComponent<RigidBody>(b => b.IsKinematic = true);
+                trailer.AddComponent<Trailer>(t => t.centerOfMass = new Vector3(0, -1, 0));
+            }
+        });
+        Prefs.SetInt("Take 001", 1);
+        Prefs.SetFloat("Rotatespeed", 1.5f);
+        host.StepFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+    }
 }
