@@ -137,28 +137,30 @@ public class ResultCardEntrance : Component
 
     int shown = int.MinValue;
     int from, to;
-    double started;
+    double started = double.NaN;
 
     protected override void OnFirstFrame()
     {
         var rect = GetComponent<UiRect>();
-        if (rect != null)
-        {
-            var home = rect.AnchoredPosition;
-            rect.AnchoredPosition = home + new Vector2(0, slide);
-            Tweens.MoveAnchored(rect, home, seconds).SetEase(Ease.OutBack);
-        }
-        // The result has paid by now (its first-frame call comes first, being created first).
-        to = result?.totalEarning ?? Prefs.GetInt("TotalEarning");
-        var earned = Prefs.GetInt("Earning");
-        from = (int)Math.Clamp((long)to - earned, int.MinValue, int.MaxValue);
-        started = GameClock.Time + seconds;
-        if (earned != 0) source?.PlayOneShot(cash, 0.8f);
-        Show(from);
+        if (rect == null) return;
+        var home = rect.AnchoredPosition;
+        rect.AnchoredPosition = home + new Vector2(0, slide);
+        Tweens.MoveAnchored(rect, home, seconds).SetEase(Ease.OutBack);
     }
 
     protected override void FrameStep()
     {
+        if (double.IsNaN(started))
+        {
+            // By the first frame step the result has paid, whichever first-frame call ran first.
+            to = result?.totalEarning ?? Prefs.GetInt("TotalEarning");
+            var earned = Prefs.GetInt("Earning");
+            from = (int)Math.Clamp((long)to - earned, int.MinValue, int.MaxValue);
+            started = GameClock.Time + seconds;
+            if (earned != 0) source?.PlayOneShot(cash, 0.8f);
+            Show(from);
+            return;
+        }
         if (shown == to) return;
         double p = Math.Clamp((GameClock.Time - started) / countSeconds, 0, 1);
         Show(p >= 1 ? to : (int)(from + (to - (long)from) * Easing.Apply(Ease.OutCubic, (float)p)));

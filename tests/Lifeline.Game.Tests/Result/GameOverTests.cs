@@ -101,6 +101,18 @@ public class GameOverTests
     }
 
     [Fact]
+    public void The_cash_balance_counts_up_from_the_old_balance_to_the_new_one()
+    {
+        var (host, _) = Open("LevelComplete", 3, 3, 450, 131, total: 1200);
+        Assert.Equal("$ 1,200", Text("BalanceText"));
+        host.StepSeconds(0.9);
+        var midway = int.Parse(Text("BalanceText")[2..].Replace(",", ""));
+        Assert.InRange(midway, 1201, 1649);
+        host.StepSeconds(1.5);
+        Assert.Equal("$ 1,650", Text("BalanceText"));
+    }
+
+    [Fact]
     public void The_balance_saturates_instead_of_wrapping()
     {
         Open("LevelComplete", 5, 9, 450, 100, total: int.MaxValue - 10);
