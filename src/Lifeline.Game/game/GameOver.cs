@@ -57,7 +57,7 @@ public class GameOver : Component
         if (totalEarningTxt != null) totalEarningTxt.Text = "$ " + Prefs.GetInt("Earning").ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>1st, 2nd, 3rd, then "th" for every other number (11th, 12th, 21th as the level list prints them).</summary>
+    /// <summary>1st, 2nd, 3rd, then "th" for every other number, 11 to 13 and 21 to 23 included.</summary>
     public static string Ordinal(int n)
     {
         var suffix = n switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
