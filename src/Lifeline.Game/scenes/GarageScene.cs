@@ -19,6 +19,8 @@ public static class GarageScene
         bay.GetComponent<UiImage>()!.TakesPointer = false;
         UiKit.Emblem(bay, "VehicleEmblem", UiKit.Center, new Vector2(0, -30), 120);
         UiKit.Label(bay, "VehicleName", "Ambulance 1", 28, Palette.Text, UiKit.Bottom, new Vector2(0, -40), new Vector2(480, 40), bold: true);
+        var garage = canvas.AddComponent<PlaceholderGarage>();
+        UiKit.Button(bg, "NEXT", UiKit.Bottom, new Vector2(0, -40), new Vector2(300, 76), Palette.Go, garage, nameof(PlaceholderGarage.NextBtnFun), fontSize: 30);
 
         CommonObjects.LoadingOverlay();
     }

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>
+/// The mission result: one card with the three outcome displays on top, the time and the earning below them,
+/// and the next, restart and home buttons along the bottom, outside the displays so that they stay usable
+/// whichever outcome is shown.
+/// </summary>
+public static class GameOverScene
+{
+    static readonly Vector2 CardSize = new(640, 520);
+
+    [GameScene("Game Over")]
+    public static void Build(Scene scene)
+    {
+        CommonObjects.AdManager();
+        var canvas = UiKit.Canvas("Canvas");
+        var bg = CommonObjects.Background(canvas);
+
+        var card = UiKit.Panel(bg, "ResultCard", UiKit.Center, new Vector2(0, 0), CardSize, Palette.Panel, 28);
+        var cardImage = card.GetComponent<UiImage>()!;
+        cardImage.TakesPointer = false;
+        cardImage.ShadowColor = new Color(0, 0, 0, 0.45f);
+        cardImage.ShadowOffset = new Vector2(0, 10);
+        cardImage.ShadowSoftness = 24;
+
+        var over = canvas.AddComponent<GameOver>();
+        over.levelComplete = LevelCompleteDisplay(card, out over.levelNumberText);
+        over.timeUp = FailDisplay(card, "timeUp", "!", "TIME UP", "The clock ran out on the way to the hospital.");
+        over.crash = FailDisplay(card, "crash", "✕", "CRASHED", "You hit a pedestrian. Watch the crossings!");
+
+        over.timeTxt = StatTile(card, "TimeTile", "TIME LEFT", "timeTxt", "0 Sec", Palette.Text, -150);
+        over.totalEarningTxt = StatTile(card, "EarningTile", "EARNED", "totalEarningTxt", "$ 0", Palette.Gold, 150);
+
+        UiKit.Label(card, "BalanceCaption", "CASH BALANCE", 18, Palette.TextDim, UiKit.Top, new Vector2(-105, 372), new Vector2(200, 30), TextAlign.MiddleRight, bold: true);
+        var balance = UiKit.Label(card, "BalanceText", "$ 0", 24, Palette.Gold, UiKit.Top, new Vector2(105, 372), new Vector2(200, 30), TextAlign.MiddleLeft, bold: true);
+
+        // Buttons: home is neutral, retry the red primary, next the white face with the green "go" caption.
+        var buttonSize = new Vector2(180, 72);
+        var home = UiKit.Button(card, "HOME", UiKit.Bottom, new Vector2(-200, -28), buttonSize, Palette.PanelLight, over, nameof(over.HomeBtnFun), fontSize: 26);
+        home.Owner.GetComponentInChildren<UiText>()!.Bold = true;
+        UiKit.Button(card, "RETRY", UiKit.Bottom, new Vector2(0, -28), buttonSize, Palette.Rescue, over, nameof(over.RestartBtnFun), fontSize: 26);
+        var next = UiKit.Button(card, "NEXT  →", UiKit.Bottom, new Vector2(200, -28), buttonSize, Color.White, over, nameof(over.NextBtnFun), name: "nextButton", fontSize: 26);
+        var nextCaption = next.Owner.GetComponentInChildren<UiText>()!;
+        nextCaption.Color = Palette.Go;
+        next.Owner.AddComponent<CaptionFollowsImage>(f => f.caption = nextCaption);
+        over.nextButton = next.Owner;
+
+        var loading = UiKit.Backdrop(bg, "loading", Palette.Shade);
+        UiKit.Label(loading, "LoadingText", "LOADING...", 32, Palette.Text, UiKit.Center, Vector2.Zero, new Vector2(400, 50), bold: true);
+        loading.SetActive(false);
+        over.loading = loading;
+
+        var sound = new SceneObject("GameOverAudio");
+        over.source = sound.AddComponent<AudioSource>();
+        over.clip = GameSounds.Get("click");
+
+        card.AddComponent<ResultCardEntrance>(e => { e.balance = balance; e.result = over; e.cash = GameSounds.Get("cash"); e.source = over.source; });
+
+        CommonObjects.LoadingOverlay("Tip: every second left on the clock is worth more cash.");
+    }
+
+    static SceneObject Display(SceneObject card, string name)
+    {
+        var d = UiKit.Node(card, name, UiKit.Top, Vector2.Zero, new Vector2(CardSize.X, 250));
+        d.SetActive(false);
+        return d;
+    }
+
+    static SceneObject LevelCompleteDisplay(SceneObject card, out UiText? ordinal)
+    {
+        var d = Display(card, "levelComplete");
+        UiKit.Label(d, "StarLeft", "★", 64, Palette.Gold, UiKit.Top, new Vector2(-84, 36), new Vector2(80, 80));
+        UiKit.Label(d, "StarMiddle", "★", 88, Palette.Gold, UiKit.Top, new Vector2(0, 14), new Vector2(100, 100));
+        UiKit.Label(d, "StarRight", "★", 64, Palette.Gold, UiKit.Top, new Vector2(84, 36), new Vector2(80, 80));
+        UiKit.Label(d, "CompleteTitle", "LEVEL COMPLETE", 40, Palette.Go, UiKit.Top, new Vector2(0, 124), new Vector2(600, 56), bold: true);
+
+        var pill = UiKit.Panel(d, "LevelPill", UiKit.Top, new Vector2(0, 188), new Vector2(260, 44), Palette.Navy, 22);
+        pill.GetComponent<UiImage>()!.TakesPointer = false;
+        ordinal = UiKit.Label(pill, "levelNumberText", "1st", 24, Palette.Gold, UiKit.Left, new Vector2(16, 0), new Vector2(72, 40), TextAlign.MiddleRight, bold: true);
+        UiKit.Label(pill, "LevelCaption", "LEVEL CLEARED", 18, Palette.Text, UiKit.Left, new Vector2(98, 0), new Vector2(150, 40), TextAlign.MiddleLeft, bold: true);
+        return d;
+    }
+
+    static SceneObject FailDisplay(SceneObject card, string name, string mark, string title, string line)
+    {
+        var d = Display(card, name);
+        var badge = UiKit.Panel(d, name + "Badge", UiKit.Top, new Vector2(0, 26), new Vector2(96, 96), Palette.Rescue, 48);
+        var badgeImage = badge.GetComponent<UiImage>()!;
+        badgeImage.TakesPointer = false;
+        badgeImage.ShadowColor = new Color(0, 0, 0, 0.35f);
+        badgeImage.ShadowOffset = new Vector2(0, 4);
+        UiKit.Caption(badge, mark, 56, Palette.Text, name: name + "Mark");
+        UiKit.Label(d, name + "Title", title, 40, Palette.Rescue, UiKit.Top, new Vector2(0, 130), new Vector2(600, 56), bold: true);
+        UiKit.Label(d, name + "Line", line, 20, Palette.TextDim, UiKit.Top, new Vector2(0, 190), new Vector2(560, 40));
+        return d;
+    }
+
+    static UiText StatTile(SceneObject card, string name, string caption, string valueName, string value, Color valueColor, float x)
+    {
+        var tile = UiKit.Panel(card, name, UiKit.Top, new Vector2(x, 256), new Vector2(270, 100), Palette.Navy, 20);
+        tile.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.Label(tile, name + "Caption", caption, 18, Palette.TextDim, UiKit.Top, new Vector2(0, 12), new Vector2(250, 26), bold: true);
+        return UiKit.Label(tile, valueName, value, 36, valueColor, UiKit.Top, new Vector2(0, 42), new Vector2(250, 48), bold: true);
+    }
+}
+
+/// <summary>Fades a button's caption with its image, so a button drawn half transparent reads as unavailable.</summary>
+public class CaptionFollowsImage : Component
+{
+    public UiText? caption;
+    UiImage? image;
+
+    protected override void OnCreated() => image = GetComponent<UiImage>();
+
+    protected override void FrameStep()
+    {
+        if (caption == null || image == null) return;
+        var a = image.Color.A;
+        if (caption.Color.A != a) caption.Color = caption.Color with { A = a };
+    }
+}
+
+/// <summary>Slides the result card in and counts the cash balance up from what it was to what it is now.</summary>
+public class ResultCardEntrance : Component
+{
+    public UiText? balance;
+    public GameOver? result;
+    public AudioSource? source;
+    public AudioClip? cash;
+    public float slide = 70f;
+    public float seconds = 0.4f;
+    public float countSeconds = 1.2f;
+
+    int shown = int.MinValue;
+    int from, to;
+    double started = double.NaN;
+
+    protected override void OnFirstFrame()
+    {
+        var rect = GetComponent<UiRect>();
+        if (rect == null) return;
+        var home = rect.AnchoredPosition;
+        rect.AnchoredPosition = home + new Vector2(0, slide);
+        Tweens.MoveAnchored(rect, home, seconds).SetEase(Ease.OutBack);
+    }
+
+    protected override void FrameStep()
+    {
+        if (double.IsNaN(started))
+        {
+            // By the first frame step the result has paid, whichever first-frame call ran first.
+            to = result?.totalEarning ?? Prefs.GetInt("TotalEarning");
+            var earned = Prefs.GetInt("Earning");
+            from = (int)Math.Clamp((long)to - earned, int.MinValue, int.MaxValue);
+            started = GameClock.Time + seconds;
+            if (earned != 0) source?.PlayOneShot(cash, 0.8f);
+            Show(from);
+            return;
+        }
+        if (shown == to) return;
+        double p = Math.Clamp((GameClock.Time - started) / countSeconds, 0, 1);
+        Show(p >= 1 ? to : (int)(from + (to - (long)from) * Easing.Apply(Ease.OutCubic, (float)p)));
+    }
+
+    void Show(int value)
+    {
+        if (value == shown || balance == null) return;
+        shown = value;
+        balance.Text = "$ " + value.ToString("N0", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>
+/// Types the level's objective into its label, holds it two seconds, then clears the objective panel,
+/// brings up the driving controls and starts the mission clock. Every wait is on the game clock.
+/// </summary>
+public class Typing : Component
+{
+    public string message = "Hello World";
+    public UiText? textComp;
+    public float startdelay = 2f;
+    public float typingDelay = 0.01f;
+    public SceneObject? Controler;
+    public SceneObject? audio;
+
+    protected override void OnCreated() => textComp = GetComponent<UiText>();
+
+    protected override void OnFirstFrame() => Controler?.SetActive(false);
+
+    public void Typer(string msg, float startTime)
+    {
+        message = msg ?? "";
+        startdelay = startTime;
+        StartRoutine("TypeIn");
+    }
+
+    IEnumerator TypeIn()
+    {
+        yield return new WaitSeconds(startdelay);
+        for (int k = 0; k <= message.Length; k++)
+        {
+            if (textComp != null) textComp.Text = message.Substring(0, k);
+            yield return new WaitSeconds(typingDelay);
+        }
+        StartRoutine("clearText");
+        AdsLoader.instance?.ShowBanner_Top();
+    }
+
+    IEnumerator clearText()
+    {
+        yield return new WaitSeconds(2);
+        Owner.Parent?.SetActive(false);
+        Controler?.SetActive(true);
+        SceneObject.FindComponent<IMissionClock>()?.StartMissionClock();
+        var source = audio?.GetComponent<AudioSource>();
+        if (source != null) source.Enabled = true;
+        if (textComp != null) textComp.Text = "";
+    }
+}
+
+/// <summary>The live HUD, whose mission clock runs once the objective has been read: it sets its <c>GameStart</c>.</summary>
+public interface IMissionClock
+{
+    void StartMissionClock();
+}
