@@ -42,6 +42,11 @@ public sealed class VehicleController : Component
     /// <summary>Damping ratio of the springs (1 is critical).</summary>
     public float SuspensionDamping { get; set; } = 0.7f;
 
+    /// <summary>Drive by <see cref="ExternalThrottle"/> and <see cref="ExternalSteer"/> instead of the player's controls (a demo, a driver of its own).</summary>
+    public bool ExternalInput { get; set; }
+    public float ExternalThrottle { get; set; }
+    public float ExternalSteer { get; set; }
+
     RigidBody? body;
     readonly float[] lastCompression = new float[4];
     readonly bool[] wheelGrounded = new bool[4];
@@ -157,6 +162,13 @@ public sealed class VehicleController : Component
 
     void ReadInput(float dt, out float throttle, out bool handbrake)
     {
+        if (ExternalInput)
+        {
+            throttle = Math.Clamp(ExternalThrottle, -1, 1);
+            handbrake = false;
+            steer = MathUtil.MoveTowards(steer, Math.Clamp(ExternalSteer, -1, 1), 10f * dt);
+            return;
+        }
         var engine = Engine.Current;
         var input = engine.Input;
         var touch = engine.Touch;
