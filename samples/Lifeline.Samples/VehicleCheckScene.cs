@@ -39,7 +39,7 @@ public static class VehicleCheckScene
         var parked = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var amb = AmbulancePrefabs.Create(i, new Vector3((i - 1) * Spacing, 1.25f, 0));
+            var amb = AmbulancePrefabs.Create(i, new Vector3((i - 1) * Spacing, 1.2f, 0));
             // Parked: held still, siren quiet, lamps flashing.
             amb.GetComponent<RigidBody>()!.IsKinematic = true;
             amb.GetComponent<AudioSource>()!.Mute = true;

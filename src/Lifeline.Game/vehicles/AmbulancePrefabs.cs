@@ -7,7 +7,7 @@ namespace Lifeline.Game;
 /// The player's ambulance, built from shapes on the drive-test physics: a cab with dark glass in front of a taller
 /// box body, the livery's band and red crosses, rolling and steering wheels, head and tail lights, a flashing
 /// light bar, two rear doors hinged at their outer edges with their open and close clips, and a blob shadow.
-/// Local axes: +z forward, +x right, the ground 1.25 below the origin.
+/// Local axes: +z forward, +x right, the ground 1.2 below the origin at rest.
 /// </summary>
 public static class AmbulancePrefabs
 {
@@ -25,7 +25,8 @@ public static class AmbulancePrefabs
     // Body envelope.
     const float BodyHalfWidth = 1.15f, BodyRear = -2.7f, BodyFront = 1.0f, BodyBottom = -0.5f, BodyTop = 1.5f;
     const float CabFront = 2.45f, CabTop = 0.75f, CabHalfWidth = 1.08f, NoseFront = 2.75f;
-    const float GroundY = -1.25f, WheelY = -0.8f, WheelX = 0.97f;
+    // The springs rest at half travel, which holds the origin 1.2 above the ground.
+    const float GroundY = -1.2f, WheelY = -0.76f, WheelX = 0.97f;
     const float BandY = 0.05f, BandHeight = 0.28f;
     const float DoorWidth = 1.01f, DoorBottom = -0.42f, DoorTop = 1.38f;
 
