@@ -45,14 +45,30 @@ public static class VehicleCheckScene
             amb.GetComponent<AudioSource>()!.Mute = true;
             parked[i] = amb;
         }
-        var driver = AmbulancePrefabs.Ambulance.Instantiate(AmbulanceLivery.White, CircleCentre + new Vector3(9, 1.25f, 0), Quaternion.Identity, null, DriverName);
+        var driver = AmbulancePrefabs.Ambulance.Instantiate(AmbulanceLivery.White, CircleCentre + new Vector3(11.5f, 1.2f, 0), Quaternion.Identity, null, DriverName);
         driver.Tag = "Untagged";
-        var vc = driver.GetComponent<VehicleController>()!;
-        vc.ExternalInput = true; vc.ExternalThrottle = 0.35f; vc.ExternalSteer = -0.45f;
+        driver.AddComponent<CircleDriver>();
         driver.GetComponent<AudioSource>()!.Mute = true;
 
         var show = new SceneObject("DoorShow");
         show.AddComponent<DoorShow>(d => d.Vehicles = parked);
+    }
+}
+
+/// <summary>Holds its car at a walking-pace speed with a steady left steer, so it drives one circle over and over.</summary>
+internal sealed class CircleDriver : Component
+{
+    public float TargetSpeed = 7f;
+    public float SteerInput = -0.6f;
+    VehicleController? vc;
+
+    protected override void PhysicsStep()
+    {
+        vc ??= GetComponent<VehicleController>();
+        if (vc == null) return;
+        vc.ExternalInput = true;
+        vc.ExternalSteer = SteerInput;
+        vc.ExternalThrottle = Math.Clamp((TargetSpeed - vc.Speed) * 0.5f, -1f, 1f);
     }
 }
 
