@@ -151,27 +151,7 @@ public static class DriveTestScene
 
     static SceneObject Ambulance(SceneObject targetObjects)
     {
-        var ambulance = new SceneObject("Ambulance") { Tag = "Player" };
-        ambulance.Transform.Position = Start;
-        ambulance.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.1f, 0); c.Size = new Vector3(2.2f, 2.2f, 5.4f); });
-        ambulance.AddComponent<RigidBody>(b => { b.Mass = 1500; b.CenterOfMass = new Vector3(0, -0.6f, 0); });
-        ambulance.AddComponent<VehicleController>();
-
-        var white = new Color(0.96f, 0.96f, 0.94f);
-        Visual("Box", ambulance, new Vector3(0, 0.35f, -0.6f), new Vector3(2.2f, 2.1f, 3.9f), white);
-        Visual("Cab", ambulance, new Vector3(0, 0.0f, 1.95f), new Vector3(2.1f, 1.5f, 1.4f), white);
-        Visual("Windscreen", ambulance, new Vector3(0, 0.35f, 2.66f), new Vector3(1.9f, 0.6f, 0.05f), new Color(0.15f, 0.2f, 0.28f));
-        Visual("Stripe", ambulance, new Vector3(0, 0.1f, 0.1f), new Vector3(2.24f, 0.3f, 5.2f), new Color(0.85f, 0.1f, 0.1f));
-        var bar = Visual("LightBar", ambulance, new Vector3(0, 1.45f, -0.2f), new Vector3(1.4f, 0.15f, 0.35f), new Color(0.9f, 0.1f, 0.1f));
-        bar.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = new Color(0.8f, 0.1f, 0.1f);
-        var vc = ambulance.GetComponent<VehicleController>()!;
-        for (int i = 0; i < 4; i++)
-        {
-            float x = (i & 1) == 0 ? -vc.TrackWidth / 2 : vc.TrackWidth / 2;
-            float z = (i & 2) == 0 ? vc.WheelBase / 2 : -vc.WheelBase / 2;
-            var wheel = Visual("Wheel" + i, ambulance, new Vector3(x, -0.8f, z), new Vector3(0.9f, 0.2f, 0.9f), new Color(0.08f, 0.08f, 0.08f), PrimitiveShape.Cylinder);
-            wheel.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90);
-        }
+        var ambulance = AmbulancePrefabs.Ambulance.Instantiate(AmbulanceLivery.White, Start, Quaternion.Identity, null, "Ambulance");
 
         // The arrow rides above the roof on a round trigger volume, so turning it does not swing the volume.
         var arrow = new SceneObject("Arrow", ambulance);

@@ -32,6 +32,8 @@ public sealed class VehicleController : Component
     /// <summary>Keyboard and buttons: time-rate of steering in and of returning to centre.</summary>
     public float SteerSpeed { get; set; } = 3.5f;
     public float SteerReturnSpeed { get; set; } = 6f;
+    /// <summary>With the throttle on but hardly moving (pushing on a wall or a corner), the car turns as at this speed, so it can steer itself free.</summary>
+    public float PushTurnSpeed { get; set; } = 3f;
 
     public float WheelBase { get; set; } = 3.4f;
     public float TrackWidth { get; set; } = 1.9f;
@@ -41,6 +43,11 @@ public sealed class VehicleController : Component
     public float WheelRadius { get; set; } = 0.45f;
     /// <summary>Damping ratio of the springs (1 is critical).</summary>
     public float SuspensionDamping { get; set; } = 0.7f;
+
+    /// <summary>Drive by <see cref="ExternalThrottle"/> and <see cref="ExternalSteer"/> instead of the player's controls (a demo, a driver of its own).</summary>
+    public bool ExternalInput { get; set; }
+    public float ExternalThrottle { get; set; }
+    public float ExternalSteer { get; set; }
 
     RigidBody? body;
     readonly float[] lastCompression = new float[4];
@@ -116,7 +123,9 @@ public sealed class VehicleController : Component
 
         // Turning: a bicycle model's yaw rate, with the lock narrowing as speed rises.
         float lockDeg = MaxSteerAngle + (TopSpeedSteerAngle - MaxSteerAngle) * speedRatio;
-        float yawTarget = newF * MathF.Tan(steer * lockDeg * MathUtil.Deg2Rad) / MathF.Max(0.5f, WheelBase);
+        float turnSpeed = newF;
+        if (throttle != 0 && MathF.Abs(newF) < PushTurnSpeed) turnSpeed = MathF.Sign(throttle) * PushTurnSpeed * MathF.Abs(throttle);
+        float yawTarget = turnSpeed * MathF.Tan(steer * lockDeg * MathUtil.Deg2Rad) / MathF.Max(0.5f, WheelBase);
         if (handbrake) yawTarget *= 1.5f;
         var w = body.AngularVelocity;
         float yaw = Vector3.Dot(w, up);
@@ -157,6 +166,13 @@ public sealed class VehicleController : Component
 
     void ReadInput(float dt, out float throttle, out bool handbrake)
     {
+        if (ExternalInput)
+        {
+            throttle = Math.Clamp(ExternalThrottle, -1, 1);
+            handbrake = false;
+            steer = MathUtil.MoveTowards(steer, Math.Clamp(ExternalSteer, -1, 1), 10f * dt);
+            return;
+        }
         var engine = Engine.Current;
         var input = engine.Input;
         var touch = engine.Touch;

@@ -169,6 +169,41 @@ public sealed class VehicleTests : PhysicsFixture
     }
 
     [Theory]
+    [InlineData(Key.A, -1)]
+    [InlineData(Key.D, 1)]
+    public void Pushing_on_a_wall_with_the_steer_on_turns_it_away(Key key, int sign)
+    {
+        Box("Wall", new(0, 2, 40), new(30, 4, 0.3f));
+        Hold(Key.W);
+        Run(6);
+        Assert.True(MathF.Abs(controller.Speed) < 1f);
+        float before = car.Transform.Heading;
+        Hold(key);
+        Run(1.5);
+        float turned = MathUtil.DeltaAngle(before, car.Transform.Heading);
+        Assert.True(turned * sign > 10, $"turned {turned}");
+    }
+
+    [Fact]
+    public void External_input_drives_it_and_the_player_controls_are_ignored()
+    {
+        controller.ExternalInput = true;
+        controller.ExternalThrottle = 1;
+        controller.ExternalSteer = 0.5f;
+        Hold(Key.S);
+        Hold(Key.A);
+        Run(2);
+        Assert.True(controller.Speed > 10, $"speed {controller.Speed}");
+        Assert.InRange(controller.Steer, 0.49f, 0.51f);
+        Assert.True(MathUtil.DeltaAngle(0, car.Transform.Heading) > 20);
+
+        controller.ExternalInput = false;
+        Run(2);
+        Assert.True(controller.Speed < 0, $"speed {controller.Speed}");
+        Assert.InRange(controller.Steer, -1f, -0.99f);
+    }
+
+    [Theory]
     // wheel, tilt, buttons; wheel angle, tilt, left, right; expected steer
     [InlineData(true, false, false, 90f, 0.3f, false, true, 0.5f)]     // the wheel steers; tilt and buttons do not
     [InlineData(true, true, false, 90f, 0.45f, false, false, 1f)]      // tilt wins over the wheel
