@@ -45,6 +45,12 @@ public static class LevelParser
             string rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
             var w = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
 
+            if (d != null && key == "level")
+            {
+                // A forgotten 'end': the open level is lost, the next one still reads.
+                Fail(n, $"'level' inside level {d.Number} (its 'end' is missing)");
+                d = null;
+            }
             if (d == null)
             {
                 if (key != "level") { Fail(n, $"'{key}' outside a 'level' block"); continue; }
@@ -68,9 +74,6 @@ public static class LevelParser
                         if (level != null) levels.Add(level);
                     }
                     d = null;
-                    break;
-                case "level":
-                    Fail(n, $"'level' inside level {d.Number} (its 'end' is missing)");
                     break;
                 case "spawn":
                     if (w.Length != 3 || !Tile(w, 0, out var st) || !TryHeading(w[2], out float h)) { Fail(n, "'spawn' wants a column, a row and a heading (north, east, south, west or degrees)"); break; }
