@@ -310,7 +310,7 @@ public static class TownBuilder
                 {
                     var p = new TilePos(c, r);
                     if (map[p] == Tile.Water)
-                        TownPieces.Box(water, "WaterSurface", C(p) + new Vector3(0, 0.02f, 0), new Vector3(T, 0.04f, T), TownPieces.Water);
+                        TownPieces.Box(water, "WaterSurface", C(p) + new Vector3(0, 0.09f, 0), new Vector3(T, 0.04f, T), TownPieces.Water);
                     else if (map.IsRoad(p))
                     {
                         bool ns = map.RunsNorthSouth(p);
@@ -357,7 +357,8 @@ public static class TownBuilder
             o.Transform.LocalPosition = (ca + cb) / 2 + new Vector3(0, 0.6f, 0);
             var size = new Vector3(MathF.Abs(cb.X - ca.X) + T - 0.6f, 1.2f, MathF.Abs(cb.Z - ca.Z) + T - 0.6f);
             o.AddComponent<BoxCollider>(col => col.Size = size);
-            TownPieces.Box(water, "Bank", o.Transform.LocalPosition - new Vector3(0, 0.45f, 0), size + new Vector3(0.6f, -1.1f, 0.6f), TownPieces.Bank);
+            // A stone rim round the water, just under its surface.
+            TownPieces.Box(water, "Bank", o.Transform.LocalPosition with { Y = 0.05f }, new Vector3(size.X + 0.6f, 0.1f, size.Z + 0.6f), TownPieces.Bank);
         }
 
         /// <summary>
