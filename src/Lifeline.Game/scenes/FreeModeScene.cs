@@ -13,21 +13,14 @@ public static class FreeModeScene
     {
         CommonObjects.AdManager();
         var data = TownData.Load();
+        TownScene.BuildTownOrGround(data);
         var start = new Vector3(0, LevelData.RideHeight, 0);
         float heading = 0;
         if (data.Map != null)
         {
-            TownBuilder.Build(data.Map);
             var spawn = (data.Level(1) ?? MissionSetBuilder.Placeholder(1, data.Map)).Spawn;
             start = spawn.Position;
             heading = spawn.Heading;
-        }
-        else
-        {
-            // Without a map there is still ground to drive on.
-            var ground = TownPieces.Box(new SceneObject("Town"), "Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), TownPieces.Grass);
-            ground.AddComponent<BoxCollider>();
-            Primitives.MarkStatic(ground);
         }
 
         DriveTestScene.Ambulance(null, start, heading);

@@ -160,4 +160,36 @@ public sealed class TownBuilderTests : IDisposable
         Assert.Equal(10, set.Transform.GetChild(MissionSetBuilder.TargetsChild).ChildCount);
         Assert.True(data.Map!.IsRoad(data.Map.TileAt(spawns.Transform.GetChild(1).Position)));
     }
+
+    [Fact]
+    public void The_scene_hook_builds_the_town_with_twenty_spawn_points_and_mission_sets()
+    {
+        var content = TownScene.Build();
+        Assert.NotNull(content.Town);
+        Assert.Equal(20, content.SpawnPoints.Transform.ChildCount);
+        Assert.Equal(20, content.MissionSets.Transform.ChildCount);
+        Assert.Same(content.SpawnPoints, SceneObject.Find("spawnPoint"));
+        Assert.Equal(200, content.Data.Level(1)!.TimeLimit);
+    }
+
+    [Fact]
+    public void Traffic_lanes_keep_to_the_right_of_the_street_and_head_along_the_path()
+    {
+        var map = TownData.Load(TownData.DataFolder, log: false).Map!;
+        foreach (var path in map.TrafficPaths)
+        {
+            var lane = TownScene.TrafficLane(map, path);
+            Assert.Equal(path.Corners.Count, lane.Count);
+            for (int i = 0; i < lane.Count; i++)
+            {
+                var p = lane[i];
+                Assert.Equal(p.Tile, map.TileAt(p.Position));
+                var forward = RoutePlanner.Forward(p.Heading);
+                var right = RoutePlanner.Right(p.Heading);
+                Assert.Equal(map.TileSize / 4, Vector3.Dot(p.Position - map.Center(p.Tile), right), 3);
+                if (i + 1 < lane.Count)
+                    Assert.True(Vector3.Dot(map.Center(path.Corners[i + 1]) - map.Center(p.Tile), forward) > 0);
+            }
+        }
+    }
 }
