@@ -45,6 +45,15 @@ public class TownDataTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(LevelNumbers))]
+    public void The_ambulance_starts_facing_along_its_route_and_the_accident_point_faces_the_way_it_is_reached(int number)
+    {
+        var level = Shipped.Level(number)!;
+        Assert.Equal(TownMap.HeadingOf(level.FirstLeg[0], level.FirstLeg[1]), level.Spawn.Heading);
+        Assert.Equal(TownMap.HeadingOf(level.FirstLeg[^2], level.FirstLeg[^1]), level.AccidentPoint.Heading);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
     public void No_traffic_or_pedestrian_path_crosses_a_spawn_point(int number)
     {
         var spawn = Shipped.Level(number)!.Spawn.Tile;
