@@ -192,4 +192,28 @@ public sealed class TownBuilderTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void From_every_spawn_point_the_ambulance_drives_ahead_on_the_street_without_hitting_anything()
+    {
+        var data = TownData.Load(TownData.DataFolder, log: false);
+        var map = data.Map!;
+        TownBuilder.Build(map);
+        var (_, sets) = MissionSetBuilder.BuildAll(data);
+        foreach (var level in data.Levels)
+        {
+            for (int i = 0; i < sets.Transform.ChildCount; i++) sets.Transform.GetChild(i).Owner.SetActive(i == level.Number - 1);
+            var ambulance = DriveTestScene.Ambulance(null, level.Spawn.Position, level.Spawn.Heading);
+            var body = ambulance.GetComponent<RigidBody>()!;
+            E.Input.SetKey(Key.W, true);
+            for (int f = 0; f < 90; f++) E.Frame(1 / 60.0);
+            E.Input.SetKey(Key.W, false);
+            var moved = ambulance.Transform.Position - level.Spawn.Position;
+            Assert.True(Vector3.Dot(moved, RoutePlanner.Forward(level.Spawn.Heading)) > 8, $"level {level.Number}: moved {moved}");
+            Assert.True(map.IsRoad(map.TileAt(ambulance.Transform.Position)), $"level {level.Number}: left the street");
+            Assert.InRange(MathUtil.DeltaAngle(level.Spawn.Heading, ambulance.Transform.Heading), -5, 5);
+            SceneObject.Destroy(ambulance);
+            E.Frame(1 / 60.0);
+        }
+    }
 }
