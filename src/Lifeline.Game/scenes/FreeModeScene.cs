@@ -21,6 +21,11 @@ public static class FreeModeScene
             var spawn = (data.Level(1) ?? MissionSetBuilder.Placeholder(1, data.Map)).Spawn;
             start = spawn.Position;
             heading = spawn.Heading;
+            if (data.Map.FreeStart is var (tile, h))
+            {
+                heading = h;
+                start = data.Map.Center(tile) + RoutePlanner.Right(h) * (data.Map.TileSize / 4) + new Vector3(0, LevelData.RideHeight, 0);
+            }
         }
 
         DriveTestScene.Ambulance(null, start, heading);

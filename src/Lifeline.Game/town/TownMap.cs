@@ -55,6 +55,8 @@ public sealed class TownMap
     public List<Hospital> Hospitals { get; } = new();
     public List<TownPath> TrafficPaths { get; } = new();
     public List<TownPath> PedestrianPaths { get; } = new();
+    /// <summary>Where free mode puts the ambulance, and its heading; null when the file names no place.</summary>
+    public (TilePos Tile, float Heading)? FreeStart { get; internal set; }
 
     public TownMap(int width, int height)
     {

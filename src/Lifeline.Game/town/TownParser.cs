@@ -31,6 +31,7 @@ public static class TownParser
         float tileSize = TownMap.DefaultTileSize;
         var rows = new List<(string Text, int Line)>();
         var paths = new List<(bool Traffic, string[] Words, int Line)>();
+        (string[] Words, int Line)? start = null;
         bool inMap = false, sawMap = false;
         int mapLine = 0;
 
@@ -66,8 +67,11 @@ public static class TownParser
                 case "walk":
                     paths.Add((words[0] == "traffic", words, n));
                     break;
+                case "start":
+                    start = (words, n);
+                    break;
                 default:
-                    errors.Add($"{fileName} line {n}: unknown word '{words[0]}' (expected tile, map, traffic or walk)");
+                    errors.Add($"{fileName} line {n}: unknown word '{words[0]}' (expected tile, map, start, traffic or walk)");
                     break;
             }
         }
@@ -102,6 +106,14 @@ public static class TownParser
         {
             var path = ParsePath(map, words, n, traffic, errors, fileName);
             if (path != null) (traffic ? map.TrafficPaths : map.PedestrianPaths).Add(path);
+        }
+        if (start is var (w, sl))
+        {
+            if (w.Length != 4 || !int.TryParse(w[1], out int c) || !int.TryParse(w[2], out int r) || !LevelParser.TryHeading(w[3], out float h))
+                errors.Add($"{fileName} line {sl}: 'start' wants a column, a row and a heading");
+            else if (!map.IsRoad(new TilePos(c, r)))
+                errors.Add($"{fileName} line {sl}: start {c} {r} is not on a road");
+            else map.FreeStart = (new TilePos(c, r), h);
         }
         return map;
     }

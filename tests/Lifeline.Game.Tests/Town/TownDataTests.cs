@@ -17,6 +17,9 @@ public class TownDataTests(ITestOutputHelper output)
         Assert.True(Map.Hospitals.Count >= 2);
         Assert.Contains(Map.TrafficPaths, p => p.Tiles.Count > 10);
         Assert.NotEmpty(Map.PedestrianPaths);
+        var free = Map.FreeStart!.Value.Tile;
+        Assert.True(Map.IsRoad(free));
+        Assert.DoesNotContain(Map.TrafficPaths.Concat(Map.PedestrianPaths), p => p.Tiles.Contains(free));
         foreach (var l in Shipped.Levels)
             output.WriteLine($"level {l.Number}: {l.RouteLength} m, {l.Turns} turns, {l.FirstLegTargets}+{10 - l.FirstLegTargets} targets, time {l.TimeLimit}");
     }

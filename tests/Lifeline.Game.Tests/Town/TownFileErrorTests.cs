@@ -30,6 +30,8 @@ public class TownFileErrorTests
     [InlineData("end", "end\ntraffic 1 1 1 3 3 3", "town.txt line 10: traffic path leaves the road at 2 3")]
     [InlineData("end", "end\nwalk 1 1 40 1", "town.txt line 10: corner 40 1 lies outside the 7 x 6 map")]
     [InlineData("end", "end\nroads 3", "town.txt line 10: unknown word 'roads'")]
+    [InlineData("end", "end\nstart 2 2 north", "town.txt line 10: start 2 2 is not on a road")]
+    [InlineData("end", "end\nstart 1 2 sideways", "town.txt line 10: 'start' wants a column, a row and a heading")]
     public void A_bad_town_line_is_named_by_file_and_line(string line, string replacement, string expected)
     {
         var errors = new List<string>();
