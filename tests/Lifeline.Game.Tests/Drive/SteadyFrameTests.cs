@@ -8,6 +8,7 @@ public class SteadyFrameTests
     [Theory]
     [InlineData("DriveTest")]
     [InlineData("FirstScene")]
+    [InlineData("Level0")]
     public void A_busy_scene_allocates_about_nothing_in_its_steady_frames(string scene)
     {
         var host = GameHost.Start(scene);
