@@ -216,4 +216,20 @@ public sealed class TownBuilderTests : IDisposable
             E.Frame(1 / 60.0);
         }
     }
+
+    [Fact]
+    public void Bad_files_in_the_data_folder_become_log_lines_and_the_scene_still_builds()
+    {
+        var dir = Directory.CreateDirectory(TestFolders.NewDir("town")).FullName;
+        File.WriteAllText(Path.Combine(dir, "town.txt"), Small.Replace(".=1~~=.", ".=1~?=."));
+        File.WriteAllText(Path.Combine(dir, "levels.txt"), "level 1\nspawn 1 2 north\naccident 9 9\nend\n");
+        using var log = EngineLog.StartCapture();
+        var data = TownData.Load(dir);
+        Assert.NotNull(TownScene.BuildTownOrGround(data));
+        var (spawns, sets) = MissionSetBuilder.BuildAll(data);
+        Assert.Equal(20, sets.Transform.ChildCount);
+        Assert.Equal(new[] { "Error: town.txt line 4: unknown tile '?' in column 5", "Error: levels.txt line 3: accident point 9 9 is not on a road" },
+            log.Lines.Where(l => l.StartsWith("Error")));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Exception") || l.Contains("   at "));
+    }
 }
