@@ -87,4 +87,24 @@ public class TownFileErrorTests
         Assert.Empty(data.Levels);
         Assert.StartsWith("town.txt line 0: cannot be read", Assert.Single(data.Errors));
     }
+
+    [Fact]
+    public void Via_tiles_send_each_leg_the_way_the_designer_chose()
+    {
+        var plain = TownData.FromText(Map, string.Join("\n", GoodLevel)).Level(1)!;
+        Assert.Contains(new TilePos(3, 1), plain.FirstLeg);
+
+        var text = string.Join("\n", GoodLevel).Replace("dropoff H1", "dropoff H1\nvia 3 4\nvia2 5 1");
+        var data = TownData.FromText(Map, text);
+        Assert.Empty(data.Errors);
+        var level = data.Level(1)!;
+        Assert.Contains(new TilePos(3, 4), level.FirstLeg);
+        Assert.DoesNotContain(new TilePos(3, 1), level.FirstLeg);
+        Assert.Contains(new TilePos(5, 1), level.SecondLeg);
+        Assert.Equal(new TilePos(2, 4), level.SecondLeg[^1]);
+        Assert.True(level.Turns >= 4);
+
+        var bad = TownData.FromText(Map, string.Join("\n", GoodLevel).Replace("dropoff H1", "dropoff H1\nvia 3 3"));
+        Assert.StartsWith("levels.txt line 5: via 3 3 is not on a road", Assert.Single(bad.Errors));
+    }
 }
