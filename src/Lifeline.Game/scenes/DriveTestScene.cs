@@ -38,8 +38,8 @@ public static class DriveTestScene
         Primitives.MarkStatic(town);
 
         var targetObjects = Waypoints();
-        Ambulance(targetObjects);
-        FollowCamera();
+        Ambulance(targetObjects, Start);
+        FollowCamera(Start);
 
         var light = new SceneObject("Directional Light");
         light.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
@@ -149,10 +149,12 @@ public static class DriveTestScene
         return targetObjects;
     }
 
-    static SceneObject Ambulance(SceneObject targetObjects)
+    /// <summary>The drive-test ambulance at <paramref name="start"/>; without a target group it carries no arrow.</summary>
+    internal static SceneObject Ambulance(SceneObject? targetObjects, Vector3 start, float heading = 0)
     {
-        var ambulance = AmbulancePrefabs.Ambulance.Instantiate(AmbulanceLivery.White, Start, Quaternion.Identity, null, "Ambulance");
+        var ambulance = AmbulancePrefabs.Ambulance.Instantiate(AmbulanceLivery.White, start, MathUtil.FromEuler(0, heading, 0), null, "Ambulance");
 
+        if (targetObjects == null) return ambulance;
         // The arrow rides above the roof on a round trigger volume, so turning it does not swing the volume.
         var arrow = new SceneObject("Arrow", ambulance);
         arrow.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
@@ -167,11 +169,12 @@ public static class DriveTestScene
     }
 
     /// <summary>A chase view: the player rig, set nearer and lower than its top-down default so the driving can be felt.</summary>
-    static void FollowCamera()
+    internal static void FollowCamera(Vector3 start, float heading = 0)
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = Start + new Vector3(0, 7, -13);
-        cam.Transform.LookAt(Start);
+        var back = Vector3.Transform(new Vector3(0, 0, -13), MathUtil.FromEuler(0, heading, 0));
+        cam.Transform.Position = start + back + new Vector3(0, 7, 0);
+        cam.Transform.LookAt(start);
         cam.AddComponent<Camera>(c => { c.FarClip = 400; c.FieldOfView = 60; });
         cam.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
     }

@@ -9,6 +9,7 @@ public class SteadyFrameTests
     [InlineData("DriveTest")]
     [InlineData("FirstScene")]
     [InlineData("Game Over")]
+    [InlineData("Level0")]
     public void A_busy_scene_allocates_about_nothing_in_its_steady_frames(string scene)
     {
         var host = GameHost.Start(scene);
