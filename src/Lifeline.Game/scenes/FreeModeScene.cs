@@ -7,13 +7,15 @@ namespace Lifeline.Game;
 public static class FreeModeScene
 {
     public const string Name = "Level0";
+    /// <summary>Free mode's traffic and people start the same way every time.</summary>
+    public const int StreetLifeSeed = 7;
 
     [GameScene(Name)]
     public static void Build(Scene scene)
     {
         CommonObjects.AdManager();
         var data = TownData.Load();
-        TownScene.BuildTownOrGround(data);
+        var town = TownScene.BuildTownOrGround(data);
         var start = new Vector3(0, LevelData.RideHeight, 0);
         float heading = 0;
         if (data.Map != null)
@@ -29,6 +31,7 @@ public static class FreeModeScene
         }
 
         DriveTestScene.Ambulance(null, start, heading);
+        StreetLife.Populate(data, town, StreetLifeTuning.FreeModeTraffic, StreetLifeTuning.FreeModePedestrians, new Random(StreetLifeSeed), new[] { start });
         DriveTestScene.FollowCamera(start, heading);
         var light = new SceneObject("Directional Light");
         light.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>What <see cref="StreetLife.Populate(TownContent, LevelData?, Random)"/> put in the scene.</summary>
+public sealed class StreetLifeContent
+{
+    public SceneObject Root { get; init; } = null!;
+    public StreetLifeRegistry Registry { get; init; } = null!;
+    public IReadOnlyList<LaneFollower> Cars { get; init; } = Array.Empty<LaneFollower>();
+    public IReadOnlyList<PedestrianWalker> Pedestrians { get; init; } = Array.Empty<PedestrianWalker>();
+    public IReadOnlyList<TrafficSignalCycle> Signals { get; init; } = Array.Empty<TrafficSignalCycle>();
+}
+
+/// <summary>Puts traffic on the town's traffic paths, people on its walk paths, and sets its junction lights cycling.</summary>
+public static class StreetLife
+{
+    /// <summary>Room kept round every spawn point when cars are first placed.</summary>
+    public const float SpawnClearance = 14f;
+    // The painted stop line lies this far before the junction edge, and the zebra's middle 1.8 m before it.
+    const float StopLineBack = 3.7f, ZebraBack = 1.8f;
+
+    /// <summary>Life for a gameplay scene: the level's counts of cars and pedestrians (none without a level).</summary>
+    public static StreetLifeContent Populate(TownContent town, LevelData? level, Random rng) =>
+        Populate(town.Data, town.Town, level?.Traffic ?? 0, level?.Pedestrians ?? 0, rng, level != null ? new[] { level.Spawn.Position } : null);
+
+    /// <summary>
+    /// Life in the town under <paramref name="town"/>: <paramref name="traffic"/> cars and <paramref name="pedestrians"/>
+    /// people, placed the same way for the same seed; cars start clear of <paramref name="keepClear"/>.
+    /// </summary>
+    public static StreetLifeContent Populate(TownData data, SceneObject? town, int traffic, int pedestrians, Random rng, IReadOnlyList<Vector3>? keepClear = null)
+    {
+        var root = new SceneObject("StreetLife");
+        var registry = root.AddComponent<StreetLifeRegistry>();
+        var cars = new List<LaneFollower>();
+        var people = new List<PedestrianWalker>();
+        var map = data.Map;
+        if (map == null) return new StreetLifeContent { Root = root, Registry = registry };
+
+        var signals = Signals(map, town, root, rng);
+        var zones = new List<SignalZoneState>();
+        if (town != null) town.GetComponentsInChildren(zones);
+
+        // Cars, dealt round the paths in turn.
+        var loops = new List<LaneLoop>();
+        foreach (var path in map.TrafficPaths) if (path.Corners.Count >= 2) loops.Add(LaneLoop.Around(map, path));
+        var heading = new SceneObject("SignalHeading", root);
+        var carsRoot = new SceneObject("Traffic", root);
+        if (loops.Count > 0)
+        {
+            var stops = new (float[] S, SignalZoneState[] Z)[loops.Count];
+            for (int i = 0; i < loops.Count; i++) stops[i] = StopsOn(loops[i], zones);
+            var perLoop = new int[loops.Count];
+            for (int k = 0; k < traffic; k++) perLoop[k % loops.Count]++;
+            for (int li = 0; li < loops.Count; li++)
+            {
+                var loop = loops[li];
+                float baseS = (float)rng.NextDouble() * loop.Length;
+                for (int j = 0; j < perLoop[li]; j++)
+                {
+                    float slot = loop.Length / perLoop[li];
+                    float at = baseS + slot * j + (float)rng.NextDouble() * MathF.Max(0, slot - StreetLifeTuning.CarSpacing) * 0.5f;
+                    for (int tries = 0; tries < 40 && NearAny(loop, at, keepClear); tries++) at += 6;
+                    var car = StreetLifePrefabs.Car.Instantiate(rng.Next(StreetLifePrefabs.CarColourCount), carsRoot, "TrafficCar");
+                    var taffic = car.AddComponent<Taffic>();
+                    taffic.tempobj = heading;
+                    var f = car.AddComponent<LaneFollower>();
+                    f.cruise = StreetLifeTuning.CarSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.CarSpeedMax - StreetLifeTuning.CarSpeedMin);
+                    f.loop = loop;
+                    f.registry = registry;
+                    f.stopS = stops[li].S;
+                    f.stopZones = stops[li].Z;
+                    f.Id = cars.Count;
+                    f.Place(at);
+                    cars.Add(f);
+                }
+            }
+        }
+
+        // Pedestrians, dealt round the walk paths.
+        var walks = new List<(Vector3[] Points, float From, float To)>();
+        foreach (var path in map.PedestrianPaths) if (path.Corners.Count >= 2) walks.Add(WalkLine(map, path));
+        var peopleRoot = new SceneObject("Pedestrians", root);
+        for (int k = 0; k < pedestrians && walks.Count > 0; k++)
+        {
+            var (pts, from, to) = walks[k % walks.Count];
+            var look = new StreetLifePrefabs.Look(rng.Next(StreetLifeTuning.ClothesColours.Length), rng.Next(StreetLifeTuning.SkinColours.Length), rng.Next(StreetLifeTuning.TrouserColours.Length));
+            var man = StreetLifePrefabs.Pedestrian.Instantiate(look, peopleRoot, "Pedestrian");
+            var w = man.AddComponent<PedestrianWalker>();
+            w.points = pts;
+            w.cum = Cumulative(pts);
+            w.roadFrom = from;
+            w.roadTo = to;
+            w.CrossingMiddle = w.At((from + to) / 2);
+            w.registry = registry;
+            w.rng = new Random(rng.Next());
+            w.speed = StreetLifeTuning.WalkSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.WalkSpeedMax - StreetLifeTuning.WalkSpeedMin);
+            // Start on the pavement, never in the road.
+            bool startEnd = rng.Next(2) == 0;
+            float len = w.Length;
+            float at = from >= 0 ? (startEnd ? (float)rng.NextDouble() * from : to + (float)rng.NextDouble() * (len - to)) : (float)rng.NextDouble() * len;
+            w.Place(at, startEnd ? 1 : -1);
+            people.Add(w);
+        }
+
+        registry.cars.AddRange(cars);
+        registry.people.AddRange(people);
+        return new StreetLifeContent { Root = root, Registry = registry, Cars = cars, Pedestrians = people, Signals = signals };
+    }
+
+    static bool NearAny(LaneLoop loop, float at, IReadOnlyList<Vector3>? points)
+    {
+        if (points == null) return false;
+        int c = 0;
+        var p = loop.At(((at % loop.Length) + loop.Length) % loop.Length, ref c);
+        foreach (var q in points)
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < SpawnClearance) return true;
+        return false;
+    }
+
+    static float[] Cumulative(Vector3[] pts)
+    {
+        var cum = new float[pts.Length];
+        for (int i = 1; i < pts.Length; i++) cum[i] = cum[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+        return cum;
+    }
+
+    /// <summary>The stop lines a loop passes, in order along it.</summary>
+    static (float[], SignalZoneState[]) StopsOn(LaneLoop loop, List<SignalZoneState> zones)
+    {
+        var found = new List<(float S, SignalZoneState Z)>();
+        foreach (var z in zones)
+        {
+            float s = loop.Project(z.StopPoint, z.Forward, 1.5f);
+            if (s >= 0) found.Add((s, z));
+        }
+        found.Sort((a, b) => a.S.CompareTo(b.S));
+        return (found.ConvertAll(f => f.S).ToArray(), found.ConvertAll(f => f.Z).ToArray());
+    }
+
+    /// <summary>
+    /// A walk path on the ground: over the zebra crossing beside the junction, with its ends on the pavement
+    /// just short of the kerb; and the stretch of it that is road.
+    /// </summary>
+    static (Vector3[], float, float) WalkLine(TownMap map, TownPath path)
+    {
+        float T = map.TileSize;
+        var shift = Vector3.Zero;
+        foreach (var t in path.Tiles)
+        {
+            if (map[t] is not (Tile.Road or Tile.Bay)) continue;
+            foreach (var s in TownMap.Steps)
+            {
+                var q = new TilePos(t.Col + s.Col, t.Row + s.Row);
+                if (map[q] != Tile.Junction) continue;
+                var toward = RoutePlanner.Forward(TownMap.HeadingOf(t, q));
+                // Only a junction beside the walk, not one it walks into.
+                var along = map.Center(path.Corners[^1]) - map.Center(path.Corners[0]);
+                if (MathF.Abs(Vector3.Dot(Vector3.Normalize(along), toward)) > 0.5f) continue;
+                shift = toward * (T / 2 - ZebraBack);
+                break;
+            }
+            if (shift != Vector3.Zero) break;
+        }
+        var pts = new Vector3[path.Corners.Count];
+        for (int i = 0; i < pts.Length; i++) pts[i] = map.Center(path.Corners[i]) + shift;
+        float kerb = T / 2 - 1.3f;
+        if (!map.IsRoad(path.Corners[0])) pts[0] += Vector3.Normalize(pts[1] - pts[0]) * kerb;
+        if (!map.IsRoad(path.Corners[^1])) pts[^1] += Vector3.Normalize(pts[^2] - pts[^1]) * kerb;
+        for (int i = 0; i < pts.Length; i++) pts[i].Y = 0.12f;
+
+        // Where the line is over road, sampled every half metre.
+        var cum = Cumulative(pts);
+        float from = -1, to = -1;
+        for (float d = 0; d <= cum[^1]; d += 0.5f)
+        {
+            var p = At(pts, cum, d);
+            if (!map.IsRoad(map.TileAt(p))) continue;
+            if (from < 0) from = d;
+            to = d;
+        }
+        if (from >= 0) { from = MathF.Max(0, from - 0.25f); to = MathF.Min(cum[^1], to + 0.25f); }
+        return (pts, from, to);
+    }
+
+    static Vector3 At(Vector3[] pts, float[] cum, float d)
+    {
+        for (int i = 0; i + 1 < pts.Length; i++)
+            if (d <= cum[i + 1] || i + 2 == pts.Length)
+            {
+                float len = cum[i + 1] - cum[i];
+                return Vector3.Lerp(pts[i], pts[i + 1], len > 0 ? Math.Clamp((d - cum[i]) / len, 0, 1) : 0);
+            }
+        return pts[0];
+    }
+
+    /// <summary>One light cycle per junction over the town's "signal" zones and the poles that face them.</summary>
+    static List<TrafficSignalCycle> Signals(TownMap map, SceneObject? town, SceneObject root, Random rng)
+    {
+        var list = new List<TrafficSignalCycle>();
+        if (town == null) return list;
+        float T = map.TileSize;
+        var byJunction = new Dictionary<TilePos, TrafficSignalCycle>();
+        var cyclesRoot = new SceneObject("SignalCycles", root);
+        TrafficSignalCycle At(TilePos j)
+        {
+            if (byJunction.TryGetValue(j, out var c)) return c;
+            var o = new SceneObject($"Junction {j}", cyclesRoot);
+            c = o.AddComponent<TrafficSignalCycle>();
+            c.offset = (float)rng.NextDouble() * c.CycleLength;
+            byJunction[j] = c;
+            list.Add(c);
+            return c;
+        }
+        var all = new List<Transform>();
+        Collect(town.Transform, all);
+        foreach (var t in all)
+        {
+            var o = t.Owner;
+            if (o.Name == "SignalZone" && o.CompareTag(TownBuilder.SignalTag))
+            {
+                var f = t.Forward; f.Y = 0; f = Vector3.Normalize(f);
+                var rt = new Vector3(f.Z, 0, -f.X);
+                var p = t.Position;
+                var j = map.TileAt(p + f * (T * 0.85f));
+                if (map[j] != Tile.Junction) continue;
+                var state = o.AddComponent<SignalZoneState>();
+                state.Forward = f;
+                var edge = map.Center(j) - f * (T / 2);
+                state.StopPoint = new Vector3(p.X, 0, p.Z) + f * Vector3.Dot(edge - new Vector3(p.X, 0, p.Z), f) - f * StopLineBack;
+                At(j).AddZone(state, MathF.Abs(f.Z) > 0.7f);
+            }
+            else if (o.Name == "SignalPole")
+            {
+                var f = -t.Forward; f.Y = 0; f = Vector3.Normalize(f);
+                var rt = new Vector3(f.Z, 0, -f.X);
+                var j = map.TileAt(t.Position + f * (T / 2 + 0.9f) - rt * (T / 2 + 0.9f));
+                if (map[j] != Tile.Junction) continue;
+                At(j).AddPole(o, MathF.Abs(f.Z) > 0.7f);
+            }
+        }
+        return list;
+    }
+
+    static void Collect(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game.Tests.Town;
+
+[Collection("Engine")]
+public sealed class StreetLifeTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly EngineLog.Capture log = EngineLog.StartCapture();
+
+    public StreetLifeTests() => host = GameHost.Start();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        TestEngine.Shutdown(host.Engine);
+    }
+
+    static StreetLifeContent Scene(int level, int seed, out TownContent town)
+    {
+        StreetLifeContent? life = null;
+        TownContent? content = null;
+        TestEngine.LoadScene(_ =>
+        {
+            content = TownScene.Build();
+            life = StreetLife.Populate(content, content.Data.Level(level), new Random(seed));
+        });
+        town = content!;
+        return life!;
+    }
+
+    static StreetLifeContent Level0(out TownMap map)
+    {
+        Engine.Current.LoadSceneNow(FreeModeScene.Name);
+        map = TownData.Load().Map!;
+        var root = SceneObject.Find("StreetLife")!;
+        var registry = root.GetComponent<StreetLifeRegistry>()!;
+        var signals = new List<TrafficSignalCycle>();
+        root.GetComponentsInChildren(signals);
+        return new StreetLifeContent { Root = root, Registry = registry, Cars = registry.Cars, Pedestrians = registry.People, Signals = signals };
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(20)]
+    public void Each_level_gets_the_cars_and_people_its_data_asks_for(int level)
+    {
+        var life = Scene(level, 3, out var town);
+        var data = town.Data.Level(level)!;
+        Assert.Equal(data.Traffic, life.Cars.Count);
+        Assert.Equal(data.Pedestrians, life.Pedestrians.Count);
+        Assert.Equal(data.Traffic, SceneObject.Find("Traffic")!.Transform.ChildCount);
+        foreach (var p in life.Pedestrians) Assert.Equal("Men", p.Owner.Tag);
+        Assert.NotEmpty(life.Signals);
+    }
+
+    [Fact]
+    public void Free_mode_has_its_default_life_and_the_cars_report_their_signal_contacts()
+    {
+        var life = Level0(out _);
+        Assert.Equal(StreetLifeTuning.FreeModeTraffic, life.Cars.Count);
+        Assert.Equal(StreetLifeTuning.FreeModePedestrians, life.Pedestrians.Count);
+        host.StepSeconds(30);
+        Assert.Contains("Signal Start", log.Lines);
+        Assert.Contains("Signal End", log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Exception") || l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void Over_a_minute_cars_keep_to_the_streets_and_nothing_comes_near_a_spawn_point()
+    {
+        var life = Level0(out var map);
+        var data = TownData.Load();
+        var spawns = data.Levels.Select(l => l.Spawn.Position).ToList();
+        var moved = new float[life.Cars.Count];
+        var last = life.Cars.Select(c => c.Transform.Position).ToArray();
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            host.StepFrame();
+            if (frame % 5 != 0) continue;
+            for (int i = 0; i < life.Cars.Count; i++)
+            {
+                var p = life.Cars[i].Transform.Position;
+                Assert.True(map.IsRoad(map.TileAt(p)), $"car {i} off the road at {p} (tile {map.TileAt(p)})");
+                moved[i] += Vector3.Distance(p, last[i]);
+                last[i] = p;
+                foreach (var s in spawns) Assert.True(Flat(p - s) > 6, $"car {i} at {p} within 6 m of spawn {s}");
+            }
+            foreach (var w in life.Pedestrians)
+                foreach (var s in spawns) Assert.True(Flat(w.Transform.Position - s) > 6, $"pedestrian at {w.Transform.Position} near spawn {s}");
+        }
+        // Red lights hold cars up, but every car gets somewhere in a minute.
+        Assert.All(moved, m => Assert.True(m > 60, $"moved only {m} m"));
+    }
+
+    [Fact]
+    public void A_car_stops_at_its_stop_line_on_red_and_drives_on_at_green()
+    {
+        var life = Scene(20, 5, out _);
+        foreach (var c in life.Signals) c.Enabled = false;
+        var zones = SceneObject.FindAllWithTag("signal").Select(o => o.GetComponent<SignalZoneState>()).Where(z => z != null).ToList();
+        foreach (var z in zones) z!.Light = SignalLight.Red;
+        var car = life.Cars[0];
+        host.StepSeconds(60);
+        Assert.Equal(0, car.Speed);
+        Assert.IsType<SignalZoneState>(car.BlockedBy);
+        var zone = (SignalZoneState)car.BlockedBy!;
+        float toLine = Vector3.Dot(zone.StopPoint - car.Transform.Position, zone.Forward) - LaneFollower.HalfLength;
+        Assert.InRange(toLine, -0.6f, 2.5f);
+
+        foreach (var z in zones) z!.Light = SignalLight.Green;
+        host.StepSeconds(3);
+        Assert.True(car.Speed > 3, $"speed {car.Speed}");
+        Assert.True(Vector3.Dot(car.Transform.Position - zone.StopPoint, zone.Forward) > 0, "still before the line");
+    }
+
+    [Fact]
+    public void A_fast_car_behind_a_slow_one_never_runs_into_it()
+    {
+        var life = Scene(20, 11, out _);
+        var byLoop = life.Cars.GroupBy(c => c.loop).First(g => g.Count() >= 2).ToList();
+        var (slow, fast) = (byLoop[0], byLoop[1]);
+        slow.cruise = 2f;
+        fast.cruise = 9f;
+        fast.Place(slow.s - 25);
+        float closest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            host.StepFrame();
+            float gap = ((slow.s - fast.s) % slow.loop.Length + slow.loop.Length) % slow.loop.Length - 2 * LaneFollower.HalfLength;
+            closest = MathF.Min(closest, gap);
+        }
+        Assert.True(closest > 0.5f, $"closest gap {closest} m");
+        Assert.True(closest < 6f, $"the fast car never caught up ({closest} m)");
+    }
+
+    [Fact]
+    public void A_pedestrian_waits_for_an_ambulance_parked_across_its_crossing()
+    {
+        var life = Level0(out var map);
+        foreach (var c in life.Cars) c.Owner.SetActive(false);
+        var walker = life.Pedestrians[0];
+        var ambulance = SceneObject.FindWithTag("Player")!;
+        ambulance.GetComponent<RigidBody>()!.IsKinematic = true;
+        var heading = walker.Heading;
+        ambulance.Transform.Position = walker.CrossingMiddle + new Vector3(0, LevelData.RideHeight, 0);
+        ambulance.Transform.Rotation = MathUtil.FromEuler(0, MathF.Atan2(heading.Z, -heading.X) * 180 / MathF.PI, 0);
+        int waited = 0;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            host.StepFrame();
+            var rel = walker.Transform.Position - ambulance.Transform.Position; rel.Y = 0;
+            var f = ambulance.Transform.Forward; f.Y = 0; f = Vector3.Normalize(f);
+            bool inside = MathF.Abs(Vector3.Dot(rel, f)) < StreetLifeRegistry.PlayerHalfLength + PedestrianWalker.Radius
+                && MathF.Abs(rel.X * f.Z - rel.Z * f.X) < StreetLifeRegistry.PlayerHalfWidth + PedestrianWalker.Radius;
+            Assert.False(inside, $"walked into the ambulance at frame {frame}");
+            if (walker.Waiting) waited++;
+        }
+        Assert.True(waited > 60, "never waited");
+        Assert.Null(SceneObject.FindIncludingHidden("killtxt") is { ActiveSelf: true } ? "crash" : null);
+    }
+
+    [Fact]
+    public void The_same_seed_places_and_moves_everything_the_same_way()
+    {
+        string Run(int seed)
+        {
+            var life = Scene(18, seed, out _);
+            host.StepSeconds(10);
+            return string.Join(";", life.Cars.Select(c => c.Transform.Position.ToString("F2", null)))
+                + "|" + string.Join(";", life.Pedestrians.Select(p => p.Transform.Position.ToString("F2", null)));
+        }
+        var a = Run(42);
+        Assert.Equal(a, Run(42));
+        Assert.NotEqual(a, Run(43));
+    }
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+}
