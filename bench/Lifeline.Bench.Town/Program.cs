@@ -43,3 +43,16 @@ for (int i = 0; i < frames; i++)
 double perFrame = sw.Elapsed.TotalMilliseconds / frames;
 long perFrameBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
 Console.WriteLine($"Level0 headless, driving: {perFrame * 1000:0} µs a frame, {perFrameBytes} bytes a frame over {frames} frames");
+
+// The same scene with the ambulance standing still: the cost of the street life and the rest of the scene alone.
+engine.Input.SetKey(Key.A, false);
+engine.Input.SetKey(Key.D, false);
+engine.Input.SetKey(Key.W, false);
+host.StepFrames(120);
+var life = SceneObject.Find("StreetLife")!.GetComponent<StreetLifeRegistry>()!;
+bytes = GC.GetAllocatedBytesForCurrentThread();
+sw.Restart();
+for (int i = 0; i < frames; i++) host.StepFrame();
+perFrame = sw.Elapsed.TotalMilliseconds / frames;
+perFrameBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
+Console.WriteLine($"Level0 headless, standing, {life.Cars.Count} cars and {life.People.Count} pedestrians: {perFrame * 1000:0} µs a frame, {perFrameBytes} bytes a frame over {frames} frames");
