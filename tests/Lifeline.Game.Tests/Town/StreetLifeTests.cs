@@ -177,5 +177,64 @@ public sealed class StreetLifeTests : IDisposable
         Assert.NotEqual(a, Run(43));
     }
 
+    [Fact]
+    public void In_the_busiest_level_no_car_runs_into_another_car_or_a_pedestrian()
+    {
+        var life = Scene(20, 9, out _);
+        var cars = life.Cars;
+        for (int frame = 0; frame < 60 * 90; frame++)
+        {
+            host.StepFrame();
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var a = cars[i].Transform;
+                for (int j = i + 1; j < cars.Count; j++)
+                {
+                    var b = cars[j].Transform;
+                    Assert.False(Overlap(a.Position, a.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth, b.Position, b.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth),
+                        $"cars {i} and {j} overlap at frame {frame}: {a.Position} {b.Position}");
+                }
+                foreach (var w in life.Pedestrians)
+                    Assert.False(Overlap(a.Position, a.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth, w.Transform.Position, w.Transform.Forward, PedestrianWalker.Radius, PedestrianWalker.Radius),
+                        $"car {i} ran into a pedestrian at frame {frame}: {a.Position} {w.Transform.Position}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_car_waits_behind_an_ambulance_parked_in_its_lane()
+    {
+        var life = Level0(out _);
+        foreach (var c in life.Signals) c.Enabled = false;
+        foreach (var z in SceneObject.FindAllWithTag("signal")) if (z.GetComponent<SignalZoneState>() is { } st) st.Light = SignalLight.Green;
+        var car = life.Cars[0];
+        int cursor = 0;
+        var ahead = car.loop.At((car.s + 30) % car.loop.Length, ref cursor);
+        var ambulance = SceneObject.FindWithTag("Player")!;
+        ambulance.GetComponent<RigidBody>()!.IsKinematic = true;
+        ambulance.Transform.Position = ahead + new Vector3(0, LevelData.RideHeight, 0);
+        ambulance.Transform.Rotation = car.Transform.Rotation;
+        host.StepSeconds(20);
+        Assert.Equal(0, car.Speed);
+        Assert.Same(ambulance, car.BlockedBy);
+        float gap = Flat(ambulance.Transform.Position - car.Transform.Position) - LaneFollower.HalfLength - StreetLifeRegistry.PlayerHalfLength;
+        Assert.InRange(gap, 0.5f, StreetLifeTuning.CarGap + 1);
+    }
+
+    // Two boxes on the ground overlap unless some axis of either separates them.
+    static bool Overlap(Vector3 pa, Vector3 fa, float la, float wa, Vector3 pb, Vector3 fb, float lb, float wb)
+    {
+        var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+        var af = Vector2.Normalize(new Vector2(fa.X, fa.Z)); var ar = new Vector2(af.Y, -af.X);
+        var bf = Vector2.Normalize(new Vector2(fb.X, fb.Z)); var br = new Vector2(bf.Y, -bf.X);
+        foreach (var axis in new[] { af, ar, bf, br })
+        {
+            float ra = la * MathF.Abs(Vector2.Dot(af, axis)) + wa * MathF.Abs(Vector2.Dot(ar, axis));
+            float rb = lb * MathF.Abs(Vector2.Dot(bf, axis)) + wb * MathF.Abs(Vector2.Dot(br, axis));
+            if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb) return false;
+        }
+        return true;
+    }
+
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }
