@@ -221,6 +221,34 @@ public sealed class StreetLifeTests : IDisposable
         Assert.InRange(gap, 0.5f, StreetLifeTuning.CarGap + 1);
     }
 
+    [Fact]
+    public void No_lane_or_walk_line_passes_near_a_level_spawn_point_or_the_free_start()
+    {
+        var life = Scene(20, 1, out var town);
+        var map = town.Data.Map!;
+        var spawns = town.Data.Levels.Select(l => (l.Number.ToString(), l.Spawn.Position)).ToList();
+        var (tile, h) = map.FreeStart!.Value;
+        spawns.Add(("free start", map.Center(tile)));
+        var loops = life.Cars.Select(c => c.loop).Distinct().ToList();
+        Assert.Equal(map.TrafficPaths.Count, loops.Count);
+        foreach (var (name, at) in spawns)
+        {
+            foreach (var loop in loops)
+                for (int i = 0; i < loop.Points.Length; i++)
+                    Assert.True(SegmentDistance(at, loop.Points[i], loop.Points[(i + 1) % loop.Points.Length]) > 8, $"a lane passes spawn {name} at {at}");
+            foreach (var w in life.Pedestrians)
+                for (int i = 0; i + 1 < w.points.Length; i++)
+                    Assert.True(SegmentDistance(at, w.points[i], w.points[i + 1]) > 8, $"a walk passes spawn {name} at {at}");
+        }
+    }
+
+    static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return (ap - ab * t).Length();
+    }
+
     // Two boxes on the ground overlap unless some axis of either separates them.
     static bool Overlap(Vector3 pa, Vector3 fa, float la, float wa, Vector3 pb, Vector3 fb, float lb, float wb)
     {
