@@ -20,7 +20,7 @@ public class LaneFollower : Component
     public object? BlockedBy { get; private set; }
     public int Id { get; internal set; }
 
-    public LaneLoop loop { get; internal set; } = null!;
+    public LaneLoop Loop { get; internal set; } = null!;
     internal StreetLifeRegistry registry = null!;
     internal float[] stopS = Array.Empty<float>();
     internal SignalZoneState[] stopZones = Array.Empty<SignalZoneState>();
@@ -42,7 +42,7 @@ public class LaneFollower : Component
     {
         float dt = GameClock.DeltaTime;
         // How far Taffic carried the car along the lane this frame.
-        var tangent = loop.Tangent(s, ref cursor);
+        var tangent = Loop.Tangent(s, ref cursor);
         float moved = Vector3.Dot(Transform.Position - lastSet, tangent);
         if (moved > 0) s = Wrap(s + moved);
         Snap();
@@ -81,7 +81,7 @@ public class LaneFollower : Component
         for (int i = 0; i < stopS.Length; i++)
         {
             float d = stopS[i] - front;
-            if (d < -0.6f) d += loop.Length;
+            if (d < -0.6f) d += Loop.Length;
             if (d < -0.6f || d > 30f || d >= best) continue;
             best = d;
             zone = stopZones[i];
@@ -91,9 +91,9 @@ public class LaneFollower : Component
 
     void Snap()
     {
-        var p = loop.At(s, ref cursor);
+        var p = Loop.At(s, ref cursor);
         int c = cursor;
-        var ahead = loop.At(Wrap(s + 2.5f), ref c) - p;
+        var ahead = Loop.At(Wrap(s + 2.5f), ref c) - p;
         Transform.Position = p + new Vector3(0, LevelData.RideHeight * 0.5f, 0);
         if (ahead.LengthSquared() > 1e-4f)
             Transform.Rotation = MathUtil.FromEuler(0, MathF.Atan2(ahead.X, ahead.Z) * 180 / MathF.PI, 0);
@@ -102,7 +102,7 @@ public class LaneFollower : Component
 
     float Wrap(float d)
     {
-        float l = loop.Length;
+        float l = Loop.Length;
         d %= l;
         return d < 0 ? d + l : d;
     }

@@ -67,7 +67,7 @@ public static class StreetLife
                     taffic.tempobj = heading;
                     var f = car.AddComponent<LaneFollower>();
                     f.cruise = StreetLifeTuning.CarSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.CarSpeedMax - StreetLifeTuning.CarSpeedMin);
-                    f.loop = loop;
+                    f.Loop = loop;
                     f.registry = registry;
                     f.stopS = stops[li].S;
                     f.stopZones = stops[li].Z;
@@ -221,7 +221,6 @@ public static class StreetLife
             if (o.Name == "SignalZone" && o.CompareTag(TownBuilder.SignalTag))
             {
                 var f = t.Forward; f.Y = 0; f = Vector3.Normalize(f);
-                var rt = new Vector3(f.Z, 0, -f.X);
                 var p = t.Position;
                 var j = map.TileAt(p + f * (T * 0.85f));
                 if (map[j] != Tile.Junction) continue;

@@ -120,7 +120,7 @@ public sealed class StreetLifeTests : IDisposable
     public void A_fast_car_behind_a_slow_one_never_runs_into_it()
     {
         var life = Scene(20, 11, out _);
-        var byLoop = life.Cars.GroupBy(c => c.loop).First(g => g.Count() >= 2).ToList();
+        var byLoop = life.Cars.GroupBy(c => c.Loop).First(g => g.Count() >= 2).ToList();
         var (slow, fast) = (byLoop[0], byLoop[1]);
         slow.cruise = 2f;
         fast.cruise = 9f;
@@ -129,7 +129,7 @@ public sealed class StreetLifeTests : IDisposable
         for (int frame = 0; frame < 60 * 60; frame++)
         {
             host.StepFrame();
-            float gap = ((slow.s - fast.s) % slow.loop.Length + slow.loop.Length) % slow.loop.Length - 2 * LaneFollower.HalfLength;
+            float gap = ((slow.s - fast.s) % slow.Loop.Length + slow.Loop.Length) % slow.Loop.Length - 2 * LaneFollower.HalfLength;
             closest = MathF.Min(closest, gap);
         }
         Assert.True(closest > 0.5f, $"closest gap {closest} m");
@@ -209,7 +209,7 @@ public sealed class StreetLifeTests : IDisposable
         foreach (var z in SceneObject.FindAllWithTag("signal")) if (z.GetComponent<SignalZoneState>() is { } st) st.Light = SignalLight.Green;
         var car = life.Cars[0];
         int cursor = 0;
-        var ahead = car.loop.At((car.s + 30) % car.loop.Length, ref cursor);
+        var ahead = car.Loop.At((car.s + 30) % car.Loop.Length, ref cursor);
         var ambulance = SceneObject.FindWithTag("Player")!;
         ambulance.GetComponent<RigidBody>()!.IsKinematic = true;
         ambulance.Transform.Position = ahead + new Vector3(0, LevelData.RideHeight, 0);
@@ -229,7 +229,7 @@ public sealed class StreetLifeTests : IDisposable
         var spawns = town.Data.Levels.Select(l => (l.Number.ToString(), l.Spawn.Position)).ToList();
         var (tile, h) = map.FreeStart!.Value;
         spawns.Add(("free start", map.Center(tile)));
-        var loops = life.Cars.Select(c => c.loop).Distinct().ToList();
+        var loops = life.Cars.Select(c => c.Loop).Distinct().ToList();
         Assert.Equal(map.TrafficPaths.Count, loops.Count);
         foreach (var (name, at) in spawns)
         {
