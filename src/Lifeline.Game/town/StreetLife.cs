@@ -84,7 +84,12 @@ public static class StreetLife
         var peopleRoot = new SceneObject("Pedestrians", root);
         for (int k = 0; k < pedestrians && walks.Count > 0; k++)
         {
-            var (pts, from, to) = walks[k % walks.Count];
+            var (line, from, to) = walks[k % walks.Count];
+            // People sharing a walk keep side by side rather than inside each other.
+            int slot = k / walks.Count, sharing = (pedestrians - 1 - k % walks.Count) / walks.Count + 1;
+            var along = Vector3.Normalize(line[1] - line[0]);
+            var side = new Vector3(along.Z, 0, -along.X) * ((slot - (sharing - 1) / 2f) * 0.8f);
+            var pts = Array.ConvertAll(line, p => p + side);
             var look = new StreetLifePrefabs.Look(rng.Next(StreetLifeTuning.ClothesColours.Length), rng.Next(StreetLifeTuning.SkinColours.Length), rng.Next(StreetLifeTuning.TrouserColours.Length));
             var man = StreetLifePrefabs.Pedestrian.Instantiate(look, peopleRoot, "Pedestrian");
             var w = man.AddComponent<PedestrianWalker>();

@@ -178,7 +178,7 @@ public sealed class StreetLifeTests : IDisposable
     }
 
     [Fact]
-    public void In_the_busiest_level_no_car_runs_into_another_car_or_a_pedestrian()
+    public void In_the_busiest_level_nobody_runs_into_anybody()
     {
         var life = Scene(20, 9, out _);
         var cars = life.Cars;
@@ -198,6 +198,10 @@ public sealed class StreetLifeTests : IDisposable
                     Assert.False(Overlap(a.Position, a.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth, w.Transform.Position, w.Transform.Forward, PedestrianWalker.Radius, PedestrianWalker.Radius),
                         $"car {i} ran into a pedestrian at frame {frame}: {a.Position} {w.Transform.Position}");
             }
+            for (int i = 0; i < life.Pedestrians.Count; i++)
+                for (int j = i + 1; j < life.Pedestrians.Count; j++)
+                    Assert.True(Flat(life.Pedestrians[i].Transform.Position - life.Pedestrians[j].Transform.Position) > 2 * PedestrianWalker.Radius,
+                        $"pedestrians {i} and {j} inside each other at frame {frame}");
         }
     }
 
