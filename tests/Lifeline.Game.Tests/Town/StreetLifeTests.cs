@@ -117,6 +117,44 @@ public sealed class StreetLifeTests : IDisposable
     }
 
     [Fact]
+    public void Junction_lights_take_turns_and_the_lamps_show_what_the_zones_say()
+    {
+        var cycle = new TrafficSignalCycle();
+        bool nsGreen = false, ewGreen = false;
+        for (float t = 0; t < cycle.CycleLength; t += 0.1f)
+        {
+            var ns = cycle.LightAt(t, true);
+            var ew = cycle.LightAt(t, false);
+            Assert.True(ns == SignalLight.Red || ew == SignalLight.Red, $"both ways open at {t} s");
+            nsGreen |= ns == SignalLight.Green;
+            ewGreen |= ew == SignalLight.Green;
+        }
+        Assert.True(nsGreen && ewGreen);
+
+        Scene(20, 2, out _);
+        var zones = SceneObject.FindAllWithTag("signal").Select(o => o.GetComponent<SignalZoneState>()).ToList();
+        Assert.All(zones, Assert.NotNull);
+        var signals = SceneObject.Find("Signals")!.Transform;
+        var poles = Enumerable.Range(0, signals.ChildCount).Select(i => signals.GetChild(i).Owner).Where(o => o.Name == "SignalPole").ToList();
+        Assert.NotEmpty(poles);
+        var seen = new HashSet<SignalLight>();
+        for (int step = 0; step < 30; step++)
+        {
+            host.StepSeconds(1);
+            foreach (var pole in poles)
+            {
+                var lamps = Enumerable.Range(0, pole.Transform.ChildCount).Select(i => pole.Transform.GetChild(i).Owner)
+                    .Where(o => o.Name is "Red" or "Amber" or "Green").Select(o => o.GetComponent<MeshRenderer>()!).ToList();
+                Assert.Equal(3, lamps.Count);
+                Assert.All(lamps, l => Assert.False(l.Static));
+                Assert.Single(lamps, l => l.SharedMaterial!.IsEmissive);
+            }
+            foreach (var z in zones) seen.Add(z!.Light);
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
     public void A_fast_car_behind_a_slow_one_never_runs_into_it()
     {
         var life = Scene(20, 11, out _);
