@@ -201,6 +201,41 @@ public sealed class StreetLifeTests : IDisposable
     }
 
     [Fact]
+    public void A_pedestrian_at_the_kerb_lets_a_coming_car_pass_then_crosses()
+    {
+        var life = Level0(out _);
+        foreach (var c in life.Signals) c.Enabled = false;
+        foreach (var z in SceneObject.FindAllWithTag("signal")) if (z.GetComponent<SignalZoneState>() is { } st) st.Light = SignalLight.Green;
+        foreach (var w in life.Pedestrians) w.Owner.SetActive(false);
+        // A walker whose crossing a lane runs over, and the car on that lane.
+        var (walker, car, at) = life.Pedestrians.SelectMany(w => life.Cars.Select(c => (w, c, Crossing(c.Loop, w.CrossingMiddle)))).First(x => x.Item3 >= 0);
+        foreach (var c in life.Cars) if (c != car) c.Owner.SetActive(false);
+        car.Place(at - 60);
+        for (int i = 0; i < 60 * 20 && at - car.s > 14; i++) host.StepFrame();
+        Assert.True(car.Speed > 4, $"car at {car.Speed} m/s");
+        walker.Owner.SetActive(true);
+        walker.Place(walker.roadFrom - 0.5f, 1);
+        host.StepFrames(2);
+        Assert.True(walker.Waiting, "stepped out in front of the car");
+        host.StepSeconds(6);
+        Assert.True(walker.s > walker.roadFrom, "never crossed once the car had gone");
+    }
+
+    static float Crossing(LaneLoop loop, Vector3 point)
+    {
+        float d = 0;
+        for (int i = 0; i < loop.Points.Length; i++)
+        {
+            var a = loop.Points[i]; var b = loop.Points[(i + 1) % loop.Points.Length];
+            float len = Vector3.Distance(a, b);
+            if (len > 0 && SegmentDistance(point, a, b) < 3.5f)
+                return d + Math.Clamp(Vector2.Dot(new Vector2(point.X - a.X, point.Z - a.Z), new Vector2(b.X - a.X, b.Z - a.Z)) / (len * len), 0, 1) * len;
+            d += len;
+        }
+        return -1;
+    }
+
+    [Fact]
     public void The_same_seed_places_and_moves_everything_the_same_way()
     {
         string Run(int seed)
