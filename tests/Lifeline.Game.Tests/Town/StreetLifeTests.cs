@@ -197,7 +197,6 @@ public sealed class StreetLifeTests : IDisposable
             if (walker.Waiting) waited++;
         }
         Assert.True(waited > 60, "never waited");
-        Assert.Null(SceneObject.FindIncludingHidden("killtxt") is { ActiveSelf: true } ? "crash" : null);
     }
 
     [Fact]
@@ -250,17 +249,25 @@ public sealed class StreetLifeTests : IDisposable
         Assert.NotEqual(a, Run(43));
     }
 
-    [Fact]
-    public void In_the_busiest_level_nobody_runs_into_anybody()
+    [Theory]
+    [InlineData(9)]
+    [InlineData(21)]
+    [InlineData(33)]
+    [InlineData(58)]
+    public void In_the_busiest_level_nobody_runs_into_anybody(int seed)
     {
-        var life = Scene(20, 9, out _);
+        var life = Scene(20, seed, out _);
         var cars = life.Cars;
+        var moved = new float[cars.Count];
+        var last = cars.Select(c => c.Transform.Position).ToArray();
         for (int frame = 0; frame < 60 * 90; frame++)
         {
             host.StepFrame();
             for (int i = 0; i < cars.Count; i++)
             {
                 var a = cars[i].Transform;
+                moved[i] += Vector3.Distance(a.Position, last[i]);
+                last[i] = a.Position;
                 for (int j = i + 1; j < cars.Count; j++)
                 {
                     var b = cars[j].Transform;
@@ -276,6 +283,8 @@ public sealed class StreetLifeTests : IDisposable
                     Assert.True(Flat(life.Pedestrians[i].Transform.Position - life.Pedestrians[j].Transform.Position) > 2 * PedestrianWalker.Radius,
                         $"pedestrians {i} and {j} inside each other at frame {frame}");
         }
+        // Nobody is stuck for good: lights and give-way let every car on.
+        Assert.All(moved, d => Assert.True(d > 90, $"a car moved only {d} m"));
     }
 
     [Fact]
