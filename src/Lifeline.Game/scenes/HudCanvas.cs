@@ -51,8 +51,10 @@ public sealed class HudCanvas
         h.Controls = DrivingControls(canvas, out h.ControlsGroup);
         objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
 
-        var pauseMenu = UiKit.Backdrop(canvas, "pauseMenu", Palette.Shade);
-        var exitPanel = UiKit.Backdrop(canvas, "exitPanel", Palette.Shade);
+        // The menus sit on a canvas above the HUD so the buttons under them cannot be tapped.
+        var menus = UiKit.Canvas("HUDMenus", sortOrder: 20);
+        var pauseMenu = UiKit.Backdrop(menus, "pauseMenu", Palette.Shade);
+        var exitPanel = UiKit.Backdrop(menus, "exitPanel", Palette.Shade);
 
         var messages = new string[MissionScene.Levels];
         for (int n = 1; n <= messages.Length; n++)
@@ -102,29 +104,55 @@ public sealed class HudCanvas
     {
         var controls = UiKit.Fill(canvas, "controller");
         group = controls.AddComponent<UiCanvasGroup>(g => g.Alpha = 0);
-        var normal = Texture.Solid(Color.White, 4, "BtnNormal");
-        var pressed = Texture.Solid(new Color(0.7f, 0.7f, 0.7f), 4, "BtnPressed");
+        const int corner = 20;
+        var padNormal = Rounded(64, corner, 1f, "PadNormal");
+        var padPressed = Rounded(64, corner, 0.7f, "PadPressed");
+        var wheelNormal = Rounded(128, 64, 1f, "WheelNormal");
+        var wheelPressed = Rounded(128, 64, 0.7f, "WheelPressed");
 
-        UiImage Pad(string name, string caption, Vector2 anchor, Vector2 at, Vector2 size, Color color, float radius, float font = 20)
+        UiImage Pad(string name, string caption, Vector2 anchor, Vector2 at, Vector2 size, Color color, bool round = false, float font = 20)
         {
-            var o = UiKit.Panel(controls, name, anchor, at, size, color, radius);
+            var o = UiKit.Node(controls, name, anchor, at, size);
+            var normal = round ? wheelNormal : padNormal;
+            var pressed = round ? wheelPressed : padPressed;
+            var img = o.AddComponent<UiImage>(i =>
+            {
+                i.Color = color; i.Texture = normal;
+                if (!round) { i.Kind = ImageKind.Sliced; i.SliceBorder = UiInsets.All(corner); }
+            });
             UiKit.Caption(o, caption, font, Palette.Text);
-            var img = o.GetComponent<UiImage>()!;
-            img.Texture = normal;
             o.AddComponent<HudBtnScript>(b => { b.normalBtnSprite = normal; b.pressBtnSprite = pressed; });
             return img;
         }
 
-        var wheel = Pad("SteeringWheel", "< STEER >", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 170), Palette.PanelLight, 85);
-        var left = Pad("LeftButton", "<", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(100, 100), Palette.PanelLight, 22, 36);
-        var right = Pad("RightButton", ">", UiKit.BottomLeft, new Vector2(140, -24), new Vector2(100, 100), Palette.PanelLight, 22, 36);
-        var brake = Pad("BrakePedal", "BRAKE", UiKit.BottomRight, new Vector2(-146, -24), new Vector2(106, 130), Palette.RescueDark, 18);
-        var gas = Pad("GasPedal", "GAS", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(106, 170), Palette.Go, 18);
+        var wheel = Pad("SteeringWheel", "< STEER >", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 170), Palette.PanelLight, round: true);
+        var left = Pad("LeftButton", "<", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
+        var right = Pad("RightButton", ">", UiKit.BottomLeft, new Vector2(140, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
+        var brake = Pad("BrakePedal", "BRAKE", UiKit.BottomRight, new Vector2(-146, -24), new Vector2(106, 130), Palette.RescueDark);
+        var gas = Pad("GasPedal", "GAS", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(106, 170), Palette.Go);
         controls.AddComponent<DrivingControls>(d =>
         {
             d.wheel = wheel; d.leftButton = left; d.rightButton = right; d.gasPedal = gas; d.brakePedal = brake;
         });
         return controls;
+    }
+
+    /// <summary>A white rounded square with soft edges, <paramref name="shade"/> darker for the pressed look.</summary>
+    static Texture Rounded(int size, int radius, float shade, string name)
+    {
+        var px = new byte[size * size * 4];
+        byte v = (byte)(255 * shade);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                float a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = v;
+                px[i + 3] = (byte)(255 * a);
+            }
+        return new Texture(size, size, px, name);
     }
 
     /// <summary>Mute and siren-on swap places, so the one shown is what a tap does.</summary>
