@@ -82,7 +82,7 @@ public sealed class HudCanvas
         });
 
         UiKit.Button(canvas, "II", UiKit.TopRight, new Vector2(-16, 16), new Vector2(64, 64), Palette.PanelLight, h.Hud, nameof(HudCameraScript.pauseFunction), fontSize: 28);
-        SirenButtons(canvas, h.Hud.vehicle?.GetComponent<RayCastController>());
+        SirenButtons(canvas, h.Hud);
 
         PauseCard(pauseMenu, h.Hud);
         ExitCard(exitPanel, h.Hud);
@@ -155,21 +155,24 @@ public sealed class HudCanvas
         return new Texture(size, size, px, name);
     }
 
-    /// <summary>Mute and siren-on swap places, so the one shown is what a tap does.</summary>
-    static void SirenButtons(SceneObject canvas, RayCastController? controller)
+    /// <summary>
+    /// Mute and siren-on swap places, so the one shown is what a tap does. The controller is looked up on the tap:
+    /// the ambulances get theirs after the HUD is built.
+    /// </summary>
+    static void SirenButtons(SceneObject canvas, HudCameraScript hud)
     {
         var at = new Vector2(-92, 16);
         var size = new Vector2(124, 64);
         UiButton? mute = null, on = null;
         mute = UiKit.Button(canvas, "SierenMute", "SIREN OFF", UiKit.TopRight, at, size, Palette.Panel, () =>
         {
-            controller?.SierenMute();
+            hud.vehicle?.GetComponent<RayCastController>()?.SierenMute();
             mute!.Owner.SetActive(false);
             on!.Owner.SetActive(true);
         }, 18);
         on = UiKit.Button(canvas, "SierenON", "SIREN ON", UiKit.TopRight, at, size, Palette.Rescue, () =>
         {
-            controller?.SierenON();
+            hud.vehicle?.GetComponent<RayCastController>()?.SierenON();
             on!.Owner.SetActive(false);
             mute!.Owner.SetActive(true);
         }, 18);
