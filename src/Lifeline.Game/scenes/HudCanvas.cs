@@ -44,8 +44,14 @@ public sealed class HudCanvas
         h.LoadingImage = UiKit.FillBar(h.LoadingBar, "LoadingTrack", "LoadingImage", UiKit.Bottom, new Vector2(0, -10), new Vector2(400, 28), Palette.Go);
         h.LoadingBar.SetActive(false);
 
-        h.KillText = UiKit.Label(canvas, "killtxt", "You hit a pedestrian!", 40, Palette.Rescue, UiKit.Center, new Vector2(0, -40), new Vector2(700, 70), bold: true);
-        h.KillText.Owner.SetActive(false);
+        // The card is drawn first on the same object, so it shows and hides with the message.
+        var kill = UiKit.Node(canvas, "killtxt", UiKit.Center, new Vector2(0, -150), new Vector2(560, 84));
+        kill.AddComponent<UiImage>(i => { i.Color = Palette.Rescue; i.CornerRadius = 20; i.TakesPointer = false; i.ShadowColor = new Color(0, 0, 0, 0.45f); });
+        h.KillText = kill.AddComponent<UiText>(t =>
+        {
+            t.Text = "You hit a pedestrian!"; t.FontSize = 32; t.Color = Palette.Text; t.Alignment = TextAlign.MiddleCenter; t.Bold = true;
+        });
+        kill.SetActive(false);
 
         ObjectivePanel(canvas, out var objectiveText);
         h.Controls = DrivingControls(canvas, out h.ControlsGroup);
