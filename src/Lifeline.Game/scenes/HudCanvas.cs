@@ -108,7 +108,9 @@ public sealed class HudCanvas
 
     static SceneObject DrivingControls(SceneObject canvas, out UiCanvasGroup group)
     {
-        var controls = UiKit.Fill(canvas, "controller");
+        // "controller" is what the crash and the objective hide; "controlsGroup" fades in when the opening view ends.
+        var controller = UiKit.Fill(canvas, "controller");
+        var controls = UiKit.Fill(controller, "controlsGroup");
         group = controls.AddComponent<UiCanvasGroup>(g => g.Alpha = 0);
         const int corner = 20;
         var padNormal = Rounded(64, corner, 1f, "PadNormal");
@@ -136,11 +138,11 @@ public sealed class HudCanvas
         var right = Pad("RightButton", ">", UiKit.BottomLeft, new Vector2(140, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
         var brake = Pad("BrakePedal", "BRAKE", UiKit.BottomRight, new Vector2(-146, -24), new Vector2(106, 130), Palette.RescueDark);
         var gas = Pad("GasPedal", "GAS", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(106, 170), Palette.Go);
-        controls.AddComponent<DrivingControls>(d =>
+        controller.AddComponent<DrivingControls>(d =>
         {
             d.wheel = wheel; d.leftButton = left; d.rightButton = right; d.gasPedal = gas; d.brakePedal = brake;
         });
-        return controls;
+        return controller;
     }
 
     /// <summary>A white rounded square with soft edges, <paramref name="shade"/> darker for the pressed look.</summary>

@@ -24,6 +24,14 @@ public static class MissionScene
         light.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
         light.AddComponent<DirectionalLight>();
 
+        // Each level's opening view keeps its own distance and height; only the shown set's copy starts.
+        var sets = content.MissionSets.Transform;
+        for (int i = 0; i < sets.ChildCount; i++)
+        {
+            if (data.Level(i + 1) is not { } ld) continue;
+            sets.GetChild(i).Owner.AddComponent<TargetCamerConfig>(c => { c.distance = ld.CameraDistance; c.height = ld.CameraHeight; });
+        }
+
         // The arrows take their route in their first frame, so the stored level's targets are set now.
         var targets = GameManager.TargetGroupFor(content.SpawnPoints, content.MissionSets, level);
         var spawn = SpawnOf(content, level);

@@ -69,6 +69,22 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
         int shown = Math.Clamp(level, 1, 20) - 1;
         Assert.Same(sets.GetChild(shown).GetChild(MissionSetBuilder.TargetsChild).Owner, arrow.targetObjects);
         Assert.All(arrow.waypoints, w => Assert.NotNull(w));
+
+        // The opening view looks from the shown level's own distance and height, then hands over to the chase camera.
+        var config = sets.GetChild(shown).Owner.GetComponent<TargetCamerConfig>()!;
+        var rig = SceneObject.FindComponent<SmoothFollowArrow>()!;
+        Assert.Equal((config.distance, config.height), (rig.distance, rig.height));
+        AssertNoErrors();
+        // A level past the last has no time on the clock: "Game Over" replaces the scene before the hand-over.
+        if (level > 20) { Assert.Equal("TimeUp", Prefs.GetString("GameOver")); return; }
+        var group = SceneObject.FindComponent<GameManager>()!.controlsGroup!;
+        Assert.Equal("controlsGroup", group.Owner.Name);
+        Assert.Equal(0, group.Alpha);
+        Host.StepSeconds(GameManager.OpeningViewSeconds);
+        Assert.Equal(1, group.Alpha);
+        Assert.True(SceneObject.Find("Main Camera")!.GetComponent<Camera>()!.Enabled);
+        Assert.False(rig.GetComponent<Camera>()!.Enabled);
+        AssertNoErrors();
     }
 
     [Theory]
