@@ -52,7 +52,6 @@ public class HudCameraScript : Component, IMissionClock
 
     // The clock label is rebuilt only when the shown second changes.
     int shownSeconds = int.MinValue;
-    bool warned;
 
     protected override void OnCreated()
     {
@@ -128,7 +127,6 @@ public class HudCameraScript : Component, IMissionClock
         {
             timeWarning?.Owner.SetActive(true);
             if (timeText != null) timeText.Color = Palette.Rescue;
-            warned = true;
         }
 
         if (MissionEnded) return;
@@ -178,9 +176,6 @@ public class HudCameraScript : Component, IMissionClock
         shownSeconds = s;
         timeText.Text = ClockText(s);
     }
-
-    /// <summary>The clock has reached its warning seconds at least once.</summary>
-    public bool Warned => warned;
 
     public void LightON() => Lamp(L1, nameof(LightON), nameof(LightON1), 0.5);
     public void LightON1() => Lamp(L2, nameof(LightON1), nameof(LightON2), 1);
