@@ -114,3 +114,40 @@ public sealed class HudControlsTests : LevelOneTestBase
         Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
     }
 }
+
+[Collection("Engine")]
+public sealed class HudBtnScriptTests : IDisposable
+{
+    readonly HeadlessHost host = TestEngine.Boot(960, 640);
+
+    public void Dispose() => TestEngine.End();
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void An_in_world_button_looks_pressed_only_when_the_press_lands_on_it(bool aimed, bool pressedLook)
+    {
+        var normal = Texture.Solid(Color.White, 4, "Normal");
+        var pressed = Texture.Solid(Color.Black, 4, "Pressed");
+        HudBtnScript? look = null;
+        Camera? cam = null;
+        TestEngine.LoadScene(_ =>
+        {
+            cam = new SceneObject("HudCamera").AddComponent<Camera>();
+            var button = Primitives.Create(PrimitiveShape.Box, "Button", null, Color.White);
+            button.Transform.Position = new System.Numerics.Vector3(0, 0, 10);
+            button.AddComponent<BoxCollider>();
+            look = button.AddComponent<HudBtnScript>(b => { b.hudCamera = cam; b.normalBtnSprite = normal; b.pressBtnSprite = pressed; });
+        });
+        host.StepFrame();
+        var material = look!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var at = aimed ? new System.Numerics.Vector2(480, 320) : new System.Numerics.Vector2(20, 20);
+        host.Engine.Input.SetPointer(at, true);
+        host.StepFrame();
+        Assert.Equal(pressedLook, material.MainTexture == pressed);
+        // Letting go anywhere brings the normal look back.
+        host.Engine.Input.SetPointer(new System.Numerics.Vector2(20, 20), false);
+        host.StepFrame();
+        Assert.Same(normal, material.MainTexture);
+    }
+}
