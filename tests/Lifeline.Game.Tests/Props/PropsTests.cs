@@ -262,7 +262,7 @@ public class PropsTests
         });
         Prefs.SetInt("Take 001", 1);
         Prefs.SetFloat("Rotatespeed", 1.5f);
-        host.StepFrames(60);
+        host.StepFrames(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(300);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>The gameplay HUD canvas and the objects the ambulances' controllers share with it.</summary>
+public sealed class HudCanvas
+{
+    public HudCameraScript Hud = null!;
+    public SceneObject Controls = null!;
+    public UiCanvasGroup ControlsGroup = null!;
+    public SceneObject LoadingBar = null!;
+    public UiImage LoadingImage = null!;
+    public UiText KillText = null!;
+
+    static readonly Vector2 ButtonSize = new(300, 62);
+
+    public static HudCanvas Build(SceneObject?[] vehicles, TownData data, SceneObject sounds, LoadingManager loading)
+    {
+        var h = new HudCanvas();
+        var canvas = UiKit.Canvas("HUD", sortOrder: 10);
+
+        // Clock, top left.
+        var clockCard = UiKit.Panel(canvas, "ClockCard", UiKit.TopLeft, new Vector2(16, 16), new Vector2(176, 64), Palette.Shade, 16);
+        clockCard.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.Label(clockCard, "ClockTitle", "TIME", 16, Palette.TextDim, UiKit.Left, new Vector2(14, 0), new Vector2(50, 30), TextAlign.MiddleLeft, bold: true);
+        var timeText = UiKit.Label(clockCard, "timeText", "00:00", 32, Palette.Text, UiKit.Right, new Vector2(-14, 0), new Vector2(110, 50), TextAlign.MiddleRight, bold: true);
+
+        // Five lamps in a strip, top centre.
+        var strip = UiKit.Panel(canvas, "LampStrip", UiKit.Top, new Vector2(0, 16), new Vector2(176, 36), Palette.Shade, 18);
+        strip.GetComponent<UiImage>()!.TakesPointer = false;
+        var lamps = new SceneObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            lamps[i] = UiKit.Node(strip, "L" + (i + 1), UiKit.Center, new Vector2((i - 2) * 30, 0), new Vector2(20, 20));
+            UiKit.Image(lamps[i], i % 2 == 0 ? Palette.Rescue : Palette.Sky, 10, takesPointer: false);
+            lamps[i].SetActive(false);
+        }
+
+        // The drop-off bar under the lamps.
+        h.LoadingBar = UiKit.Panel(canvas, "LoadingBar", UiKit.Top, new Vector2(0, 64), new Vector2(440, 76), Palette.Shade, 18);
+        h.LoadingBar.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.Label(h.LoadingBar, "LoadingTitle", "HANDING OVER THE PATIENT", 18, Palette.Text, UiKit.Top, new Vector2(0, 8), new Vector2(420, 26), bold: true);
+        h.LoadingImage = UiKit.FillBar(h.LoadingBar, "LoadingTrack", "LoadingImage", UiKit.Bottom, new Vector2(0, -10), new Vector2(400, 28), Palette.Go);
+        h.LoadingBar.SetActive(false);
+
+        // The card is drawn first on the same object, so it shows and hides with the message.
+        var kill = UiKit.Node(canvas, "killtxt", UiKit.Center, new Vector2(0, -150), new Vector2(560, 84));
+        kill.AddComponent<UiImage>(i => { i.Color = Palette.Rescue; i.CornerRadius = 20; i.TakesPointer = false; i.ShadowColor = new Color(0, 0, 0, 0.45f); });
+        h.KillText = kill.AddComponent<UiText>(t =>
+        {
+            t.Text = "You hit a pedestrian!"; t.FontSize = 32; t.Color = Palette.Text; t.Alignment = TextAlign.MiddleCenter; t.Bold = true;
+        });
+        kill.SetActive(false);
+
+        ObjectivePanel(canvas, out var objectiveText);
+        h.Controls = DrivingControls(canvas, out h.ControlsGroup);
+        objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
+
+        // The menus sit on a canvas above the HUD so the buttons under them cannot be tapped.
+        var menus = UiKit.Canvas("HUDMenus", sortOrder: 20);
+        var pauseMenu = UiKit.Backdrop(menus, "pauseMenu", Palette.Shade);
+        var exitPanel = UiKit.Backdrop(menus, "exitPanel", Palette.Shade);
+
+        var messages = new string[MissionScene.Levels];
+        for (int n = 1; n <= messages.Length; n++)
+        {
+            var m = data.Level(n)?.Message;
+            messages[n - 1] = string.IsNullOrEmpty(m) ? "Reach the accident, load the patient and drive to the hospital." : m;
+        }
+
+        var audio = canvas.AddComponent<AudioSource>();
+        h.Hud = canvas.AddComponent<HudCameraScript>(s =>
+        {
+            s.timeText = timeText;
+            s.objectiveText = objectiveText;
+            s.pauseMenu = pauseMenu;
+            s.exitPanel = exitPanel;
+            s.allSounds = sounds;
+            s.loading = loading.LoadingWindow;
+            s.ambAlarm = sounds.Transform.Find("ambAlarm")?.Owner;
+            s.L1 = lamps[0]; s.L2 = lamps[1]; s.L3 = lamps[2]; s.L4 = lamps[3]; s.L5 = lamps[4];
+            s.click = GameSounds.Get("click");
+            s.vehicles = vehicles;
+            s.message = messages;
+            s.source = audio;
+            s.timeWarning = sounds.Transform.Find("timeWarning")?.Owner.GetComponent<AudioSource>();
+        });
+
+        UiKit.Button(canvas, "II", UiKit.TopRight, new Vector2(-16, 16), new Vector2(64, 64), Palette.PanelLight, h.Hud, nameof(HudCameraScript.pauseFunction), fontSize: 28);
+        SirenButtons(canvas, h.Hud);
+
+        PauseCard(pauseMenu, h.Hud);
+        ExitCard(exitPanel, h.Hud);
+        pauseMenu.SetActive(false);
+        exitPanel.SetActive(false);
+        return h;
+    }
+
+    static SceneObject ObjectivePanel(SceneObject canvas, out UiText text)
+    {
+        var panel = UiKit.Panel(canvas, "ObjectivePanel", UiKit.Center, new Vector2(0, -110), new Vector2(660, 150), Palette.Panel, 20);
+        panel.GetComponent<UiImage>()!.ShadowColor = new Color(0, 0, 0, 0.45f);
+        UiKit.Label(panel, "ObjectiveTitle", "OBJECTIVE", 18, Palette.Gold, UiKit.Top, new Vector2(0, 12), new Vector2(600, 28), bold: true);
+        text = UiKit.Label(panel, "objectiveText", "", 24, Palette.Text, UiKit.Top, new Vector2(0, 44), new Vector2(620, 96), TextAlign.UpperCenter);
+        return panel;
+    }
+
+    static SceneObject DrivingControls(SceneObject canvas, out UiCanvasGroup group)
+    {
+        // "controller" is what the crash and the objective hide; "controlsGroup" fades in when the opening view ends.
+        var controller = UiKit.Fill(canvas, "controller");
+        var controls = UiKit.Fill(controller, "controlsGroup");
+        group = controls.AddComponent<UiCanvasGroup>(g => g.Alpha = 0);
+        const int corner = 20;
+        var padNormal = Rounded(64, corner, 1f, "PadNormal");
+        var padPressed = Rounded(64, corner, 0.7f, "PadPressed");
+        var wheelNormal = Rounded(128, 64, 1f, "WheelNormal");
+        var wheelPressed = Rounded(128, 64, 0.7f, "WheelPressed");
+
+        UiImage Pad(string name, string caption, Vector2 anchor, Vector2 at, Vector2 size, Color color, bool round = false, float font = 20)
+        {
+            var o = UiKit.Node(controls, name, anchor, at, size);
+            var normal = round ? wheelNormal : padNormal;
+            var pressed = round ? wheelPressed : padPressed;
+            var img = o.AddComponent<UiImage>(i =>
+            {
+                i.Color = color; i.Texture = normal;
+                if (!round) { i.Kind = ImageKind.Sliced; i.SliceBorder = UiInsets.All(corner); }
+            });
+            UiKit.Caption(o, caption, font, Palette.Text);
+            o.AddComponent<HudBtnScript>(b => { b.normalBtnSprite = normal; b.pressBtnSprite = pressed; });
+            return img;
+        }
+
+        var wheel = Pad("SteeringWheel", "< STEER >", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 170), Palette.PanelLight, round: true);
+        var left = Pad("LeftButton", "<", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
+        var right = Pad("RightButton", ">", UiKit.BottomLeft, new Vector2(140, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
+        var brake = Pad("BrakePedal", "BRAKE", UiKit.BottomRight, new Vector2(-146, -24), new Vector2(106, 130), Palette.RescueDark);
+        var gas = Pad("GasPedal", "GAS", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(106, 170), Palette.Go);
+        controller.AddComponent<DrivingControls>(d =>
+        {
+            d.wheel = wheel; d.leftButton = left; d.rightButton = right; d.gasPedal = gas; d.brakePedal = brake;
+        });
+        return controller;
+    }
+
+    /// <summary>A white rounded square with soft edges, <paramref name="shade"/> darker for the pressed look.</summary>
+    static Texture Rounded(int size, int radius, float shade, string name)
+    {
+        var px = new byte[size * size * 4];
+        byte v = (byte)(255 * shade);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                float a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = v;
+                px[i + 3] = (byte)(255 * a);
+            }
+        return new Texture(size, size, px, name);
+    }
+
+    /// <summary>
+    /// Mute and siren-on swap places, so the one shown is what a tap does. The controller is looked up on the tap:
+    /// the ambulances get theirs after the HUD is built.
+    /// </summary>
+    static void SirenButtons(SceneObject canvas, HudCameraScript hud)
+    {
+        var at = new Vector2(-92, 16);
+        var size = new Vector2(124, 64);
+        UiButton? mute = null, on = null;
+        mute = UiKit.Button(canvas, "SierenMute", "SIREN OFF", UiKit.TopRight, at, size, Palette.Panel, () =>
+        {
+            hud.vehicle?.GetComponent<RayCastController>()?.SierenMute();
+            mute!.Owner.SetActive(false);
+            on!.Owner.SetActive(true);
+        }, 18);
+        on = UiKit.Button(canvas, "SierenON", "SIREN ON", UiKit.TopRight, at, size, Palette.Rescue, () =>
+        {
+            hud.vehicle?.GetComponent<RayCastController>()?.SierenON();
+            on!.Owner.SetActive(false);
+            mute!.Owner.SetActive(true);
+        }, 18);
+        on.Owner.SetActive(false);
+    }
+
+    static SceneObject Card(SceneObject backdrop, string name, Vector2 size, string title)
+    {
+        var card = UiKit.Panel(backdrop, name, UiKit.Center, Vector2.Zero, size, Palette.Panel, 22);
+        card.GetComponent<UiImage>()!.ShadowColor = new Color(0, 0, 0, 0.5f);
+        UiKit.Label(card, name + "Title", title, 32, Palette.Text, UiKit.Top, new Vector2(0, 22), new Vector2(size.X - 40, 48), bold: true);
+        return card;
+    }
+
+    static void PauseCard(SceneObject pauseMenu, HudCameraScript hud)
+    {
+        var card = Card(pauseMenu, "PauseCard", new Vector2(400, 360), "PAUSED");
+        UiKit.Button(card, "RESUME", UiKit.Top, new Vector2(0, 96), ButtonSize, Palette.Go, hud, nameof(HudCameraScript.ResumeFun));
+        UiKit.Button(card, "RESTART", UiKit.Top, new Vector2(0, 176), ButtonSize, Palette.PanelLight, hud, nameof(HudCameraScript.RestartFun));
+        UiKit.Button(card, "HOME", UiKit.Top, new Vector2(0, 256), ButtonSize, Palette.Rescue, hud, nameof(HudCameraScript.MenuFun));
+    }
+
+    static void ExitCard(SceneObject exitPanel, HudCameraScript hud)
+    {
+        var card = Card(exitPanel, "ExitCard", new Vector2(480, 270), "LEAVE THE MISSION?");
+        UiKit.Label(card, "ExitText", "Your patient is still waiting.", 20, Palette.TextDim, UiKit.Top, new Vector2(0, 84), new Vector2(440, 40));
+        UiKit.Button(card, "YES", UiKit.Bottom, new Vector2(-110, -28), new Vector2(190, 62), Palette.Rescue, hud, nameof(HudCameraScript.Yes));
+        UiKit.Button(card, "NO", UiKit.Bottom, new Vector2(110, -28), new Vector2(190, 62), Palette.Go, hud, nameof(HudCameraScript.No));
+    }
+}

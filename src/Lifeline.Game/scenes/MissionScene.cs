@@ -1,0 +1,143 @@
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>
+/// The one gameplay scene: the town with every level's spawn point and mission set, the three ambulances (the
+/// HUD wakes the chosen one), the level set-up, the chase and target cameras, and the HUD canvas.
+/// </summary>
+public static class MissionScene
+{
+    public const string Name = "Level1";
+    public const int Levels = 20;
+
+    [GameScene(Name)]
+    public static void Build(Scene scene)
+    {
+        CommonObjects.AdManager();
+        var content = TownScene.Build(Levels);
+        var data = content.Data;
+        int level = Prefs.GetInt("Level");
+
+        var light = new SceneObject("Directional Light");
+        light.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
+        light.AddComponent<DirectionalLight>();
+
+        // Each level's opening view keeps its own distance and height; only the shown set's copy starts.
+        var sets = content.MissionSets.Transform;
+        for (int i = 0; i < sets.ChildCount; i++)
+        {
+            if (data.Level(i + 1) is not { } ld) continue;
+            sets.GetChild(i).Owner.AddComponent<TargetCamerConfig>(c => { c.distance = ld.CameraDistance; c.height = ld.CameraHeight; });
+        }
+
+        // The arrows take their route in their first frame, so the stored level's targets are set now.
+        var targets = GameManager.TargetGroupFor(content.SpawnPoints, content.MissionSets, level);
+        var spawn = SpawnOf(content, level);
+        var holder = new SceneObject("vehicles");
+        var vehicles = new SceneObject?[3];
+        for (int i = 0; i < 3; i++)
+            vehicles[i] = AmbulancePrefabs.Create(i, spawn.Position, spawn.Rotation.Y, holder, active: false);
+
+        var cameras = Cameras(content, spawn);
+        var sounds = Sounds();
+        var loading = CommonObjects.LoadingOverlay();
+        var hud = HudCanvas.Build(vehicles, data, sounds, loading);
+
+        foreach (var v in vehicles) Wire(v!, targets, hud);
+
+        var controlHurdles = new SceneObject("m_ControlHurdles");
+        new SceneObject("GameManager").AddComponent<GameManager>(g =>
+        {
+            g.m_CameraParent = cameras;
+            g.m_ControlHurdles = controlHurdles;
+            g.controlsGroup = hud.ControlsGroup;
+            g.parkingPoint = content.MissionSets;
+            g.spawnPoint = content.SpawnPoints;
+        });
+
+        // Traffic and pedestrians: StreetLife.Populate(content, data.Level(level)) goes here.
+    }
+
+    static (Vector3 Position, Vector3 Rotation) SpawnOf(TownContent content, int level)
+    {
+        var spawns = content.SpawnPoints.Transform;
+        if (spawns.ChildCount == 0) return (new Vector3(0, LevelData.RideHeight, 0), Vector3.Zero);
+        var t = spawns.GetChild(GameManager.ResolveLevelIndex(level, spawns.ChildCount));
+        return (t.Position, t.EulerAngles);
+    }
+
+    /// <summary>
+    /// Camera 0 is the chase camera the level plays through; camera 1 gives the opening view of the accident and
+    /// is the one switched on until the set-up hands over.
+    /// </summary>
+    static SceneObject Cameras(TownContent content, (Vector3 Position, Vector3 Rotation) spawn)
+    {
+        var parent = new SceneObject("m_CameraParent");
+        var heading = MathUtil.FromEuler(0, spawn.Rotation.Y, 0);
+        var main = new SceneObject("Main Camera", parent) { Tag = Camera.MainCameraTag };
+        main.Transform.Position = spawn.Position + Vector3.Transform(new Vector3(0, 7, -13), heading);
+        main.Transform.LookAt(spawn.Position);
+        main.AddComponent<Camera>(c => { c.FarClip = 400; c.FieldOfView = 60; c.Enabled = false; });
+        main.AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("music"); a.Loop = true; a.Volume = 0.25f; a.PlayOnEnable = true; });
+        main.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
+
+        var target = new SceneObject("TargetCamera", parent);
+        target.Transform.Position = spawn.Position + new Vector3(0, 130, -6);
+        target.Transform.LookAt(spawn.Position);
+        target.AddComponent<Camera>(c => { c.FarClip = 600; c.FieldOfView = 60; });
+        target.AddComponent<SmoothFollowArrow>();
+        return parent;
+    }
+
+    /// <summary>"All Audio Sources": the ambulance alarm and the time warning, silenced together on pause.</summary>
+    static SceneObject Sounds()
+    {
+        var all = new SceneObject(HudCameraScript.AllSoundsName);
+        new SceneObject("ambAlarm", all).AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("engine"); a.Loop = true; a.Volume = 0.3f; a.PlayOnEnable = true; });
+        var warning = new SceneObject("timeWarning", all);
+        warning.AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("timewarning"); a.Loop = true; a.PlayOnEnable = true; });
+        warning.SetActive(false);
+        return all;
+    }
+
+    static void Wire(SceneObject vehicle, SceneObject? targets, HudCanvas hud)
+    {
+        var left = vehicle.Transform.Find(AmbulancePrefabs.LeftDoorName)?.Owner;
+        var right = vehicle.Transform.Find(AmbulancePrefabs.RightDoorName)?.Owner;
+        foreach (var door in new[] { left, right })
+        {
+            var anim = door?.GetComponent<Animation>();
+            if (anim != null) anim.PlayOnEnable = false;
+        }
+        vehicle.AddComponent<RayCastController>(r =>
+        {
+            r.LeftDoor = left;
+            r.RightDoor = right;
+            r.LoadingBar = hud.LoadingBar;
+            r.LoadingImage = hud.LoadingImage;
+            r.controller = hud.Controls;
+            r.killtxt = hud.KillText;
+        });
+        AddArrow(vehicle, targets);
+    }
+
+    /// <summary>The arrow rides above the roof on a round trigger volume, so turning it does not swing the volume.</summary>
+    static void AddArrow(SceneObject vehicle, SceneObject? targets)
+    {
+        var arrow = new SceneObject("Arrow", vehicle) { Layer = Layers.IgnoreRaycast };
+        arrow.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
+        arrow.AddComponent<SphereCollider>(c => { c.Radius = 3.5f; c.IsTrigger = true; });
+        arrow.AddComponent<ArrowScript>(a => a.targetObjects = targets);
+        var green = new Color(0.2f, 0.9f, 0.3f);
+        var shaft = Primitives.Create(PrimitiveShape.Box, "ArrowShaft", arrow, green);
+        shaft.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
+        shaft.Transform.LocalScale = new Vector3(0.35f, 0.15f, 1.6f);
+        var head = Primitives.Create(PrimitiveShape.Box, "ArrowHead", arrow, green);
+        head.Transform.LocalPosition = new Vector3(0, 0, 0.7f);
+        head.Transform.LocalScale = new Vector3(0.9f, 0.15f, 0.9f);
+        head.Transform.LocalRotation = MathUtil.FromEuler(0, 45, 0);
+        foreach (var part in new[] { shaft, head }) part.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = new Color(0.1f, 0.5f, 0.15f);
+    }
+}
