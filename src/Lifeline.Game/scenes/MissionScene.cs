@@ -57,7 +57,9 @@ public static class MissionScene
             g.spawnPoint = content.SpawnPoints;
         });
 
-        // Traffic and pedestrians: StreetLife.Populate(content, data.Level(level)) goes here.
+        // Traffic and people for the level actually played, placed by the run's seeded random source.
+        int played = content.MissionSets.Transform.ChildCount == 0 ? 1 : GameManager.ResolveLevelIndex(level, content.MissionSets.Transform.ChildCount) + 1;
+        StreetLife.Populate(content, data.Level(played), new Random(Engine.Current.Random.Next()));
     }
 
     static (Vector3 Position, Vector3 Rotation) SpawnOf(TownContent content, int level)
