@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lifeline.Desktop;
+using Lifeline.Game;
+using Lifeline.Runtime;
+using Raylib_cs;
+
+// The gameplay scene, level 10 with the first ambulance, past its opening view and objective, the ambulance
+// driving by its controller's external input: headless frames (µs and bytes), then drawn frames in a window
+// against a bare Raylib loop of one merged mesh, alternating rounds in the same window.
+// Usage: dotnet run -c Release --project bench/Lifeline.Bench.Mission [frames] [--no-window]
+// The window part needs a display: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release ...
+const int Width = 960, Height = 640, Boxes = 2000, Warmup = 60, FramesPerRound = 300, Rounds = 6;
+var inv = CultureInfo.InvariantCulture;
+int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1200;
+bool window = !args.Contains("--no-window");
+
+EngineLog.ToConsole = false;
+var dataDir = Path.Combine(Path.GetTempPath(), "lifeline-bench-mission");
+var engine = Engine.Boot(GameLaunch.Configure(new EngineOptions
+{
+    PersistentPrefs = false, LogToFile = false, DataDir = dataDir, ScreenWidth = Width, ScreenHeight = Height,
+}));
+GameLaunch.RegisterScenes(engine.Scenes);
+DesktopText.InstallMeasurer();
+var host = new HeadlessHost(engine);
+
+// The driver: heads for the arrow's current waypoint (the route the player is shown); when it has stood against
+// something for half a second it backs off for a second, steering the other way.
+int stuck = 0, reversing = 0;
+ArrowScript? arrow = null;
+void Steer(VehicleController car, int frame)
+{
+    var next = arrow?.waypoint;
+    float want = (frame / 30 % 8) switch { 2 => -1, 6 => 1, _ => 0 };
+    if (next != null)
+    {
+        var local = car.Transform.InverseTransformPoint(next.Position);
+        want = Math.Clamp(MathF.Atan2(local.X, local.Z) / 0.5f, -1, 1);
+    }
+    if (reversing > 0) { reversing--; car.ExternalThrottle = -1; car.ExternalSteer = -want; return; }
+    stuck = MathF.Abs(car.SpeedKmh) < 3 ? stuck + 1 : 0;
+    if (stuck > 30) { stuck = 0; reversing = 60; }
+    car.ExternalThrottle = 1;
+    car.ExternalSteer = want;
+}
+
+VehicleController Start()
+{
+    Prefs.SetInt("Level", 10);
+    Prefs.SetInt("Vehicle", 1);
+    Prefs.SetInt("Graphics", 2);
+    engine.LoadSceneNow(MissionScene.Name);
+    host.StepFrame();
+    if (!host.RunUntil(() => HudCameraScript.instance is { GameStart: true }, 20))
+        throw new InvalidOperationException("the mission clock never started");
+    var car = SceneObject.FindWithTag("Player")!.GetComponent<VehicleController>()!;
+    car.ExternalInput = true;
+    car.ExternalThrottle = 1;
+    arrow = car.GetComponentInChildren<ArrowScript>();
+    stuck = reversing = 0;
+    return car;
+}
+
+
+// ---------------------------------------------------------------- headless
+var car = Start();
+for (int i = 0; i < 600; i++) { Steer(car, i); host.StepFrame(); }
+var ticks = new long[frames];
+long bytes = GC.GetAllocatedBytesForCurrentThread();
+int gcs = GC.CollectionCount(0);
+double speedSum = 0; int moving = 0;
+for (int i = 0; i < frames; i++)
+{
+    Steer(car, i);
+    long t0 = Stopwatch.GetTimestamp();
+    host.StepFrame();
+    ticks[i] = Stopwatch.GetTimestamp() - t0;
+    speedSum += MathF.Abs(car.SpeedKmh);
+    if (MathF.Abs(car.SpeedKmh) > 10) moving++;
+}
+long allBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+gcs = GC.CollectionCount(0) - gcs;
+Array.Sort(ticks);
+double Us(long t) => t * 1e6 / Stopwatch.Frequency;
+double median = Us(ticks[frames / 2]), p99 = Us(ticks[Math.Min(frames - 1, (int)(frames * 0.99))]);
+var life = SceneObject.Find("StreetLife")?.GetComponent<StreetLifeRegistry>();
+Console.WriteLine(string.Format(inv, "Level1 (level 10, ambulance 1) headless, driving by external input, {0} cars and {1} pedestrians, scene '{2}' at the end; {3:0} km/h on average, above 10 km/h {4:0}% of the frames:",
+    life?.Cars.Count ?? 0, life?.People.Count ?? 0, engine.ActiveScene?.Name, speedSum / frames, 100.0 * moving / frames));
+Console.WriteLine(string.Format(inv, "  median {0:0} µs, p99 {1:0} µs a frame; {2:0.0} bytes a frame ({3} in all), {4} gen-0 collections, over {5} frames (target under 500 µs, 0 bytes)",
+    median, p99, (double)allBytes / frames, allBytes, gcs, frames));
+
+if (!window) { engine.Shutdown(); return 0; }
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.WriteLine("window part skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x800x24\")");
+    engine.Shutdown();
+    return 0;
+}
+
+// ---------------------------------------------------------------- drawn
+// The bare loop: the render bench's 2,000 boxes as one merged mesh, Raylib's default material and camera.
+var rng = new Random(5);
+var palette = new[] { "#F2D5A0", "#E8A87C", "#C9D6DF", "#A8D8B9", "#F6C1C7" }.Select(Lifeline.Runtime.Color.Hex).ToArray();
+var merged = new Lifeline.Runtime.Mesh.Builder(Boxes * 24, Boxes * 36);
+var box = Lifeline.Runtime.Mesh.Primitive(PrimitiveShape.Box);
+for (int i = 0; i < Boxes; i++)
+{
+    int gx = i % 50, gz = i / 50;
+    float h = 1 + (float)rng.NextDouble() * 6;
+    var pos = new Vector3((gx - 25) * 3f, h / 2, (gz - 20) * 3f);
+    merged.Append(box, Matrix4x4.CreateScale(new Vector3(2, h, 2)) * Matrix4x4.CreateTranslation(pos), palette[rng.Next(palette.Length)]);
+}
+var bareMesh = merged.Build("Bare");
+var rlCamera = new Camera3D
+{
+    Position = new Vector3(0, 70, 110), Target = new Vector3(0, 0, -5), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
+};
+Raylib_cs.Mesh rlMesh = default;
+Raylib_cs.Material rlMaterial = default;
+
+double Bare(int count)
+{
+    var sw = Stopwatch.StartNew();
+    for (int f = 0; f < count; f++)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(158, 199, 235, 255));
+        Raylib.BeginMode3D(rlCamera);
+        Raylib.DrawMesh(rlMesh, rlMaterial, Matrix4x4.CreateScale(1, 1, -1));
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+    return sw.Elapsed.TotalMilliseconds / count;
+}
+
+// A fresh start of the scene, brought past the opening headless so the window times only live play.
+car = Start();
+var windowHost = new WindowHost(new WindowOptions { Width = Width, Height = Height, VSync = false, MaxFps = 0, Title = "Lifeline mission bench" });
+var bare = new List<double>(); var ours = new List<double>();
+int frame = 0, round = 0, inRound = -1;
+var roundClock = new Stopwatch();
+int? AfterFrame()
+{
+    Steer(car, frame);
+    if (frame++ == 0)
+    {
+        rlMesh = Upload(bareMesh);
+        rlMaterial = Raylib.LoadMaterialDefault();
+    }
+    if (frame < Warmup) return null;
+    if (inRound < 0)
+    {
+        if (frame == Warmup) Bare(Warmup);
+        bare.Add(Bare(FramesPerRound));
+        inRound = 0;
+        roundClock.Restart();
+        return null;
+    }
+    if (++inRound < FramesPerRound) return null;
+    ours.Add(roundClock.Elapsed.TotalMilliseconds / FramesPerRound);
+    inRound = -1;
+    return ++round < Rounds ? null : 0;
+}
+int drawCalls = 0;
+windowHost.Run(engine, null, () => { drawCalls = windowHost.LastDrawCalls; var code = AfterFrame(); if (code != null) Raylib.UnloadMesh(rlMesh); return code; });
+
+double mb = Median(bare), mo = Median(ours);
+Console.WriteLine(string.Format(inv, "Level1 drawn, window {0}x{1}, Graphics 2, quality {2}, uncapped, {3} rounds of {4} frames, scene '{5}' at the end:",
+    Width, Height, QualityLevels.NameOf(engine.Device.QualityLevel), Rounds, FramesPerRound, engine.ActiveScene?.Name));
+Console.WriteLine(string.Format(inv, "  bare raylib, {0} boxes as one merged mesh: {1:0.00} ms a frame, {2:0} frames a second", Boxes, mb, 1000 / mb));
+Console.WriteLine(string.Format(inv, "  Level1 (engine frame, 3D views, interface, window blit; {0} draw calls): {1:0.00} ms a frame, {2:0} frames a second (target 90 or more)", drawCalls, mo, 1000 / mo));
+Console.WriteLine(string.Format(inv, "  ratio Level1 / bare in time: {0:0.00}; in frames a second: {1:0.00}", mo / mb, mb / mo));
+engine.Shutdown();
+return 0;
+
+static double Median(List<double> xs) { var s = xs.OrderBy(x => x).ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
+
+static unsafe Raylib_cs.Mesh Upload(Lifeline.Runtime.Mesh m)
+{
+    var r = new Raylib_cs.Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
+    r.Vertices = (float*)Raylib.MemAlloc((uint)(m.VertexCount * 12));
+    r.Normals = (float*)Raylib.MemAlloc((uint)(m.VertexCount * 12));
+    r.Colors = (byte*)Raylib.MemAlloc((uint)(m.VertexCount * 4));
+    r.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Indices.Length * 2));
+    for (int i = 0; i < m.VertexCount; i++)
+    {
+        r.Vertices[i * 3] = m.Vertices[i].X; r.Vertices[i * 3 + 1] = m.Vertices[i].Y; r.Vertices[i * 3 + 2] = m.Vertices[i].Z;
+        r.Normals[i * 3] = m.Normals[i].X; r.Normals[i * 3 + 1] = m.Normals[i].Y; r.Normals[i * 3 + 2] = m.Normals[i].Z;
+        var c = m.Colors![i];
+        r.Colors[i * 4] = c.R8; r.Colors[i * 4 + 1] = c.G8; r.Colors[i * 4 + 2] = c.B8; r.Colors[i * 4 + 3] = 255;
+    }
+    for (int i = 0; i < m.Indices.Length; i++) r.Indices[i] = (ushort)m.Indices[i];
+    Raylib.UploadMesh(ref r, false);
+    return r;
+}
