@@ -70,13 +70,15 @@ for (int i = 0; i < 600; i++) { Steer(car, i); host.StepFrame(); }
 var ticks = new long[frames];
 long bytes = GC.GetAllocatedBytesForCurrentThread();
 int gcs = GC.CollectionCount(0);
-double speedSum = 0; int moving = 0;
+double speedSum = 0; int moving = 0, allocating = 0; long largest = 0;
 for (int i = 0; i < frames; i++)
 {
     Steer(car, i);
-    long t0 = Stopwatch.GetTimestamp();
+    long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
     host.StepFrame();
     ticks[i] = Stopwatch.GetTimestamp() - t0;
+    long took = GC.GetAllocatedBytesForCurrentThread() - b0;
+    if (took > 0) { allocating++; largest = Math.Max(largest, took); }
     speedSum += MathF.Abs(car.SpeedKmh);
     if (MathF.Abs(car.SpeedKmh) > 10) moving++;
 }
@@ -90,6 +92,7 @@ Console.WriteLine(string.Format(inv, "Level1 (level 10, ambulance 1) headless, d
     life?.Cars.Count ?? 0, life?.People.Count ?? 0, engine.ActiveScene?.Name, speedSum / frames, 100.0 * moving / frames));
 Console.WriteLine(string.Format(inv, "  median {0:0} µs, p99 {1:0} µs a frame; {2:0.0} bytes a frame ({3} in all), {4} gen-0 collections, over {5} frames (target under 500 µs, 0 bytes)",
     median, p99, (double)allBytes / frames, allBytes, gcs, frames));
+Console.WriteLine(string.Format(inv, "  frames that allocated: {0}, the largest {1} bytes", allocating, largest));
 
 if (!window) { engine.Shutdown(); return 0; }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -171,6 +174,7 @@ Console.WriteLine(string.Format(inv, "Level1 drawn, window {0}x{1}, Graphics 2, 
     Width, Height, QualityLevels.NameOf(engine.Device.QualityLevel), Rounds, FramesPerRound, engine.ActiveScene?.Name));
 Console.WriteLine(string.Format(inv, "  bare raylib, {0} boxes as one merged mesh: {1:0.00} ms a frame, {2:0} frames a second", Boxes, mb, 1000 / mb));
 Console.WriteLine(string.Format(inv, "  Level1 (engine frame, 3D views, interface, window blit; {0} draw calls): {1:0.00} ms a frame, {2:0} frames a second (target 90 or more)", drawCalls, mo, 1000 / mo));
+Console.WriteLine("  rounds, ms: bare " + string.Join(" ", bare.Select(x => x.ToString("0.00", inv))) + "; Level1 " + string.Join(" ", ours.Select(x => x.ToString("0.00", inv))));
 Console.WriteLine(string.Format(inv, "  ratio Level1 / bare in time: {0:0.00}; in frames a second: {1:0.00}", mo / mb, mb / mo));
 engine.Shutdown();
 return 0;
