@@ -149,7 +149,7 @@ int? AfterFrame()
     Steer(car, frame);
     if (frame++ == 0)
     {
-        rlMesh = Upload(bareMesh);
+        rlMesh = BareMesh.Upload(bareMesh);
         rlMaterial = Raylib.LoadMaterialDefault();
     }
     if (frame < Warmup) return null;
@@ -180,22 +180,3 @@ engine.Shutdown();
 return 0;
 
 static double Median(List<double> xs) { var s = xs.OrderBy(x => x).ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
-
-static unsafe Raylib_cs.Mesh Upload(Lifeline.Runtime.Mesh m)
-{
-    var r = new Raylib_cs.Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
-    r.Vertices = (float*)Raylib.MemAlloc((uint)(m.VertexCount * 12));
-    r.Normals = (float*)Raylib.MemAlloc((uint)(m.VertexCount * 12));
-    r.Colors = (byte*)Raylib.MemAlloc((uint)(m.VertexCount * 4));
-    r.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Indices.Length * 2));
-    for (int i = 0; i < m.VertexCount; i++)
-    {
-        r.Vertices[i * 3] = m.Vertices[i].X; r.Vertices[i * 3 + 1] = m.Vertices[i].Y; r.Vertices[i * 3 + 2] = m.Vertices[i].Z;
-        r.Normals[i * 3] = m.Normals[i].X; r.Normals[i * 3 + 1] = m.Normals[i].Y; r.Normals[i * 3 + 2] = m.Normals[i].Z;
-        var c = m.Colors![i];
-        r.Colors[i * 4] = c.R8; r.Colors[i * 4 + 1] = c.G8; r.Colors[i * 4 + 2] = c.B8; r.Colors[i * 4 + 3] = 255;
-    }
-    for (int i = 0; i < m.Indices.Length; i++) r.Indices[i] = (ushort)m.Indices[i];
-    Raylib.UploadMesh(ref r, false);
-    return r;
-}

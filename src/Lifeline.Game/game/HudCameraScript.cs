@@ -167,7 +167,22 @@ public class HudCameraScript : Component, IMissionClock
     public static int ShownSeconds(float seconds) => Math.Max(0, (int)MathF.Round(seconds, MidpointRounding.AwayFromZero));
 
     /// <summary>The clock text for whole seconds: minutes and seconds, as 160 → "02:40".</summary>
-    public static string ClockText(int seconds) => $"{seconds / 60:00}:{seconds % 60:00}";
+    public static string ClockText(int seconds) =>
+        (uint)seconds < (uint)ClockTexts.Length ? ClockTexts[seconds] : FormatClock(seconds);
+
+    // Every time a level can show is made once, so the running clock allocates nothing as it ticks.
+    static readonly string[] ClockTexts = MakeClockTexts();
+
+    static string[] MakeClockTexts()
+    {
+        int max = 0;
+        foreach (var t in TimeLimits) max = Math.Max(max, t);
+        var texts = new string[max + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = FormatClock(i);
+        return texts;
+    }
+
+    static string FormatClock(int seconds) => $"{seconds / 60:00}:{seconds % 60:00}";
 
     void ShowClock()
     {

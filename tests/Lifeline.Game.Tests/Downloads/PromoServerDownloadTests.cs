@@ -21,37 +21,19 @@ public sealed class PromoServerDownloadTests : IDisposable
         return host;
     }
 
-    /// <summary>Network answers take real time: frames are stepped until the script ends or a wall-clock limit passes.</summary>
-    static string Play(HeadlessHost host, string script, double wallSeconds = 20)
-    {
-        var output = new StringWriter();
-        var runner = new ScriptRunner(ScriptParser.Parse(script), output, HeadlessHost.FrameTime);
-        var clock = Stopwatch.StartNew();
-        runner.AfterFrame();
-        while (!runner.Finished && clock.Elapsed.TotalSeconds < wallSeconds)
-        {
-            runner.BeforeFrame();
-            host.StepFrame();
-            runner.AfterFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(runner.Finished, "script still running: " + output);
-        return output.ToString();
-    }
-
     [Fact]
     public void A_text_an_image_and_a_two_megabyte_video_arrive_whole()
     {
         var host = Boot();
         var text = Web.Get(server.Url("/hello.txt").ToString());
         var icon = Web.Get(server.Url("/media/icon-0.png").ToString());
-        Assert.True(WaitAll(host, text, icon));
+        Assert.True(WebPump.Until(host, () => text.IsDone && icon.IsDone, 15));
         Assert.Null(text.Error);
         Assert.False(string.IsNullOrWhiteSpace(text.Text));
         Assert.True(Texture.TryFromBytes(icon.Bytes, "icon", out var texture, out var why), why);
         Assert.Equal((192, 192), (texture!.Width, texture.Height));
 
-        var output = Play(host, $"download {server.Url("/media/big.mp4")} VideoCrossPromo_3.mp4\n");
+        var output = WebPump.Script(host, $"download {server.Url("/media/big.mp4")} VideoCrossPromo_3.mp4\n");
         var line = output.Split('\n').Single(l => l.StartsWith("download\t"));
         var size = long.Parse(line.Split('\t')[2]);
         Assert.InRange(size, 1_500_000, 3_000_000);
@@ -75,7 +57,7 @@ public sealed class PromoServerDownloadTests : IDisposable
     {
         var host = Boot();
         var clock = Stopwatch.StartNew();
-        var output = Play(host, $"download {server.Url(path)} Promo_0.png\n");
+        var output = WebPump.Script(host, $"download {server.Url(path)} Promo_0.png\n");
         var line = output.Split('\n').Single(l => l.StartsWith("download\t"));
         Assert.StartsWith("download\terror\t", line);
         Assert.Contains(says, line);
@@ -89,20 +71,8 @@ public sealed class PromoServerDownloadTests : IDisposable
     {
         var host = Boot();
         var d = Web.Get(server.Url("/fault/badjson").ToString());
-        Assert.True(WaitAll(host, d));
+        Assert.True(WebPump.Until(host, () => d.IsDone, 15));
         Assert.Null(d.Error);
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => { using var _ = System.Text.Json.JsonDocument.Parse(d.Text); });
-    }
-
-    static bool WaitAll(HeadlessHost host, params WebDownload[] downloads)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 15)
-        {
-            if (downloads.All(d => d.IsDone)) return true;
-            host.StepFrame();
-            Thread.Sleep(1);
-        }
-        return false;
     }
 }

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Testing;
 
 /// <summary>Network answers take real time, so these step frames until a condition holds or a wall-clock limit passes.</summary>
-static class WebPump
+public static class WebPump
 {
     public static bool Until(HeadlessHost host, Func<bool> condition, double wallSeconds = 10)
     {
