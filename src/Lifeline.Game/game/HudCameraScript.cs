@@ -83,16 +83,29 @@ public class HudCameraScript : Component, IMissionClock
     protected override void OnFirstFrame()
     {
         allSounds = SceneObject.Find(AllSoundsName);
-        if (levelpref is >= 1 and <= 20 && levelpref - 1 < message.Length)
-            objectiveText?.GetComponent<Typing>()?.Typer(message[levelpref - 1], 1f);
+        int level = PlayedLevel();
+        if (level is >= 1 and <= 20 && level - 1 < message.Length)
+            objectiveText?.GetComponent<Typing>()?.Typer(message[level - 1], 1f);
         GameClock.Scale = 1;
         setLevelValues();
     }
 
     public void setLevelValues()
     {
-        int level = Prefs.GetInt("Level");
+        int level = PlayedLevel();
         if (level >= 0 && level < TimeLimits.Length) mytime = TimeLimits[level];
+    }
+
+    /// <summary>
+    /// The level whose clock and objective run: the stored one, or, when the set-up has put a nearer level on
+    /// the road (a fresh store's 0, or a bad value), that one, so the mission on screen always starts and ends.
+    /// </summary>
+    int PlayedLevel()
+    {
+        int stored = Prefs.GetInt("Level");
+        var gm = SceneObject.FindComponent<GameManager>(includeHidden: true);
+        if (gm != null && gm.LevelIndex >= 0) return gm.LevelIndex + 1;
+        return stored;
     }
 
     protected override void FrameStep()

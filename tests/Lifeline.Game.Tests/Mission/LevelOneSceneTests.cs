@@ -75,8 +75,6 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
         var rig = SceneObject.FindComponent<SmoothFollowArrow>()!;
         Assert.Equal((config.distance, config.height), (rig.distance, rig.height));
         AssertNoErrors();
-        // A level past the last has no time on the clock: "Game Over" replaces the scene before the hand-over.
-        if (level > 20) { Assert.Equal("TimeUp", Prefs.GetString("GameOver")); return; }
         var group = SceneObject.FindComponent<GameManager>()!.controlsGroup!;
         Assert.Equal("controlsGroup", group.Owner.Name);
         Assert.Equal(0, group.Alpha);
@@ -91,6 +89,9 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
     [InlineData(1, 200)]
     [InlineData(9, 110)]
     [InlineData(20, 340)]
+    // Outside the mission sets the clock and the objective follow the level the set-up put on the road.
+    [InlineData(0, 200)]
+    [InlineData(25, 340)]
     public void The_clock_starts_at_the_level_limit_once_the_objective_has_been_read(int level, int limit)
     {
         Load(level);
@@ -99,6 +100,8 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
         Assert.False(Hud.GameStart);
         Assert.Equal(limit, Hud.mytime);
         Assert.Equal(HudCameraScript.ClockText(limit), Hud.timeText!.Text);
+        Assert.True(Host.RunUntil(() => Hud.objectiveText!.Text.Length > 0, 5));
+        Assert.StartsWith(Hud.objectiveText!.Text, Hud.message[Math.Clamp(level, 1, 20) - 1]);
         Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
         Assert.False(SceneObject.Find("ObjectivePanel") != null);
         Host.StepSeconds(2);
