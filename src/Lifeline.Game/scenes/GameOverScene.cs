@@ -99,8 +99,9 @@ public static class GameOverScene
 
         var pill = UiKit.Panel(d, "LevelPill", UiKit.Top, new Vector2(0, 188), new Vector2(260, 44), Palette.Navy, 22);
         pill.GetComponent<UiImage>()!.TakesPointer = false;
-        ordinal = UiKit.Label(pill, "levelNumberText", "1st", 24, Palette.Gold, UiKit.Left, new Vector2(16, 0), new Vector2(72, 40), TextAlign.MiddleRight, bold: true);
-        UiKit.Label(pill, "LevelCaption", "LEVEL CLEARED", 18, Palette.Text, UiKit.Left, new Vector2(98, 0), new Vector2(150, 40), TextAlign.MiddleLeft, bold: true);
+        // The ordinal ends and the caption starts either side of a point left of centre, so "1st LEVEL CLEARED" sits centred.
+        ordinal = UiKit.Label(pill, "levelNumberText", "1st", 24, Palette.Gold, UiKit.Center, new Vector2(-86, 0), new Vector2(72, 40), TextAlign.MiddleRight, bold: true);
+        UiKit.Label(pill, "LevelCaption", "LEVEL CLEARED", 18, Palette.Text, UiKit.Center, new Vector2(33, 0), new Vector2(150, 40), TextAlign.MiddleLeft, bold: true);
         return d;
     }
 

@@ -139,7 +139,8 @@ public sealed class HudCanvas
 
     static SceneObject ObjectivePanel(SceneObject canvas, out UiText text)
     {
-        var panel = UiKit.Panel(canvas, "ObjectivePanel", UiKit.Center, new Vector2(0, -110), new Vector2(660, 150), Palette.Panel, 20);
+        // Low on the screen, clear of the clock and the pay: the opening view shows the town above it.
+        var panel = UiKit.Panel(canvas, "ObjectivePanel", UiKit.Center, new Vector2(0, 160), new Vector2(660, 150), Palette.Panel, 20);
         panel.GetComponent<UiImage>()!.ShadowColor = new Color(0, 0, 0, 0.45f);
         UiKit.Label(panel, "ObjectiveTitle", "OBJECTIVE", 18, Palette.Gold, UiKit.Top, new Vector2(0, 12), new Vector2(600, 28), bold: true);
         text = UiKit.Label(panel, "objectiveText", "", 24, Palette.Text, UiKit.Top, new Vector2(0, 44), new Vector2(620, 96), TextAlign.UpperCenter);

@@ -179,3 +179,33 @@ public sealed class HudMotionTests : LevelOneTestBase
         Assert.True(group.Alpha < 0.2f, $"{group.Alpha}");
     }
 }
+
+[Collection("Engine")]
+public sealed class MissionShortcutsTests : LevelOneTestBase
+{
+    [Fact]
+    public void The_shortcuts_park_the_ambulance_at_the_pickup_and_the_drop_off_and_set_the_clock()
+    {
+        Load(1);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        MissionShortcuts.PlaceAtAccident();
+        Assert.True(Host.RunUntil(() => Player.GetComponent<RigidBody>()!.IsKinematic, 1));
+        Assert.True(Host.RunUntil(() => !Player.GetComponent<RigidBody>()!.IsKinematic, 8));
+        MissionShortcuts.PlaceAtDropOff();
+        MissionShortcuts.SetClock(150);
+        Assert.True(Host.RunUntil(() => Hud.OutcomeRecorded, 6));
+        Assert.Equal("LevelComplete", Prefs.GetString("GameOver"));
+        Assert.Equal(450, Prefs.GetInt("Earning"));
+    }
+
+    [Fact]
+    public void Without_a_mission_they_log_one_line_each_and_change_nothing()
+    {
+        Host = GameHost.Start("Game Over");
+        Host.StepFrame();
+        MissionShortcuts.PlaceAtAccident();
+        MissionShortcuts.SetClock(10);
+        Assert.Contains(Log.Lines, l => l.Contains("no player or no shown 'AccidentPoint'"));
+        Assert.Contains(Log.Lines, l => l.Contains("no mission clock"));
+    }
+}
