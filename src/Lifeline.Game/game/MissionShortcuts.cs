@@ -16,6 +16,53 @@ public static class MissionShortcuts
     /// <summary>In the shown drop-off zone, at the height of the road.</summary>
     public static void PlaceAtDropOff() => PlaceOn("endPosition");
 
+    /// <summary>
+    /// Some metres behind the pedestrian nearest the ambulance, on its walking line and facing its way, so that
+    /// driving straight on runs it down: the crash and its message without hunting for a crossing.
+    /// </summary>
+    public static void PlaceBeforePedestrian(float metres)
+    {
+        var player = SceneObject.FindWithTag("Player");
+        var people = SceneObject.FindAllWithTag(RayCastController.PedestrianTag);
+        var target = player == null ? null : Nearest(player, people.Length, i => people[i]);
+        PlaceBehind(player, target, metres, "pedestrian");
+    }
+
+    /// <summary>Some metres behind the traffic car nearest the ambulance, in its lane: a drive in traffic.</summary>
+    public static void PlaceBehindTraffic(float metres)
+    {
+        var player = SceneObject.FindWithTag("Player");
+        var cars = SceneObject.FindComponents<LaneFollower>();
+        var target = player == null ? null : Nearest(player, cars.Length, i => cars[i].Owner);
+        PlaceBehind(player, target, metres, "traffic car");
+    }
+
+    static SceneObject? Nearest(SceneObject player, int count, Func<int, SceneObject> at)
+    {
+        SceneObject? nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            var o = at(i);
+            float d = Vector3.DistanceSquared(o.Transform.Position, player.Transform.Position);
+            if (d < best) { best = d; nearest = o; }
+        }
+        return nearest;
+    }
+
+    static void PlaceBehind(SceneObject? player, SceneObject? target, float metres, string what)
+    {
+        if (player == null || target == null || !float.IsFinite(metres))
+        {
+            EngineLog.Warning($"Place: no player or no {what} in this scene");
+            return;
+        }
+        var along = target.Transform.Forward with { Y = 0 };
+        along = along.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(along);
+        var at = target.Transform.Position - along * metres;
+        Put(player, at with { Y = player.Transform.Position.Y }, MathUtil.LookRotation(along, Vector3.UnitY));
+    }
+
     /// <summary>Seconds left on the mission clock.</summary>
     public static void SetClock(float seconds)
     {
@@ -29,10 +76,13 @@ public static class MissionShortcuts
         var player = SceneObject.FindWithTag("Player");
         var spot = SceneObject.FindWithTag(tag);
         if (player == null || spot == null) { EngineLog.Warning($"Place: no player or no shown '{tag}' in this scene"); return; }
-        var at = spot.Transform.Position;
-        at.Y = player.Transform.Position.Y;
+        Put(player, spot.Transform.Position with { Y = player.Transform.Position.Y }, spot.Transform.Rotation);
+    }
+
+    static void Put(SceneObject player, Vector3 at, Quaternion rotation)
+    {
         player.Transform.Position = at;
-        player.Transform.Rotation = spot.Transform.Rotation;
+        player.Transform.Rotation = rotation;
         var body = player.GetComponent<RigidBody>();
         if (body == null) return;
         body.Velocity = Vector3.Zero;

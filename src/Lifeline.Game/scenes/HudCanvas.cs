@@ -86,6 +86,8 @@ public sealed class HudCanvas
         var exitPanel = UiKit.Fill(menus, "exitPanel");
         var pauseView = UiKit.Backdrop(menus, "PauseView", Palette.Shade);
         var exitView = UiKit.Backdrop(menus, "ExitView", Palette.Shade);
+        pauseView.SetActive(false);
+        exitView.SetActive(false);
 
         var messages = new string[MissionScene.Levels];
         for (int n = 1; n <= messages.Length; n++)
@@ -187,6 +189,12 @@ public sealed class HudCanvas
         controller.AddComponent<DrivingControls>(d =>
         {
             d.wheel = wheel; d.leftButton = left; d.rightButton = right; d.gasPedal = gas; d.brakePedal = brake; d.wheelFrames = frames;
+        });
+        var groupOfPads = group;
+        controls.AddComponent<ControlsEntrance>(e =>
+        {
+            e.group = groupOfPads;
+            e.pads = new[] { wheel, left, right, brake, gas }.Select(i => i.Owner.GetComponent<UiRect>()!).ToArray();
         });
         return controller;
     }

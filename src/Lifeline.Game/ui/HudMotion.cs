@@ -312,3 +312,33 @@ public class PressScale : Component
         if (Engine.IsRunning && !Owner.IsDestroyed) Owner.Transform.LocalScale = Vector3.One;
     }
 }
+
+/// <summary>
+/// When the driving controls first appear, each pad rises in from below the screen edge, one shortly after
+/// another, instead of popping up in place.
+/// </summary>
+public class ControlsEntrance : Component
+{
+    public UiCanvasGroup? group;
+    public UiRect[] pads = Array.Empty<UiRect>();
+    public float drop = 220f;
+    public float seconds = 0.4f;
+    public float stagger = 0.06f;
+    bool done;
+
+    public bool Done => done;
+
+    protected override void FrameStep()
+    {
+        if (done || group == null || group.Alpha <= 0) return;
+        done = true;
+        for (int i = 0; i < pads.Length; i++)
+        {
+            var r = pads[i];
+            if (r == null || !r.IsAlive) continue;
+            var home = r.AnchoredPosition;
+            r.AnchoredPosition = home + new Vector2(0, drop);
+            Tweens.MoveAnchored(r, home, seconds).SetEase(Ease.OutBack).SetDelay(i * stagger);
+        }
+    }
+}

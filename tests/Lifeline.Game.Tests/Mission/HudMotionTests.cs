@@ -165,6 +165,20 @@ public sealed class HudMotionTests : LevelOneTestBase
     }
 
     [Fact]
+    public void The_pads_rise_into_place_when_the_controls_appear()
+    {
+        Load(1);
+        var gas = SceneObject.FindComponent<DrivingControls>(includeHidden: true)!.gasPedal!.Owner.GetComponent<UiRect>()!;
+        var home = gas.AnchoredPosition;
+        var group = SceneObject.FindComponent<ControlsEntrance>(includeHidden: true)!;
+        Assert.True(Host.RunUntil(() => group.Done, 10));
+        Host.StepFrame();
+        Assert.True(gas.AnchoredPosition.Y > home.Y + 50);
+        Host.StepSeconds(1);
+        Assert.Equal(home, gas.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_objective_card_fades_out_before_the_typing_clears_it()
     {
         Load(1);
@@ -205,7 +219,11 @@ public sealed class MissionShortcutsTests : LevelOneTestBase
         Host.StepFrame();
         MissionShortcuts.PlaceAtAccident();
         MissionShortcuts.SetClock(10);
+        MissionShortcuts.PlaceBeforePedestrian(7);
+        MissionShortcuts.PlaceBehindTraffic(10);
         Assert.Contains(Log.Lines, l => l.Contains("no player or no shown 'AccidentPoint'"));
+        Assert.Contains(Log.Lines, l => l.Contains("no player or no pedestrian"));
+        Assert.Contains(Log.Lines, l => l.Contains("no player or no traffic car"));
         Assert.Contains(Log.Lines, l => l.Contains("no mission clock"));
     }
 }
