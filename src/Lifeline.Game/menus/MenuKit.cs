@@ -89,6 +89,47 @@ public static class MenuKit
         return loading;
     }
 
+    /// <summary>
+    /// A button that is an object in the world: a coloured board with a collider, its caption (and an optional
+    /// second line) on a sign on its front, read by a camera looking along +z.
+    /// </summary>
+    public static SceneObject WorldButton(string name, Vector3 at, Vector2 size, Color color, string caption, string? line = null, float captionSize = 64)
+    {
+        const float depth = 0.3f;
+        var button = new SceneObject(name);
+        button.Transform.Position = at;
+        button.AddComponent<BoxCollider>(c => c.Size = new Vector3(size.X, size.Y, depth));
+        var board = Primitives.Create(PrimitiveShape.Box, name + "Board", button, color);
+        board.Transform.LocalScale = new Vector3(size.X, size.Y, depth);
+        var sign = new SceneObject(name + "Sign", button);
+        sign.Transform.LocalPosition = new Vector3(0, 0, -depth / 2 - 0.02f);
+        sign.AddComponent<UiCanvas>(c => c.World = new WorldCanvas { Size = size * 0.94f, PixelsPerUnit = 100, ResolutionScale = 1.5f, Lit = false });
+        var face = UiKit.Fill(sign, name + "Face");
+        UiKit.Image(face, color, 18, takesPointer: false);
+        if (line == null) UiKit.Caption(face, caption, captionSize, Palette.Text, name: name + "Caption");
+        else
+        {
+            var h = size.Y * 94;
+            UiKit.Label(face, name + "Caption", caption, captionSize, Palette.Text, UiKit.Center, new Vector2(0, -h * 0.14f), new Vector2(size.X * 94 - 20, captionSize * 1.3f), bold: true);
+            UiKit.Label(face, name + "Line", line, captionSize * 0.42f, Palette.Text, UiKit.Center, new Vector2(0, h * 0.22f), new Vector2(size.X * 94 - 40, h * 0.3f));
+        }
+        return button;
+    }
+
+    /// <summary>Two posts that carry a world button's board down to the floor.</summary>
+    public static void Posts(SceneObject button, Vector2 size)
+    {
+        float bottom = button.Transform.Position.Y - size.Y / 2;
+        if (bottom <= 0.05f) return;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var post = Primitives.Create(PrimitiveShape.Cylinder, button.Name + "Post", null, Color.Hex("#5C6470"));
+            post.Transform.Position = button.Transform.Position + new Vector3(side * size.X * 0.36f, -size.Y / 2 - bottom / 2, 0.05f);
+            post.Transform.LocalScale = new Vector3(0.16f, bottom, 0.16f);
+            Primitives.MarkStatic(post);
+        }
+    }
+
     /// <summary>A screen's title with a line under it, at the top.</summary>
     public static void Title(SceneObject parent, string title, string subtitle)
     {
