@@ -51,8 +51,9 @@ public sealed class MenuData
                 case "developer": d.DeveloperPage = Link(value, d.DeveloperPage, n, error); break;
                 case "facebook": d.FacebookPage = Link(value, d.FacebookPage, n, error); break;
                 case "privacy": d.PrivacyPage = Link(value, d.PrivacyPage, n, error); break;
+                // Checked with a package identifier in place of its marker.
                 case "store":
-                    d.StorePage = Link(value.Replace("{package}", "id", StringComparison.Ordinal), d.StorePage, n, error) == d.StorePage ? d.StorePage : value;
+                    if (Link(value.Replace("{package}", "app", StringComparison.Ordinal), "", n, error).Length > 0) d.StorePage = value;
                     break;
                 case "truck2price": d.Truck2Price = Price(value, d.Truck2Price, n, error); break;
                 case "truck3price": d.Truck3Price = Price(value, d.Truck3Price, n, error); break;
