@@ -66,7 +66,7 @@ public static class MenuKit
     {
         var card = UiKit.Panel(parent, name, UiKit.Center, Vector2.Zero, size, Palette.Panel, 28);
         UiKit.Label(card, name + "Title", title, 34, Palette.Text, UiKit.Top, new Vector2(0, 26), new Vector2(size.X - 40, 50), bold: true);
-        UiKit.Label(card, name + "Body", body, 22, Palette.TextDim, UiKit.Top, new Vector2(0, 84), new Vector2(size.X - 60, 64));
+        UiKit.Label(card, name + "Body", body, 22, Palette.TextDim, UiKit.Top, new Vector2(0, 90), new Vector2(size.X - 60, size.Y - 190), TextAlign.UpperCenter);
         return card;
     }
 
