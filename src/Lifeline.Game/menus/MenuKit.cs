@@ -70,6 +70,15 @@ public static class MenuKit
         return card;
     }
 
+    /// <summary>The line of text of a card made by <see cref="Card"/>.</summary>
+    public static UiText? Body(SceneObject card)
+    {
+        var t = card.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).Owner.Name == card.Name + "Body") return t.GetChild(i).Owner.GetComponent<UiText>();
+        return null;
+    }
+
     /// <summary>A plain panel shown and hidden by its screen: a shade and a card.</summary>
     public static SceneObject Panel(SceneObject parent, string name, Vector2 cardSize, string title, string body, out SceneObject card)
     {

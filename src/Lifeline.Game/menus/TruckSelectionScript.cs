@@ -20,6 +20,8 @@ public class TruckSelectionScript : Component
     public SceneObject? leftButton, rightButton, backButton, selectButton, cashDialogButton, unlockDialogYesButton, unlockDialogNoButton;
     public SceneObject[] List = Array.Empty<SceneObject>();
     public bool isSelected, isLocked;
+    /// <summary>The unlock dialog's question, which names the ambulance and its price.</summary>
+    public UiText? unlockDialogText;
     bool nmbrofClicks;
 
     static int Balance => Prefs.GetInt("TotalEarning");
@@ -46,17 +48,22 @@ public class TruckSelectionScript : Component
 
     static void Play(SceneObject? dialog, string clip) => dialog?.GetComponent<Animation>()?.Play(clip);
 
-    public void RedAmbulanceFun() => Select("AmbulanceRed", Truck2Price, 2, red: 1, white: 0, detail: 1);
-    public void WhiteAmbulanceFun() => Select("AmbulanceWhite", Truck3Price, 3, red: 0, white: 1, detail: 2);
+    public void RedAmbulanceFun() => Select("AmbulanceRed", Truck2Price, 2, red: 1, white: 0, detail: 1, "red");
+    public void WhiteAmbulanceFun() => Select("AmbulanceWhite", Truck3Price, 3, red: 0, white: 1, detail: 2, "white");
 
-    void Select(string ownedKey, int price, int bus, int red, int white, int detail)
+    void Select(string ownedKey, int price, int bus, int red, int white, int detail, string colour)
     {
         EngineLog.Write(Balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
         bool owned = Prefs.GetInt(ownedKey) == 1;
         if (!nmbrofClicks && !owned)
         {
             if (Balance < price) Play(cashDialog, "ExitDown");
-            else { selectedBus = bus; Play(unlockDialog, "ExitDown"); }
+            else
+            {
+                selectedBus = bus;
+                if (unlockDialogText != null) unlockDialogText.Text = $"Unlock the {colour} ambulance for $ {price}? It stays yours.";
+                Play(unlockDialog, "ExitDown");
+            }
         }
         if (owned)
         {

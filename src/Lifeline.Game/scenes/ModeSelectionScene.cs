@@ -20,7 +20,7 @@ public static class ModeSelectionScene
         mode.freemodeButton = MenuKit.WorldButton("freemodeButton", new Vector3(2.7f, 2.5f, 0), new Vector2(4.6f, 3.1f), Palette.Go, "FREE RIDE", "The whole town, no clock. Drive where you like.", 64);
         MenuKit.Posts(mode.carrerButton, new Vector2(4.6f, 3.1f));
         MenuKit.Posts(mode.freemodeButton, new Vector2(4.6f, 3.1f));
-        mode.backButton = MenuKit.WorldButton("backButton", new Vector3(-4.3f, 0.5f, -1.2f), new Vector2(1.9f, 0.75f), Palette.PanelLight, "BACK", captionSize: 40);
+        mode.backButton = MenuKit.WorldButton("backButton", new Vector3(-4.3f, 0.4f, -1.2f), new Vector2(1.9f, 0.75f), Palette.PanelLight, "BACK", captionSize: 40);
 
         var canvas = UiKit.Canvas("Canvas");
         var root = UiKit.Fill(canvas, "ModeScreen");

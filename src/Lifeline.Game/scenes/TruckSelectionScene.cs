@@ -74,6 +74,7 @@ public static class TruckSelectionScene
         var unlockCard = MenuKit.SlidingDialog(layer, "unlockDialogCard", new Vector2(560, 290), "UNLOCK AMBULANCE?", "Spend your cash on this ambulance? It stays yours.", out var unlockDialog);
         unlockDialog.Name = "unlockDialog";
         truck.unlockDialog = unlockDialog;
+        truck.unlockDialogText = MenuKit.Body(unlockCard);
         truck.unlockDialogNoButton = UiKit.Button(unlockCard, "NO", UiKit.Bottom, new Vector2(-115, -28), new Vector2(200, 64), Palette.PanelLight, truck, nameof(TruckSelectionScript.UnlockNobtnDlg), fontSize: 26).Owner;
         truck.unlockDialogYesButton = UiKit.Button(unlockCard, "YES", UiKit.Bottom, new Vector2(115, -28), new Vector2(200, 64), Palette.Go, truck, nameof(TruckSelectionScript.UnlockYesbtnDlg), fontSize: 26).Owner;
     }

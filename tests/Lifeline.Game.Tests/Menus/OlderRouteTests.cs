@@ -266,6 +266,7 @@ public class OlderRouteTests
         host.Tap("RedAmbulanceFun");
         Assert.Equal(unlock, In("unlockDialog"));
         Assert.Equal(cash, In("cashDialog"));
+        if (offset == 0) Assert.Contains("$ " + MenuData.Shipped.Truck2Price, Truck.unlockDialogText!.Text);
         Assert.True(Shown("Details1"));
         Assert.False(Shown("nextbutton"));
         TestEngine.End();
