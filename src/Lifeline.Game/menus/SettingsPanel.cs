@@ -19,8 +19,8 @@ public static class SettingsPanel
 
     public static readonly Prefab<SettingsPanelArgs> Prefab = new(Name, Build);
 
-    static readonly Vector2 CardSize = new(660, 580);
-    const float RowTop = 116, RowStep = 80, LabelX = 48, ControlRight = -48;
+    static readonly Vector2 CardSize = new(660, 556);
+    const float RowTop = 114, RowStep = 76, LabelX = 48, ControlRight = -48;
     static readonly Vector2 SegmentSize = new(150, 58);
 
     /// <summary>A hidden settings panel under <paramref name="parent"/> (a full-screen node of a canvas).</summary>
