@@ -5,15 +5,6 @@ namespace Lifeline.Game.Tests.Mission;
 [Collection("Engine")]
 public sealed class HudMotionTests : LevelOneTestBase
 {
-    DrivingControls Controls => SceneObject.FindComponent<DrivingControls>()!;
-
-    void Ready()
-    {
-        Load(1);
-        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
-        Host.StepFrame();
-    }
-
     static SceneObject? View(string name) => SceneObject.Find(name);
 
     [Theory]

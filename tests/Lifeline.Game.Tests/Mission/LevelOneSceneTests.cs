@@ -22,6 +22,16 @@ public abstract class LevelOneTestBase : IDisposable
         Player = SceneObject.FindWithTag("Player")!;
     }
 
+    protected static DrivingControls Controls => SceneObject.FindComponent<DrivingControls>()!;
+
+    /// <summary>Level 1 with its objective read: the clock runs and the controls are up.</summary>
+    protected void Ready()
+    {
+        Load(1);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        Host.StepFrame();
+    }
+
     public void Dispose()
     {
         Log.Dispose();
