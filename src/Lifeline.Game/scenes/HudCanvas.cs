@@ -186,8 +186,18 @@ public sealed class HudCanvas
         var right = Pad("RightButton", ">", UiKit.BottomLeft, new Vector2(140, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
         var brake = Pad("BrakePedal", "BRAKE", UiKit.BottomRight, new Vector2(-146, -24), new Vector2(106, 130), Palette.RescueDark);
         var gas = Pad("GasPedal", "GAS", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(106, 170), Palette.Go);
+        // Tilt steering draws no wheel; a gauge in its place shows which way the phone leans.
+        var gauge = UiKit.Panel(controls, "TiltGauge", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(190, 64), Palette.Shade, 32);
+        gauge.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.Label(gauge, "TiltTitle", "TILT", 14, Palette.TextDim, UiKit.Top, new Vector2(0, 4), new Vector2(100, 18), bold: true);
+        var track = UiKit.Panel(gauge, "TiltTrack", UiKit.Bottom, new Vector2(0, -12), new Vector2(150, 10), Palette.Panel, 5);
+        track.GetComponent<UiImage>()!.TakesPointer = false;
+        var knob = UiKit.Panel(track, "TiltKnob", UiKit.Center, Vector2.Zero, new Vector2(26, 26), Palette.Gold, 13);
+        knob.GetComponent<UiImage>()!.TakesPointer = false;
+        gauge.SetActive(false);
         controller.AddComponent<DrivingControls>(d =>
         {
+            d.tiltGauge = gauge.GetComponent<UiRect>(); d.tiltKnob = knob.GetComponent<UiRect>();
             d.wheel = wheel; d.leftButton = left; d.rightButton = right; d.gasPedal = gas; d.brakePedal = brake; d.wheelFrames = frames;
         });
         var groupOfPads = group;

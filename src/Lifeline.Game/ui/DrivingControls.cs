@@ -24,6 +24,11 @@ public class DrivingControls : Component
     public Color wheelHeldColor = new(0.8f, 0.86f, 1f, 1f);
     /// <summary>How fast the window's stand-in tilt moves, in g per second.</summary>
     public float tiltSpeed = 2.5f;
+    /// <summary>Shown in place of the wheel under tilt steering: a track whose knob leans with the phone.</summary>
+    public UiRect? tiltGauge;
+    public UiRect? tiltKnob;
+    /// <summary>How far the knob travels either way at full lock, in design pixels.</summary>
+    public float tiltTravel = 60f;
 
     bool dragging;
     float dragStartX;
@@ -65,7 +70,8 @@ public class DrivingControls : Component
             ? Math.Clamp((p.X - dragStartX) / span * lockAngle, -lockAngle, lockAngle)
             : 0f;
 
-        if (SteeringSettings.UseTilt) StandInTilt();
+        if (tiltGauge != null && tiltGauge.Owner.ActiveSelf != SteeringSettings.UseTilt) tiltGauge.Owner.SetActive(SteeringSettings.UseTilt);
+        if (SteeringSettings.UseTilt) { StandInTilt(); DrawTilt(); }
         DrawWheel(lockAngle);
         ShowHeld();
     }
@@ -76,6 +82,14 @@ public class DrivingControls : Component
         float goal = ((Input.GetKey(Key.E) ? 1 : 0) - (Input.GetKey(Key.Q) ? 1 : 0)) * SteeringSettings.TiltFullLock;
         float now = TouchControls.Tilt, step = tiltSpeed * GameClock.UnscaledDeltaTime;
         TouchControls.Tilt = MathF.Abs(goal - now) <= step ? goal : now + MathF.Sign(goal - now) * step;
+    }
+
+    void DrawTilt()
+    {
+        if (tiltKnob == null) return;
+        float full = MathF.Max(1e-3f, SteeringSettings.TiltFullLock);
+        var at = new Vector2(Math.Clamp(TouchControls.Tilt / full, -1, 1) * tiltTravel, 0);
+        if (tiltKnob.AnchoredPosition != at) tiltKnob.AnchoredPosition = at;
     }
 
     void DrawWheel(float lockAngle)

@@ -75,6 +75,8 @@ public sealed class HudMotionTests : LevelOneTestBase
         Host.StepSeconds(0.5);
         Assert.Equal(SteeringSettings.TiltFullLock, TouchControls.Tilt, 3);
         Assert.Equal(1f, TouchControls.Steer, 3);
+        Assert.Null(SceneObject.Find("SteeringWheel"));
+        Assert.Equal(Controls.tiltTravel, Controls.tiltKnob!.AnchoredPosition.X, 2);
         Host.Engine.Input.SetKey(Key.E, false);
         Host.StepSeconds(0.5);
         Assert.Equal(0f, TouchControls.Tilt);
