@@ -254,7 +254,7 @@ public class PayTierDisplay : Component
 public class ClockPulse : Component
 {
     public HudCameraScript? hud;
-    public float beat = 0.14f;
+    public float beat = 0.1f;
     public float seconds = 0.4f;
 
     int lastSecond = int.MinValue;
@@ -271,7 +271,7 @@ public class ClockPulse : Component
         }
         if (double.IsNaN(beatAt)) return;
         float p = (float)((GameClock.Time - beatAt) / seconds);
-        float strength = first ? beat * 1.8f : beat;
+        float strength = first ? beat * 1.5f : beat;
         if (p >= 1) { beatAt = double.NaN; first = false; p = 1; }
         float q = 1 - p;
         float sc = 1 + strength * q * q;

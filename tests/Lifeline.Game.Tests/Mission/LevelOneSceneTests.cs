@@ -170,6 +170,22 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
     }
 
     [Fact]
+    public void Left_alone_the_ambulance_runs_out_of_the_level_s_whole_time()
+    {
+        // Level 9 has the shortest limit; nothing is touched from the start to the end.
+        Load(9);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        double started = GameClock.Time;
+        Assert.True(Host.RunUntil(() => Hud.OutcomeRecorded, 115));
+        Assert.InRange(GameClock.Time - started, 109.9, 110.1);
+        Assert.Equal("TimeUp", Prefs.GetString("GameOver"));
+        Assert.Equal(0, Prefs.GetInt("Time"));
+        Assert.Equal(0, Prefs.GetInt("Earning"));
+        Assert.True(Host.RunUntil(() => Host.Engine.ActiveScene?.Name == "Game Over", 5));
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void Completing_in_the_frame_the_clock_runs_out_counts_as_completed()
     {
         Load(1);
