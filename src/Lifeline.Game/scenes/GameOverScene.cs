@@ -162,7 +162,7 @@ public class ResultCardEntrance : Component
 
     int shown = int.MinValue;
     int from, to;
-    int seconds_, earned_, shownSeconds = int.MinValue, shownEarned = int.MinValue;
+    int timeTo, earnedTo, shownSeconds = int.MinValue, shownEarned = int.MinValue;
     string? timeFinal, earningFinal;
     double started = double.NaN;
 
@@ -188,12 +188,12 @@ public class ResultCardEntrance : Component
             Show(from);
             timeFinal = timeText?.Text;
             earningFinal = earningText?.Text;
-            seconds_ = Prefs.GetInt("Time");
-            earned_ = earned;
+            timeTo = Prefs.GetInt("Time");
+            earnedTo = earned;
             Count(0);
             return;
         }
-        if (shown == to && shownSeconds == seconds_ && shownEarned == earned_) return;
+        if (shown == to && shownSeconds == timeTo && shownEarned == earnedTo) return;
         double p = Math.Clamp((GameClock.Time - started) / countSeconds, 0, 1);
         Show(p >= 1 ? to : (int)(from + (to - (long)from) * Easing.Apply(Ease.OutCubic, (float)p)));
         Count((float)p);
@@ -202,17 +202,17 @@ public class ResultCardEntrance : Component
     void Count(float p)
     {
         float e = p >= 1 ? 1 : Easing.Apply(Ease.OutCubic, p);
-        int s = p >= 1 ? seconds_ : (int)(seconds_ * (double)e);
+        int s = p >= 1 ? timeTo : (int)(timeTo * (double)e);
         if (s != shownSeconds && timeText != null)
         {
             shownSeconds = s;
-            timeText.Text = s == seconds_ && timeFinal != null ? timeFinal : s.ToString(CultureInfo.InvariantCulture) + " Sec";
+            timeText.Text = s == timeTo && timeFinal != null ? timeFinal : s.ToString(CultureInfo.InvariantCulture) + " Sec";
         }
-        int m = p >= 1 ? earned_ : (int)(earned_ * (double)e);
+        int m = p >= 1 ? earnedTo : (int)(earnedTo * (double)e);
         if (m != shownEarned && earningText != null)
         {
             shownEarned = m;
-            earningText.Text = m == earned_ && earningFinal != null ? earningFinal : "$ " + m.ToString(CultureInfo.InvariantCulture);
+            earningText.Text = m == earnedTo && earningFinal != null ? earningFinal : "$ " + m.ToString(CultureInfo.InvariantCulture);
         }
     }
 

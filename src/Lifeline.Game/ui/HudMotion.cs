@@ -277,8 +277,6 @@ public class ClockPulse : Component
         float sc = 1 + strength * q * q;
         Owner.Transform.LocalScale = new Vector3(sc, sc, 1);
     }
-
-    public float Scale => Owner.Transform.LocalScale.X;
 }
 
 /// <summary>Sinks a button a little while it is held, on real time so it also answers in the pause menu.</summary>
