@@ -28,6 +28,9 @@ public static class SimulatedRewardedVideo
             {
                 if (OnRewardedComplete.instance == null) EngineLog.Warning("Rewarded video watched in a scene without a reward payer; its mark stays pending.");
                 report = LastReport = Task.Run(Report);
+                // A real network reports whenever it likes; the stand-in waits for its worker (briefly) so that a
+                // headless run sees the reward on a fixed frame.
+                report.Wait(TimeSpan.FromSeconds(2));
                 SetMessage(it, "Reward unlocked!");
             }
             // The close button comes once the network has reported the reward.
