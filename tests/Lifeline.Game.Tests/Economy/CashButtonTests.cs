@@ -19,6 +19,16 @@ public class CashButtonTests
         return host;
     }
 
+    /// <summary>The garage with today's reward claimed from its panel, so the double prompt runs.</summary>
+    static (HeadlessHost, DailyRewards, DailyRewardDoubleWork) Claimed()
+    {
+        var host = Garage();
+        var daily = DailyRewards.instance!;
+        daily.OpenPanel();
+        daily.Claim();
+        return (host, daily, daily.doublePrompt!.GetComponent<DailyRewardDoubleWork>()!);
+    }
+
     [Fact]
     public void Free_cash_online_marks_the_reward_and_plays_a_video()
     {
@@ -40,12 +50,9 @@ public class CashButtonTests
     [MemberData(nameof(OfflineActions))]
     public void Offline_a_video_action_shows_its_toast_and_does_nothing_else(string action, string toast)
     {
-        var host = Garage();
-        var daily = DailyRewards.instance!;
-        daily.OpenPanel();
-        daily.Claim();
+        var (host, daily, work) = Claimed();
         host.StepFrame();
-        var prompt = daily.doublePrompt!;
+        var prompt = work.Owner;
         var before = Engine.Current.Prefs.Entries();
         Device.InternetReachable = false;
         using var log = EngineLog.StartCapture();
@@ -53,7 +60,7 @@ public class CashButtonTests
         switch (action)
         {
             case "free cash": SceneObject.FindComponent<FreeCashScript>()!.FreeCashVideoShow(); break;
-            case "double prompt": prompt.GetComponent<DailyRewardDoubleWork>()!.DailyRewardDouble(); break;
+            case "double prompt": work.DailyRewardDouble(); break;
             default: daily.DoubleReward(); break;
         }
 
@@ -67,12 +74,8 @@ public class CashButtonTests
     [Fact]
     public void The_double_prompt_counts_five_seconds_down_and_loses_its_fill_step_by_step()
     {
-        var host = Garage();
-        var daily = DailyRewards.instance!;
-        daily.OpenPanel();
-        daily.Claim();
-        var work = daily.doublePrompt!.GetComponent<DailyRewardDoubleWork>()!;
-        var counter = daily.doublePrompt.AddComponent<StepCounter>();
+        var (host, _, work) = Claimed();
+        var counter = work.Owner.AddComponent<StepCounter>();
         host.StepSeconds(1.5);
         Assert.Equal(4, work.counter);
         Assert.Equal("4", work.counterText!.Text);
@@ -99,12 +102,8 @@ public class CashButtonTests
     [Fact]
     public void The_double_prompt_online_asks_for_a_video_and_marks_the_doubling()
     {
-        var host = Garage();
-        var daily = DailyRewards.instance!;
-        daily.OpenPanel();
-        daily.Claim();
+        var (host, _, work) = Claimed();
         host.StepFrame();
-        var work = daily.doublePrompt!.GetComponent<DailyRewardDoubleWork>()!;
         work.DailyRewardDouble();
         Assert.Equal(1, Prefs.GetInt("FreeCash"));
         Assert.Equal(1, Prefs.GetInt("DoubleDailyReward"));
