@@ -22,6 +22,7 @@ public static class LevelSelectionPlaceholder
         screen.levelText = UiKit.Label(card, "LevelText", "LEVEL 1", 40, Palette.Gold, UiKit.Top, new Vector2(0, 40), new Vector2(420, 56), bold: true);
         UiKit.Button(card, "PLAY", UiKit.Bottom, new Vector2(0, -40), new Vector2(300, 76), Palette.Go, screen, nameof(PlaceholderLevelScreen.PlayNewest), fontSize: 30);
         UiKit.Button(bg, "BACK", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(160, 64), Palette.PanelLight, screen, nameof(PlaceholderLevelScreen.BackButton), fontSize: 24);
+        CommonObjects.Purchasing();
         CommonObjects.LoadingOverlay();
     }
 }

@@ -295,7 +295,7 @@ public sealed class SystemLayer
         }
     }
 
-    static UiButton MakeButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
+    internal static UiButton MakeButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
     {
         var o = Node(parent, name, anchor, pos, size);
         o.AddComponent<UiImage>(i => { i.Color = color; i.CornerRadius = size.Y / 2; });
@@ -306,21 +306,21 @@ public sealed class SystemLayer
         return button;
     }
 
-    static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    internal static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var o = new SceneObject(name, parent) { Layer = Layers.UI };
         o.AddComponent<UiRect>(r => r.Place(anchor, pos, size));
         return o;
     }
 
-    static SceneObject Fill(SceneObject parent, string name)
+    internal static SceneObject Fill(SceneObject parent, string name)
     {
         var o = new SceneObject(name, parent) { Layer = Layers.UI };
         o.AddComponent<UiRect>(r => r.Stretch());
         return o;
     }
 
-    static UiText Label(SceneObject parent, string name, string text, float size, Color color, bool bold,
+    internal static UiText Label(SceneObject parent, string name, string text, float size, Color color, bool bold,
         Vector2 anchor, Vector2 pos, Vector2 box, TextAlign align = TextAlign.MiddleCenter)
     {
         var o = Node(parent, name, anchor, pos, box);
