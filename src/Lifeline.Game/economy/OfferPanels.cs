@@ -132,7 +132,7 @@ public static class OfferPanels
         var price = a.Product?.productPrice is { Length: > 0 } p ? p : "";
         UiKit.Label(card, "OfferPriceCaption", "ONE-TIME PURCHASE", 16, Palette.TextDim, UiKit.BottomLeft, new Vector2(34, -62), new Vector2(300, 24), TextAlign.MiddleLeft, bold: true);
         UiKit.Label(card, "OfferPrice", price, 40, Palette.Gold, UiKit.BottomLeft, new Vector2(32, -18), new Vector2(300, 50), TextAlign.MiddleLeft, bold: true);
-        UiKit.Button(card, price.Length > 0 ? "BUY  " + price : "BUY", UiKit.BottomRight, new Vector2(-28, -24), new Vector2(320, 74), Palette.Go,
+        UiKit.Button(card, "BUY NOW", UiKit.BottomRight, new Vector2(-28, -24), new Vector2(320, 74), Palette.Go,
             a.Buyer, nameof(BuyScript.BuyItem), a.Product?.productID ?? "", fontSize: 30);
     }
 
@@ -156,9 +156,9 @@ public static class OfferPanels
         Part(o, "Box", new Vector2(-22, -4), new Vector2(112, 66), body, 10, s);
         Part(o, "Cab", new Vector2(52, 8), new Vector2(52, 42), body, 10, s);
         Part(o, "Glass", new Vector2(58, -2), new Vector2(30, 18), Color.Hex("#22324F"), 5, s);
-        Part(o, "Band", new Vector2(8, 14), new Vector2(168, 10), band, 3, s);
+        Part(o, "Band", new Vector2(0, 14), new Vector2(156, 10), band, 3, s);
         if (livery % 3 == 1)
-            for (int i = 0; i < 7; i++) Part(o, "Check" + i, new Vector2(-70 + i * 22, 14), new Vector2(10, 10), Color.Hex("#FFD400"), 1, s);
+            for (int i = 0; i < 7; i++) Part(o, "Check" + i, new Vector2(-66 + i * 22, 14), new Vector2(10, 10), Color.Hex("#FFD400"), 1, s);
         Part(o, "CrossV", new Vector2(-22, -14), new Vector2(10, 30), Palette.Rescue, 2, s);
         Part(o, "CrossH", new Vector2(-22, -14), new Vector2(30, 10), Palette.Rescue, 2, s);
         Part(o, "LightRed", new Vector2(-40, -42), new Vector2(16, 8), Palette.Rescue, 3, s);
@@ -205,8 +205,8 @@ public static class OfferPanels
         UiKit.Image(o, Palette.Rescue, 48, takesPointer: false);
         var inner = UiKit.Node(o, name + "Inner", UiKit.Center, Vector2.Zero, new Vector2(80, 80));
         UiKit.Image(inner, Palette.Text, 40, takesPointer: false);
-        UiKit.Caption(inner, "ADS", 24, Palette.Navy, name: name + "Text");
-        var bar = UiKit.Node(o, name + "Bar", UiKit.Center, Vector2.Zero, new Vector2(88, 12));
-        UiKit.Image(bar, Palette.Rescue, 6, takesPointer: false);
+        UiKit.Caption(inner, "ADS", 26, Palette.Navy, name: name + "Text");
+        var bar = UiKit.Node(o, name + "Bar", UiKit.Center, new Vector2(0, 2), new Vector2(88, 5));
+        UiKit.Image(bar, Palette.Rescue, 2.5f, takesPointer: false);
     }
 }

@@ -20,7 +20,12 @@ public static class GarageShop
         var buyer = canvas.AddComponent<BuyScript>();
 
         var open = UiKit.Button(screen, "SHOP", UiKit.TopRight, new Vector2(-28, 28), new Vector2(176, 64), Palette.Gold, shop, nameof(PlaceholderShop.OnShop), fontSize: 28);
-        open.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Navy;
+        var caption = open.Owner.GetComponentInChildren<UiText>()!;
+        caption.Color = Palette.Navy;
+        // The caption makes room for the coin on its left.
+        var captionRect = caption.Owner.GetComponent<UiRect>()!;
+        captionRect.AnchoredPosition = new Vector2(18, 0);
+        captionRect.SizeDelta = new Vector2(-36, 0);
         var coin = UiKit.Node(open.Owner, "ShopCoin", UiKit.Left, new Vector2(16, 0), new Vector2(30, 30));
         UiKit.Image(coin, Color.Hex("#E0A100"), 15, takesPointer: false);
         UiKit.Caption(coin, "$", 18, Palette.Text, name: "ShopCoinText");
@@ -38,8 +43,12 @@ public static class GarageShop
         {
             int col = i % 4, row = i / 4;
             var at = new Vector2(30 + col * 204, 96 + row * 222);
-            if (i < positions.Length) ProductTile(card, products.At(positions[i]), positions[i], at, buyer);
-            else shop.dealsTile = DealsTile(card, at, shop);
+            if (i < positions.Length)
+            {
+                var buy = ProductTile(card, products.At(positions[i]), positions[i], at, buyer);
+                if (positions[i] == 8) shop.noAdsButton = buy;
+            }
+            else DealsTile(card, at, shop);
         }
 
         // The single offers count shop visits; the rotation counts openings of the special offers.
@@ -68,7 +77,7 @@ public static class GarageShop
 
     static readonly string[] CashArt = { "$", "$$", "$$", "$$$", "$$$", "x2", "AD" };
 
-    static void ProductTile(SceneObject card, PurchasingHandler? p, int position, Vector2 at, BuyScript buyer)
+    static UiButton ProductTile(SceneObject card, PurchasingHandler? p, int position, Vector2 at, BuyScript buyer)
     {
         var tile = UiKit.Panel(card, "ShopTile" + position, UiKit.TopLeft, at, new Vector2(188, 206), Palette.Panel, 20);
         tile.GetComponent<UiImage>()!.TakesPointer = false;
@@ -86,22 +95,21 @@ public static class GarageShop
         };
         UiKit.Label(tile, "ShopTileAmount" + position, headline, 22, cash ? Palette.Gold : Palette.Text, UiKit.Top, new Vector2(0, 84), new Vector2(176, 30), bold: true);
         UiKit.Label(tile, "ShopTileName" + position, p?.productName ?? "", 16, Palette.TextDim, UiKit.Top, new Vector2(0, 112), new Vector2(176, 24));
-        UiKit.Button(tile, p?.productPrice ?? "", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Go, buyer, nameof(BuyScript.BuyItem), p?.productID ?? "", fontSize: 22);
+        return UiKit.Button(tile, p?.productPrice ?? "", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Go, buyer, nameof(BuyScript.BuyItem), p?.productID ?? "", fontSize: 22);
     }
 
     static int PackAmount(int position) => position switch { 0 => 10000, 1 => 30000, 2 => 45000, 3 => 60000, _ => 70000 };
 
-    static SceneObject DealsTile(SceneObject card, Vector2 at, PlaceholderShop shop)
+    static void DealsTile(SceneObject card, Vector2 at, PlaceholderShop shop)
     {
         var tile = UiKit.Panel(card, "ShopDeals", UiKit.TopLeft, at, new Vector2(188, 206), Color.Hex("#E08A00"), 20);
         tile.GetComponent<UiImage>()!.TakesPointer = false;
         var star = UiKit.Node(tile, "ShopDealsStar", UiKit.Top, new Vector2(0, 16), new Vector2(64, 64));
         UiKit.Image(star, Palette.Gold, 32, takesPointer: false);
         UiKit.Caption(star, "!", 34, Palette.Navy, name: "ShopDealsStarText");
-        UiKit.Label(tile, "ShopDealsTitle", "SPECIAL", 22, Palette.Text, UiKit.Top, new Vector2(0, 84), new Vector2(176, 30), bold: true);
-        UiKit.Label(tile, "ShopDealsSub", "OFFERS", 22, Palette.Text, UiKit.Top, new Vector2(0, 110), new Vector2(176, 28), bold: true);
-        UiKit.Button(tile, "SEE", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Navy, shop, nameof(PlaceholderShop.OnSpecialOffers), fontSize: 22);
-        return tile;
+        shop.dealsTitle = UiKit.Label(tile, "ShopDealsTitle", "SPECIAL", 22, Palette.Text, UiKit.Top, new Vector2(0, 84), new Vector2(176, 30), bold: true);
+        shop.dealsSub = UiKit.Label(tile, "ShopDealsSub", "OFFERS", 22, Palette.Text, UiKit.Top, new Vector2(0, 110), new Vector2(176, 28), bold: true);
+        shop.dealsButton = UiKit.Button(tile, "SEE", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Navy, shop, nameof(PlaceholderShop.OnSpecialOffers), fontSize: 22).Owner;
     }
 }
 
@@ -110,7 +118,9 @@ public class PlaceholderShop : Component
 {
     public SceneObject? shopPanel;
     public SceneObject? dealsHost;
-    public SceneObject? dealsTile;
+    public SceneObject? dealsButton;
+    public UiText? dealsTitle, dealsSub;
+    public UiButton? noAdsButton;
     public List<SceneObject> offerPanels = new();
     public bool isShop;
 
@@ -118,10 +128,25 @@ public class PlaceholderShop : Component
     {
         if (shopPanel == null) return;
         isShop = true;
-        dealsTile?.SetActive(Prefs.GetInt("BuyEverything") != 1);
+        Refresh();
         // Re-opening counts as a new visit, so the offer hosts are woken afresh.
         shopPanel.SetActive(false);
         shopPanel.SetActive(true);
+    }
+
+    /// <summary>What is already bought shows as owned instead of for sale.</summary>
+    void Refresh()
+    {
+        bool everything = Prefs.GetInt("BuyEverything") == 1;
+        dealsButton?.SetActive(!everything);
+        if (dealsTitle != null) dealsTitle.Text = everything ? "ALL" : "SPECIAL";
+        if (dealsSub != null) dealsSub.Text = everything ? "UNLOCKED" : "OFFERS";
+        if (noAdsButton != null && Prefs.GetInt("Purchasing") == 1)
+        {
+            noAdsButton.Interactable = false;
+            noAdsButton.Owner.GetComponentInChildren<UiText>(includeInactive: true)!.Text = "OWNED";
+            noAdsButton.Owner.GetComponent<UiImage>()!.Color = Palette.PanelLight;
+        }
     }
 
     public void OnShopBack()
