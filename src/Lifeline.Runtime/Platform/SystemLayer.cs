@@ -65,11 +65,11 @@ public sealed class SystemLayer
     public const int BaseSortOrder = 30000;
 
     static readonly Color Backdrop = new(0.02f, 0.04f, 0.09f, 0.72f);
-    static readonly Color Card = Color.Hex("#F4F7FB");
-    static readonly Color Ink = Color.Hex("#17284A");
-    static readonly Color InkDim = Color.Hex("#4A5A7A");
-    static readonly Color Primary = Color.Hex("#2BB673");
-    static readonly Color Secondary = Color.Hex("#8A97B0");
+    internal static readonly Color Card = Color.Hex("#F4F7FB");
+    internal static readonly Color Ink = Color.Hex("#17284A");
+    internal static readonly Color InkDim = Color.Hex("#4A5A7A");
+    internal static readonly Color Primary = Color.Hex("#2BB673");
+    internal static readonly Color Secondary = Color.Hex("#8A97B0");
     static readonly Color Strip = Color.Hex("#1F3563");
     static readonly Color ToastBack = new(0.1f, 0.1f, 0.12f, 0.88f);
 

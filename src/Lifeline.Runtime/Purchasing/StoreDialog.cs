@@ -5,12 +5,12 @@ namespace Lifeline.Runtime;
 /// <summary>The store's own purchase sheet, drawn by the phone over the suspended game.</summary>
 internal static class StoreDialog
 {
-    static readonly Color Card = Color.Hex("#F4F7FB");
-    static readonly Color Ink = Color.Hex("#17284A");
-    static readonly Color InkDim = Color.Hex("#5A6A8A");
+    static Color Card => SystemLayer.Card;
+    static Color Ink => SystemLayer.Ink;
+    static Color InkDim => SystemLayer.InkDim;
+    static Color Buy => SystemLayer.Primary;
+    static Color Cancel => SystemLayer.Secondary;
     static readonly Color Rule = Color.Hex("#D5DCE8");
-    static readonly Color Buy = Color.Hex("#2BB673");
-    static readonly Color Cancel = Color.Hex("#8A97B0");
     static readonly Color Badge = Color.Hex("#E63946");
     static readonly Color StoreTint = Color.Hex("#1F6FEB");
 
