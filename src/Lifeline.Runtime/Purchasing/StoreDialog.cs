@@ -14,7 +14,7 @@ internal static class StoreDialog
     static readonly Color Badge = Color.Hex("#E63946");
     static readonly Color StoreTint = Color.Hex("#1F6FEB");
 
-    public static SystemItem Show(SystemLayer layer, Product product, string store, string appName, bool owned, Action buy, Action cancel)
+    public static SystemItem Show(SystemLayer layer, Product product, DevicePlatform platform, string appName, bool owned, Action buy, Action cancel)
     {
         var item = layer.Show(StoreService.DialogName, SystemItemKind.Dialog);
         const float w = 600, h = 372;
@@ -30,7 +30,7 @@ internal static class StoreDialog
         hb.AddComponent<UiImage>(i => { i.Color = Color.White; i.CornerRadius = 3; i.TakesPointer = false; });
         SystemLayer.Label(card, "StoreAppName", appName, 22, Ink, bold: true, new Vector2(0, 0), new Vector2(108, 26), new Vector2(300, 30), TextAlign.MiddleLeft);
         SystemLayer.Label(card, "StoreKind", TypeText(product.Definition.Type), 18, InkDim, bold: false, new Vector2(0, 0), new Vector2(108, 56), new Vector2(300, 26), TextAlign.MiddleLeft);
-        SystemLayer.Label(card, "StoreName", store == StoreNames.AppleAppStore ? "App Store" : "Google Play", 18, StoreTint, bold: true,
+        SystemLayer.Label(card, "StoreName", StoreLabel(platform), 18, StoreTint, bold: true,
             new Vector2(1, 0), new Vector2(-32, 26), new Vector2(170, 30), TextAlign.MiddleRight);
         var rule = SystemLayer.Node(card, "StoreRule", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(w - 64, 2));
         rule.AddComponent<UiImage>(i => { i.Color = Rule; i.TakesPointer = false; });
@@ -51,6 +51,13 @@ internal static class StoreDialog
         item.Back = it => { it.Close(); Once(cancel); };
         return item;
     }
+
+    static string StoreLabel(DevicePlatform p) => p switch
+    {
+        DevicePlatform.Ios => "App Store",
+        DevicePlatform.Android => "Google Play",
+        _ => "Store",
+    };
 
     static string TypeText(ProductType t) => t switch
     {

@@ -125,7 +125,7 @@ public sealed class StoreService
             return;
         }
         bool owned = product.Definition.Type != ProductType.Consumable && Receipts.Owns(product.Id);
-        dialog = StoreDialog.Show(engine.SystemLayer, product, StoreName(engine.Device.Platform), engine.Device.Settings.ProductName, owned,
+        dialog = StoreDialog.Show(engine.SystemLayer, product, engine.Device.Platform, engine.Device.Settings.ProductName, owned,
             buy: () => Bought(product, owned),
             cancel: () =>
             {
