@@ -86,6 +86,18 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Ambulance Selection")]
+    [InlineData("Level Selection")]
+    [InlineData("Level1")]
+    public void Every_scene_with_a_shop_carries_the_manager_with_the_twelve_products(string scene)
+    {
+        var host = GameHost.Start(scene);
+        host.StepFrame();
+        Assert.Equal(12, PurchasingScript.Instance!.productsList.Length);
+        Assert.True(PurchasingScript.Instance.IsInitialized());
+    }
+
+    [Theory]
     [InlineData(9, 0, 0)]
     [InlineData(9, int.MaxValue / 2 + 10, int.MaxValue)]
     [InlineData(4, int.MaxValue - 5, int.MaxValue)]

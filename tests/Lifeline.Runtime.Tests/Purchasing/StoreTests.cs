@@ -85,10 +85,13 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(new[] { "init failed NoProductsAvailable" }, l.Heard);
     }
 
-    [Fact]
-    public void Buying_suspends_the_game_under_the_sheet_and_hands_the_product_over_on_a_later_frame()
+    [Theory]
+    [InlineData(DevicePlatform.Android)]
+    [InlineData(DevicePlatform.Ios)]
+    [InlineData(DevicePlatform.Desktop)]
+    public void Buying_suspends_the_game_under_the_sheet_and_hands_the_product_over_on_a_later_frame(DevicePlatform platform)
     {
-        var (host, l) = Start();
+        var (host, l) = Start(platform);
         l.Controller!.StartPurchase("noads");
         host.StepFrame();
         Assert.True(Engine.Current.IsSuspended);
