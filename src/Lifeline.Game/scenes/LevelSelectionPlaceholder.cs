@@ -23,6 +23,7 @@ public static class LevelSelectionPlaceholder
         UiKit.Button(card, "PLAY", UiKit.Bottom, new Vector2(0, -40), new Vector2(300, 76), Palette.Go, screen, nameof(PlaceholderLevelScreen.PlayNewest), fontSize: 30);
         UiKit.Button(bg, "BACK", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(160, 64), Palette.PanelLight, screen, nameof(PlaceholderLevelScreen.BackButton), fontSize: 24);
         SettingsCorner.Add<LevelSettingsCorner>(canvas, bg, nameof(LevelSettingsCorner.Onsetting), nameof(LevelSettingsCorner.Onsave));
+        CommonObjects.Purchasing();
         CommonObjects.LoadingOverlay();
     }
 }
