@@ -25,6 +25,7 @@ public static class LevelSelectionPlaceholder
         CashWidgets.BalancePill(bg, UiKit.TopLeft, new Vector2(24, 20));
         UiKit.Button(bg, "BACK", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(160, 64), Palette.PanelLight, screen, nameof(PlaceholderLevelScreen.BackButton), fontSize: 24);
         SettingsCorner.Add<LevelSettingsCorner>(canvas, bg, nameof(LevelSettingsCorner.Onsetting), nameof(LevelSettingsCorner.Onsave));
+        CommonObjects.Purchasing();
         CommonObjects.LoadingOverlay();
     }
 }

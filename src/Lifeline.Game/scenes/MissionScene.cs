@@ -16,6 +16,7 @@ public static class MissionScene
     public static void Build(Scene scene)
     {
         CommonObjects.AdManager();
+        CommonObjects.Purchasing();
         CashWidgets.RewardPayer();
         var content = TownScene.Build(Levels);
         var data = content.Data;
