@@ -109,9 +109,9 @@ public static class DailyRewardsPanel
         if (last)
         {
             // The big day: a stack of coins and a star.
-            CashWidgets.Coin(coin, "DailyTileCoinBack" + day, UiKit.Center, new Vector2(-10, 6), 40);
-            CashWidgets.Coin(coin, "DailyTileCoinFront" + day, UiKit.Center, new Vector2(10, -2), 44);
-            UiKit.Label(coin, "DailyTileStar" + day, "★", 22, Palette.Text, UiKit.TopRight, new Vector2(10, -14), new Vector2(26, 26));
+            for (int c = 0; c < 3; c++)
+                CashWidgets.Coin(coin, "DailyTileCoinStack" + day + "_" + c, UiKit.Center, new Vector2(0, 12 - c * 8), 44);
+            UiKit.Label(coin, "DailyTileStar" + day, "★", 22, Palette.Text, UiKit.TopRight, new Vector2(12, -16), new Vector2(26, 26));
         }
         else CashWidgets.Coin(coin, "DailyTileCoinFace" + day, UiKit.Center, Vector2.Zero, 46);
         t.coin = coin;
