@@ -22,7 +22,13 @@ public static class GarageScene
         var garage = canvas.AddComponent<PlaceholderGarage>();
         UiKit.Button(bg, "NEXT", UiKit.Bottom, new Vector2(0, -40), new Vector2(300, 76), Palette.Go, garage, nameof(PlaceholderGarage.NextBtnFun), fontSize: 30);
 
+        GarageShop.Build(bg, CommonObjects.Purchasing());
         AddSettings(canvas, bg);
+
+        // Cash corner, top left: balance, daily rewards with their panel, free cash.
+        CashWidgets.RewardPayer();
+        CashWidgets.GarageCorner(bg);
+
         CommonObjects.LoadingOverlay();
     }
 
