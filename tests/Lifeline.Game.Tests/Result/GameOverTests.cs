@@ -76,11 +76,14 @@ public class GameOverTests
     public void The_level_ordinal_takes_st_nd_rd_only_for_one_two_three(int n, string text) =>
         Assert.Equal(text, GameOver.Ordinal(n));
 
-    [Fact]
-    public void A_completed_level_shows_its_ordinal_and_a_usable_next_button()
+    [Theory]
+    [InlineData(3, "3rd")]
+    // A fresh store's 0 was played as level 1: the result names that one.
+    [InlineData(0, "1st")]
+    public void A_completed_level_shows_its_ordinal_and_a_usable_next_button(int level, string ordinal)
     {
-        Open("LevelComplete", 3, 3, 450, 131);
-        Assert.Equal("3rd", Text("levelNumberText"));
+        Open("LevelComplete", level, 3, 450, 131);
+        Assert.Equal(ordinal, Text("levelNumberText"));
         var next = SceneObject.Find("nextButton")!;
         Assert.True(next.GetComponent<UiButton>()!.IsInteractableNow);
         Assert.Equal(new Color(1, 1, 1, 1), next.GetComponent<UiImage>()!.Color);
