@@ -71,6 +71,9 @@ public static class AmbulancePrefabs
         root.AddComponent<RigidBody>(b => { b.Mass = 1500; b.CenterOfMass = new Vector3(0, -0.6f, 0); });
         var vc = root.AddComponent<VehicleController>();
         root.AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("siren"); a.Loop = true; a.PlayOnEnable = true; a.Volume = 0.5f; });
+        // Knocks sound from a source of their own, so muting the siren never silences them.
+        var knock = new SceneObject("ImpactSound", root).AddComponent<AudioSource>(a => a.Volume = 0.9f);
+        root.AddComponent<ImpactFeel>(f => f.sound = knock);
 
         var body = new Material(livery.Body, "Body");
         var glass = new Material(Glass, "Glass");
