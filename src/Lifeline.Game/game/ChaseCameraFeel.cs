@@ -40,6 +40,8 @@ public sealed class ChaseCameraFeel : Component
     /// <summary>0 none to 1 the hardest knock, dying away.</summary>
     public float ShakeAmount => shake;
     public float BaseFieldOfView => baseFov;
+    /// <summary>How far behind the rig's pose the camera stands now, along its view.</summary>
+    public float FallBack { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -80,6 +82,7 @@ public sealed class ChaseCameraFeel : Component
         shake = MathF.Max(0f, shake - ShakeDecay * dt * MathF.Max(0.35f, shake));
         shakeTime += dt;
         float fall = MaxFallBack * eased;
+        FallBack = fall;
         if (fall < 1e-4f && shake < 1e-4f) return;
 
         var t = Transform;
