@@ -49,8 +49,8 @@ public sealed class ArrowFacing : Component
 /// <summary>The navigation arrow every ambulance carries: its trigger volume, its pointing component and its shape.</summary>
 public static class NavigationArrow
 {
-    static readonly Color Face = Color.Hex("#35E05A");
-    static readonly Color Side = Color.Hex("#1C9A3A");
+    static readonly Color Face = Color.Hex("#16C23F");
+    static readonly Color Side = Color.Hex("#0E7F2E");
     static readonly Color Rim = Color.Hex("#0B3A17");
 
     /// <summary>The arrow rides above the roof on a round trigger volume, so turning it does not swing the volume.</summary>
@@ -65,7 +65,7 @@ public static class NavigationArrow
         {
             r.Mesh = Shape;
             // Vertex colours carry the face, the sides and the dark rim; the glow keeps it bright in shade.
-            r.SharedMaterial = new Material(Color.White, "Arrow") { EmissionColor = new Color(0.16f, 0.42f, 0.2f) };
+            r.SharedMaterial = new Material(Color.White, "Arrow") { EmissionColor = new Color(0.04f, 0.34f, 0.1f) };
         });
         body.AddComponent<ArrowFacing>();
         return arrow;
