@@ -17,6 +17,7 @@ public static class GameOverScene
     public static void Build(Scene scene)
     {
         CommonObjects.AdManager();
+        CashWidgets.RewardPayer();
         var canvas = UiKit.Canvas("Canvas");
         var bg = CommonObjects.Background(canvas);
 
