@@ -27,16 +27,8 @@ public sealed class AmbulanceWallTests : IDisposable
     {
         TestEngine.LoadScene(_ =>
         {
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(600, 1, 600));
-            int n = 0;
-            foreach (var (center, size) in walls)
-            {
-                var w = new SceneObject("Wall" + n++);
-                w.Transform.Position = center;
-                w.AddComponent<BoxCollider>(c => c.Size = size);
-            }
+            AmbulanceStage.Ground();
+            foreach (var (center, size) in walls) AmbulanceStage.Wall(center, size);
             amb = AmbulancePrefabs.Create(0, new Vector3(0, 1.2f, 0), heading);
         });
         Run(1);
@@ -101,29 +93,6 @@ public sealed class AmbulanceWallTests : IDisposable
         Assert.True(amb.Transform.Up.Y > 0.98f);
     }
 
-    [Fact]
-    public void After_a_spin_it_settles_within_a_second_and_drives_on()
-    {
-        Stage(0);
-        vc.ExternalThrottle = 1;
-        Run(2);
-        vc.ExternalThrottle = 0;
-        var body = amb.GetComponent<RigidBody>()!;
-        body.AngularVelocity = new Vector3(0, 8, 0);
-        Run(1);
-        Assert.True(MathF.Abs(body.AngularVelocity.Y) < 0.3f, $"yaw rate {body.AngularVelocity.Y}");
-        Assert.True(amb.Transform.Up.Y > 0.99f);
-        Assert.Equal(4, vc.GroundedWheels);
-
-        float heading = amb.Transform.Heading;
-        var from = Pos;
-        vc.ExternalThrottle = 1;
-        Run(2);
-        Assert.True(vc.Speed > 10, $"speed {vc.Speed}");
-        Assert.InRange(MathUtil.DeltaAngle(heading, amb.Transform.Heading), -2f, 2f);
-        Assert.True(Vector3.Dot(Pos - from, amb.Transform.Forward) > 15);
-    }
-
     [Theory]
     [InlineData(60, 8)]
     [InlineData(60, 26)]
@@ -181,16 +150,16 @@ public sealed class AmbulanceWallTests : IDisposable
     [InlineData(8, 0)]
     [InlineData(-8, 12)]
     [InlineData(12, -18)]
-    public void Spun_out_and_sliding_sideways_it_gathers_itself_and_drives_away(float yawRate, float slide)
+    public void After_a_spin_and_a_sideways_slide_it_settles_within_a_second_and_drives_away(float yawRate, float slide)
     {
         Stage(0);
         Launch(18, slide);
         var body = amb.GetComponent<RigidBody>()!;
         body.AngularVelocity = new Vector3(0, yawRate, 0);
-        Run(1.2);
+        Run(1);
         Assert.True(MathF.Abs(body.AngularVelocity.Y) < 0.3f, $"yaw rate {body.AngularVelocity.Y}");
         Assert.True(MathF.Abs(Vector3.Dot(body.Velocity, amb.Transform.Right)) < 1.5f, $"still sliding {body.Velocity}");
-        Assert.True(amb.Transform.Up.Y > 0.98f);
+        Assert.True(amb.Transform.Up.Y > 0.99f);
         Assert.Equal(4, vc.GroundedWheels);
 
         float heading = amb.Transform.Heading;
@@ -198,7 +167,7 @@ public sealed class AmbulanceWallTests : IDisposable
         vc.ExternalThrottle = 1;
         Run(2);
         Assert.True(vc.Speed > 10, $"speed {vc.Speed}");
-        Assert.InRange(MathUtil.DeltaAngle(heading, amb.Transform.Heading), -3f, 3f);
-        Assert.True(Vector3.Dot(Pos - from, amb.Transform.Forward) > 12);
+        Assert.InRange(MathUtil.DeltaAngle(heading, amb.Transform.Heading), -2f, 2f);
+        Assert.True(Vector3.Dot(Pos - from, amb.Transform.Forward) > 15);
     }
 }

@@ -30,15 +30,8 @@ public sealed class DrivingFeelTests : IDisposable
     {
         TestEngine.LoadScene(_ =>
         {
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(600, 1, 600));
-            if (wall)
-            {
-                var w = new SceneObject("Wall") { Tag = wallTag };
-                w.Transform.Position = new Vector3(4.6f, 2, 100);
-                w.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 4, 300));
-            }
+            AmbulanceStage.Ground();
+            if (wall) AmbulanceStage.Wall(new Vector3(4.6f, 2, 100), new Vector3(1, 4, 300), wallTag);
             amb = AmbulancePrefabs.Create(0, new Vector3(0, 1.2f, 0), heading);
             var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
             main.Transform.Position = new Vector3(0, 7.2f, -13);
@@ -177,29 +170,20 @@ public sealed class DrivingFeelTests : IDisposable
         Assert.True(hard.strength > 0.8f);
     }
 
-    [Fact]
-    public void With_sound_effects_off_a_knock_is_silent_but_still_shakes_and_buzzes()
+    [Theory]
+    [InlineData("Untagged", true, 1, 1)]
+    [InlineData("Untagged", false, 0, 1)]                       // sound effects off: silent, still shaken and buzzed
+    [InlineData(RayCastController.HurdleTag, true, 1, 0)]       // the rescue controller buzzes for hurdles itself
+    public void A_knock_sounds_as_the_settings_say_and_buzzes_once(string tag, bool soundOn, int voices, int buzzes)
     {
-        Stage(90, wall: true);
-        Prefs.SetInt("Sound", 1);
-        int buzzes = E.Device.VibrationCount;
+        Stage(90, wall: true, wallTag: tag);
+        Prefs.SetInt("Sound", soundOn ? 0 : 1);
+        int before = E.Device.VibrationCount;
         amb.GetComponent<RigidBody>()!.Velocity = amb.Transform.Forward * 20;
         while (knocks.Knocks == 0) Run(1 / 60.0);
-        Assert.Equal(0, Voices("impact"));
+        Assert.Equal(voices, Voices("impact"));
         Assert.True(feel!.ShakeAmount > 0.5f);
-        Assert.Equal(1, E.Device.VibrationCount - buzzes);
-    }
-
-    [Fact]
-    public void A_hurdle_at_speed_shakes_and_sounds_and_leaves_the_buzz_to_the_rescue_controller()
-    {
-        Stage(90, wall: true, wallTag: RayCastController.HurdleTag);
-        int buzzes = E.Device.VibrationCount;
-        amb.GetComponent<RigidBody>()!.Velocity = amb.Transform.Forward * 20;
-        while (knocks.Knocks == 0) Run(1 / 60.0);
-        Assert.Equal(1, Voices("impact"));
-        Assert.True(feel!.ShakeAmount > 0.5f);
-        Assert.Equal(0, E.Device.VibrationCount - buzzes);
+        Assert.Equal(buzzes, E.Device.VibrationCount - before);
     }
 
     static int Voices(string clip)
