@@ -186,6 +186,23 @@ public sealed class DrivingFeelTests : IDisposable
         Assert.Equal(buzzes, E.Device.VibrationCount - before);
     }
 
+    [Theory]
+    [InlineData(18, true)]
+    [InlineData(4, false)]
+    public void Running_into_a_traffic_car_is_a_knock_only_at_speed(float speed, bool felt)
+    {
+        Stage();
+        // A car of the traffic: a kinematic body moved by code, standing in the lane ahead.
+        var car = new SceneObject("TrafficCar");
+        car.Transform.Position = new Vector3(0, 0, 12);
+        car.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        car.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.9f, 0); c.Size = new Vector3(1.8f, 1.5f, 3.8f); });
+        amb.GetComponent<RigidBody>()!.Velocity = amb.Transform.Forward * speed;
+        Run(2);
+        Assert.True(amb.Transform.Position.Z < 10, "drove through the car");
+        Assert.Equal(felt, knocks.Knocks > 0);
+    }
+
     static int Voices(string clip)
     {
         int n = 0;
