@@ -123,6 +123,15 @@ public sealed class LocalNotificationClient
     // ---------------------------------------------------------------- the phone's side
 
     /// <summary>Each frame (also under a suspended game): cards for the notifications now due, in fire order.</summary>
+    // Bound once: a lambda over a local would allocate its closure on every frame.
+    Comparison<int>? bySoonest;
+
+    int BySoonest(int a, int b)
+    {
+        var list = Entries;
+        return list[a].Fire != list[b].Fire ? list[a].Fire.CompareTo(list[b].Fire) : a.CompareTo(b);
+    }
+
     internal void Step()
     {
         if (onScreen.Count > 0) onScreen.RemoveAll(static i => !i.IsOpen);
@@ -133,7 +142,7 @@ public sealed class LocalNotificationClient
         int show = Math.Min(due.Count, Math.Max(0, MaxOnScreen - onScreen.Count));
         if (show > 0)
         {
-            due.Sort((a, b) => list[a].Fire != list[b].Fire ? list[a].Fire.CompareTo(list[b].Fire) : a.CompareTo(b));
+            due.Sort(bySoonest ??= BySoonest);
             for (int k = 0; k < show; k++)
             {
                 int i = due[k];
