@@ -23,6 +23,8 @@ public class PedestrianWalker : Component
     /// <summary>The stretch of the path that is road, as distances along it; empty when it never crosses one.</summary>
     internal float roadFrom = -1, roadTo = -1;
     internal StreetLifeRegistry registry = null!;
+    /// <summary>The light of the lane the crossing runs over; null where no light covers it.</summary>
+    internal SignalZoneState? crossingZone;
     internal Random rng = null!;
     Animation? anim;
 
@@ -78,6 +80,8 @@ public class PedestrianWalker : Component
 
     public Vector3 CrossingMiddle { get; internal set; }
     public float CrossingHalf => (roadTo - roadFrom) / 2;
+    /// <summary>Seconds from kerb to kerb, with a little to spare.</summary>
+    public float CrossingTime => (roadTo - roadFrom) / MathF.Max(0.3f, speed) + 1f;
     public Vector3 At(float d)
     {
         for (int i = 0; i + 1 < points.Length; i++)

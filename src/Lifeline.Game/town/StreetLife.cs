@@ -11,6 +11,7 @@ public sealed class StreetLifeContent
     public IReadOnlyList<LaneFollower> Cars { get; init; } = Array.Empty<LaneFollower>();
     public IReadOnlyList<PedestrianWalker> Pedestrians { get; init; } = Array.Empty<PedestrianWalker>();
     public IReadOnlyList<TrafficSignalCycle> Signals { get; init; } = Array.Empty<TrafficSignalCycle>();
+    public LaneNetwork Network { get; init; } = new();
 }
 
 /// <summary>Puts traffic on the town's traffic paths, people on its walk paths, and sets its junction lights cycling.</summary>
@@ -18,8 +19,6 @@ public static class StreetLife
 {
     /// <summary>Room kept round every spawn point when cars are first placed.</summary>
     public const float SpawnClearance = 14f;
-    // The painted stop line lies this far before the junction edge, and the zebra's middle 1.8 m before it.
-    const float StopLineBack = 3.7f, ZebraBack = 1.8f;
 
     /// <summary>Life for a gameplay scene: the level's counts of cars and pedestrians (none without a level).</summary>
     public static StreetLifeContent Populate(TownContent town, LevelData? level, Random rng) =>
@@ -42,40 +41,43 @@ public static class StreetLife
         var zones = new List<SignalZoneState>();
         if (town != null) town.GetComponentsInChildren(zones);
 
-        // Cars, dealt round the paths in turn.
-        var loops = new List<LaneLoop>();
-        foreach (var path in map.TrafficPaths) if (path.Corners.Count >= 2) loops.Add(LaneLoop.Around(map, path));
-        var heading = new SceneObject("SignalHeading", root);
+        // Cars on the lanes, each with its own heading object for Taffic's signal swing.
+        var network = LaneNetwork.Build(map, zones);
+        registry.network = network;
+        registry.rng = new Random(rng.Next());
+        registry.keepClear = keepClear != null ? keepClear.ToArray() : Array.Empty<Vector3>();
+        var headings = new SceneObject("SignalHeadings", root);
         var carsRoot = new SceneObject("Traffic", root);
-        if (loops.Count > 0)
+        var unplaced = new List<LaneFollower>();
+        var placed = new List<Vector3>();
+        float total = 0;
+        foreach (var st in network.Streets) total += st.Length;
+        for (int k = 0; k < traffic && total > 0; k++)
         {
-            var stops = new (float[] S, SignalZoneState[] Z)[loops.Count];
-            for (int i = 0; i < loops.Count; i++) stops[i] = StopsOn(loops[i], zones);
-            var perLoop = new int[loops.Count];
-            for (int k = 0; k < traffic; k++) perLoop[k % loops.Count]++;
-            for (int li = 0; li < loops.Count; li++)
+            var car = StreetLifePrefabs.Car.Instantiate(rng.Next(StreetLifePrefabs.CarColourCount), carsRoot, "TrafficCar");
+            var taffic = car.AddComponent<Taffic>();
+            taffic.tempobj = new SceneObject("SignalHeading", headings);
+            var f = car.AddComponent<LaneFollower>();
+            f.cruise = StreetLifeTuning.CarSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.CarSpeedMax - StreetLifeTuning.CarSpeedMin);
+            f.registry = registry;
+            f.rng = new Random(rng.Next());
+            f.Id = cars.Count;
+            cars.Add(f);
+            // A place along the streets by length, clear of the spawn points and of the cars already placed.
+            bool done = false;
+            for (int tries = 0; tries < 60 && !done; tries++)
             {
-                var loop = loops[li];
-                float baseS = (float)rng.NextDouble() * loop.Length;
-                for (int j = 0; j < perLoop[li]; j++)
-                {
-                    float slot = loop.Length / perLoop[li];
-                    float at = baseS + slot * j + (float)rng.NextDouble() * MathF.Max(0, slot - StreetLifeTuning.CarSpacing) * 0.5f;
-                    for (int tries = 0; tries < 40 && NearAny(loop, at, keepClear); tries++) at += 6;
-                    var car = StreetLifePrefabs.Car.Instantiate(rng.Next(StreetLifePrefabs.CarColourCount), carsRoot, "TrafficCar");
-                    var taffic = car.AddComponent<Taffic>();
-                    taffic.tempobj = heading;
-                    var f = car.AddComponent<LaneFollower>();
-                    f.cruise = StreetLifeTuning.CarSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.CarSpeedMax - StreetLifeTuning.CarSpeedMin);
-                    f.Loop = loop;
-                    f.registry = registry;
-                    f.stopS = stops[li].S;
-                    f.stopZones = stops[li].Z;
-                    f.Id = cars.Count;
-                    f.Place(at);
-                    cars.Add(f);
-                }
+                float pick = (float)rng.NextDouble() * total;
+                var lane = network.Streets[^1];
+                foreach (var st in network.Streets) { if (pick <= st.Length) { lane = st; break; } pick -= st.Length; }
+                float at = Math.Clamp(pick, LaneFollower.HalfLength, MathF.Max(LaneFollower.HalfLength, lane.Length - LaneFollower.HalfLength));
+                var p = lane.At(at, out _);
+                if (NearAny(p, keepClear, SpawnClearance) || NearAny(p, placed, StreetLifeTuning.CarSpacing)) continue;
+                f.Place(lane, at);
+                placed.Add(p);
+                done = true;
             }
+            if (!done) unplaced.Add(f);
         }
 
         // Pedestrians, dealt round the walk paths.
@@ -98,6 +100,7 @@ public static class StreetLife
             w.roadFrom = from;
             w.roadTo = to;
             w.CrossingMiddle = w.At((from + to) / 2);
+            if (from >= 0) w.crossingZone = CrossingZone(map, zones, w.CrossingMiddle);
             w.registry = registry;
             w.rng = new Random(rng.Next());
             w.speed = StreetLifeTuning.WalkSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.WalkSpeedMax - StreetLifeTuning.WalkSpeedMin);
@@ -110,18 +113,27 @@ public static class StreetLife
         }
 
         registry.cars.AddRange(cars);
+        // Cars with no room now come in at an edge once the scene runs.
+        foreach (var f in unplaced) registry.Left(f);
         registry.people.AddRange(people);
-        return new StreetLifeContent { Root = root, Registry = registry, Cars = cars, Pedestrians = people, Signals = signals };
+        return new StreetLifeContent { Root = root, Registry = registry, Cars = cars, Pedestrians = people, Signals = signals, Network = network };
     }
 
-    static bool NearAny(LaneLoop loop, float at, IReadOnlyList<Vector3>? points)
+    static bool NearAny(Vector3 p, IReadOnlyList<Vector3>? points, float within)
     {
         if (points == null) return false;
-        int c = 0;
-        var p = loop.At(((at % loop.Length) + loop.Length) % loop.Length, ref c);
         foreach (var q in points)
-            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < SpawnClearance) return true;
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < within) return true;
         return false;
+    }
+
+    /// <summary>The light of the lane that runs into the junction over a crossing: the zone whose stop line is on the crossing's tile.</summary>
+    static SignalZoneState? CrossingZone(TownMap map, List<SignalZoneState> zones, Vector3 crossing)
+    {
+        var tile = map.TileAt(crossing);
+        foreach (var z in zones)
+            if (map.TileAt(z.StopPoint) == tile) return z;
+        return null;
     }
 
     static float[] Cumulative(Vector3[] pts)
@@ -129,19 +141,6 @@ public static class StreetLife
         var cum = new float[pts.Length];
         for (int i = 1; i < pts.Length; i++) cum[i] = cum[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
         return cum;
-    }
-
-    /// <summary>The stop lines a loop passes, in order along it.</summary>
-    static (float[], SignalZoneState[]) StopsOn(LaneLoop loop, List<SignalZoneState> zones)
-    {
-        var found = new List<(float S, SignalZoneState Z)>();
-        foreach (var z in zones)
-        {
-            float s = loop.Project(z.StopPoint, z.Forward, 1.5f);
-            if (s >= 0) found.Add((s, z));
-        }
-        found.Sort((a, b) => a.S.CompareTo(b.S));
-        return (found.ConvertAll(f => f.S).ToArray(), found.ConvertAll(f => f.Z).ToArray());
     }
 
     /// <summary>
@@ -163,7 +162,7 @@ public static class StreetLife
                 // Only a junction beside the walk, not one it walks into.
                 var along = map.Center(path.Corners[^1]) - map.Center(path.Corners[0]);
                 if (MathF.Abs(Vector3.Dot(Vector3.Normalize(along), toward)) > 0.5f) continue;
-                shift = toward * (T / 2 - ZebraBack);
+                shift = toward * (T / 2 - TownBuilder.ZebraBack);
                 break;
             }
             if (shift != Vector3.Zero) break;
@@ -232,7 +231,7 @@ public static class StreetLife
                 var state = o.AddComponent<SignalZoneState>();
                 state.Forward = f;
                 var edge = map.Center(j) - f * (T / 2);
-                state.StopPoint = new Vector3(p.X, 0, p.Z) + f * Vector3.Dot(edge - new Vector3(p.X, 0, p.Z), f) - f * StopLineBack;
+                state.StopPoint = new Vector3(p.X, 0, p.Z) + f * Vector3.Dot(edge - new Vector3(p.X, 0, p.Z), f) - f * TownBuilder.StopLineBack;
                 At(j).AddZone(state, MathF.Abs(f.Z) > 0.7f);
             }
             else if (o.Name == "SignalPole")
