@@ -16,6 +16,9 @@ public class PedestrianWalker : Component
     /// <summary>+1 walking toward the path's end, -1 back toward its start.</summary>
     public int direction = 1;
     public bool Waiting { get; private set; }
+    /// <summary>The walker this one stands aside for, if any.</summary>
+    public PedestrianWalker? WaitingFor { get; internal set; }
+    public int Id { get; internal set; }
     public float Pause { get; private set; }
 
     internal Vector3[] points = Array.Empty<Vector3>();
@@ -27,6 +30,7 @@ public class PedestrianWalker : Component
     internal SignalZoneState? crossingZone;
     internal Random rng = null!;
     Animation? anim;
+    float faceToFace;
 
     public float Length => cum.Length > 0 ? cum[^1] : 0;
     public Vector3 Heading { get; private set; } = Vector3.UnitZ;
@@ -52,6 +56,13 @@ public class PedestrianWalker : Component
         }
         Heading = Dir(s, direction);
         Waiting = registry.PedestrianMustWait(this);
+        // Two face to face wait on each other: after a moment the one placed later turns back.
+        if (Waiting && WaitingFor is { } other && other.WaitingFor == this && Id > other.Id)
+        {
+            faceToFace += dt;
+            if (faceToFace > 1f) { direction = -direction; faceToFace = 0; Heading = Dir(s, direction); }
+        }
+        else faceToFace = 0;
         SetWalking(!Waiting);
         if (!Waiting)
         {

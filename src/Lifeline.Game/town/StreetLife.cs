@@ -81,17 +81,19 @@ public static class StreetLife
         }
 
         // Pedestrians, dealt round the walk paths.
-        var walks = new List<(Vector3[] Points, float From, float To)>();
-        foreach (var path in map.PedestrianPaths) if (path.Corners.Count >= 2) walks.Add(WalkLine(map, path));
+        var walks = new List<Vector3[]>();
+        var spawns = new List<Vector3>();
+        foreach (var l in data.Levels) spawns.Add(l.Spawn.Position);
+        if (keepClear != null) spawns.AddRange(keepClear);
+        foreach (var path in map.PedestrianPaths) if (path.Corners.Count >= 2) walks.Add(WalkLine(map, path, spawns));
         var peopleRoot = new SceneObject("Pedestrians", root);
         for (int k = 0; k < pedestrians && walks.Count > 0; k++)
         {
-            var (line, from, to) = walks[k % walks.Count];
+            var line = walks[k % walks.Count];
             // People sharing a walk keep side by side rather than inside each other.
             int slot = k / walks.Count, sharing = (pedestrians - 1 - k % walks.Count) / walks.Count + 1;
-            var along = Vector3.Normalize(line[1] - line[0]);
-            var side = new Vector3(along.Z, 0, -along.X) * ((slot - (sharing - 1) / 2f) * 0.8f);
-            var pts = Array.ConvertAll(line, p => p + side);
+            var pts = Offset(line, (slot - (sharing - 1) / 2f) * 0.8f);
+            var (from, to) = RoadStretch(map, pts);
             var look = new StreetLifePrefabs.Look(rng.Next(StreetLifeTuning.ClothesColours.Length), rng.Next(StreetLifeTuning.SkinColours.Length), rng.Next(StreetLifeTuning.TrouserColours.Length));
             var man = StreetLifePrefabs.Pedestrian.Instantiate(look, peopleRoot, "Pedestrian");
             var w = man.AddComponent<PedestrianWalker>();
@@ -102,6 +104,7 @@ public static class StreetLife
             w.CrossingMiddle = w.At((from + to) / 2);
             if (from >= 0) w.crossingZone = CrossingZone(map, zones, w.CrossingMiddle);
             w.registry = registry;
+            w.Id = people.Count;
             w.rng = new Random(rng.Next());
             w.speed = StreetLifeTuning.WalkSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.WalkSpeedMax - StreetLifeTuning.WalkSpeedMin);
             // Start on the pavement, never in the road.
@@ -144,10 +147,10 @@ public static class StreetLife
     }
 
     /// <summary>
-    /// A walk path on the ground: over the zebra crossing beside the junction, with its ends on the pavement
-    /// just short of the kerb; and the stretch of it that is road.
+    /// A walk path on the ground: over the zebra crossing beside the junction, then on along the pavement away
+    /// from the junction as far as it keeps clear of the spawn points.
     /// </summary>
-    static (Vector3[], float, float) WalkLine(TownMap map, TownPath path)
+    static Vector3[] WalkLine(TownMap map, TownPath path, List<Vector3> spawns)
     {
         float T = map.TileSize;
         var shift = Vector3.Zero;
@@ -172,12 +175,30 @@ public static class StreetLife
         float kerb = T / 2 - 1.3f;
         if (!map.IsRoad(path.Corners[0])) pts[0] += Vector3.Normalize(pts[1] - pts[0]) * kerb;
         if (!map.IsRoad(path.Corners[^1])) pts[^1] += Vector3.Normalize(pts[^2] - pts[^1]) * kerb;
+        if (shift != Vector3.Zero)
+        {
+            // Round the corner onto the pavement, clear of the lamp posts at its edge.
+            var away = -Vector3.Normalize(shift);
+            var list = new List<Vector3>(pts);
+            if (!map.IsRoad(path.Corners[^1])) list.AddRange(Sidewalk(map, list[^1], list[^1] - list[^2], away, spawns));
+            if (!map.IsRoad(path.Corners[0]))
+            {
+                var leg = Sidewalk(map, list[0], list[0] - list[1], away, spawns);
+                leg.Reverse();
+                list.InsertRange(0, leg);
+            }
+            pts = list.ToArray();
+        }
         for (int i = 0; i < pts.Length; i++) pts[i].Y = 0.12f;
+        return pts;
+    }
 
-        // Where the line is over road, sampled every half metre.
+    /// <summary>The stretch of a walk that is road, as distances along it, sampled every ten centimetres; -1 when none.</summary>
+    static (float From, float To) RoadStretch(TownMap map, Vector3[] pts)
+    {
         var cum = Cumulative(pts);
         float from = -1, to = -1;
-        for (float d = 0; d <= cum[^1]; d += 0.5f)
+        for (float d = 0; d <= cum[^1]; d += 0.1f)
         {
             var p = At(pts, cum, d);
             if (!map.IsRoad(map.TileAt(p))) continue;
@@ -185,7 +206,48 @@ public static class StreetLife
             to = d;
         }
         if (from >= 0) { from = MathF.Max(0, from - 0.25f); to = MathF.Min(cum[^1], to + 0.25f); }
-        return (pts, from, to);
+        return (from, to);
+    }
+
+    /// <summary>A line beside <paramref name="line"/>, <paramref name="by"/> metres to its right all the way along.</summary>
+    static Vector3[] Offset(Vector3[] line, float by)
+    {
+        if (by == 0) return (Vector3[])line.Clone();
+        var outp = new Vector3[line.Length];
+        for (int i = 0; i < line.Length; i++)
+        {
+            var a = Vector3.Normalize(line[Math.Max(i, 1)] - line[Math.Max(i, 1) - 1]);
+            var b = Vector3.Normalize(line[Math.Min(i + 1, line.Length - 1)] - line[Math.Min(i + 1, line.Length - 1) - 1]);
+            var na = new Vector3(a.Z, 0, -a.X); var nb = new Vector3(b.Z, 0, -b.X);
+            var n = na + nb;
+            // Mitred, so the two lines stay the same distance apart round a corner.
+            n = n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) / MathF.Max(0.5f, Vector3.Dot(Vector3.Normalize(n), na)) : na;
+            outp[i] = line[i] + n * by;
+        }
+        return outp;
+    }
+
+    /// <summary>The points of a pavement leg from a walk's end: a little further from the kerb, then along it.</summary>
+    static List<Vector3> Sidewalk(TownMap map, Vector3 end, Vector3 outward, Vector3 away, List<Vector3> spawns)
+    {
+        var leg = new List<Vector3>(2);
+        var inner = end + Vector3.Normalize(outward with { Y = 0 }) * 0.6f;
+        for (float len = StreetLifeTuning.SidewalkLeg; len >= 2; len -= 2)
+        {
+            var far = inner + away * len;
+            bool clear = !map.IsRoad(map.TileAt(far)) && map[map.TileAt(far)] != Tile.Water;
+            foreach (var q in spawns)
+                for (float t = 0; t <= 1 && clear; t += 0.1f)
+                {
+                    var p = Vector3.Lerp(inner, far, t);
+                    if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < SpawnClearance * 0.7f) clear = false;
+                }
+            if (!clear) continue;
+            leg.Add(inner);
+            leg.Add(far);
+            break;
+        }
+        return leg;
     }
 
     static Vector3 At(Vector3[] pts, float[] cum, float d)

@@ -202,6 +202,17 @@ public class StreetLifeRegistry : Component
         var dir = w.Heading;
         for (int k = 1; k <= 3; k++)
             if (AnyVehicleCovers(pos + dir * (0.5f * k + PedestrianWalker.Radius), 0.4f)) return true;
+        // Someone just in front: wait for them to move on (of two face to face, one turns back).
+        w.WaitingFor = null;
+        foreach (var o in people)
+        {
+            if (o == w || !o.Owner.ActiveInHierarchy) continue;
+            var rel = o.Transform.Position - pos; rel.Y = 0;
+            float z = Vector3.Dot(rel, dir);
+            if (z <= 0 || z > 1.1f || MathF.Abs(rel.X * dir.Z - rel.Z * dir.X) > 2 * PedestrianWalker.Radius + 0.05f) continue;
+            w.WaitingFor = o;
+            return true;
+        }
         if (!w.AtKerb(1.0f)) return false;
         // Step out only on the lane's red, with time enough left to reach the far kerb.
         if (w.crossingZone is { } zone && zone.RedLeft < w.CrossingTime) return true;

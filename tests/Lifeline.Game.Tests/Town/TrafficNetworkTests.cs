@@ -134,6 +134,27 @@ public sealed class TrafficNetworkTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Exception") || l.StartsWith("Error"));
     }
 
+    [Fact]
+    public void Walks_keep_to_the_pavement_but_for_their_crossing_and_go_on_along_it()
+    {
+        var life = Scene(20, 2, out var town);
+        var map = town.Data.Map!;
+        int legs = 0;
+        foreach (var w in life.Pedestrians)
+        {
+            Assert.True(w.roadFrom >= 0, "a walk that crosses no street");
+            for (float d = 0; d <= w.Length; d += 0.25f)
+            {
+                if (d > w.roadFrom - 0.3f && d < w.roadTo + 0.3f) continue;
+                var tile = map.TileAt(w.At(d));
+                Assert.False(map.IsRoad(tile) || map[tile] == Tile.Water, $"walk point {w.At(d)} on {map[tile]}");
+            }
+            // Beyond the kerb the walk turns along the pavement.
+            if (w.Length - (w.roadTo - w.roadFrom) > 8) legs++;
+        }
+        Assert.True(legs >= life.Pedestrians.Count / 2, $"only {legs} walks go on along the pavement");
+    }
+
     public static IEnumerable<object[]> Levels() => Enumerable.Range(1, 20).Select(l => new object[] { l });
 
     [Theory]
