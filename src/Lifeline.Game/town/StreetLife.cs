@@ -177,7 +177,7 @@ public static class StreetLife
         if (!map.IsRoad(path.Corners[^1])) pts[^1] += Vector3.Normalize(pts[^2] - pts[^1]) * kerb;
         if (shift != Vector3.Zero)
         {
-            // Round the corner onto the pavement, clear of the lamp posts at its edge.
+            // Round the corner onto the pavement.
             var away = -Vector3.Normalize(shift);
             var list = new List<Vector3>(pts);
             if (!map.IsRoad(path.Corners[^1])) list.AddRange(Sidewalk(map, list[^1], list[^1] - list[^2], away, spawns));
@@ -227,11 +227,13 @@ public static class StreetLife
         return outp;
     }
 
-    /// <summary>The points of a pavement leg from a walk's end: a little further from the kerb, then along it.</summary>
+    /// <summary>The points of a pavement leg from a walk's end: to its walking line, then along the kerb.</summary>
     static List<Vector3> Sidewalk(TownMap map, Vector3 end, Vector3 outward, Vector3 away, List<Vector3> spawns)
     {
         var leg = new List<Vector3>(2);
-        var inner = end + Vector3.Normalize(outward with { Y = 0 }) * 0.6f;
+        // On a park's path strip by the kerb; elsewhere inside the lamp posts.
+        float further = map[map.TileAt(end)] == Tile.Park ? -0.3f : 0.6f;
+        var inner = end + Vector3.Normalize(outward with { Y = 0 }) * further;
         for (float len = StreetLifeTuning.SidewalkLeg; len >= 2; len -= 2)
         {
             var far = inner + away * len;
