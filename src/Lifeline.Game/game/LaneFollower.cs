@@ -45,6 +45,14 @@ public class LaneFollower : Component
 
     protected override void OnCreated() => taffic = GetComponent<Taffic>();
 
+    // A car hidden by anyone else gives up its place in the box, and takes it again if it wakes inside.
+    protected override void OnDisabled() => Release();
+
+    protected override void OnEnabled()
+    {
+        if (InTown && route[0] is { IsTurn: true }) Commit();
+    }
+
     /// <summary>Route point <paramref name="i"/> ahead (0 the current segment); null past where the car leaves.</summary>
     public LaneSegment? RouteAt(int i) => i < RouteLength ? route[i] : null;
 

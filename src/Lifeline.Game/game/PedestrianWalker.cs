@@ -30,7 +30,7 @@ public class PedestrianWalker : Component
     internal SignalZoneState? crossingZone;
     internal Random rng = null!;
     Animation? anim;
-    float faceToFace;
+    float faceToFace, yaw;
 
     public float Length => cum.Length > 0 ? cum[^1] : 0;
     public Vector3 Heading { get; private set; } = Vector3.UnitZ;
@@ -41,6 +41,7 @@ public class PedestrianWalker : Component
     {
         s = Math.Clamp(distance, 0, Length);
         direction = dir;
+        Heading = Dir(s, direction);
         Snap();
     }
 
@@ -73,7 +74,7 @@ public class PedestrianWalker : Component
                 Pause = StreetLifeTuning.WalkPauseMin + (float)rng.NextDouble() * (StreetLifeTuning.WalkPauseMax - StreetLifeTuning.WalkPauseMin);
             }
         }
-        Snap();
+        Snap(dt);
     }
 
     void SetWalking(bool walking)
@@ -111,10 +112,15 @@ public class PedestrianWalker : Component
         return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Heading;
     }
 
-    void Snap()
+    void Snap(float dt = -1)
     {
         Transform.Position = At(s);
         var h = Heading;
-        Transform.Rotation = MathUtil.FromEuler(0, MathF.Atan2(h.X, h.Z) * 180 / MathF.PI, 0);
+        // The body turns round a corner in a moment rather than at once.
+        float want = MathF.Atan2(h.X, h.Z) * 180 / MathF.PI;
+        float diff = (want - yaw + 540) % 360 - 180;
+        float step = StreetLifeTuning.WalkTurnRate * dt;
+        yaw = dt < 0 || MathF.Abs(diff) <= step ? want : yaw + MathF.Sign(diff) * step;
+        Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
     }
 }

@@ -26,6 +26,8 @@ public static class StreetLifeTuning
     public const float EntryAwayFromPlayers = 45f, EntryInterval = 0.5f;
 
     public const float WalkSpeedMin = 1.1f, WalkSpeedMax = 1.6f;
+    /// <summary>How fast a walker's body turns to a new heading, degrees a second.</summary>
+    public const float WalkTurnRate = 400f;
     /// <summary>How far a walk goes on along the pavement beyond its crossing, where that keeps clear of the spawn points.</summary>
     public const float SidewalkLeg = 8f;
     /// <summary>Seconds a pedestrian lingers at the end of its path before walking back.</summary>

@@ -4,32 +4,8 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Town;
 
 [Collection("Engine")]
-public sealed class StreetLifeTests : IDisposable
+public sealed class StreetLifeTests : StreetLifeFixture
 {
-    readonly HeadlessHost host;
-    readonly EngineLog.Capture log = EngineLog.StartCapture();
-
-    public StreetLifeTests() => host = GameHost.Start();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        TestEngine.Shutdown(host.Engine);
-    }
-
-    static StreetLifeContent Scene(int level, int seed, out TownContent town)
-    {
-        StreetLifeContent? life = null;
-        TownContent? content = null;
-        TestEngine.LoadScene(_ =>
-        {
-            content = TownScene.Build();
-            life = StreetLife.Populate(content, content.Data.Level(level), new Random(seed));
-        });
-        town = content!;
-        return life!;
-    }
-
     static StreetLifeContent Level0(out TownMap map)
     {
         Engine.Current.LoadSceneNow(FreeModeScene.Name);
@@ -388,6 +364,4 @@ public sealed class StreetLifeTests : IDisposable
         }
         return true;
     }
-
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

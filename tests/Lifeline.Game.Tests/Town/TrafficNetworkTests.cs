@@ -4,32 +4,8 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Town;
 
 [Collection("Engine")]
-public sealed class TrafficNetworkTests : IDisposable
+public sealed class TrafficNetworkTests : StreetLifeFixture
 {
-    readonly HeadlessHost host;
-    readonly EngineLog.Capture log = EngineLog.StartCapture();
-
-    public TrafficNetworkTests() => host = GameHost.Start();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        TestEngine.Shutdown(host.Engine);
-    }
-
-    static StreetLifeContent Scene(int level, int seed, out TownContent town)
-    {
-        StreetLifeContent? life = null;
-        TownContent? content = null;
-        TestEngine.LoadScene(_ =>
-        {
-            content = TownScene.Build();
-            life = StreetLife.Populate(content, content.Data.Level(level), new Random(seed));
-        });
-        town = content!;
-        return life!;
-    }
-
     static float Heading(Vector3 v) => (MathF.Atan2(v.X, v.Z) * 180 / MathF.PI + 360) % 360;
 
     static float Turned(float from, float to)
@@ -213,6 +189,4 @@ public sealed class TrafficNetworkTests : IDisposable
     }
 
     static bool Near(Vector3 a, Vector3 b, float within) => Flat(b - a) < within;
-
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }
