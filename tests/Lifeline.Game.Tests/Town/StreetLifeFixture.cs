@@ -30,5 +30,20 @@ public abstract class StreetLifeFixture : IDisposable
         return life!;
     }
 
+    // Two boxes on the ground overlap unless some axis of either separates them.
+    protected static bool Overlap(Vector3 pa, Vector3 fa, float la, float wa, Vector3 pb, Vector3 fb, float lb, float wb)
+    {
+        var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+        var af = Vector2.Normalize(new Vector2(fa.X, fa.Z)); var ar = new Vector2(af.Y, -af.X);
+        var bf = Vector2.Normalize(new Vector2(fb.X, fb.Z)); var br = new Vector2(bf.Y, -bf.X);
+        foreach (var axis in new[] { af, ar, bf, br })
+        {
+            float ra = la * MathF.Abs(Vector2.Dot(af, axis)) + wa * MathF.Abs(Vector2.Dot(ar, axis));
+            float rb = lb * MathF.Abs(Vector2.Dot(bf, axis)) + wb * MathF.Abs(Vector2.Dot(br, axis));
+            if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb) return false;
+        }
+        return true;
+    }
+
     protected static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

@@ -131,6 +131,36 @@ public sealed class TrafficNetworkTests : StreetLifeFixture
         Assert.True(legs >= life.Pedestrians.Count / 2, $"only {legs} walks go on along the pavement");
     }
 
+    [Theory]
+    [InlineData(13, 9, 0)]
+    [InlineData(13, 9, 45)]
+    [InlineData(21, 9, 90)]
+    public void An_ambulance_standing_in_a_junction_is_never_run_into(int col, int row, float heading)
+    {
+        host.Engine.LoadSceneNow(FreeModeScene.Name);
+        host.StepFrame();
+        var map = TownData.Load().Map!;
+        var registry = SceneObject.Find("StreetLife")!.GetComponent<StreetLifeRegistry>()!;
+        var ambulance = SceneObject.FindWithTag("Player")!;
+        ambulance.GetComponent<RigidBody>()!.IsKinematic = true;
+        ambulance.Transform.Position = map.Center(new TilePos(col, row)) + new Vector3(0, LevelData.RideHeight, 0);
+        ambulance.Transform.Rotation = MathUtil.FromEuler(0, heading, 0);
+        int waited = 0;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            host.StepFrame();
+            foreach (var c in registry.Cars)
+            {
+                if (!c.InTown) continue;
+                var a = ambulance.Transform; var b = c.Transform;
+                Assert.False(Overlap(a.Position, a.Forward, StreetLifeRegistry.PlayerHalfLength, StreetLifeRegistry.PlayerHalfWidth, b.Position, b.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth),
+                    $"a car ran into the ambulance standing at {col} {row} at frame {frame}");
+                if (c.BlockedBy == ambulance) waited++;
+            }
+        }
+        Assert.True(waited > 0, "no car ever came up to the ambulance");
+    }
+
     public static IEnumerable<object[]> Levels() => Enumerable.Range(1, 20).Select(l => new object[] { l });
 
     [Theory]
