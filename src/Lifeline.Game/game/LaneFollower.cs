@@ -42,8 +42,30 @@ public class LaneFollower : Component
     JunctionBox? box;
     Taffic? taffic;
     Vector3 lastSet;
+    MeshRenderer[] tailLamps = Array.Empty<MeshRenderer>(), leftLamps = Array.Empty<MeshRenderer>(), rightLamps = Array.Empty<MeshRenderer>();
+    bool braking, leftOn, rightOn;
+    float blink;
 
-    protected override void OnCreated() => taffic = GetComponent<Taffic>();
+    /// <summary>The brake lights are lit.</summary>
+    public bool Braking => braking;
+    /// <summary>-1 indicating left, +1 right, 0 neither (whatever the blink shows this moment).</summary>
+    public int Indicating { get; private set; }
+
+    protected override void OnCreated()
+    {
+        taffic = GetComponent<Taffic>();
+        var parts = new List<MeshRenderer>();
+        Owner.GetComponentsInChildren(parts);
+        var tails = new List<MeshRenderer>(); var lefts = new List<MeshRenderer>(); var rights = new List<MeshRenderer>();
+        foreach (var r in parts)
+            switch (r.Owner.Name)
+            {
+                case "TailLamp": tails.Add(r); break;
+                case "IndicatorL": lefts.Add(r); break;
+                case "IndicatorR": rights.Add(r); break;
+            }
+        tailLamps = tails.ToArray(); leftLamps = lefts.ToArray(); rightLamps = rights.ToArray();
+    }
 
     // A car hidden by anyone else gives up its place in the box, and takes it again if it wakes inside.
     protected override void OnDisabled() => Release();
@@ -132,6 +154,31 @@ public class LaneFollower : Component
         Speed = limit < Speed ? MathF.Max(limit, Speed - StreetLifeTuning.CarBrake * 1.6f * dt) : MathF.Min(limit, Speed + StreetLifeTuning.CarAccel * dt);
         if (Speed < 0.05f && limit < 0.05f) Speed = 0;
         if (taffic != null) taffic.speed = Speed;
+        Lamps(limit < Speed - 0.05f || Speed < 0.3f, dt);
+    }
+
+    /// <summary>Brake lights while slowing or standing; the indicator of the coming turn from a little before the junction.</summary>
+    void Lamps(bool brake, float dt)
+    {
+        if (brake != braking)
+        {
+            braking = brake;
+            foreach (var r in tailLamps) r.SharedMaterial = brake ? StreetLifePrefabs.BrakeLamp : StreetLifePrefabs.TailLamp;
+        }
+        var turn = route[0]!.IsTurn ? route[0] : route[1];
+        bool near = route[0]!.IsTurn || Lane.Length - s < StreetLifeTuning.IndicateBefore;
+        Indicating = turn != null && near ? turn.Turn : 0;
+        blink = Indicating == 0 ? 0 : (blink + dt) % 0.8f;
+        bool lit = blink < 0.45f;
+        Show(leftLamps, ref leftOn, Indicating < 0 && lit);
+        Show(rightLamps, ref rightOn, Indicating > 0 && lit);
+    }
+
+    static void Show(MeshRenderer[] lamps, ref bool shown, bool on)
+    {
+        if (shown == on) return;
+        shown = on;
+        foreach (var r in lamps) r.SharedMaterial = on ? StreetLifePrefabs.IndicatorOn : StreetLifePrefabs.IndicatorOff;
     }
 
     /// <summary>Moves the car on along its route; false when it drove off the end of the streets.</summary>

@@ -18,6 +18,8 @@ public static class StreetLifeTuning
     public const float CarLookAhead = 22f;
     /// <summary>Cars start at least this far apart.</summary>
     public const float CarSpacing = 16f;
+    /// <summary>A car shows its indicator from this many metres before the junction where it turns.</summary>
+    public const float IndicateBefore = 25f;
     /// <summary>Speed a car slows to for a left or right turn.</summary>
     public const float TurnSpeed = 4.5f;
     /// <summary>A car decides whether to enter a junction this far before the point where it could just stop.</summary>

@@ -88,6 +88,14 @@ public sealed class StreetLifeTests : StreetLifeFixture
         float toLine = Vector3.Dot(zone.StopPoint - car.Transform.Position, zone.Forward) - LaneFollower.HalfLength;
         Assert.InRange(toLine, -0.6f, 2.5f);
 
+        // Standing at the line: brake lights on, and the indicator blinks if it turns there.
+        Assert.True(car.Braking);
+        var tail = car.Owner.Transform.Find("TailLamp")!.Owner.GetComponent<MeshRenderer>()!;
+        Assert.True(tail.SharedMaterial!.EmissionColor.R > 0.8f, "brake lights dark");
+        int turn = car.NextLane!.Turn, seen = 0;
+        for (int i = 0; i < 60; i++) { host.StepFrame(); if (car.Indicating != 0) { Assert.Equal(turn, car.Indicating); seen++; } }
+        Assert.Equal(turn != 0, seen > 0);
+
         foreach (var z in zones) z!.Light = SignalLight.Green;
         host.StepSeconds(3);
         Assert.True(car.Speed > 3, $"speed {car.Speed}");
