@@ -6,7 +6,7 @@ namespace Lifeline.Game.Tests.Economy;
 [Collection("Engine")]
 public class RewardScriptTests
 {
-    static string ScriptsFolder()
+    internal static string ScriptsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Lifeline.slnx"))) return Path.Combine(dir.FullName, "scripts");

@@ -180,13 +180,6 @@ public class PushNotificationsTests
         TestEngine.End();
     }
 
-    static string ScriptsFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Lifeline.slnx"))) return Path.Combine(d.FullName, "scripts");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_notification_scripts_pass_one_start_after_the_other()
     {
@@ -196,7 +189,7 @@ public class PushNotificationsTests
             var host = GameHost.Start(dataDir: dir, persistent: true);
             host.StepFrame();
             var output = new StringWriter();
-            var runner = new ScriptRunner(ScriptParser.Parse(File.ReadAllText(Path.Combine(ScriptsFolder(), name))), output, HeadlessHost.FrameTime);
+            var runner = new ScriptRunner(ScriptParser.Parse(File.ReadAllText(Path.Combine(Economy.RewardScriptTests.ScriptsFolder(), name))), output, HeadlessHost.FrameTime);
             Assert.True(host.Run(runner) == 0, name + ":\n" + output);
             Engine.Current.Shutdown();
         }
