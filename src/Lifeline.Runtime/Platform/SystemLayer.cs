@@ -219,16 +219,19 @@ public sealed class SystemLayer
             item.Close();
             onTap?.Invoke();
         });
-        var iconBox = Node(card, name + "Icon", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(60, 60));
-        iconBox.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        iconBox.AddComponent<UiImage>(i => { i.Texture = icon; i.Color = icon == null ? Strip : Color.White; i.CornerRadius = icon == null ? 14 : 0; i.PreserveAspect = true; i.TakesPointer = false; });
-        if (badge != null)
+        if (icon != null)
         {
-            var b = Node(iconBox, name + "Badge", new Vector2(1, 1), new Vector2(4, 4), new Vector2(26, 26));
-            b.GetComponent<UiRect>()!.Pivot = new Vector2(1, 1);
-            b.AddComponent<UiImage>(i => { i.Texture = badge; i.Color = Color.White; i.PreserveAspect = true; i.TakesPointer = false; });
+            var iconBox = Node(card, name + "Icon", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(60, 60));
+            iconBox.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+            iconBox.AddComponent<UiImage>(i => { i.Texture = icon; i.Color = Color.White; i.PreserveAspect = true; i.TakesPointer = false; });
+            if (badge != null)
+            {
+                var b = Node(iconBox, name + "Badge", new Vector2(1, 1), new Vector2(4, 4), new Vector2(26, 26));
+                b.GetComponent<UiRect>()!.Pivot = new Vector2(1, 1);
+                b.AddComponent<UiImage>(i => { i.Texture = badge; i.Color = Color.White; i.PreserveAspect = true; i.TakesPointer = false; });
+            }
         }
-        float left = 96, textWidth = w - left - 20;
+        float left = icon != null ? 96 : 22, textWidth = w - left - 20;
         Label(card, name + "Title", title, 21, Ink, bold: true, new Vector2(0, 0), new Vector2(left, 12), new Vector2(textWidth - 56, 28), TextAlign.MiddleLeft);
         Label(card, name + "Time", "now", 16, InkDim, bold: false, new Vector2(1, 0), new Vector2(-20, 12), new Vector2(56, 28), TextAlign.MiddleRight)
             .Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
