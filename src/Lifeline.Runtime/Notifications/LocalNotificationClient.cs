@@ -24,7 +24,7 @@ public sealed class LocalNotificationClient
     readonly List<SystemItem> onScreen = new();
     readonly List<int> due = new();
     List<ScheduledNotification>? entries;
-    bool notifierMissing;
+    bool notifierMissing, saveFailing;
 
     internal LocalNotificationClient(Engine engine, string dataDir)
     {
@@ -213,6 +213,8 @@ public sealed class LocalNotificationClient
     {
         var list = NotificationFile.Read(dataDir, out var rewrite);
         entries = list;
+        // A schedule made on another phone may hold more than this one keeps.
+        if (engine.Device.Platform == DevicePlatform.Ios && PendingCount > IosPendingLimit) { KeepSoonest(list); rewrite = true; }
         if (rewrite) Save();
         return list;
     }
@@ -220,7 +222,9 @@ public sealed class LocalNotificationClient
     void Save()
     {
         if (entries == null) return;
-        if (NotificationFile.Write(dataDir, entries) is { } error)
-            EngineLog.Error($"Notifications: the schedule could not be kept ({error}).");
+        var error = NotificationFile.Write(dataDir, entries);
+        // One line a run: a folder that will not take the file says so once, not at every send.
+        if (error != null && !saveFailing) EngineLog.Error($"Notifications: the schedule could not be kept ({error}); it lasts for this run only.");
+        saveFailing = error != null;
     }
 }

@@ -154,6 +154,38 @@ public class LocalNotificationClientTests
         TestEngine.End();
     }
 
+    [Fact]
+    public void A_schedule_of_more_than_ios_keeps_is_cut_to_the_soonest_when_the_ios_phone_reads_it()
+    {
+        var dir = TestFolders.NewDir("notify");
+        Boot(dir);
+        Channel("c");
+        for (int i = 0; i < 70; i++) Send("c", "n" + i, 100 - i);
+        Engine.Current.Shutdown();
+
+        Boot(dir, platform: DevicePlatform.Ios);
+        Assert.Equal(64, Client.PendingCount);
+        Assert.Equal(Enumerable.Range(31, 64), Client.All.Select(n => (int)(n.Fire - Start).TotalHours).Order());
+        Assert.Equal(64, NotificationFile.Parse(File.ReadAllText(FilePath(dir)), out _).Count);
+        TestEngine.End();
+    }
+
+    [Fact]
+    public void A_data_folder_that_will_not_take_the_file_is_one_log_line_and_the_schedule_lasts_the_run()
+    {
+        var dir = TestFolders.NewDir("notify");
+        Directory.CreateDirectory(FilePath(dir));   // a folder where the file should be
+        var host = Boot(dir);
+        Channel("c");
+        using var log = EngineLog.StartCapture();
+        for (int i = 0; i < 3; i++) Send("c", "n" + i, 36);
+        Assert.Single(log.Lines, l => l.Contains("could not be kept"));
+        Engine.Current.DeviceClock.Advance(37 * 3600);
+        host.StepFrame();
+        Assert.Equal(3, log.Lines.Count(l => l.StartsWith("notification shown", StringComparison.Ordinal)));
+        TestEngine.End();
+    }
+
     [Theory]
     [InlineData("{ this is not json", 0)]
     [InlineData("{\"channel\": \"channel_0\"}", 0)]
