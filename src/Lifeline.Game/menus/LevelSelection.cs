@@ -29,7 +29,6 @@ public class LevelSelection : Component
     public UiText? lockedText;
     /// <summary>The tag beside the typed description: the newest open level.</summary>
     public UiText? newestText;
-    public UiText? cashText;
     /// <summary>The shop's rotating offer host, woken by its special-offers tile, and the offer panels it may show.</summary>
     public SceneObject? dealsHost;
     public List<SceneObject> offerPanels = new();
@@ -105,7 +104,6 @@ public class LevelSelection : Component
 
     protected override void FrameStep()
     {
-        if (cashText != null) cashText.Text = Prefs.GetInt("TotalEarning").ToString("N0", CultureInfo.InvariantCulture);
         if (!Input.BackKeyDown || leaving) return;
         if (!isSetting && !isShop && !IsFreeCash)
         {

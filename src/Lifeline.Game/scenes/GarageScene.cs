@@ -24,6 +24,11 @@ public static class GarageScene
 
         GarageShop.Build(bg, CommonObjects.Purchasing());
         AddSettings(canvas, bg);
+
+        // Cash corner, top left: balance, daily rewards with their panel, free cash.
+        CashWidgets.RewardPayer();
+        CashWidgets.GarageCorner(bg);
+
         CommonObjects.LoadingOverlay();
     }
 

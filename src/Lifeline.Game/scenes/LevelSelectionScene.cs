@@ -5,7 +5,7 @@ using Lifeline.Runtime;
 namespace Lifeline.Game;
 
 /// <summary>
-/// The level selection screen: a top bar (back, settings, title, cash, shop), twenty level cards in a
+/// The level selection screen: a top bar (back, cash, title, settings, shop), twenty level cards in a
 /// five-by-four grid, and the newest open level's description typed along the bottom; above them the
 /// locked notice, the shop with its offers, the free-cash offer, the rate-us card and the settings panel.
 /// </summary>
@@ -29,6 +29,7 @@ public static class LevelSelectionScene
         var bg = CommonObjects.Background(canvas);
         var ls = canvas.AddComponent<LevelSelection>(l => l.clip = GameSounds.Get("click"));
         var products = CommonObjects.Purchasing();
+        CashWidgets.RewardPayer();
 
         TopBar(bg, ls);
         LevelGrid(bg, ls);
@@ -55,7 +56,8 @@ public static class LevelSelectionScene
     {
         var back = RoundButton(bg, "←", UiKit.TopLeft, new Vector2(24, 18), ls, nameof(LevelSelection.BackButton));
         back.GetComponentInChildren<UiText>()!.FontSize = 34;
-        var settings = RoundButton(bg, "", UiKit.TopLeft, new Vector2(100, 18), ls, nameof(LevelSelection.Onsetting));
+        CashWidgets.BalancePill(bg, UiKit.TopLeft, new Vector2(100, 24));
+        var settings = RoundButton(bg, "", UiKit.TopRight, new Vector2(-190, 18), ls, nameof(LevelSelection.Onsetting));
         Gear(settings);
 
         var title = UiKit.Label(bg, "Title", "SELECT LEVEL", 36, Palette.Text, UiKit.Top, new Vector2(0, 14), new Vector2(320, 50), bold: true);
@@ -68,20 +70,6 @@ public static class LevelSelectionScene
 
         var shop = UiKit.Button(bg, "SHOP", UiKit.TopRight, new Vector2(-24, 18), new Vector2(150, 64), Palette.Gold, ls, nameof(LevelSelection.OnShop), fontSize: 26);
         shop.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Navy;
-        ls.cashText = CashPill(bg, new Vector2(-186, 24));
-    }
-
-    /// <summary>The balance in a dark pill with a coin, left of the shop button.</summary>
-    static UiText CashPill(SceneObject bg, Vector2 at)
-    {
-        var pill = UiKit.Panel(bg, "CashPill", UiKit.TopRight, at, new Vector2(146, 52), Palette.Night, 26);
-        pill.GetComponent<UiImage>()!.TakesPointer = false;
-        var coin = UiKit.Node(pill, "CashCoin", UiKit.Left, new Vector2(8, 0), new Vector2(38, 38));
-        UiKit.Image(coin, Color.Hex("#E0A100"), 19, takesPointer: false);
-        var face = UiKit.Node(coin, "CashCoinFace", UiKit.Center, Vector2.Zero, new Vector2(30, 30));
-        UiKit.Image(face, Palette.Gold, 15, takesPointer: false);
-        UiKit.Caption(face, "$", 20, Color.Hex("#8A5A00"), name: "CashCoinText");
-        return UiKit.Label(pill, "CashText", "0", 22, Palette.Gold, UiKit.Right, new Vector2(-14, 0), new Vector2(92, 40), TextAlign.MiddleRight, bold: true);
     }
 
     static SceneObject RoundButton(SceneObject parent, string caption, Vector2 anchor, Vector2 at, Component target, string handler)
@@ -258,7 +246,7 @@ public static class LevelSelectionScene
             var at = new Vector2(30 + i % 4 * 204, 96 + i / 4 * 220);
             if (i < positions.Length) ProductTile(card, products.At(positions[i]), positions[i], at, ls);
             else if (i == 6) OfferTile(card, at, "SPECIAL", "OFFERS", "!", Color.Hex("#E08A00"), "SEE", ls, nameof(LevelSelection.OnSpecialOffers));
-            else OfferTile(card, at, "FREE", "$100", "▶", Palette.Go, "WATCH", ls, nameof(LevelSelection.FreeCashPanelShow));
+            else OfferTile(card, at, "FREE", FreeCash, "▶", Palette.Go, "WATCH", ls, nameof(LevelSelection.FreeCashPanelShow));
         }
 
         // The levels offer comes up on every few shop visits; the special offers rotate on each opening.
@@ -317,6 +305,8 @@ public static class LevelSelectionScene
         UiKit.Button(tile, action, UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Navy, target, handler, fontSize: 22);
     }
 
+    static string FreeCash => "$" + OnRewardedComplete.FreeCashAmount.ToString(CultureInfo.InvariantCulture);
+
     static SceneObject FreeCashPanel(SceneObject panels, LevelSelection ls)
     {
         var card = Dialog(panels, "freePanel", new Vector2(580, 400), "FREE CASH", Palette.Go, out var panel);
@@ -324,8 +314,8 @@ public static class LevelSelectionScene
         UiKit.Image(coin, Color.Hex("#E0A100"), 55, takesPointer: false);
         var face = UiKit.Node(coin, "FreeCoinFace", UiKit.Center, Vector2.Zero, new Vector2(92, 92));
         UiKit.Image(face, Palette.Gold, 46, takesPointer: false);
-        UiKit.Caption(face, "$100", 28, Color.Hex("#8A5A00"), name: "FreeCoinText");
-        UiKit.Label(card, "FreeText", "Watch a short video and get $100 for your next ambulance.", 20, Palette.Text, UiKit.Top, new Vector2(0, 222), new Vector2(500, 60));
+        UiKit.Caption(face, FreeCash, 28, Color.Hex("#8A5A00"), name: "FreeCoinText");
+        UiKit.Label(card, "FreeText", "Watch a short video and get " + FreeCash + " for your next ambulance.", 20, Palette.Text, UiKit.Top, new Vector2(0, 222), new Vector2(500, 60));
         UiKit.Button(card, "NO THANKS", UiKit.Bottom, new Vector2(-140, -26), new Vector2(230, 66), Palette.PanelLight, ls, nameof(LevelSelection.NoThanks), fontSize: 24);
         UiKit.Button(card, "▶  WATCH", UiKit.Bottom, new Vector2(140, -26), new Vector2(230, 66), Palette.Go, ls, nameof(LevelSelection.WatchAdShow), fontSize: 26);
         return panel;
@@ -386,7 +376,14 @@ public class LevelCard : Component
 
     public void Show(bool open, bool newest)
     {
-        if (image != null) image.Color = newest ? Palette.Rescue : open ? Open : Palette.Panel;
+        if (image != null)
+        {
+            image.Color = newest ? Palette.Rescue : open ? Open : Palette.Panel;
+            // The newest level glows red; the others sit on a plain drop shadow.
+            image.ShadowColor = newest ? new Color(1f, 0.25f, 0.3f, 0.75f) : new Color(0, 0, 0, 0.35f);
+            image.ShadowOffset = newest ? Vector2.Zero : new Vector2(0, 5);
+            image.ShadowSoftness = newest ? 22 : 10;
+        }
         if (mark != null) mark.Text = newest ? "PLAY ▶" : open ? "REPLAY" : "";
         if (mark != null) mark.Color = newest ? Palette.Gold : Palette.Sky;
         done?.SetActive(open && !newest);

@@ -337,7 +337,7 @@ public class LevelSelectionTests
         host.Tap(StoreService.BuyButton);
         host.StepSeconds(1);
         Assert.Equal(10050, Prefs.GetInt("TotalEarning"));
-        Assert.Equal("10,050", Text("CashText"));
+        Assert.Equal("10050", Text("TotalEarningText"));
 
         host.Tap("OnPurchase unlockalllevels");
         host.StepFrame();
