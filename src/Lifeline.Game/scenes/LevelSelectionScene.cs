@@ -13,7 +13,7 @@ public static class LevelSelectionScene
 {
     public const string Name = "Level Selection";
     public const int Levels = GameOver.LastLevel, Columns = 5, LevelsOfferAfter = 4;
-    static readonly Vector2 CardSize = new(150, 92), CardGap = new(16, 12);
+    static readonly Vector2 CardSize = new(150, 88), CardGap = new(16, 10);
 
     [GameScene(Name)]
     public static void Build(Scene scene)
@@ -99,7 +99,7 @@ public static class LevelSelectionScene
         int rows = (Levels + Columns - 1) / Columns;
         var size = new Vector2(Columns * CardSize.X + (Columns - 1) * CardGap.X, rows * CardSize.Y + (rows - 1) * CardGap.Y);
         // Centred between the top bar and the description strip.
-        var grid = UiKit.Node(bg, "LevelGrid", UiKit.Center, new Vector2(0, 14), size);
+        var grid = UiKit.Node(bg, "LevelGrid", UiKit.Center, new Vector2(0, 18), size);
         grid.Tag = "Parent";
         for (int i = 0; i < Levels; i++)
         {
@@ -287,7 +287,9 @@ public static class LevelSelectionScene
             _ => "ALL LEVELS",
         };
         UiKit.Label(tile, "ShopAmount" + tag, headline, 22, cash ? Palette.Gold : Palette.Text, UiKit.Top, new Vector2(0, 84), new Vector2(176, 30), bold: true);
-        UiKit.Label(tile, "ShopName" + tag, p?.productName ?? "", 16, Palette.TextDim, UiKit.Top, new Vector2(0, 112), new Vector2(176, 24));
+        // Cash packs go by their names; the others say what they do.
+        var sub = cash ? p?.productName : p?.productDetails is { Length: > 0 } d ? d[0] : p?.productName;
+        UiKit.Label(tile, "ShopName" + tag, sub ?? "", 16, Palette.TextDim, UiKit.Top, new Vector2(0, 112), new Vector2(176, 24));
         UiKit.Button(tile, p?.productPrice ?? "", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Go, ls, nameof(LevelSelection.OnPurchase), p?.productID ?? "", fontSize: 22);
     }
 
