@@ -72,6 +72,13 @@ public static class LevelSelectionScene
         shop.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Navy;
     }
 
+    /// <summary>Grows and fades <paramref name="o"/> in each time it is shown.</summary>
+    static void Pop(SceneObject o, float from, float seconds, float delay)
+    {
+        var group = o.AddComponent<UiCanvasGroup>();
+        o.AddComponent<PopIn>(p => { p.group = group; p.from = from; p.seconds = seconds; p.delay = delay; });
+    }
+
     static SceneObject RoundButton(SceneObject parent, string caption, Vector2 anchor, Vector2 at, Component target, string handler)
     {
         var b = UiKit.Button(parent, caption, anchor, at, new Vector2(64, 64), Palette.PanelLight, target, handler, fontSize: 30);
@@ -101,6 +108,8 @@ public static class LevelSelectionScene
         // Centred between the top bar and the description strip.
         var grid = UiKit.Node(bg, "LevelGrid", UiKit.Center, new Vector2(0, 18), size);
         grid.Tag = "Parent";
+        // The cards rise into place as the screen opens.
+        Pop(grid, 0.92f, 0.45f, 0.05f);
         for (int i = 0; i < Levels; i++)
         {
             int col = i % Columns, row = i / Columns;
@@ -112,6 +121,7 @@ public static class LevelSelectionScene
     static void Description(SceneObject bg, LevelSelection ls)
     {
         var strip = UiKit.Panel(bg, "DescriptionStrip", UiKit.Bottom, new Vector2(0, -10), new Vector2(846, 60), Palette.Panel, 20);
+        Pop(strip, 0.96f, 0.35f, 0.2f);
         strip.GetComponent<UiImage>()!.TakesPointer = false;
         var tag = UiKit.Panel(strip, "NewestTag", UiKit.Left, new Vector2(10, 0), new Vector2(120, 40), Palette.Rescue, 14);
         tag.GetComponent<UiImage>()!.TakesPointer = false;
@@ -222,6 +232,7 @@ public static class LevelSelectionScene
         UiKit.Image(UiKit.Node(header, name + "HeaderEdge", UiKit.Bottom, Vector2.Zero, new Vector2(size.X, 26)), accent, 0, takesPointer: false);
         var t = UiKit.Label(header, name + "Title", title, 34, Palette.Text, UiKit.Center, new Vector2(0, 2), new Vector2(size.X - 140, 52), bold: true);
         t.ShadowColor = new Color(0, 0, 0, 0.3f);
+        Pop(card, 0.86f, 0.3f, 0);
         backdrop.SetActive(false);
         return card;
     }
@@ -283,12 +294,12 @@ public static class LevelSelectionScene
         var headline = position switch
         {
             <= 4 => "$" + PackAmount(position).ToString("N0", CultureInfo.InvariantCulture),
-            9 => "DOUBLE CASH",
+            9 => "CASH x2",
             _ => "ALL LEVELS",
         };
         UiKit.Label(tile, "ShopAmount" + tag, headline, 22, cash ? Palette.Gold : Palette.Text, UiKit.Top, new Vector2(0, 84), new Vector2(176, 30), bold: true);
-        // Cash packs go by their names; the others say what they do.
-        var sub = cash ? p?.productName : p?.productDetails is { Length: > 0 } d ? d[0] : p?.productName;
+        // Cash packs go by their names; the others say what they do when that fits on one line.
+        var sub = !cash && p?.productDetails is { Length: > 0 } d && d[0].Length <= 20 ? d[0] : p?.productName;
         UiKit.Label(tile, "ShopName" + tag, sub ?? "", 16, Palette.TextDim, UiKit.Top, new Vector2(0, 112), new Vector2(176, 24));
         UiKit.Button(tile, p?.productPrice ?? "", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Go, ls, nameof(LevelSelection.OnPurchase), p?.productID ?? "", fontSize: 22);
     }
@@ -302,8 +313,8 @@ public static class LevelSelectionScene
         var star = UiKit.Node(tile, "ShopTileBadge" + title, UiKit.Top, new Vector2(0, 14), new Vector2(64, 64));
         UiKit.Image(star, Palette.Gold, 32, takesPointer: false);
         UiKit.Caption(star, symbol, 30, Palette.Navy, name: "ShopTileBadgeText" + title);
-        UiKit.Label(tile, "ShopTileTitle" + title, title, 22, Palette.Text, UiKit.Top, new Vector2(0, 84), new Vector2(176, 30), bold: true);
-        UiKit.Label(tile, "ShopTileSub" + title, sub, 22, Palette.Text, UiKit.Top, new Vector2(0, 110), new Vector2(176, 28), bold: true);
+        UiKit.Label(tile, "ShopTileTitle" + title, title, 22, Palette.Text, UiKit.Top, new Vector2(0, 80), new Vector2(176, 30), bold: true);
+        UiKit.Label(tile, "ShopTileSub" + title, sub, 22, Palette.Text, UiKit.Top, new Vector2(0, 104), new Vector2(176, 28), bold: true);
         UiKit.Button(tile, action, UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Navy, target, handler, fontSize: 22);
     }
 
