@@ -343,22 +343,25 @@ public static class LevelSelectionScene
         var rate = panel.AddComponent<RateUs>();
         var main = UiKit.Node(card, "MainPanel", UiKit.Top, new Vector2(0, 156), new Vector2(560, 150));
         rate.MainPanel = main;
-        rate.star = Picture(panel, "star", "☆", Palette.TextDim);
+        var emptyStar = new Color(1f, 0.76f, 0.2f, 0.6f);
+        rate.star = Picture(panel, "star", "☆", emptyStar);
         rate.FilledStar = Picture(panel, "FilledStar", "★", Palette.Gold);
         for (int i = 0; i < 5; i++)
         {
             var b = UiKit.Button(main, "☆", UiKit.Top, new Vector2(-160 + i * 80, 0), new Vector2(72, 72), new Color(0, 0, 0, 0), rate, nameof(RateUs.Rate), i + 1, fontSize: 56);
             var face = b.Owner.GetComponentInChildren<UiText>(includeInactive: true)!;
-            face.Color = Palette.TextDim;
+            face.Color = emptyStar;
             b.Owner.AddComponent<StarFace>(f => f.face = face);
             rate.Stars.Add(b.Owner);
         }
-        var submit = UiKit.Button(main, "SUBMIT", UiKit.Top, new Vector2(0, 86), new Vector2(220, 56), Palette.Go, rate, nameof(RateUs.Submit), fontSize: 24);
+        UiKit.Label(main, "RateHint", "Tap a star to rate", 16, Palette.TextDim, UiKit.Top, new Vector2(0, 74), new Vector2(300, 22));
+        var submit = UiKit.Button(main, "SUBMIT", UiKit.Top, new Vector2(0, 100), new Vector2(220, 56), Palette.Go, rate, nameof(RateUs.Submit), fontSize: 24);
         // Submitting also closes the card; the later button's own write keeps "RateUs" at its new value.
         ClickBinding.Bind(submit, ls, nameof(LevelSelection.Later), name: submit.Owner.Name);
         submit.Owner.SetActive(false);
         rate.SubmitButton = submit.Owner;
-        var thanks = UiKit.Button(main, "THANKS", UiKit.Top, new Vector2(0, 86), new Vector2(220, 56), Palette.PanelLight, rate, nameof(RateUs.Thanks), fontSize: 24);
+        var thanks = UiKit.Button(main, "THANKS", UiKit.Top, new Vector2(0, 100), new Vector2(220, 56), Palette.PanelLight, rate, nameof(RateUs.Thanks), fontSize: 24);
+        ClickBinding.Bind(thanks, ls, nameof(LevelSelection.Later), name: thanks.Owner.Name);
         thanks.Owner.SetActive(false);
         rate.ThanksButton = thanks.Owner;
         main.SetActive(false);

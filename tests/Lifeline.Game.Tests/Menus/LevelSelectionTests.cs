@@ -245,8 +245,15 @@ public class LevelSelectionTests
         host.StepSeconds(1);
         host.Tap("Rate " + stars);
         Assert.Equal(submit, Shown("Submit"));
+        // Three stars or fewer: a thank-you that closes the card, and no store page.
+        Assert.Equal(!submit, Shown("Thanks"));
         var faces = RateUs.instance!.Stars.Select(s => s.GetComponentInChildren<UiText>()!.Text).ToArray();
         Assert.Equal(Enumerable.Range(0, 5).Select(i => i < stars ? "★" : "☆"), faces);
+        int links = host.Engine.Device.OpenedLinks.Count;
+        host.Tap(submit ? "Submit" : "Thanks");
+        Assert.False(Shown("rateUs"));
+        Assert.Equal(submit ? 1 : 0, Prefs.GetInt("RateUs"));
+        Assert.Equal(submit ? links + 1 : links, host.Engine.Device.OpenedLinks.Count);
     }
 
     [Fact]
