@@ -56,9 +56,12 @@ public class LevelSelection : Component
     protected override void OnFirstFrame()
     {
         int stored = Prefs.GetInt("UnlockedLevel");
-        if (missiontxt != null) missiontxt.Text = stored.ToString(CultureInfo.InvariantCulture);
         source = Camera.Main?.GetComponent<AudioSource>();
         parent = SceneObject.FindWithTag("Parent");
+        // The count as read, before the default; past the last level (21 once all are done) it reads as all of them.
+        int levels = parent?.Transform.ChildCount ?? 0;
+        int shown = levels > 0 && stored > levels ? levels : stored;
+        if (missiontxt != null) missiontxt.Text = shown.ToString(CultureInfo.InvariantCulture);
         if (stored < 0) EngineLog.Warning($"UnlockedLevel {stored} is below 1; level 1 is open");
         // A count below 1 would leave even the first level shut: 1 is what every player has.
         if (stored < 1) Prefs.SetInt("UnlockedLevel", 1);

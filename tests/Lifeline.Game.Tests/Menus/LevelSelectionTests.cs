@@ -47,7 +47,7 @@ public class LevelSelectionTests
     [InlineData(null, "0", 1, 1, 1)]     // first visit
     [InlineData(5, "5", 5, 5, 5)]
     [InlineData(20, "20", 20, 20, 20)]
-    [InlineData(21, "21", 20, 20, 21)]   // after the last level: every button open, the last one pulsing
+    [InlineData(21, "20", 20, 20, 21)]   // after the last level: every button open, the last one pulsing, never "21 of 20"
     [InlineData(-4, "-4", 1, 1, 1)]      // a damaged count still leaves level 1 playable
     public void The_buttons_open_up_to_the_stored_count_and_only_the_newest_pulses(int? stored, string label, int open, int pulsing, int after)
     {
