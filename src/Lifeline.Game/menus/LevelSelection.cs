@@ -81,10 +81,8 @@ public class LevelSelection : Component
     {
         int open = Math.Min(n, levelButtonsHolder.Count);
         for (int i = 0; i < open; i++)
-        {
-            SetPulse(levelButtonsHolder[open - 1], true);
             if (levelButtonsHolder[i].Transform.ChildCount > 1) levelButtonsHolder[i].Transform.GetChild(1).Owner.SetActive(false);
-        }
+        if (open > 0) SetPulse(levelButtonsHolder[open - 1], true);
         for (int i = 0; i < levelButtonsHolder.Count; i++)
             levelButtonsHolder[i].GetComponent<LevelCard>()?.Show(i < open, i == open - 1);
         if (newestText != null) newestText.Text = n > levelButtonsHolder.Count ? "ALL DONE" : "LEVEL " + Math.Max(open, 1).ToString(CultureInfo.InvariantCulture);
