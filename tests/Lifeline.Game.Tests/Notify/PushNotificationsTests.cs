@@ -188,9 +188,7 @@ public class PushNotificationsTests
         {
             var host = GameHost.Start(dataDir: dir, persistent: true);
             host.StepFrame();
-            var output = new StringWriter();
-            var runner = new ScriptRunner(ScriptParser.Parse(File.ReadAllText(Path.Combine(Economy.RewardScriptTests.ScriptsFolder(), name))), output, HeadlessHost.FrameTime);
-            Assert.True(host.Run(runner) == 0, name + ":\n" + output);
+            StudioScripts.Passes(host, name);
             Engine.Current.Shutdown();
         }
         TestEngine.End();
