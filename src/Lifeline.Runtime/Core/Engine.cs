@@ -86,7 +86,7 @@ public sealed class Engine
     int loadCounter;
 
     // Call lists: 0 frame step, 1 after-frame step, 2 physics step.
-    readonly ComponentList[] lists = { new(0), new(1), new(2) };
+    readonly ComponentList[] lists;
     List<Component> firstFrame = new();
     List<Component> firstFrameSpare = new();
     readonly List<SceneObject> destroyQueue = new();
@@ -104,9 +104,13 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public bool InFrame { get; private set; }
 
+    /// <summary>When set, told what each step of a frame allocated: a diagnostic for benches, off in play.</summary>
+    public IFrameProbe? Probe { get; set; }
+
     Engine(EngineOptions options)
     {
         Options = options;
+        lists = new ComponentList[] { new(0, this), new(1, this), new(2, this) };
         Calls = new DelayedCalls(() => Clock.Time);
         Routines = new Routines(this);
         Random = new Random(options.Seed);
@@ -475,12 +479,14 @@ public sealed class Engine
         // The phone's time runs on whatever happens to the scene below (clamp, scale, suspension).
         DeviceClock.Advance(realSeconds);
         InFrame = true;
+        long mark = Probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var real = Math.Clamp(realSeconds, 0, Clock.MaxFrameTime);
         Clock.FrameCount++;
         Input.BeginFrame();
         Clock.UnscaledFrameTime = real;
         Clock.UnscaledTime += real;
         MainThread.Drain();
+        if (Probe != null) mark = Probed("main-thread queue", mark);
 
         if (SystemLayer.Suspended)
         {
@@ -489,6 +495,7 @@ public sealed class Engine
         }
 
         RunFirstFrames(null);
+        if (Probe != null) mark = Probed("first frames", mark);
         var scaled = real * Clock.Scale;
         Clock.FrameTime = scaled;
         Clock.Accumulator += scaled;
@@ -498,22 +505,32 @@ public sealed class Engine
             Clock.FixedTime += Clock.FixedStep;
             Clock.InPhysicsStep = true;
             lists[2].Each();
+            if (Probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
             Physics.Step((float)Clock.FixedStep);
+            if (Probe != null) mark = Probed("physics", mark);
             Clock.InPhysicsStep = false;
         }
         Clock.Time += scaled;
 
         try { BeforeFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
+        if (Probe != null) mark = Probed("pointer and interface", mark);
         lists[0].Each();
+        if (Probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
         try { AfterFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("frame systems", e); }
+        if (Probe != null) mark = Probed("frame systems", mark);
 
         Calls.RunDue();
+        if (Probe != null) mark = Probed("delayed calls", mark);
         Routines.RunDue();
+        if (Probe != null) mark = Probed("timed routines", mark);
         SystemLayer.Step(real);
+        if (Probe != null) mark = Probed("system layer", mark);
 
         lists[1].Each();
+        if (Probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
 
         FlushDestroys();
+        if (Probe != null) mark = Probed("destroys", mark);
 
         for (int i = 0; i < loaded.Count; i++) loaded[i].FramesRun++;
         kept.FramesRun++;
@@ -526,11 +543,21 @@ public sealed class Engine
             ReplaceWith(name);
         }
         AdvanceOperations();
+        if (Probe != null) mark = Probed("scene loads", mark);
 
         try { EndOfFrame?.Invoke(); } catch (Exception e) { EngineLog.Exception("end of frame", e); }
+        if (Probe != null) mark = Probed("end of frame", mark);
         Prefs.EndOfFrame();
+        if (Probe != null) mark = Probed("preference store", mark);
         Input.EndFrame();
         InFrame = false;
+    }
+
+    long Probed(string step, long since)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        Probe?.Allocated(step, null, now - since);
+        return GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>
@@ -607,15 +634,34 @@ public sealed class Engine
         return list.ToArray();
     }
 
+    // Components look each other up when a mission changes state: a walk by index, with no closure or enumerator.
     internal T? FindComponent<T>(bool includeHidden) where T : class
     {
-        T? hit = null;
-        ForEachScene(s =>
+        for (int i = 0; i <= loaded.Count + 1; i++)
         {
-            s.Visit(o => { foreach (var c in o.Components) if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) { hit = t; return false; } return true; }, includeHidden);
-            return hit == null;
-        });
-        return hit;
+            var roots = (i < loaded.Count ? loaded[i] : i == loaded.Count ? kept : system).Roots;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                var hit = FindComponentFrom<T>(roots[r], includeHidden);
+                if (hit != null) return hit;
+            }
+        }
+        return null;
+    }
+
+    static T? FindComponentFrom<T>(SceneObject o, bool includeHidden) where T : class
+    {
+        if (o.IsDestroyed || (!includeHidden && !o.ActiveInHierarchy)) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed && (includeHidden || comps[i].Enabled)) return t;
+        var tr = o.Transform;
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var hit = FindComponentFrom<T>(tr.GetChild(i).Owner, includeHidden);
+            if (hit != null) return hit;
+        }
+        return null;
     }
 
     internal T[] FindComponents<T>(bool includeHidden) where T : class
@@ -642,6 +688,8 @@ public sealed class Engine
         {
             var c = comps[i];
             if (!c.Moments.Triggers || !c.IsEnabledNow || !c.Started) continue;
+            var probe = Probe;
+            long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if (kind == 0) c.OnTriggerEnter(other);
@@ -649,23 +697,27 @@ public sealed class Engine
                 else c.OnTriggerExit(other);
             }
             catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.OnTrigger on '{target.Name}'", e); }
+            probe?.Allocated(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", c, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 
-    internal void SendCollisionEnter(SceneObject target, Collision collision)
+    internal void SendCollisionEnter(SceneObject target, in Collision collision)
     {
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Moments.Collisions || !c.IsEnabledNow || !c.Started) continue;
+            var probe = Probe;
+            long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { c.OnCollisionEnter(collision); }
             catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.OnCollisionEnter on '{target.Name}'", e); }
+            probe?.Allocated("OnCollisionEnter", c, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 
     /// <summary>A list of components with one call moment, iterated by index; removals leave holes that are closed afterwards.</summary>
-    sealed class ComponentList(int slot)
+    sealed class ComponentList(int slot, Engine engine)
     {
         readonly List<Component?> items = new();
         int holes;
@@ -694,6 +746,8 @@ public sealed class Engine
             {
                 var c = items[i];
                 if (c == null) continue;
+                var probe = engine.Probe;
+                long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try
                 {
                     switch (slot)
@@ -704,6 +758,7 @@ public sealed class Engine
                     }
                 }
                 catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{Moment} on '{c.Owner?.Name}'", e); }
+                if (probe != null) probe.Allocated(Moment, c, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             if (holes > 0) Compact();
         }
@@ -740,4 +795,10 @@ public sealed class Engine
             holes = 0;
         }
     }
+}
+
+/// <summary>Hears the bytes each step of a frame allocated (a component's step, or a whole engine step).</summary>
+public interface IFrameProbe
+{
+    void Allocated(string step, Component? component, long bytes);
 }
