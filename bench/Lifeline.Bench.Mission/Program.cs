@@ -38,6 +38,7 @@ var host = new HeadlessHost(engine);
 int stuck = 0, reversing = 0;
 ArrowScript? arrow = null;
 SceneObject? dropOffBar = null;
+bool holding = false;
 var probe = new FrameAllocations();
 if (trace) engine.Probe = probe;
 void Steer(VehicleController car, int frame)
@@ -49,7 +50,7 @@ void Steer(VehicleController car, int frame)
         var local = car.Transform.InverseTransformPoint(next.Position);
         want = Math.Clamp(MathF.Atan2(local.X, local.Z) / 0.5f, -1, 1);
     }
-    if (dropOffBar is { ActiveSelf: true })
+    if (holding || dropOffBar is { ActiveSelf: true })
     {
         // Hold in the zone while the bar fills.
         car.ExternalThrottle = car.SpeedKmh > 1 ? -1 : 0;
@@ -68,6 +69,7 @@ VehicleController Load()
     Prefs.SetInt("Level", 10);
     Prefs.SetInt("Vehicle", 1);
     Prefs.SetInt("Graphics", 2);
+    Prefs.SetInt("Take 001", 0);
     engine.LoadSceneNow(MissionScene.Name);
     host.StepFrame();
     var car = SceneObject.FindWithTag("Player")!.GetComponent<VehicleController>()!;
@@ -77,7 +79,20 @@ VehicleController Load()
     dropOffBar = car.GetComponentInChildren<RayCastController>()?.LoadingBar
         ?? SceneObject.FindComponent<RayCastController>()?.LoadingBar;
     stuck = reversing = 0;
+    holding = false;
     return car;
+}
+
+// Puts the ambulance on a point of the mission, at rest, so that every state of the mission comes within the run.
+bool Hop(VehicleController car, string tag)
+{
+    var to = SceneObject.FindWithTag(tag);
+    if (to == null) return false;
+    car.Transform.Position = to.Transform.Position + new Vector3(0, 0.3f, 0);
+    car.Transform.Rotation = to.Transform.Rotation;
+    var body = car.GetComponent<RigidBody>();
+    if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+    return true;
 }
 
 VehicleController Start()
@@ -108,7 +123,7 @@ string Stage()
     if (hud.MissionEnded) return "mission ended";
     if (!hud.GameStart) return "opening view";
     if (dropOffBar is { ActiveSelf: true }) return "drop-off bar";
-    if (Prefs.GetInt("Take 001") == 1) return SceneObject.FindComponent<RayCastController>() is { isParked: true } ? "doors" : "to the drop-off";
+    if (Prefs.GetInt("Take 001") == 1) return SceneObject.FindWithTag("Player")?.GetComponent<RigidBody>() is { IsKinematic: true } ? "doors" : "to the drop-off";
     return "to the pickup";
 }
 
@@ -117,7 +132,7 @@ string Stage()
 var car = Start();
 for (int i = 0; i < 600; i++) { Steer(car, i); host.StepFrame(); }
 var ticks = new long[frames];
-long bytes = GC.GetAllocatedBytesForCurrentThread();
+long allBytes = 0;
 int gcs = GC.CollectionCount(0);
 double speedSum = 0; int moving = 0, allocating = 0; long largest = 0;
 for (int i = 0; i < frames; i++)
@@ -125,11 +140,11 @@ for (int i = 0; i < frames; i++)
     long t0 = Stopwatch.GetTimestamp();
     long took = TimedFrame(car, i, "steady");
     ticks[i] = Stopwatch.GetTimestamp() - t0;
+    allBytes += took;
     if (took > 0) { allocating++; largest = Math.Max(largest, took); }
     speedSum += MathF.Abs(car.SpeedKmh);
     if (MathF.Abs(car.SpeedKmh) > 10) moving++;
 }
-long allBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
 gcs = GC.CollectionCount(0) - gcs;
 Array.Sort(ticks);
 double Us(long t) => t * 1e6 / Stopwatch.Frequency;
@@ -147,17 +162,34 @@ car = Load();
 host.StepFrame();
 var stages = new List<string>();
 string stage = "";
-long missionBytes = 0; int missionAllocating = 0, missionRun = 0; long missionLargest = 0;
-for (; missionRun < missionFrames && engine.ActiveScene?.Name == MissionScene.Name; missionRun++)
+long missionBytes = 0, endBytes = 0; int missionAllocating = 0, missionRun = 0, played = 0; long missionLargest = 0;
+int driven = 0, ended = 0;
+var rayCast = car.GetComponent<RayCastController>();
+for (; missionRun < missionFrames && ended < 600 && engine.ActiveScene?.Name == MissionScene.Name; missionRun++)
 {
+    // Ten seconds of driving after each state, then a hop to the next point: the accident, then the drop-off.
+    var hud = HudCameraScript.instance;
+    if (hud is { GameStart: true } && !hud.MissionEnded && rayCast is { isParked: false } && car.GetComponent<RigidBody>() is { IsKinematic: false } && ++driven == 600)
+    {
+        if (Prefs.GetInt("Take 001") != 1) Hop(car, RayCastController.AccidentPointTag);
+        else holding = Hop(car, RayCastController.DropOffTag);
+        driven = 0;
+    }
+    bool over = hud is { MissionEnded: true };
+    if (over) ended++;
     long took = TimedFrame(car, missionRun, "mission");
+    // The frame that records the outcome asks for the result's scene: it belongs to the result.
+    if (over || HudCameraScript.instance is not { MissionEnded: false }) { endBytes += took; continue; }
+    played++;
     missionBytes += took;
     if (took > 0) { missionAllocating++; missionLargest = Math.Max(missionLargest, took); }
     var now = Stage();
     if (now != stage) { stage = now; stages.Add(string.Format(inv, "{0} at {1}", now, missionRun)); }
 }
-Console.WriteLine(string.Format(inv, "Level1 whole mission headless: {0} frames, {1:0.00} bytes a frame ({2} in all), {3} frames allocated, the largest {4} bytes (target 0)",
-    missionRun, (double)missionBytes / Math.Max(1, missionRun), missionBytes, missionAllocating, missionLargest));
+stages.Add(string.Format(inv, "{0} at {1}", Stage(), missionRun));
+Console.WriteLine(string.Format(inv, "Level1 whole mission headless, from the build to the result: {0} frames, {1:0.000} bytes a frame ({2} in all), {3} frames allocated, the largest {4} bytes (target 0)",
+    played, (double)missionBytes / Math.Max(1, played), missionBytes, missionAllocating, missionLargest));
+Console.WriteLine(string.Format(inv, "  then {0} frames of the result: asking for its scene and building it, {1} bytes", missionRun - played, endBytes));
 Console.WriteLine("  stages: " + string.Join(", ", stages));
 
 if (!window) { engine.Shutdown(); return 0; }

@@ -87,13 +87,15 @@ public sealed class Engine
 
     // Call lists: 0 frame step, 1 after-frame step, 2 physics step.
     readonly ComponentList[] lists;
-    List<Component> firstFrame = new();
-    List<Component> firstFrameSpare = new();
+    // Both halves sized for a panel's worth of components shown mid-play.
+    List<Component> firstFrame = new(256);
+    List<Component> firstFrameSpare = new(256);
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(SceneObject obj, double due)> timedDestroys = new();
     string? pendingLoad;
     readonly List<SceneLoadOperation> operations = new();
+    readonly List<SceneLoadOperation> advancing = new();
 
     /// <summary>Hooks for runtime systems (tweens, animation, interface) that step once per frame.</summary>
     public event Action? BeforeFrameSteps;
@@ -105,7 +107,8 @@ public sealed class Engine
     public bool InFrame { get; private set; }
 
     /// <summary>When set, told what each step of a frame allocated: a diagnostic for benches, off in play.</summary>
-    public IFrameProbe? Probe { get; set; }
+    public IFrameProbe? Probe { get => probe; set { probe = value; Calls.Probe = value; } }
+    IFrameProbe? probe;
 
     Engine(EngineOptions options)
     {
@@ -265,6 +268,10 @@ public sealed class Engine
             foreach (var c in o.Components.ToArray())
                 if (!c.IsDestroyed && o.ActiveInHierarchy) Wake(c);
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { EngineLog.Exception("scene loaded hook", e); }
+        // Room to grow, made now: what a mission shows later (props, panels, cameras) joins its lists without growing them.
+        foreach (var list in lists) list.MakeRoom();
+        Render.MakeRoom();
+        Physics.MakeRoom();
         return scene;
     }
 
@@ -276,15 +283,25 @@ public sealed class Engine
         if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
     }
 
+    // A loop, not a lambda: a closure over the operation would be made for every operation every frame.
+    Scene? LoadedNamed(string name)
+    {
+        for (int i = 0; i < loaded.Count; i++) if (loaded[i].Name == name) return loaded[i];
+        return null;
+    }
+
     void AdvanceOperations()
     {
         if (operations.Count == 0) return;
-        foreach (var op in operations.ToArray())
+        // A reused copy: a load in the background costs nothing frame by frame.
+        advancing.Clear();
+        advancing.AddRange(operations);
+        foreach (var op in advancing)
         {
             if (op.IsDone) { operations.Remove(op); continue; }
             if (op.IsUnload)
             {
-                var s = loaded.Find(x => x.Name == op.SceneName);
+                var s = LoadedNamed(op.SceneName);
                 if (s != null) UnloadScene(s);
                 else EngineLog.Error($"Unloading scene '{op.SceneName}' failed: it is not loaded.");
                 operations.Remove(op);
@@ -399,8 +416,11 @@ public sealed class Engine
 
     internal static void Guard(Component c, string moment, Action<Component> call)
     {
+        var probe = IsRunning ? Current.Probe : null;
+        long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         try { call(c); }
         catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{moment} on '{c.Owner?.Name}'", e); }
+        probe?.Allocated(moment, c, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // ---------------------------------------------------------------- destruction
@@ -729,6 +749,8 @@ public sealed class Engine
             items.Add(c);
         }
 
+        public void MakeRoom() => Room.For(items);
+
         public void Remove(Component c)
         {
             var i = c.Slots[slot];
@@ -801,4 +823,26 @@ public sealed class Engine
 public interface IFrameProbe
 {
     void Allocated(string step, Component? component, long bytes);
+}
+
+/// <summary>Spare capacity for lists that objects join mid-play.</summary>
+internal static class Room
+{
+    public static void For<T>(List<T> list) => list.EnsureCapacity(list.Count + list.Count / 4 + 64);
+
+    /// <summary>Whether the list holds this very object: a plain loop, free of the comparer lookups of Contains.</summary>
+    public static bool Holds<T>(List<T> list, T item) where T : class => IndexOf(list, item) >= 0;
+
+    /// <summary>Removes the first copy of this very object, keeping the order.</summary>
+    public static void Drop<T>(List<T> list, T item) where T : class
+    {
+        int i = IndexOf(list, item);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
 }
