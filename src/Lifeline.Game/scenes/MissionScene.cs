@@ -16,6 +16,8 @@ public static class MissionScene
     public static void Build(Scene scene)
     {
         CommonObjects.AdManager();
+        CommonObjects.Purchasing();
+        CashWidgets.RewardPayer();
         var content = TownScene.Build(Levels);
         var data = content.Data;
         int level = Prefs.GetInt("Level");
