@@ -98,6 +98,7 @@ public sealed class Engine
     string? pendingLoad;
     readonly List<SceneLoadOperation> operations = new();
     readonly List<SceneLoadOperation> advancing = new();
+    bool roomPending;
 
     /// <summary>Hooks for runtime systems (tweens, animation, interface) that step once per frame.</summary>
     public event Action? BeforeFrameSteps;
@@ -272,10 +273,9 @@ public sealed class Engine
             foreach (var c in o.Components.ToArray())
                 if (!c.IsDestroyed && o.ActiveInHierarchy) Wake(c);
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { EngineLog.Exception("scene loaded hook", e); }
-        // Room to grow, made now: what a mission shows later (props, panels, cameras) joins its lists without growing them.
-        foreach (var list in lists) list.MakeRoom();
-        Render.MakeRoom();
-        Physics.MakeRoom();
+        // Room to grow, made once the new scene has started (the first frame registers its components): what a
+        // mission shows later (props, panels, cameras) joins these lists without growing them.
+        roomPending = true;
         return scene;
     }
 
@@ -519,6 +519,13 @@ public sealed class Engine
         }
 
         RunFirstFrames(null);
+        if (roomPending)
+        {
+            roomPending = false;
+            foreach (var list in lists) list.MakeRoom();
+            Render.MakeRoom();
+            Physics.MakeRoom();
+        }
         if (Probe != null) mark = Probed("first frames", mark);
         var scaled = real * Clock.Scale;
         Clock.FrameTime = scaled;
