@@ -271,7 +271,7 @@ double mb = Median(bare), mo = Median(ours);
 Console.WriteLine(string.Format(inv, "Level1 drawn, window {0}x{1}, Graphics 2, quality {2}, uncapped, {3} rounds of {4} frames, scene '{5}' at the end:",
     Width, Height, QualityLevels.NameOf(engine.Device.QualityLevel), Rounds, FramesPerRound, engine.ActiveScene?.Name));
 Console.WriteLine(string.Format(inv, "  bare raylib, {0} boxes as one merged mesh: {1:0.00} ms a frame, {2:0} frames a second", Boxes, mb, 1000 / mb));
-Console.WriteLine(string.Format(inv, "  Level1 (engine frame, 3D views, interface, window blit; {0} draw calls): {1:0.00} ms a frame, {2:0} frames a second (target 90 or more)", drawCalls, mo, 1000 / mo));
+Console.WriteLine(string.Format(inv, "  Level1 (engine frame, 3D views and interface straight into the window; {0} draw calls): {1:0.00} ms a frame, {2:0} frames a second (target 90 or more)", drawCalls, mo, 1000 / mo));
 Console.WriteLine("  rounds, ms: bare " + string.Join(" ", bare.Select(x => x.ToString("0.00", inv))) + "; Level1 " + string.Join(" ", ours.Select(x => x.ToString("0.00", inv))));
 Console.WriteLine(string.Format(inv, "  ratio Level1 / bare in time: {0:0.00}; in frames a second: {1:0.00}", mo / mb, mb / mo));
 engine.Shutdown();
