@@ -259,8 +259,20 @@ public class PayTierDisplay : Component
     {
         if (v == shownValue || value == null) return;
         shownValue = v;
-        value.Text = "$ " + v.ToString(CultureInfo.InvariantCulture);
+        value.Text = (uint)v < (uint)PayTexts.Length ? PayTexts[v] : PayText(v);
     }
+
+    // The count between two tiers shows every value on the way: their texts are made with the first card (an
+    // explicit type initialiser runs when the scene builds it), so counting allocates nothing.
+    static readonly string[] PayTexts;
+
+    static PayTierDisplay()
+    {
+        PayTexts = new string[501];
+        for (int i = 0; i < PayTexts.Length; i++) PayTexts[i] = PayText(i);
+    }
+
+    static string PayText(int v) => "$ " + v.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>Beats the clock card once a second from the moment it turns red; the first beat is the strongest.</summary>
