@@ -525,6 +525,7 @@ public sealed class Engine
             foreach (var list in lists) list.MakeRoom();
             Render.MakeRoom();
             Physics.MakeRoom();
+            Prefs.MakeRoom();
         }
         if (Probe != null) mark = Probed("first frames", mark);
         var scaled = real * Clock.Scale;
