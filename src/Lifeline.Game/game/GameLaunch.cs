@@ -24,6 +24,7 @@ public static class GameLaunch
     public static void RegisterExtensions()
     {
         StreetWatch.Register();
+        RandomPlayer.Register();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
