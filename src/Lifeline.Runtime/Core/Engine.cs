@@ -288,6 +288,7 @@ public sealed class Engine
     {
         foreach (var r in scene.Roots.ToArray()) DestroyNow(r);
         scene.IsLoaded = false;
+        Physics.SceneUnloaded(scene);
         loaded.Remove(scene);
         if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
     }
