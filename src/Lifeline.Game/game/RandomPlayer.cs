@@ -61,7 +61,7 @@ public sealed class RandomPlayer : IDisposable
     bool handbrake;
     SceneObject? player;
     ArrowScript? arrow;
-    Scene? lookupsFor;
+    int lookupsFor = -1, scenesLoaded;   // lookups are made again in each scene loaded
 
     // Stuck detection: a fingerprint of the screen once a second.
     double nextLookAt, unchangedSince;
@@ -95,7 +95,10 @@ public sealed class RandomPlayer : IDisposable
         logListener = EngineLog.Listen(CountError);
         engine.FrameStarting += Step;
         engine.EndOfFrame += AfterFrame;
+        engine.SceneLoaded += CountLoad;
     }
+
+    void CountLoad(Scene _) => scenesLoaded++;
 
     /// <summary>Adds <c>--random-player SECONDS</c> to the launch options.</summary>
     public static void Register() => HostExtensions.Add(new LaunchOption
@@ -120,6 +123,7 @@ public sealed class RandomPlayer : IDisposable
     {
         engine.FrameStarting -= Step;
         engine.EndOfFrame -= AfterFrame;
+        engine.SceneLoaded -= CountLoad;
         logListener.Dispose();
     }
 
@@ -200,6 +204,14 @@ public sealed class RandomPlayer : IDisposable
     // ---------------------------------------------------------------- actions
 
     void Act()
+    {
+        ActOnScreen();
+        // The lists hold the screen's elements: let go of them, so a left scene is not kept alive by the player.
+        targets.Clear();
+        allowed.Clear();
+    }
+
+    void ActOnScreen()
     {
         engine.Ui.CollectInteractable(targets);
         allowed.Clear();
@@ -356,10 +368,9 @@ public sealed class RandomPlayer : IDisposable
 
     void Drive(double dt)
     {
-        var scene = engine.ActiveScene;
-        if (scene != lookupsFor)
+        if (scenesLoaded != lookupsFor)
         {
-            lookupsFor = scene;
+            lookupsFor = scenesLoaded;
             player = null;
             arrow = null;
             driveChangeIn = 0;
@@ -415,6 +426,11 @@ public sealed class RandomPlayer : IDisposable
     void LookForChange()
     {
         var print = Fingerprint();
+        bool report = print == lastPrint && !stuckReported && played - unchangedSince >= StuckAfter;
+        var names = new StringBuilder();
+        if (report)
+            foreach (var t in targets) { if (names.Length > 0) names.Append(", "); names.Append(t.Element.Owner.Name); }
+        targets.Clear();
         if (print != lastPrint)
         {
             lastPrint = print;
@@ -422,11 +438,9 @@ public sealed class RandomPlayer : IDisposable
             stuckReported = false;
             return;
         }
-        if (stuckReported || played - unchangedSince < StuckAfter) return;
+        if (!report) return;
         stuckReported = true;
         StuckScreens++;
-        var names = new StringBuilder();
-        foreach (var t in targets) { if (names.Length > 0) names.Append(", "); names.Append(t.Element.Owner.Name); }
         EngineLog.Write(string.Create(CultureInfo.InvariantCulture,
             $"random player: stuck: nothing changed on '{engine.ActiveScene?.Name}' for {played - unchangedSince:0} s of input (system items open: {engine.SystemLayer.Items.Count(i => i.IsOpen)}; buttons: {names})"));
         // Keep the run going from a screen known to work.
