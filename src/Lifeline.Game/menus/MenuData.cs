@@ -37,15 +37,9 @@ public sealed class MenuData
     public static MenuData Parse(string text, Action<string> error)
     {
         var d = new MenuData();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        KeyValueLines.Read(text, FileName, error, (key, value, line) =>
         {
-            var line = lines[n].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) { error($"{FileName} line {n + 1}: expected \"key = value\""); continue; }
-            var key = line[..eq].Trim();
-            var value = line[(eq + 1)..].Trim();
+            int n = line - 1;
             switch (key)
             {
                 case "developer": d.DeveloperPage = Link(value, d.DeveloperPage, n, error); break;
@@ -55,11 +49,11 @@ public sealed class MenuData
                 case "store":
                     if (Link(value.Replace("{package}", "app", StringComparison.Ordinal), "", n, error).Length > 0) d.StorePage = value;
                     break;
-                case "truck2price": d.Truck2Price = Price(value, d.Truck2Price, n, error); break;
-                case "truck3price": d.Truck3Price = Price(value, d.Truck3Price, n, error); break;
-                default: error($"{FileName} line {n + 1}: unknown key '{key}'"); break;
+                case "truck2price": d.Truck2Price = KeyValueLines.Count(value, d.Truck2Price, FileName, line, error); break;
+                case "truck3price": d.Truck3Price = KeyValueLines.Count(value, d.Truck3Price, FileName, line, error); break;
+                default: error($"{FileName} line {line}: unknown key '{key}'"); break;
             }
-        }
+        });
         return d;
     }
 
@@ -67,13 +61,6 @@ public sealed class MenuData
     {
         if (DeviceServices.IsAllowedLink(value)) return value;
         error($"{FileName} line {n + 1}: '{value}' is not an http, https or market link");
-        return fallback;
-    }
-
-    static int Price(string value, int fallback, int n, Action<string> error)
-    {
-        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p)) return p;
-        error($"{FileName} line {n + 1}: '{value}' is not a whole number of cash 0 or more");
         return fallback;
     }
 }

@@ -35,13 +35,6 @@ public abstract class SettingsCorner : Component
     }
 }
 
-/// <summary>The garage's settings button and panel, under the garage's own handler names.</summary>
-public class GarageSettingsCorner : SettingsCorner
-{
-    public void SettignsPanelTrue() => ShowPanel();
-    public void SettignsPanelFalse() => HidePanel();
-}
-
 /// <summary>The level selection's settings button and panel, under the level selection's own handler names.</summary>
 public class LevelSettingsCorner : SettingsCorner
 {

@@ -1,0 +1,23 @@
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>Spending the cash balance "TotalEarning".</summary>
+public static class Cash
+{
+    public const string Key = "TotalEarning";
+
+    /// <summary>
+    /// Takes <paramref name="price"/> from the balance if the balance holds it at this moment; false (and no
+    /// change) otherwise. The check and the write are one atomic change of the store, so a reward paid from
+    /// another thread is neither lost nor able to leave the balance below zero.
+    /// </summary>
+    public static bool TrySpend(int price)
+    {
+        if (price < 0) return false;
+        int after = Prefs.AddInt(Key, -price);
+        if (after >= 0 && after != int.MinValue) return true;
+        Prefs.AddInt(Key, price);
+        return false;
+    }
+}
