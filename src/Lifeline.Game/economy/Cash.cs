@@ -15,9 +15,14 @@ public static class Cash
     public static bool TrySpend(int price)
     {
         if (price < 0) return false;
-        int after = Prefs.AddInt(Key, -price);
-        if (after >= 0 && after != int.MinValue) return true;
-        Prefs.AddInt(Key, price);
-        return false;
+        bool paid = false;
+        Prefs.InOneStep(() =>
+        {
+            int balance = Prefs.GetInt(Key);
+            if (balance < price) return;
+            Prefs.SetInt(Key, balance - price);
+            paid = true;
+        });
+        return paid;
     }
 }

@@ -30,6 +30,9 @@ public class CarChange : Component
 
     /// <summary>The shop's own layer of offer panels, closed by the back key before the shop itself.</summary>
     public GarageShopPanel? shop;
+    /// <summary>The daily-rewards panel closes itself on the back key; the garage leaves that key to it.</summary>
+    public DailyRewards? dailyRewards;
+    bool dailyWasOpen;
 
     public static readonly Vector3 OnShow = new(200, 0, 0);
     public static readonly Vector3 AwayLeft = new(-2000, 0, 0), AwayRight = new(2000, 0, 0);
@@ -67,7 +70,12 @@ public class CarChange : Component
         if (totalEarningTxt != null) totalEarningTxt.Text = "$ " + Prefs.GetInt("TotalEarning");
         RefreshArrows();
         RefreshLock();
-        if (Input.BackKeyDown) BackKey();
+        bool dailyOpen = dailyRewards != null && dailyRewards.isPanel;
+        if (Input.BackKeyDown && !dailyOpen && !dailyWasOpen) BackKey();
+        // The daily panel covers the screen like the garage's own panels.
+        if (dailyOpen && !dailyWasOpen) NativeAds?.SetActive(false);
+        if (!dailyOpen && dailyWasOpen && !isExit && !isSettingsPanel && !isPrivacyPolicy && !isfreeCashPanel && !isShop) NativeAds?.SetActive(true);
+        dailyWasOpen = dailyOpen;
     }
 
     void RefreshArrows()

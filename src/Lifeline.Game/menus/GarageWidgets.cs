@@ -4,20 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game;
 
-/// <summary>Pops a panel's card in with a short overshoot each time the panel is shown, on real time.</summary>
-public class PopIn : Component
-{
-    public SceneObject? card;
-    public float from = 0.86f, seconds = 0.28f;
-
-    protected override void OnEnabled()
-    {
-        var target = card ?? Owner;
-        target.Transform.LocalScale = new Vector3(from);
-        Tweens.Scale(target.Transform, 1f, seconds).SetEase(Ease.OutBack).IgnoreClockScale();
-    }
-}
-
 /// <summary>
 /// A vehicle's price panel: its price while it is locked, "OWNED" once it is the player's (the first vehicle
 /// reads "FREE" until then). The text changes only when ownership does.

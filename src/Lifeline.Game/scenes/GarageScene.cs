@@ -78,13 +78,13 @@ public static class GarageScene
 
     static void TopBar(SceneObject bg, CarChange garage, Action click)
     {
-        var pill = UiKit.Panel(bg, "CashPill", UiKit.TopLeft, new Vector2(24, 20), new Vector2(220, 52), Palette.Night, 26);
-        var pi = pill.GetComponent<UiImage>()!;
-        pi.TakesPointer = false;
-        pi.ShadowColor = new Color(0, 0, 0, 0.35f);
-        pi.ShadowOffset = new Vector2(0, 4);
-        GarageScreen.Coin(pill, "CashCoin", UiKit.Left, new Vector2(6, 0), 40);
-        garage.totalEarningTxt = UiKit.Label(pill, "totalEarningTxt", "", 26, Palette.Gold, UiKit.Left, new Vector2(56, 0), new Vector2(156, 44), TextAlign.MiddleLeft, bold: true);
+        // Cash corner, top left: balance, daily rewards with their panel, free cash. The garage writes the
+        // balance label itself, as "$ " and the balance.
+        CashWidgets.RewardPayer();
+        garage.dailyRewards = CashWidgets.GarageCorner(bg);
+        var balance = SceneObject.Find("TotalEarningText")!;
+        if (balance.GetComponent<PriceShow>() is { } show) show.Enabled = false;
+        garage.totalEarningTxt = balance.GetComponent<UiText>();
 
         UiKit.Label(bg, "Title", "GARAGE", 40, Palette.Text, UiKit.Top, new Vector2(0, 18), new Vector2(360, 52), bold: true);
         UiKit.Label(bg, "Subtitle", "Choose your ambulance", 20, Palette.TextDim, UiKit.Top, new Vector2(0, 68), new Vector2(360, 28));
@@ -322,16 +322,16 @@ public static class GarageScene
         // First run: the privacy policy.
         var privacy = MenuKit.Panel(layer, "privacyPolicyPanel", new Vector2(600, 330), "PRIVACY POLICY",
             "We use your device's advertising ID and anonymous play data to show ads and make Lifeline better. Read how we use them, or accept to start driving.", out var pcard);
-        privacy.AddComponent<PopIn>(p => p.card = pcard);
+        pcard.AddComponent<PopIn>(p => { p.from = 0.86f; p.seconds = 0.28f; });
         Btn(pcard, "READ POLICY", new Vector2(-135, -28), Palette.PanelLight, garage, nameof(CarChange.PrivacyPolicy), MenuData.Shipped.PrivacyPage, click);
         Btn(pcard, "ACCEPT", new Vector2(135, -28), Palette.Go, garage, nameof(CarChange.PrivacyPolicyHidePanel), null, click);
         garage.privacyPolicyPanel = privacy;
 
         // Free cash for a video, over the shop.
         var free = MenuKit.Panel(top, "freeCashPanel", new Vector2(560, 360), "FREE CASH",
-            $"Watch a short video and get {GarageScreen.Money(GarageScreen.FreeCashAmount)} on the house.", out var fcard);
-        free.AddComponent<PopIn>(p => p.card = fcard);
-        GarageScreen.Coin(fcard, "FreeCashCoin", UiKit.Center, new Vector2(0, 30), 72);
+            $"Watch a short video and get {GarageScreen.Money(OnRewardedComplete.FreeCashAmount)} on the house.", out var fcard);
+        fcard.AddComponent<PopIn>(p => { p.from = 0.86f; p.seconds = 0.28f; });
+        CashWidgets.Coin(fcard, "FreeCashCoin", UiKit.Center, new Vector2(0, 30), 72);
         Btn(fcard, "NO THANKS", new Vector2(-125, -28), Palette.PanelLight, garage, nameof(CarChange.NoThanks), null, click);
         var watch = Btn(fcard, "▶  WATCH", new Vector2(125, -28), Palette.Gold, garage, nameof(CarChange.WatchAdShow), null, click);
         watch.Owner.GetComponentInChildren<UiText>(includeInactive: true)!.Color = Palette.Navy;
@@ -339,7 +339,7 @@ public static class GarageScene
 
         // Short of cash for the vehicle on show.
         var notice = MenuKit.Panel(top, "insuficientCash", new Vector2(560, 300), "NOT ENOUGH CASH", "", out var ncard);
-        notice.AddComponent<PopIn>(p => p.card = ncard);
+        ncard.AddComponent<PopIn>(p => { p.from = 0.86f; p.seconds = 0.28f; });
         var shop = Btn(ncard, "SHOP", new Vector2(-125, -28), Palette.Gold, garage, nameof(CarChange.InsufficientBack), null, click);
         shop.Owner.Name = "InsufficientShop";
         shop.Owner.GetComponentInChildren<UiText>(includeInactive: true)!.Color = Palette.Navy;
@@ -353,7 +353,7 @@ public static class GarageScene
         // The exit question, above everything else of the garage.
         var exit = MenuKit.Panel(top, "exitPanel", new Vector2(560, 300), "LEAVING ALREADY?",
             "Your ambulances and cash are saved. The town will need you again soon.", out var ecard);
-        exit.AddComponent<PopIn>(p => p.card = ecard);
+        ecard.AddComponent<PopIn>(p => { p.from = 0.86f; p.seconds = 0.28f; });
         var no = Btn(ecard, "STAY", new Vector2(-125, -28), Palette.Go, garage, nameof(CarChange.NoQuit), null, click);
         no.OnClick.AddListener(() => exit.SetActive(false));
         Btn(ecard, "QUIT", new Vector2(125, -28), Palette.Rescue, garage, nameof(CarChange.YesExit), null, click);
@@ -371,9 +371,6 @@ public static class GarageScene
 /// <summary>Small pieces of the garage's look.</summary>
 public static class GarageScreen
 {
-    /// <summary>What a watched free-cash video pays.</summary>
-    public const int FreeCashAmount = 100;
-
     public static string Money(int amount) => "$" + amount.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>A soft drop shadow under a button, so it stands off the screen.</summary>
@@ -383,16 +380,5 @@ public static class GarageScreen
         im.ShadowColor = new Color(0, 0, 0, 0.4f);
         im.ShadowOffset = new Vector2(0, 5);
         im.ShadowSoftness = 6;
-    }
-
-    /// <summary>A gold coin with a dollar sign.</summary>
-    public static SceneObject Coin(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size)
-    {
-        var rim = UiKit.Panel(parent, name, anchor, position, new Vector2(size, size), Color.Hex("#B86F0E"), size / 2);
-        rim.GetComponent<UiImage>()!.TakesPointer = false;
-        var face = UiKit.Node(rim, name + "Face", UiKit.Center, new Vector2(0, -size * 0.04f), new Vector2(size * 0.84f, size * 0.84f));
-        UiKit.Image(face, Palette.Gold, size * 0.42f, takesPointer: false);
-        UiKit.Caption(face, "$", size * 0.52f, Color.Hex("#7A4A00"), name: name + "Sign");
-        return rim;
     }
 }

@@ -37,7 +37,7 @@ public static class GarageShop
         UiKit.Label(card, "ShopTitle", "SHOP", 40, Palette.Text, UiKit.Top, new Vector2(0, 20), new Vector2(400, 56), bold: true);
         var back = UiKit.Button(card, "X", UiKit.TopRight, new Vector2(-18, 18), new Vector2(56, 56), Palette.PanelLight, garage, nameof(CarChange.OnShopBack), fontSize: 28);
         back.Owner.GetComponent<UiImage>()!.CornerRadius = 28;
-        var free = UiKit.Button(card, "FREE $" + GarageScreen.FreeCashAmount, UiKit.TopLeft, new Vector2(22, 22), new Vector2(190, 52), Palette.Gold, garage, nameof(CarChange.FreeCashPanelShow), fontSize: 22);
+        var free = UiKit.Button(card, "FREE $" + OnRewardedComplete.FreeCashAmount, UiKit.TopLeft, new Vector2(22, 22), new Vector2(190, 52), Palette.Gold, garage, nameof(CarChange.FreeCashPanelShow), fontSize: 22);
         free.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Navy;
         shop.freeCashButton = free.Owner;
 
