@@ -16,7 +16,11 @@ public class PriceTag : Component
     public UiImage? plate;
     int shown = -1;
 
-    protected override void FrameStep()
+    // Right when shown too, so the panel never shows a frame of stale text.
+    protected override void OnEnabled() => Refresh();
+    protected override void FrameStep() => Refresh();
+
+    void Refresh()
     {
         int owned = Prefs.GetInt("Vehicle" + (index + 1)) == 1 ? 1 : 0;
         if (owned == shown) return;
@@ -38,7 +42,10 @@ public class BuyCaption : Component
     public int[] prices = { 0, 0, 0 };
     int shown = -1;
 
-    protected override void FrameStep()
+    protected override void OnEnabled() => Refresh();
+    protected override void FrameStep() => Refresh();
+
+    void Refresh()
     {
         if (garage == null || caption == null) return;
         int i = garage.activeObjectIdx;
