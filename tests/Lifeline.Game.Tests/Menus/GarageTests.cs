@@ -399,4 +399,14 @@ public sealed class GarageTests : IDisposable
         host.StepFrame();
         Assert.Equal("$ 1250", Garage().totalEarningTxt!.Text);
     }
+
+    [Theory]
+    [InlineData("garage-back-keys.txt")]
+    [InlineData("garage-buy.txt")]
+    [InlineData("garage-screenshots.txt")]   // headless, its screenshots are skipped but its taps must all land
+    public void The_studio_script_passes_from_a_fresh_install(string name)
+    {
+        var (code, output) = GameHost.RunScript(GarageScene.Name, name);
+        Assert.True(code == 0, output);
+    }
 }
