@@ -221,7 +221,7 @@ public static class GarageScene
         stage.Transform.Position = at;
         var floor = Primitives.Create(PrimitiveShape.Cylinder, "Stage" + (i + 1) + "Floor", stage, Color.Hex("#2A3F66"));
         floor.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
-        floor.Transform.LocalScale = new Vector3(90, 0.1f, 90);
+        floor.Transform.LocalScale = new Vector3(150, 0.1f, 150);   // past the far distance, so it fades into the backdrop
         var rim = Primitives.Create(PrimitiveShape.Cylinder, "Stage" + (i + 1) + "Rim", stage, Color.Hex("#55647F"));
         rim.Transform.LocalPosition = new Vector3(0, 0.0f, 0);
         rim.Transform.LocalScale = new Vector3(8.6f, 0.1f, 8.6f);
