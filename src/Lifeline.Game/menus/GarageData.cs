@@ -29,17 +29,7 @@ public sealed class GarageData
     /// <summary>The shipped file, read once per process.</summary>
     public static GarageData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
-    public static GarageData Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); the built-in prices and cards hold");
-            return new GarageData();
-        }
-        return Parse(text, EngineLog.Error);
-    }
+    public static GarageData Load(string path) => KeyValueLines.Load(path, FileName, "prices and cards", Parse, () => new GarageData());
 
     public static GarageData Parse(string text, Action<string> error)
     {

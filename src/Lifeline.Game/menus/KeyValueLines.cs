@@ -1,3 +1,5 @@
+using Lifeline.Runtime;
+
 namespace Lifeline.Game;
 
 /// <summary>The designers' "key = value" files: one pair a line, blank lines and "#" comments skipped.</summary>
@@ -15,6 +17,22 @@ public static class KeyValueLines
             if (eq <= 0) { error($"{fileName} line {n + 1}: expected \"key = value\""); continue; }
             pair(line[..eq].Trim(), line[(eq + 1)..].Trim(), n + 1);
         }
+    }
+
+    /// <summary>
+    /// Reads and parses the file at <paramref name="path"/>; a file that cannot be read is one log line and
+    /// <paramref name="defaults"/> (what holds instead is named by <paramref name="kept"/>).
+    /// </summary>
+    public static T Load<T>(string path, string fileName, string kept, Func<string, Action<string>, T> parse, Func<T> defaults)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"{fileName} line 0: cannot be read ({e.Message}); the built-in {kept} hold");
+            return defaults();
+        }
+        return parse(text, EngineLog.Error);
     }
 
     /// <summary>A whole number of 0 or more, else the fallback and one line.</summary>

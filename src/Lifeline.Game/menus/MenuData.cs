@@ -22,17 +22,7 @@ public sealed class MenuData
     /// <summary>The shipped file, read once per process.</summary>
     public static MenuData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
-    public static MenuData Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); the built-in links and prices hold");
-            return new MenuData();
-        }
-        return Parse(text, EngineLog.Error);
-    }
+    public static MenuData Load(string path) => KeyValueLines.Load(path, FileName, "links and prices", Parse, () => new MenuData());
 
     public static MenuData Parse(string text, Action<string> error)
     {
