@@ -34,6 +34,10 @@ public class CarChange : Component
     public DailyRewards? dailyRewards;
     bool dailyWasOpen;
 
+    /// <summary>Ownership keys by garage position.</summary>
+    public static readonly string[] VehicleKeys = { "Vehicle1", "Vehicle2", "Vehicle3" };
+    int balanceShown = int.MinValue;
+
     public static readonly Vector3 OnShow = new(200, 0, 0);
     public static readonly Vector3 AwayLeft = new(-2000, 0, 0), AwayRight = new(2000, 0, 0);
     public const float SlideSeconds = 1f;
@@ -67,7 +71,13 @@ public class CarChange : Component
 
     protected override void FrameStep()
     {
-        if (totalEarningTxt != null) totalEarningTxt.Text = "$ " + Prefs.GetInt("TotalEarning");
+        // The label is rewritten only when the balance changes, so a steady frame makes no new text.
+        int balance = Prefs.GetInt("TotalEarning");
+        if (totalEarningTxt != null && balance != balanceShown)
+        {
+            balanceShown = balance;
+            totalEarningTxt.Text = "$ " + balance;
+        }
         RefreshArrows();
         RefreshLock();
         bool dailyOpen = dailyRewards != null && dailyRewards.isPanel;
@@ -91,7 +101,7 @@ public class CarChange : Component
     {
         if (activeObjectIdx is < 0 or > 2) return;
         isLocked = true;
-        bool owned = Prefs.GetInt("Vehicle" + (activeObjectIdx + 1)) == 1;
+        bool owned = Prefs.GetInt(VehicleKeys[activeObjectIdx]) == 1;
         buyBtn?.SetActive(!owned);
         playbtnl?.SetActive(owned);
         lockButton?.SetActive(!owned);

@@ -22,7 +22,7 @@ public class PriceTag : Component
 
     void Refresh()
     {
-        int owned = Prefs.GetInt("Vehicle" + (index + 1)) == 1 ? 1 : 0;
+        int owned = index is >= 0 and <= 2 && Prefs.GetInt(CarChange.VehicleKeys[index]) == 1 ? 1 : 0;
         if (owned == shown) return;
         shown = owned;
         if (captionText != null) captionText.Text = owned == 1 ? "IN YOUR GARAGE" : "PRICE";
@@ -88,7 +88,7 @@ public class CashNotice : Component
     {
         if (garage == null) return;
         int i = garage.activeObjectIdx;
-        if (i is < 1 or > 2 || Prefs.GetInt("Vehicle" + (i + 1)) == 1) return;
+        if (i is < 1 or > 2 || Prefs.GetInt(CarChange.VehicleKeys[i]) == 1) return;
         long missing = (long)prices[i] - Prefs.GetInt(Cash.Key);
         if (missing <= 0) return;
         if (body != null)
@@ -102,6 +102,6 @@ public class CashNotice : Component
     {
         if (garage == null) return;
         int i = garage.activeObjectIdx;
-        if (i is >= 0 and <= 2 && Prefs.GetInt("Vehicle" + (i + 1)) == 1) garage.InsufficientBack();
+        if (i is >= 0 and <= 2 && Prefs.GetInt(CarChange.VehicleKeys[i]) == 1) garage.InsufficientBack();
     }
 }

@@ -392,6 +392,17 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
+    public void Steady_garage_frames_allocate_about_nothing()
+    {
+        var host = GameHost.Garage();
+        host.StepFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+    }
+
+    [Fact]
     public void The_cash_label_follows_the_balance()
     {
         var host = GameHost.Garage();
