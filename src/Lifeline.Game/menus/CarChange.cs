@@ -101,7 +101,7 @@ public class CarChange : Component
     {
         if (activeObjectIdx is < 0 or > 2) return;
         isLocked = true;
-        bool owned = Prefs.GetInt(VehicleKeys[activeObjectIdx]) == 1;
+        bool owned = Owned(activeObjectIdx);
         buyBtn?.SetActive(!owned);
         playbtnl?.SetActive(owned);
         lockButton?.SetActive(!owned);
@@ -178,15 +178,21 @@ public class CarChange : Component
 
     // ---- buying and going on ----
 
+    /// <summary>
+    /// Buys the vehicle on show. Not owned means anything but 1, as the lock refresh reads it, so a hand-edited
+    /// value never leaves a locked vehicle that cannot be bought.
+    /// </summary>
     public void UnlockVehicle()
     {
         int balance = Prefs.GetInt("TotalEarning");
-        if (activeObjectIdx == 1 && balance >= Vehicle2Price && Prefs.GetInt("Vehicle2") == 0 && CashBuy(Vehicle2Price, "Vehicle2")) return;
-        if (activeObjectIdx == 2 && balance >= Vehicle3Price && Prefs.GetInt("Vehicle3") == 0 && CashBuy(Vehicle3Price, "Vehicle3")) return;
+        if (activeObjectIdx == 1 && balance >= Vehicle2Price && !Owned(1) && CashBuy(Vehicle2Price, "Vehicle2")) return;
+        if (activeObjectIdx == 2 && balance >= Vehicle3Price && !Owned(2) && CashBuy(Vehicle3Price, "Vehicle3")) return;
         balance = Prefs.GetInt("TotalEarning");
-        if (activeObjectIdx == 1 && balance < Vehicle2Price && Prefs.GetInt("Vehicle2") == 0) { OnPurchase("car2ambulance"); return; }
-        if (activeObjectIdx == 2 && balance < Vehicle3Price && Prefs.GetInt("Vehicle3") == 0) OnPurchase("car3ambulance");
+        if (activeObjectIdx == 1 && balance < Vehicle2Price && !Owned(1)) { OnPurchase("car2ambulance"); return; }
+        if (activeObjectIdx == 2 && balance < Vehicle3Price && !Owned(2)) OnPurchase("car3ambulance");
     }
+
+    static bool Owned(int index) => Prefs.GetInt(VehicleKeys[index]) == 1;
 
     /// <summary>Pays from the balance as one step of the store and hands the vehicle over; false when the cash was not there.</summary>
     bool CashBuy(int price, string vehicleKey)

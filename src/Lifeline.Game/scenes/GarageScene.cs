@@ -331,7 +331,7 @@ public static class GarageScene
         var free = MenuKit.Panel(top, "freeCashPanel", new Vector2(560, 360), "FREE CASH",
             $"Watch a short video and get {GarageScreen.Money(OnRewardedComplete.FreeCashAmount)} on the house.", out var fcard);
         fcard.AddComponent<PopIn>(p => { p.from = 0.86f; p.seconds = 0.28f; });
-        CashWidgets.Coin(fcard, "FreeCashCoin", UiKit.Center, new Vector2(0, 30), 72);
+        CashWidgets.Coin(fcard, "FreeCashCoin", UiKit.Center, new Vector2(0, 20), 72);
         Btn(fcard, "NO THANKS", new Vector2(-125, -28), Palette.PanelLight, garage, nameof(CarChange.NoThanks), null, click);
         var watch = Btn(fcard, "▶  WATCH", new Vector2(125, -28), Palette.Gold, garage, nameof(CarChange.WatchAdShow), null, click);
         watch.Owner.GetComponentInChildren<UiText>(includeInactive: true)!.Color = Palette.Navy;

@@ -288,6 +288,21 @@ public sealed class GarageTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    public void A_hand_edited_ownership_value_reads_as_locked_and_can_still_be_bought(int stored)
+    {
+        var host = GameHost.Garage();
+        Prefs.SetInt("Vehicle2", stored);
+        Prefs.SetInt("TotalEarning", 5000);
+        host.Tap("rightButton");
+        Assert.True(Visible("lockButton"));
+        host.Tap("buyBtn");
+        Assert.Equal(1, Prefs.GetInt("Vehicle2"));
+        Assert.Equal(0, Prefs.GetInt("TotalEarning"));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     public void Buying_the_first_vehicle_or_an_owned_one_changes_nothing(int index)
