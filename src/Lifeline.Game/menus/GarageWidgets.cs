@@ -105,3 +105,25 @@ public class CashNotice : Component
         if (i is >= 0 and <= 2 && Prefs.GetInt(CarChange.VehicleKeys[i]) == 1) garage.InsufficientBack();
     }
 }
+
+/// <summary>Gives the balance a short bounce, on real time, whenever it changes while the screen is up.</summary>
+public class CashPunch : Component
+{
+    public string key = Cash.Key;
+    int last;
+    bool seen;
+    int tween;
+
+    protected override void FrameStep()
+    {
+        int now = Prefs.GetInt(key);
+        if (seen && now != last)
+        {
+            Tweens.Cancel(tween);
+            Transform.LocalScale = Vector3.One;
+            tween = Tweens.PunchScale(Transform, new Vector3(0.14f, 0.14f, 0), 0.4f, 6).IgnoreClockScale().Id;
+        }
+        last = now;
+        seen = true;
+    }
+}

@@ -52,7 +52,7 @@ public static class GarageScene
         GarageShop.Build(bg, CommonObjects.Purchasing(), garage);
         var settingsLayer = UiKit.Canvas("SettingsCanvas", sortOrder: 50);
         garage.settingsPanel = SettingsPanel.Place(settingsLayer, new SettingsPanelArgs(garage, nameof(CarChange.SettignsPanelFalse), sounds)).Owner;
-        Panels(garage, prices, Click);
+        Panels(garage, prices, Click, sounds);
         garage.loading = MenuKit.Loading(UiKit.Canvas("LoadingPictureCanvas", sortOrder: 90));
         CommonObjects.LoadingOverlay();
     }
@@ -85,6 +85,11 @@ public static class GarageScene
         var balance = SceneObject.Find("TotalEarningText")!;
         if (balance.GetComponent<PriceShow>() is { } show) show.Enabled = false;
         garage.totalEarningTxt = balance.GetComponent<UiText>();
+        if (SceneObject.Find("BalancePill") is { } pill)
+        {
+            UiKit.CentrePivot(pill);   // bounces about its middle
+            pill.AddComponent<CashPunch>();
+        }
 
         UiKit.Label(bg, "Title", "GARAGE", 40, Palette.Text, UiKit.Top, new Vector2(0, 18), new Vector2(360, 52), bold: true);
         UiKit.Label(bg, "Subtitle", "Choose your ambulance", 20, Palette.TextDim, UiKit.Top, new Vector2(0, 68), new Vector2(360, 28));
@@ -314,7 +319,7 @@ public static class GarageScene
 
     // ---- the panels over the screen ----
 
-    static void Panels(CarChange garage, int[] prices, Action click)
+    static void Panels(CarChange garage, int[] prices, Action click, AudioSource sounds)
     {
         var layer = UiKit.Canvas("GaragePanels", sortOrder: 45);
         var top = UiKit.Canvas("GarageTopPanels", sortOrder: 60);
@@ -347,8 +352,16 @@ public static class GarageScene
         Btn(ncard, "OK", new Vector2(125, -28), Palette.Go, garage, nameof(CarChange.InsufficientBack), null, click);
         var cash = notice.AddComponent<CashNotice>(c => { c.garage = garage; c.body = MenuKit.Body(ncard); c.prices = prices; });
         garage.insuficientCash = notice;
-        // The buy button's second listener: after the purchase request, say what is missing.
-        garage.buyBtn!.GetComponent<UiButton>()!.OnClick.AddListener(cash.ShowIfShort);
+        // The buy button's next listeners: after the purchase request, say what is missing; after a cash
+        // purchase (the button is only up for a vehicle not owned), ring the till.
+        var buy = garage.buyBtn!.GetComponent<UiButton>()!;
+        buy.OnClick.AddListener(cash.ShowIfShort);
+        var till = GameSounds.Get("cash");
+        buy.OnClick.AddListener(() =>
+        {
+            int i = garage.activeObjectIdx;
+            if (i is >= 0 and <= 2 && Prefs.GetInt(CarChange.VehicleKeys[i]) == 1 && sounds.IsAlive) sounds.PlayOneShot(till);
+        });
 
         // The exit question, above everything else of the garage.
         var exit = MenuKit.Panel(top, "exitPanel", new Vector2(560, 300), "LEAVING ALREADY?",

@@ -34,6 +34,7 @@ public static class GarageShop
         var panel = UiKit.Backdrop(canvas, "shopPanel", Palette.Shade);
         shop.shopPanel = panel;
         var card = UiKit.Panel(panel, "ShopCard", UiKit.Center, new Vector2(0, 10), new Vector2(860, 560), Palette.Navy, 26);
+        card.AddComponent<PopIn>(p => { p.from = 0.9f; p.seconds = 0.28f; });
         UiKit.Label(card, "ShopTitle", "SHOP", 40, Palette.Text, UiKit.Top, new Vector2(0, 20), new Vector2(400, 56), bold: true);
         var back = UiKit.Button(card, "X", UiKit.TopRight, new Vector2(-18, 18), new Vector2(56, 56), Palette.PanelLight, garage, nameof(CarChange.OnShopBack), fontSize: 28);
         back.Owner.GetComponent<UiImage>()!.CornerRadius = 28;
