@@ -13,7 +13,8 @@ public class PriceTag : Component
     public int index;
     public int price;
     public UiText? priceText, captionText;
-    public UiImage? plate;
+    /// <summary>Buys the vehicle in the store; it stands right of the price while the vehicle is locked.</summary>
+    public SceneObject? storeButton;
     int shown = -1;
 
     // Right when shown too, so the panel never shows a frame of stale text.
@@ -26,10 +27,13 @@ public class PriceTag : Component
         if (owned == shown) return;
         shown = owned;
         if (captionText != null) captionText.Text = owned == 1 ? "IN YOUR GARAGE" : "PRICE";
+        storeButton?.SetActive(owned == 0);
         if (priceText != null)
         {
             priceText.Text = owned == 1 ? "OWNED ✓" : price == 0 ? "FREE" : GarageScreen.Money(price);
             priceText.Color = owned == 1 ? Palette.Go : Palette.Gold;
+            var r = priceText.GetComponent<UiRect>()!;
+            r.AnchoredPosition = new Vector2(owned == 0 && storeButton != null ? -150 : -20, 0);
         }
     }
 }

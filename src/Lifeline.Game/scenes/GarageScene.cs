@@ -45,11 +45,12 @@ public static class GarageScene
             c.Vehicle3Price = data.Vehicle3Price;
         });
 
+        var products = CommonObjects.Purchasing();
         TopBar(bg, garage, Click);
-        Showroom(bg, garage, data, prices, Click);
+        Showroom(bg, garage, data, prices, products, Click);
         BottomBar(bg, garage, data, prices, Click);
 
-        GarageShop.Build(bg, CommonObjects.Purchasing(), garage);
+        GarageShop.Build(bg, products, garage);
         var settingsLayer = UiKit.Canvas("SettingsCanvas", sortOrder: 50);
         garage.settingsPanel = SettingsPanel.Place(settingsLayer, new SettingsPanelArgs(garage, nameof(CarChange.SettignsPanelFalse), sounds)).Owner;
         Panels(garage, prices, Click, sounds);
@@ -101,7 +102,10 @@ public static class GarageScene
 
     // ---- middle: the pictures, the cards, the arrows and the lock ----
 
-    static void Showroom(SceneObject bg, CarChange garage, GarageData data, int[] prices, Action click)
+    /// <summary>The store products that unlock the second and third ambulance, by garage position.</summary>
+    public static readonly string[] StoreIds = { "", "car2ambulance", "car3ambulance" };
+
+    static void Showroom(SceneObject bg, CarChange garage, GarageData data, int[] prices, PurchasingScript products, Action click)
     {
         var room = UiKit.Node(bg, "Showroom", UiKit.Center, new Vector2(0, 4), Vector2.Zero);
         // Soft floor glow under the pictures.
@@ -132,7 +136,7 @@ public static class GarageScene
             garage.carList[i] = display;
 
             garage.car_Specs[i] = SpecCard(column, i, data.Ambulances[i]);
-            garage.car_Price[i] = PriceCard(column, i, prices[i]);
+            garage.car_Price[i] = PriceCard(column, i, prices[i], garage, products, click);
             garage.car_statusDetails[i] = garage.car_Specs[i];
             bool first = i == garage.activeObjectIdx;
             garage.car_Specs[i]!.SetActive(first);
@@ -208,13 +212,25 @@ public static class GarageScene
         }
     }
 
-    static SceneObject PriceCard(SceneObject column, int i, int price)
+    /// <summary>
+    /// The price card: the cash price, and for a locked ambulance a button that buys it in the store instead;
+    /// "OWNED" once it is the player's.
+    /// </summary>
+    static SceneObject PriceCard(SceneObject column, int i, int price, CarChange garage, PurchasingScript products, Action click)
     {
         var card = UiKit.Panel(column, "Price" + (i + 1), UiKit.TopLeft, new Vector2(0, 224), new Vector2(372, 56), Palette.PanelLight, 22);
         card.GetComponent<UiImage>()!.TakesPointer = false;
         var caption = UiKit.Label(card, "Price" + (i + 1) + "Caption", "PRICE", 18, Palette.TextDim, UiKit.Left, new Vector2(20, 0), new Vector2(180, 40), TextAlign.MiddleLeft, bold: true);
         var value = UiKit.Label(card, "Price" + (i + 1) + "Value", "", 26, Palette.Gold, UiKit.Right, new Vector2(-20, 0), new Vector2(200, 44), TextAlign.MiddleRight, bold: true);
-        card.AddComponent<PriceTag>(t => { t.index = i; t.price = price; t.priceText = value; t.captionText = caption; });
+        SceneObject? store = null;
+        var product = i > 0 ? Array.Find(products.productsList, p => p.productID == StoreIds[i]) : null;
+        if (product != null)
+        {
+            var b = UiKit.Button(card, "BUY " + product.productPrice, UiKit.Right, new Vector2(-8, 0), new Vector2(132, 42), Palette.Go, garage, nameof(CarChange.OnPurchase), product.productID, fontSize: 20);
+            b.OnClick.AddListener(click);
+            store = b.Owner;
+        }
+        card.AddComponent<PriceTag>(t => { t.index = i; t.price = price; t.priceText = value; t.captionText = caption; t.storeButton = store; });
         return card;
     }
 

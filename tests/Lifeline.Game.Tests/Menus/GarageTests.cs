@@ -266,6 +266,23 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
+    public void The_price_cards_store_button_buys_the_vehicle_through_the_purchase_manager_whatever_the_balance()
+    {
+        var host = GameHost.Garage();
+        host.Tap("rightButton");
+        Prefs.SetInt("TotalEarning", 99999);
+        using var log = EngineLog.StartCapture();
+        host.Tap("OnPurchase car2ambulance");
+        Assert.Contains(log.Lines, l => l.Contains("Purchasing product asychronously: 'car2ambulance'"));
+        host.Tap(StoreService.BuyButton);
+        host.StepSeconds(1);
+        Assert.Equal(1, Prefs.GetInt("Vehicle2"));
+        Assert.Equal(99999, Prefs.GetInt("TotalEarning"));
+        Assert.False(Visible("OnPurchase car2ambulance"));   // owned: the card says so instead
+        Assert.Equal("OWNED ✓", SceneObject.Find("Price2Value")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
     public void The_cash_notice_goes_away_by_itself_and_its_delayed_call_ends_with_the_ok_button()
     {
         var host = GameHost.Garage();
