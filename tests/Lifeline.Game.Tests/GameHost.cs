@@ -46,22 +46,4 @@ public static class GameHost
         if (SceneObject.Find("privacyPolicyPanel") is { ActiveInHierarchy: true }) host.Tap("PrivacyPolicyHidePanel");
         return host;
     }
-
-    /// <summary>The repository's scripts folder.</summary>
-    public static string ScriptsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lifeline.slnx"))) return Path.Combine(dir.FullName, "scripts");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Runs one of the studio's scripts headless from <paramref name="scene"/> on a fresh data folder.</summary>
-    public static (int code, string output) RunScript(string scene, string name)
-    {
-        var host = Start(scene);
-        host.StepFrame();
-        var output = new StringWriter();
-        var runner = new ScriptRunner(ScriptParser.Parse(File.ReadAllText(Path.Combine(ScriptsFolder(), name))), output, HeadlessHost.FrameTime);
-        return (host.Run(runner), output.ToString());
-    }
 }

@@ -29,17 +29,18 @@ public sealed class GarageData
     /// <summary>The shipped file, read once per process.</summary>
     public static GarageData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
-    public static GarageData Load(string path) => KeyValueLines.Load(path, FileName, "prices and cards", Parse, () => new GarageData());
+    public static GarageData Load(string path) =>
+        KeyValueText.Read(path, FileName, "the built-in prices and cards hold") is { } text ? Parse(text, EngineLog.Error) : new GarageData();
 
     public static GarageData Parse(string text, Action<string> error)
     {
         var d = new GarageData();
-        KeyValueLines.Read(text, FileName, error, (key, value, line) =>
+        KeyValueText.ForEach(text, FileName, error, (key, value, line) =>
         {
             switch (key)
             {
-                case "vehicle2price": d.Vehicle2Price = KeyValueLines.Count(value, d.Vehicle2Price, FileName, line, error); break;
-                case "vehicle3price": d.Vehicle3Price = KeyValueLines.Count(value, d.Vehicle3Price, FileName, line, error); break;
+                case "vehicle2price": d.Vehicle2Price = Price(value, d.Vehicle2Price, line, error); break;
+                case "vehicle3price": d.Vehicle3Price = Price(value, d.Vehicle3Price, line, error); break;
                 case "moreapps":
                     if (DeviceServices.IsAllowedLink(value)) d.MoreAppsPage = value;
                     else error($"{FileName} line {line}: '{value}' is not an http, https or market link");
@@ -52,6 +53,13 @@ public sealed class GarageData
             }
         });
         return d;
+    }
+
+    static int Price(string value, int fallback, int line, Action<string> error)
+    {
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p)) return p;
+        error($"{FileName} line {line}: '{value}' is not a whole number of cash 0 or more");
+        return fallback;
     }
 
     static AmbulanceSpec? Spec(string value, int line, Action<string> error)

@@ -22,12 +22,13 @@ public sealed class MenuData
     /// <summary>The shipped file, read once per process.</summary>
     public static MenuData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
-    public static MenuData Load(string path) => KeyValueLines.Load(path, FileName, "links and prices", Parse, () => new MenuData());
+    public static MenuData Load(string path) =>
+        KeyValueText.Read(path, FileName, "the built-in links and prices hold") is { } text ? Parse(text, EngineLog.Error) : new MenuData();
 
     public static MenuData Parse(string text, Action<string> error)
     {
         var d = new MenuData();
-        KeyValueLines.Read(text, FileName, error, (key, value, line) =>
+        KeyValueText.ForEach(text, FileName, error, (key, value, line) =>
         {
             int n = line - 1;
             switch (key)
@@ -39,8 +40,8 @@ public sealed class MenuData
                 case "store":
                     if (Link(value.Replace("{package}", "app", StringComparison.Ordinal), "", n, error).Length > 0) d.StorePage = value;
                     break;
-                case "truck2price": d.Truck2Price = KeyValueLines.Count(value, d.Truck2Price, FileName, line, error); break;
-                case "truck3price": d.Truck3Price = KeyValueLines.Count(value, d.Truck3Price, FileName, line, error); break;
+                case "truck2price": d.Truck2Price = Price(value, d.Truck2Price, n, error); break;
+                case "truck3price": d.Truck3Price = Price(value, d.Truck3Price, n, error); break;
                 default: error($"{FileName} line {line}: unknown key '{key}'"); break;
             }
         });
@@ -51,6 +52,13 @@ public sealed class MenuData
     {
         if (DeviceServices.IsAllowedLink(value)) return value;
         error($"{FileName} line {n + 1}: '{value}' is not an http, https or market link");
+        return fallback;
+    }
+
+    static int Price(string value, int fallback, int n, Action<string> error)
+    {
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p)) return p;
+        error($"{FileName} line {n + 1}: '{value}' is not a whole number of cash 0 or more");
         return fallback;
     }
 }

@@ -12,7 +12,8 @@ public class RewardScriptTests
     [InlineData("daily-rewards-screenshots.txt")]   // headless, its screenshots are skipped but its checks hold
     public void The_script_passes(string name)
     {
-        var (code, output) = GameHost.RunScript("Ambulance Selection", name);
-        Assert.True(code == 0, output);
+        var host = GameHost.Start("Ambulance Selection");
+        host.StepFrame();
+        StudioScripts.Passes(host, name);
     }
 }

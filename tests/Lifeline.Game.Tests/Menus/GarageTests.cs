@@ -449,7 +449,8 @@ public sealed class GarageTests : IDisposable
     [InlineData("garage-screenshots.txt")]   // headless, its screenshots are skipped but its taps must all land
     public void The_studio_script_passes_from_a_fresh_install(string name)
     {
-        var (code, output) = GameHost.RunScript(GarageScene.Name, name);
-        Assert.True(code == 0, output);
+        var host = GameHost.Start(GarageScene.Name);
+        host.StepFrame();
+        StudioScripts.Passes(host, name);
     }
 }
