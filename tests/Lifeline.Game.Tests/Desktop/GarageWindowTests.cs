@@ -26,14 +26,7 @@ public sealed class GarageWindowTests
         finally { TestEngine.Shutdown(engine); }
     }
 
-    static int Count(Png png, RectF area, Func<(byte r, byte g, byte b), bool> match)
-    {
-        int n = 0;
-        for (int y = (int)area.Y; y < (int)area.Bottom; y++)
-            for (int x = (int)area.X; x < (int)area.Right; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
+    static int Count(Png png, RectF area, Func<(byte r, byte g, byte b), bool> match) => RenderCheckTests.Count(png, area, match);
 
     static bool LitWhite((byte r, byte g, byte b) p) => p.r > 170 && p.g > 170 && p.b > 165 && Math.Abs(p.r - p.g) < 25;
     static bool Burnt((byte r, byte g, byte b) p) => p.r > 251 && p.g > 251 && p.b > 251;
