@@ -21,7 +21,8 @@ public static class GarageScene
     /// <summary>Where the vehicles wait before their first showing (see <see cref="CarChange"/>).</summary>
     public static readonly Vector2 WaitingAt = new(-2000, 0);
 
-    static readonly Color StageBack = Color.Hex("#22365E");
+    // The far floor's own lit colour, so the horizon melts away with fog (High) or without it (Low).
+    static readonly Color StageBack = Color.Hex("#2B4273");
 
     [GameScene(Name)]
     public static void Build(Scene scene)

@@ -42,7 +42,9 @@ public sealed class GarageWindowTests
         var dir = GameHost.NewDataDir();
         string Shot(int i) => Path.Combine(dir, $"car{i}.png");
         var script = $"tap PrivacyPolicyHidePanel\nwait 1.3\nscreenshot \"{Shot(1)}\"\ntap rightButton\nwait 1.3\nscreenshot \"{Shot(2)}\"\n" +
-                     $"tap rightButton\nwait 1.3\nscreenshot \"{Shot(3)}\"\nquit\n";
+                     $"tap rightButton\nwait 1.3\nscreenshot \"{Shot(3)}\"\n" +
+                     // Opening the settings applies the stored quality, Low on a fresh install: no fog.
+                     $"tap SettignsPanelTrue\nwait 0.2\ntap SettignsPanelFalse\nwait 0.3\nscreenshot \"{Shot(4)}\"\nquit\n";
         var (code, output) = WindowTests.RunLifeline(dir, script, "--start-scene", GarageScene.Name, "--window", $"{width}x{height}");
         Assert.True(code == 0, output);
         var (whole, play) = Layout(width, height);
@@ -63,5 +65,17 @@ public sealed class GarageWindowTests
         var orange = Png.Read(Shot(3));
         Assert.True(Count(orange, picture, Orange) > area * 0.04f, "the orange ambulance's body shows");
         Assert.True(Count(orange, picture, Burnt) < area * 0.002f);
+
+        // Above the ambulance the stage melts into its backdrop with fog and without: no horizon line.
+        foreach (var shot in new[] { orange, Png.Read(Shot(4)) })
+        {
+            int x = (int)(whole.X + whole.Width * 0.3f);
+            var top = shot[x, (int)(whole.Y + whole.Height * 0.06f)];
+            for (float f = 0.08f; f < 0.2f; f += 0.02f)
+            {
+                var p2 = shot[x, (int)(whole.Y + whole.Height * f)];
+                Assert.True(Math.Abs(p2.r - top.r) + Math.Abs(p2.g - top.g) + Math.Abs(p2.b - top.b) < 12, $"backdrop {top} but {p2} at {f:0.00}");
+            }
+        }
     }
 }
