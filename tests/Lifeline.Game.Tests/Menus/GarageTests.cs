@@ -426,7 +426,8 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void Steady_garage_frames_allocate_about_nothing()
     {
-        var host = GameHost.Garage();
+        // A device that scheduled its reminders before: a first start's one-off scheduling is no steady frame.
+        var host = GameHost.Garage(beforeFirstFrame: () => Prefs.SetInt("NotificationsSent", 1));
         host.StepFrames(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(300);
