@@ -285,7 +285,7 @@ public static class GarageScene
     static void BottomBar(SceneObject bg, CarChange garage, GarageData data, int[] prices, Action click)
     {
         var rate = LinkButton(bg, "★", "RATE", 0, garage, nameof(CarChange.OnRateUs), null, click);
-        var more = LinkButton(bg, "▶", "GAMES", 1, garage, nameof(CarChange.MoreGameLink), null, click);
+        var more = LinkButton(bg, "▶", "GAMES", 1, garage, nameof(CarChange.MoreApps), data.MoreAppsPage, click);
         var privacy = LinkButton(bg, "i", "PRIVACY", 2, garage, nameof(CarChange.PrivacyPolicyShowPanel), null, click);
         _ = rate; _ = more; _ = privacy;
 
@@ -381,12 +381,15 @@ public static class GarageScene
         });
 
         // The exit question, above everything else of the garage.
-        var exit = MenuKit.Panel(top, "exitPanel", new Vector2(560, 300), "LEAVING ALREADY?",
+        var exit = MenuKit.Panel(top, "exitPanel", new Vector2(560, 344), "LEAVING ALREADY?",
             "Your ambulances and cash are saved. The town will need you again soon.", out var ecard);
         ecard.AddComponent<PopIn>(p => { p.from = 0.86f; p.seconds = 0.28f; });
         var no = Btn(ecard, "STAY", new Vector2(-125, -28), Palette.Go, garage, nameof(CarChange.NoQuit), null, click);
         no.OnClick.AddListener(() => exit.SetActive(false));
         Btn(ecard, "QUIT", new Vector2(125, -28), Palette.Rescue, garage, nameof(CarChange.YesExit), null, click);
+        // A last look at the studio's other games on the way out.
+        var studio = UiKit.Button(ecard, "MORE GAMES  ▶", UiKit.Center, new Vector2(0, 30), new Vector2(230, 44), Palette.PanelLight, garage, nameof(CarChange.MoreGameLink), fontSize: 18);
+        studio.OnClick.AddListener(click);
         garage.exitPanel = exit;
     }
 

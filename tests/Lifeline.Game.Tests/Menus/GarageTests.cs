@@ -407,10 +407,11 @@ public sealed class GarageTests : IDisposable
         host.Tap("OnRateUs");
         Assert.Equal("market://details?id=" + Device.PackageId, Engine.Current.Device.OpenedLinks[^1]);
         Assert.StartsWith("Opened market://", Engine.Current.Device.Toasts[^1].Text);
+        host.Tap("MoreApps " + GarageData.Shipped.MoreAppsPage);
+        Assert.Equal(GarageData.Shipped.MoreAppsPage, Engine.Current.Device.OpenedLinks[^1]);
+        Back(host);   // the exit panel carries the studio's page
         host.Tap("MoreGameLink");
         Assert.Equal(MenuData.Shipped.DeveloperPage, Engine.Current.Device.OpenedLinks[^1]);
-        g.MoreApps(GarageData.Shipped.MoreAppsPage);
-        Assert.Equal(GarageData.Shipped.MoreAppsPage, Engine.Current.Device.OpenedLinks[^1]);
     }
 
     [Fact]
