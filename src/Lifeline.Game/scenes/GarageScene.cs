@@ -284,12 +284,11 @@ public static class GarageScene
 
     static void BottomBar(SceneObject bg, CarChange garage, GarageData data, int[] prices, Action click)
     {
-        var rate = LinkButton(bg, "★", "RATE", 0, garage, nameof(CarChange.OnRateUs), null, click);
-        var more = LinkButton(bg, "▶", "GAMES", 1, garage, nameof(CarChange.MoreApps), data.MoreAppsPage, click);
-        var privacy = LinkButton(bg, "i", "PRIVACY", 2, garage, nameof(CarChange.PrivacyPolicyShowPanel), null, click);
-        _ = rate; _ = more; _ = privacy;
+        LinkButton(bg, "★", "RATE", 0, garage, nameof(CarChange.OnRateUs), null, click);
+        LinkButton(bg, "▶", "GAMES", 1, garage, nameof(CarChange.MoreApps), data.MoreAppsPage, click);
+        LinkButton(bg, "i", "PRIVACY", 2, garage, nameof(CarChange.PrivacyPolicyShowPanel), null, click);
 
-        garage.NativeAds = NativeAdBoard(bg, data);
+        garage.NativeAds = NativeAdBoard(bg);
 
         var play = UiKit.Button(bg, "PLAY  ▶", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(240, 84), Palette.Go, garage, nameof(CarChange.NextBtnFun), name: "playbtnl", fontSize: 32);
         GarageScreen.Raised(play);
@@ -320,9 +319,8 @@ public static class GarageScene
     }
 
     /// <summary>The native-ad billboard: an empty frame, marked as an ad, that the ad code fills.</summary>
-    static SceneObject NativeAdBoard(SceneObject bg, GarageData data)
+    static SceneObject NativeAdBoard(SceneObject bg)
     {
-        _ = data;
         var board = UiKit.Panel(bg, "NativeAds", UiKit.Bottom, new Vector2(30, -24), new Vector2(330, 76), Palette.Night, 16);
         board.GetComponent<UiImage>()!.TakesPointer = false;
         var inner = UiKit.Fill(board, "NativeAdsFace", 3);
