@@ -173,8 +173,12 @@ public class CarChange : Component
     UiRect? Shown(int index) =>
         index >= 0 && index < carList.Length ? carList[index]?.GetComponent<UiRect>() : null;
 
-    static void Slide(UiRect rect, Vector3 to) =>
+    /// <summary>A new move replaces one still running on the same display, so quick taps never fight.</summary>
+    static void Slide(UiRect rect, Vector3 to)
+    {
+        Tweens.CancelAll(rect);
         Tweens.MoveAnchored(rect, to, SlideSeconds).IgnoreClockScale().SetEase(Ease.Spring);
+    }
 
     // ---- buying and going on ----
 

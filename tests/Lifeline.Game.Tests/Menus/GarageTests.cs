@@ -198,6 +198,14 @@ public sealed class GarageTests : IDisposable
         host.StepSeconds(1.05);
         Near(new Vector2(-2000, 0), Rect(g, 1));
         Near(new Vector2(200, 0), Rect(g, 0));
+
+        // Two quick taps: the middle vehicle turns back mid-slide and the last one settles on show.
+        g.RightFun();
+        host.StepSeconds(0.2);
+        g.RightFun();
+        host.StepSeconds(1.05);
+        Near(new Vector2(2000, 0), Rect(g, 1));
+        Near(new Vector2(200, 0), Rect(g, 2));
     }
 
     static UiRect Rect(CarChange g, int i) => g.carList[i]!.GetComponent<UiRect>()!;
