@@ -1,8 +1,18 @@
 namespace Lifeline.Game.Tests.Menus;
 
 /// <summary>The garage's data file: prices, the more-apps link and the ambulances' cards.</summary>
+[Collection("Engine")]
 public class GarageDataTests
 {
+    [Fact]
+    public void A_missing_file_is_one_log_line_and_the_built_in_values_hold()
+    {
+        using var log = Lifeline.Runtime.EngineLog.StartCapture();
+        var d = GarageData.Load(Path.Combine(GameHost.NewDataDir(), "nowhere", GarageData.FileName));
+        Assert.Single(log.Lines, l => l.Contains("garage.txt line 0: cannot be read") && l.Contains("the built-in prices and cards hold"));
+        Assert.Equal(new GarageData().Vehicle3Price, d.Vehicle3Price);
+    }
+
     [Fact]
     public void The_shipped_file_reads_without_a_complaint()
     {
