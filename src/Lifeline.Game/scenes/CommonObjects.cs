@@ -6,9 +6,14 @@ namespace Lifeline.Game;
 /// <summary>Objects that several scenes carry: the ad manager and the loading overlay.</summary>
 public static class CommonObjects
 {
-    /// <summary>An ad manager copy; only the first one of the run survives.</summary>
+    /// <summary>
+    /// An ad manager copy and the ad networks' identifiers; only the first of each of the run survives, and
+    /// the first identifiers start the network clients.
+    /// </summary>
     public static AdsLoader AdManager()
     {
+        var ids = new SceneObject("AdIds");
+        ids.AddComponent<AdIds>(i => AdIds.Fill(i, AdsData.Shipped));
         var o = new SceneObject("AdsLoader");
         return o.AddComponent<AdsLoader>();
     }
