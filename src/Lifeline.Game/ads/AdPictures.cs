@@ -25,8 +25,8 @@ public static class AdPictures
         switch (ad.Picture)
         {
             case "burger":
-                Circle(area, 90, 60, 70, Shade(main, 0.15f));
-                Circle(area, 640, 200, 90, Shade(main, -0.15f));
+                Circle(area, 110, 90, 64, Shade(main, 0.15f));
+                Circle(area, 620, 170, 70, Shade(main, -0.15f));
                 Shape(area, 244, 226, 240, 14, Shade(main, -0.35f), 7);   // shadow
                 Shape(area, 264, 40, 200, 80, Color.Hex("#F4A340"), 40);
                 for (int i = 0; i < 6; i++) Shape(area, 300 + i * 24, 58 + (i % 2) * 14, 10, 6, Color.Hex("#FFF7E0"), 3);

@@ -57,7 +57,7 @@ public static class TestAdView
         AdPictures.Build(picture, ad);
         var icon = UiKit.Panel(card, "TestAdIcon", UiKit.TopLeft, new Vector2(32, 292), new Vector2(96, 96), ad.Main, 24);
         UiKit.Caption(icon, ad.Name[..1].ToUpperInvariant(), 52, Color.White, bold: true, name: "TestAdIconLetter");
-        UiKit.Label(card, "TestAdAdvertiser", ad.Name, 28, Ink, UiKit.TopLeft, new Vector2(148, 290), new Vector2(360, 40), TextAlign.MiddleLeft, bold: true);
+        UiKit.Label(card, "TestAdAdvertiser", ad.Name.Length > 24 ? ad.Name[..23] + "..." : ad.Name, 28, Ink, UiKit.TopLeft, new Vector2(148, 290), new Vector2(360, 40), TextAlign.MiddleLeft, bold: true);
         UiKit.Label(card, "TestAdHeadline", ad.Headline, 19, InkDim, UiKit.TopLeft, new Vector2(148, 332), new Vector2(360, 56), TextAlign.UpperLeft);
         UiKit.Label(card, "TestAdRating", "4.7 rating  |  Free  |  Test ad", 17, InkDim, UiKit.TopLeft, new Vector2(32, 404), new Vector2(480, 40), TextAlign.MiddleLeft);
         var cta = UiKit.Button(card, "TestAdCallToAction", ad.CallToAction, UiKit.TopRight, new Vector2(-32, 312), new Vector2(200, 72), Color.Lerp(ad.Main, Color.Black, 0.1f), null, 24);

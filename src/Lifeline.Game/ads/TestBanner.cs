@@ -40,15 +40,16 @@ public sealed class TestBanner
         strip = s.GetComponent<UiRect>();
         var icon = UiKit.Panel(s, "TestBannerIcon", UiKit.Left, new Vector2(8, 0), new Vector2(48, 48), ad.Main, 12);
         UiKit.Caption(icon, ad.Name[..1].ToUpperInvariant(), 28, Color.White, bold: true, name: "TestBannerIconLetter");
-        UiKit.Label(s, "TestBannerAdvertiser", ad.Name, 18, Color.Hex("#17284A"), UiKit.TopLeft, new Vector2(66, 6), new Vector2(250, 26), TextAlign.MiddleLeft, bold: true);
-        UiKit.Label(s, "TestBannerHeadline", ad.Headline, 16, Color.Hex("#5B6B8C"), UiKit.TopLeft, new Vector2(66, 32), new Vector2(250, 24), TextAlign.MiddleLeft);
-        var cta = UiKit.Button(s, "TestBannerCallToAction", ad.CallToAction, UiKit.Right, new Vector2(-10, 0), new Vector2(122, 40), ad.Main, null, 16);
+        UiKit.Label(s, "TestBannerAdvertiser", Fit(ad.Name, 18, 262), 18, Color.Hex("#17284A"), UiKit.TopLeft, new Vector2(66, 8), new Vector2(262, 26), TextAlign.MiddleLeft, bold: true);
+        var headline = UiKit.Label(s, "TestBannerHeadline", Fit(ad.Headline, 15, 262), 15, Color.Hex("#5B6B8C"), UiKit.TopLeft, new Vector2(66, 34), new Vector2(262, 22), TextAlign.MiddleLeft);
+        headline.Wrap = false;
+        var cta = UiKit.Button(s, "TestBannerCallToAction", ad.CallToAction, UiKit.Right, new Vector2(-12, 0), new Vector2(120, 40), ad.Main, null, 16);
         cta.OnClick.AddListener(() => Device.ShowToast($"Test ad: {ad.Name} would open in the store"));
-        // The "Test Ad" corner mark carries the place's code, as a test banner names its slot.
-        var mark = UiKit.Panel(s, "TestBannerMark", UiKit.TopRight, new Vector2(-4, 2), new Vector2(74, 18), Palette.Gold, 5);
+        // The corner mark says it is an ad; the place's code sits small in the other corner, as a test banner names its slot.
+        var mark = UiKit.Panel(s, "TestBannerMark", UiKit.TopLeft, new Vector2(0, 0), new Vector2(30, 16), Palette.Gold, 4);
         mark.GetComponent<UiImage>()!.TakesPointer = false;
-        UiKit.Label(mark, "TestBannerMarkText", "Ad " + network.Name, 11, Color.Hex("#17284A"), UiKit.Left, new Vector2(4, 0), new Vector2(58, 18), TextAlign.MiddleLeft, bold: true);
-        code = UiKit.Label(mark, "TestBannerPosition", "", 11, Color.Hex("#17284A"), UiKit.Right, new Vector2(-4, 0), new Vector2(14, 18), TextAlign.MiddleRight, bold: true);
+        UiKit.Caption(mark, "Ad", 11, Color.Hex("#17284A"), bold: true, name: "TestBannerMarkText");
+        code = UiKit.Label(s, "TestBannerPosition", "", 11, Color.Hex("#9AA6BF"), UiKit.BottomRight, new Vector2(-4, 0), new Vector2(20, 14), TextAlign.MiddleRight);
         item.Closed += _ => { if (item != null && !item.IsOpen) item = null; };
         Place(Position);
         item.Root.SetActive(false);
@@ -72,6 +73,18 @@ public sealed class TestBanner
         item?.Close();
         item = null;
         IsDestroyed = true;
+    }
+
+    /// <summary>The text, cut with "..." where it would not fit on one line of <paramref name="width"/>.</summary>
+    static string Fit(string text, float size, float width)
+    {
+        if (UiText.Measurer.Measure(text, size) <= width) return text;
+        for (int n = text.Length - 1; n > 1; n--)
+        {
+            var cut = text[..n].TrimEnd() + "...";
+            if (UiText.Measurer.Measure(cut, size) <= width) return cut;
+        }
+        return text[..1];
     }
 
     void Place(BannerPosition position)
