@@ -100,7 +100,7 @@ public sealed class AdNetwork
                 }
                 s.Failures++;
                 double wait = Math.Min(MaxRetrySeconds, Math.Pow(2, s.Failures));
-                EngineLog.Write(string.Create(CultureInfo.InvariantCulture, $"ad load: {Name} {KindName(kind)} no fill; retry in {wait} s"));
+                EngineLog.Event(string.Create(CultureInfo.InvariantCulture, $"ad load: {Name} {KindName(kind)} no fill; retry in {wait} s"));
                 s.State = SlotState.WaitingRetry;
                 s.Due += LoadSeconds + wait;
             }

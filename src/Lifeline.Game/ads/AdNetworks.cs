@@ -23,7 +23,7 @@ public abstract class AdNetworkClient
     protected bool TryShow(AdKind kind)
     {
         bool shown = Network.Take(kind);
-        EngineLog.Write($"ad attempt: {Name} {AdNetwork.KindName(kind)} {(shown ? "shown" : "not ready")}");
+        EngineLog.Event($"ad attempt: {Name} {AdNetwork.KindName(kind)} {(shown ? "shown" : "not ready")}");
         if (!shown) return false;
         TestAdView.Show(Network, kind, kind == AdKind.Rewarded ? Watched : null, done => Closed(kind, done));
         return true;

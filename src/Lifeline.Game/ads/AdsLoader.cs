@@ -209,7 +209,7 @@ public class AdsLoader : Component
     public void ShowAdmob_Onnly()
     {
         if (!AdsAllowed) return;
-        if (AdNetworks.Admob?.ShowInterstitial() != true) EngineLog.Write("Ad not available");
+        if (AdNetworks.Admob?.ShowInterstitial() != true) EngineLog.Event("Ad not available");
     }
 
     public void ShowAdmob_Rewarded() { if (AdsAllowed) AdNetworks.Admob?.ShowRewarded(); }
@@ -286,7 +286,7 @@ public class AdsLoader : Component
     }
 
     /// <summary>One engine-log line per entry operation, so a run's log shows what the screens asked for.</summary>
-    static void Asked(string operation) => EngineLog.Write("ad request: " + operation);
+    static void Asked(string operation) => EngineLog.Event("ad request: " + operation);
 
     void Placement(int[] sequence, string name)
     {
@@ -349,7 +349,7 @@ public class AdsLoader : Component
         if (counter is < 0 or > 3) return;
         foreach (var slot in InterstitialOrder[counter])
             if (RequestInterstitialAd(adsequence[slot])) return;
-        EngineLog.Write("No Ad");
+        EngineLog.Event("No Ad");
     }
 
     public void RunVideoAdSequence(int[] adsequence, int counter)
@@ -357,7 +357,7 @@ public class AdsLoader : Component
         if (counter is < 0 or > 3) return;
         foreach (var slot in VideoOrder[counter])
             if (RequestVideoAd(adsequence[slot])) return;
-        EngineLog.Write("No Ad");
+        EngineLog.Event("No Ad");
     }
 
     public bool RequestInterstitialAd(int adid) => adid switch
