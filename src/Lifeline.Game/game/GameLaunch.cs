@@ -30,6 +30,7 @@ public static class GameLaunch
             Apply = static (_, _) => AdsLoader.DebugFromLaunch = true,
         });
         HostExtensions.Add(AdsScriptVerb.Verb);
+        StreetWatch.Register();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
