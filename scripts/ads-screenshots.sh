@@ -12,4 +12,8 @@ for size in 960x640 1280x720; do
   (cd "$out/$size" && xvfb-run -a -s "-screen 0 1280x800x24" "$exe" --data-dir "$data" --window "$size" \
       --start-scene "Ambulance Selection" --script "$here/scripts/ads-screenshots.txt")
   rm -rf "$data"
+  data=$(mktemp -d)
+  (cd "$out/$size" && xvfb-run -a -s "-screen 0 1280x800x24" "$exe" --debug-ads --data-dir "$data" --window "$size" \
+      --start-scene "Ambulance Selection" --script "$here/scripts/ads-debug-panel.txt")
+  rm -rf "$data"
 done

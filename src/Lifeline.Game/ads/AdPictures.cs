@@ -26,7 +26,6 @@ public static class AdPictures
         {
             case "burger":
                 Circle(area, 110, 90, 64, Shade(main, 0.15f));
-                Circle(area, 620, 170, 70, Shade(main, -0.15f));
                 Shape(area, 244, 226, 240, 14, Shade(main, -0.35f), 7);   // shadow
                 Shape(area, 264, 40, 200, 80, Color.Hex("#F4A340"), 40);
                 for (int i = 0; i < 6; i++) Shape(area, 300 + i * 24, 58 + (i % 2) * 14, 10, 6, Color.Hex("#FFF7E0"), 3);
@@ -34,7 +33,12 @@ public static class AdPictures
                 Shape(area, 258, 128, 212, 16, Color.Hex("#FACC15"), 4);
                 Shape(area, 256, 140, 216, 38, Color.Hex("#7C2D12"), 19);
                 Shape(area, 264, 176, 200, 44, Color.Hex("#F4A340"), 18);
-                Shape(area, 540, 60, 120, 44, accent, 22);
+                // A drink beside it: cup, stripes, lid and straw.
+                Shape(area, 590, 82, 94, 138, Color.White, 14);
+                Shape(area, 590, 120, 94, 18, Shade(main, -0.2f));
+                Shape(area, 590, 160, 94, 18, Shade(main, -0.2f));
+                Shape(area, 580, 70, 114, 22, Color.Hex("#E5E7EB"), 10);
+                Shape(area, 644, 22, 12, 52, accent, 6);
                 break;
             case "puzzle":
                 for (int r = 0; r < 2; r++)
@@ -46,7 +50,6 @@ public static class AdPictures
                         Circle(area, 124 + c * 100 + 44, 30 + r * 100 + 44, 12, Shade(col, -0.18f));
                     }
                 Shape(area, 440, 150, 88, 88, accent, 18);   // the piece being placed
-                Circle(area, 560, 210, 16, Color.White);
                 break;
             case "car":
                 Shape(area, 0, 0, Width, 170, Shade(main, 0.1f));
@@ -79,7 +82,9 @@ public static class AdPictures
                 Shape(area, 0, 0, Width, Height, main);
                 for (int i = 0; i < 26; i++)
                 {
-                    float x = (i * 149 + 37) % Width, y = (i * 83 + 11) % Height;
+                    // Scattered by a small hash, so the stars fall in no rows.
+                    uint h = (uint)(i + 1) * 2654435761u;
+                    float x = h % (uint)Width, y = (h >> 12) % (uint)Height;
                     Circle(area, x, y, 2 + i % 3, Color.White.WithAlpha(0.5f + (i % 4) * 0.12f));
                 }
                 Circle(area, 590, 150, 86, accent);

@@ -38,11 +38,12 @@ public static class AdsDebugPanel
     public static UiText Build(AdsLoader ads)
     {
         var canvas = UiKit.Canvas("TestCallingCanvas", sortOrder: 5000);
-        var panel = UiKit.Backdrop(canvas, "TestCalling", Palette.Shade);
-        panel.SetActive(false);
-
-        var tab = UiKit.Button(canvas, "TestCallingOpen", "ADS", UiKit.Right, new Vector2(-6, 60), new Vector2(64, 40), Palette.Gold.WithAlpha(0.9f), () => panel.SetActive(true), 18);
+        // The tab comes first, so the open panel covers it.
+        SceneObject? panel = null;
+        var tab = UiKit.Button(canvas, "TestCallingOpen", "ADS", UiKit.Right, new Vector2(-6, 60), new Vector2(64, 40), Palette.Gold.WithAlpha(0.9f), () => panel?.SetActive(true), 18);
         tab.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Night;
+        panel = UiKit.Backdrop(canvas, "TestCalling", Palette.Shade);
+        panel.SetActive(false);
 
         var card = UiKit.Panel(panel, "TestCallingCard", UiKit.Center, Vector2.Zero, new Vector2(900, 580), Palette.Night, 22);
         UiKit.Label(card, "TestCallingTitle", "Ad test panel", 28, Palette.Text, UiKit.TopLeft, new Vector2(28, 18), new Vector2(400, 40), TextAlign.MiddleLeft, bold: true);
