@@ -12,19 +12,14 @@ public sealed class AdsData
     public const string FileName = "ads.txt";
     public static readonly string[] Pictures = { "city", "burger", "puzzle", "car", "beach", "rocket" };
 
-    public Dictionary<string, string> Ids { get; } = new(StringComparer.Ordinal)
+    /// <summary>The keys the file may set; ids live only in the file, so none is built into the game.</summary>
+    static readonly string[] IdKeys =
     {
-        ["admobAppId"] = "ca-app-pub-0000000000000000~1000000001",
-        ["admobBannerId"] = "ca-app-pub-0000000000000000/2000000001",
-        ["admobInterstitialId"] = "ca-app-pub-0000000000000000/2000000002",
-        ["admobRewardedVideoId"] = "ca-app-pub-0000000000000000/2000000003",
-        ["admobNativeId"] = "ca-app-pub-0000000000000000/2000000004",
-        ["vendorAdId"] = "4000001",
-        ["ironSourceAdId"] = "9a1f00c5d",
-        ["facebookInterstitialAdId"] = "",
-        ["facebookRewardedAdId"] = "",
-        ["appLovinSdkKey"] = "",
+        "admobAppId", "admobBannerId", "admobInterstitialId", "admobRewardedVideoId", "admobNativeId",
+        "vendorAdId", "ironSourceAdId", "facebookInterstitialAdId", "facebookRewardedAdId", "appLovinSdkKey",
     };
+
+    public Dictionary<string, string> Ids { get; } = IdKeys.ToDictionary(k => k, _ => "", StringComparer.Ordinal);
     public bool VendorTestMode { get; private set; } = true;
     public List<Advertiser> Advertisers { get; } = new();
 
@@ -39,7 +34,7 @@ public sealed class AdsData
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); built-in test ids and one advertiser hold");
+            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); the ad networks start without ids and show one advertiser");
             text = "";
         }
         return Parse(text, EngineLog.Error);
@@ -70,7 +65,7 @@ public sealed class AdsData
             }
             else if (d.Ids.ContainsKey(key))
             {
-                // Ids go to network libraries as they are: printable text without blanks only.
+                // Ids go to network libraries as they are: printable text without blanks only; a bad one stays empty.
                 if (value.Length > 0 && value.Length <= 200 && value.All(c => c > ' ' && c < 127)) d.Ids[key] = value;
                 else error($"{FileName} line {n + 1}: '{key}' should be printable text without blanks");
             }
