@@ -19,6 +19,15 @@ public abstract class AdNetworkClient
 
     protected static void Log(string line) => AdsLoader.instance?.Log(line);
 
+    /// <summary>An interstitial attempt that, failing, asks for one and writes <paramref name="notReady"/> to the debug log.</summary>
+    protected bool ShowInterstitialOrLoad(string notReady)
+    {
+        if (TryShow(AdKind.Interstitial)) return true;
+        Network.Load(AdKind.Interstitial);
+        Log(notReady);
+        return false;
+    }
+
     /// <summary>Shows the ready ad of <paramref name="kind"/>; false, and the attempt's log line, when none is ready.</summary>
     protected bool TryShow(AdKind kind)
     {
@@ -89,10 +98,9 @@ public sealed class AdmobClient : AdNetworkClient
 
     public bool ShowInterstitial()
     {
-        if (TryShow(AdKind.Interstitial)) { Network.Load(AdKind.Interstitial); return true; }
-        Network.Load(AdKind.Interstitial);
-        Log("Admob interstitial not available yet.");
-        return false;
+        if (!ShowInterstitialOrLoad("Admob interstitial not available yet.")) return false;
+        Network.Load(AdKind.Interstitial);   // the next one, while this one shows
+        return true;
     }
 
     public bool ShowRewarded()
@@ -120,13 +128,7 @@ public sealed class AppLovinClient : AdNetworkClient
         Network.Load(AdKind.Rewarded);
     }
 
-    public bool ShowInterstitial()
-    {
-        if (TryShow(AdKind.Interstitial)) return true;
-        Network.Load(AdKind.Interstitial);
-        Log("AppLovin interstitial not available yet.");
-        return false;
-    }
+    public bool ShowInterstitial() => ShowInterstitialOrLoad("AppLovin interstitial not available yet.");
 
     public bool ShowRewarded()
     {
@@ -204,13 +206,7 @@ public sealed class IronSourceClient : AdNetworkClient
         Network.Load(AdKind.Interstitial);
     }
 
-    public bool ShowInterstitial()
-    {
-        if (TryShow(AdKind.Interstitial)) return true;
-        Network.Load(AdKind.Interstitial);
-        Log("IronSource interstitial not available yet.");
-        return false;
-    }
+    public bool ShowInterstitial() => ShowInterstitialOrLoad("IronSource interstitial not available yet.");
 
     public bool ShowRewarded() => TryShow(AdKind.Rewarded);
 

@@ -28,49 +28,33 @@ public sealed class AdsData
     /// <summary>The shipped file, read once per process.</summary>
     public static AdsData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
-    public static AdsData Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); the ad networks start without ids and show one advertiser");
-            text = "";
-        }
-        return Parse(text, EngineLog.Error);
-    }
+    public static AdsData Load(string path) =>
+        Parse(KeyValueFile.ReadAll(path, FileName, "the ad networks start without ids and show one advertiser"), EngineLog.Error);
 
     public static AdsData Parse(string text, Action<string> error)
     {
         var d = new AdsData();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        KeyValueFile.Read(text, FileName, error, (line, key, value) =>
         {
-            var line = lines[n].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) { error($"{FileName} line {n + 1}: expected \"key = value\""); continue; }
-            var key = line[..eq].Trim();
-            var value = line[(eq + 1)..].Trim();
             if (key == "advertiser")
             {
                 var a = ParseAdvertiser(value, out var why);
                 if (a != null) d.Advertisers.Add(a);
-                else error($"{FileName} line {n + 1}: {why}");
+                else error($"{FileName} line {line}: {why}");
             }
             else if (key == "vendorTestMode")
             {
                 if (bool.TryParse(value, out var b)) d.VendorTestMode = b;
-                else error($"{FileName} line {n + 1}: vendorTestMode should be true or false");
+                else error($"{FileName} line {line}: vendorTestMode should be true or false");
             }
             else if (d.Ids.ContainsKey(key))
             {
                 // Ids go to network libraries as they are: printable text without blanks only; a bad one stays empty.
                 if (value.Length > 0 && value.Length <= 200 && value.All(c => c > ' ' && c < 127)) d.Ids[key] = value;
-                else error($"{FileName} line {n + 1}: '{key}' should be printable text without blanks");
+                else error($"{FileName} line {line}: '{key}' should be printable text without blanks");
             }
-            else error($"{FileName} line {n + 1}: unknown key '{key}'");
-        }
+            else error($"{FileName} line {line}: unknown key '{key}'");
+        });
         if (d.Advertisers.Count == 0)
             d.Advertisers.Add(new Advertiser("Lifeline Studio", "More games from the makers of Lifeline", "SEE MORE", Color.Hex("#E63946"), Color.Hex("#FFC233"), "city"));
         return d;

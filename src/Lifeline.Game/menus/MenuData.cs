@@ -22,30 +22,15 @@ public sealed class MenuData
     /// <summary>The shipped file, read once per process.</summary>
     public static MenuData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
-    public static MenuData Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); the built-in links and prices hold");
-            return new MenuData();
-        }
-        return Parse(text, EngineLog.Error);
-    }
+    public static MenuData Load(string path) =>
+        Parse(KeyValueFile.ReadAll(path, FileName, "the built-in links and prices hold"), EngineLog.Error);
 
     public static MenuData Parse(string text, Action<string> error)
     {
         var d = new MenuData();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        KeyValueFile.Read(text, FileName, error, (line, key, value) =>
         {
-            var line = lines[n].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) { error($"{FileName} line {n + 1}: expected \"key = value\""); continue; }
-            var key = line[..eq].Trim();
-            var value = line[(eq + 1)..].Trim();
+            int n = line - 1;
             switch (key)
             {
                 case "developer": d.DeveloperPage = Link(value, d.DeveloperPage, n, error); break;
@@ -59,7 +44,7 @@ public sealed class MenuData
                 case "truck3price": d.Truck3Price = Price(value, d.Truck3Price, n, error); break;
                 default: error($"{FileName} line {n + 1}: unknown key '{key}'"); break;
             }
-        }
+        });
         return d;
     }
 
