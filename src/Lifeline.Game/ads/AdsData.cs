@@ -29,12 +29,12 @@ public sealed class AdsData
     public static AdsData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
     public static AdsData Load(string path) =>
-        Parse(KeyValueFile.ReadAll(path, FileName, "the ad networks start without ids and show one advertiser"), EngineLog.Error);
+        Parse(KeyValueText.Read(path, FileName, "the ad networks start without ids and show one advertiser") ?? "", EngineLog.Error);
 
     public static AdsData Parse(string text, Action<string> error)
     {
         var d = new AdsData();
-        KeyValueFile.Read(text, FileName, error, (line, key, value) =>
+        KeyValueText.ForEach(text, FileName, error, (key, value, line) =>
         {
             if (key == "advertiser")
             {

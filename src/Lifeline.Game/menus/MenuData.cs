@@ -23,12 +23,12 @@ public sealed class MenuData
     public static MenuData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
     public static MenuData Load(string path) =>
-        Parse(KeyValueFile.ReadAll(path, FileName, "the built-in links and prices hold"), EngineLog.Error);
+        KeyValueText.Read(path, FileName, "the built-in links and prices hold") is { } text ? Parse(text, EngineLog.Error) : new MenuData();
 
     public static MenuData Parse(string text, Action<string> error)
     {
         var d = new MenuData();
-        KeyValueFile.Read(text, FileName, error, (line, key, value) =>
+        KeyValueText.ForEach(text, FileName, error, (key, value, line) =>
         {
             int n = line - 1;
             switch (key)
@@ -42,7 +42,7 @@ public sealed class MenuData
                     break;
                 case "truck2price": d.Truck2Price = Price(value, d.Truck2Price, n, error); break;
                 case "truck3price": d.Truck3Price = Price(value, d.Truck3Price, n, error); break;
-                default: error($"{FileName} line {n + 1}: unknown key '{key}'"); break;
+                default: error($"{FileName} line {line}: unknown key '{key}'"); break;
             }
         });
         return d;
