@@ -120,14 +120,17 @@ public class PlacementTests
     [Theory]
     [InlineData(DevicePlatform.Desktop, 0)]
     [InlineData(DevicePlatform.Ios, 4)]
-    public void Only_a_phone_asks_the_networks(DevicePlatform platform, int attempts)
+    public void Only_a_phone_shows_ads_and_banners(DevicePlatform platform, int attempts)
     {
-        Start(platform: platform);
+        Start("""{ "AdsAmount": 1 }""", platform: platform);
         using var log = EngineLog.StartCapture();
         Ads.MainMenu_Ads();
         Ads.ShowIronSourceRewarded();
-        Assert.Equal(attempts == 0 ? 0 : attempts + 1, Attempts(log).Count);
+        Ads.FreeCash();
+        Ads.ShowBanner_Bottom();
+        Assert.Equal(attempts == 0 ? 0 : attempts + 1 + 4, Attempts(log).Count);
         Assert.Equal(attempts == 0 ? 0 : 1, Ads.MainMenu_Ads_Counter);
+        Assert.Equal(attempts != 0, SceneObject.Find(TestBanner.Name) != null);
     }
 
     [Fact]
