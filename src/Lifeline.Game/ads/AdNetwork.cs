@@ -92,7 +92,7 @@ public sealed class AdNetwork
         {
             if (s.State == SlotState.Loading && s.Due + LoadSeconds <= now)
             {
-                if (Engine.Current.Random.NextDouble() < FillRate)
+                if (AdNetworks.Random.NextDouble() < FillRate)
                 {
                     s.State = SlotState.Ready;
                     s.Failures = 0;

@@ -224,7 +224,15 @@ public static class AdNetworks
     [PerRun] public static VendorAdsClient? Vendor;
     [PerRun] public static IronSourceClient? IronSource;
 
+    [PerRun] static Random? random;
+
     public static bool Started => Admob != null;
+
+    /// <summary>
+    /// The networks' own draws, seeded by --seed like the game's random source but apart from it, so how many
+    /// ads were asked for never changes what the game draws (the street life of a level, for one).
+    /// </summary>
+    public static Random Random => random ??= new Random(unchecked(Engine.Current.Options.Seed * 7919 + 4111));
 
     public static void StartAll(AdIds ids)
     {
