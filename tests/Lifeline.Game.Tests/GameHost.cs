@@ -21,13 +21,14 @@ public static class GameHost
     /// <param name="adsFill">False (the default) leaves every ad network without ads, so no test ad covers a scene
     /// under test by chance; <see cref="TestAds.Fill"/> fills them. True keeps the settings' fill rates.</param>
     public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false,
-        DevicePlatform platform = DevicePlatform.Android, bool adsFill = false)
+        DevicePlatform platform = DevicePlatform.Android, DateTime? now = null, bool adsFill = false)
     {
         GameLaunch.RegisterExtensions();
         var host = TestEngine.Boot(configure: o =>
         {
             if (dataDir != null) o.DataDir = dataDir;
             o.Platform = platform;
+            if (now != null) o.Now = now;
             o.PersistentPrefs = persistent;
             o.Scenes = AllScenes();
             GameLaunch.Configure(o);

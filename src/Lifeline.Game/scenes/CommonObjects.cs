@@ -7,7 +7,8 @@ namespace Lifeline.Game;
 public static class CommonObjects
 {
     /// <summary>
-    /// An ad manager copy and the ad networks' identifiers; only the first of each of the run survives, and
+    /// An ad manager copy and the ad networks' identifiers; only the first of each of the run survives (the
+    /// reminder scheduler on the manager's object with it, so a scene load never cuts its steps short), and
     /// the first identifiers start the network clients.
     /// </summary>
     public static AdsLoader AdManager()
@@ -15,7 +16,13 @@ public static class CommonObjects
         var ids = new SceneObject("AdIds");
         ids.AddComponent<AdIds>(i => AdIds.Fill(i, AdsData.Shipped));
         var o = new SceneObject("AdsLoader");
-        return o.AddComponent<AdsLoader>();
+        var ads = o.AddComponent<AdsLoader>(a =>
+        {
+            a.NotificationStrings = NotificationTexts.Shipped();
+            a.SendNotifications = true;
+        });
+        o.AddComponent<PushNotifications>();
+        return ads;
     }
 
     /// <summary>The purchase manager with the shop's product list from the designer's file.</summary>

@@ -79,6 +79,8 @@ public sealed class Engine
     public AnalyticsService Analytics { get; }
     /// <summary>The simulated social network's client (initialisation, access token, app events).</summary>
     public FacebookClient Facebook { get; }
+    /// <summary>The phone's local-notification client: channels, the schedule in notifications.json, the cards.</summary>
+    public LocalNotificationClient Notifications { get; }
     /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
     public static event Action<Engine>? Booted;
     DataFolderLock? folderLock;
@@ -131,6 +133,7 @@ public sealed class Engine
         Store = new StoreService(this, options.DataDir);
         Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
         Facebook = new FacebookClient(this);
+        Notifications = new LocalNotificationClient(this, options.DataDir);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
@@ -521,6 +524,7 @@ public sealed class Engine
         Calls.RunDue();
         Routines.RunDue();
         SystemLayer.Step(real);
+        StepNotifications();
 
         lists[1].Each();
 
@@ -557,12 +561,19 @@ public sealed class Engine
         try { Ui.PointerStep(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
         lists[0].EachIn(system);
         SystemLayer.Step(real);
+        StepNotifications();
         lists[1].EachIn(system);
         FlushDestroys();
         system.FramesRun++;
         Prefs.EndOfFrame();
         Input.EndFrame();
         InFrame = false;
+    }
+
+    // A phone shows notifications over whatever runs, an ad included.
+    void StepNotifications()
+    {
+        try { Notifications.Step(); } catch (Exception e) { EngineLog.Exception("local notifications", e); }
     }
 
     // ---------------------------------------------------------------- lookups
