@@ -16,6 +16,8 @@ public abstract class AdNetworkClient
     public string Name => Network.Name;
     /// <summary>The last reward report handed to the client's thread (tests wait on it).</summary>
     public Task? LastReport { get; private set; }
+    /// <summary>The managed thread the last reward report ran on.</summary>
+    public int LastReportThread { get; private set; }
 
     protected static void Log(string line) => AdsLoader.instance?.Log(line);
 
@@ -42,6 +44,7 @@ public abstract class AdNetworkClient
     {
         var report = Task.Run(() =>
         {
+            LastReportThread = Environment.CurrentManagedThreadId;
             try { OnRewardReport(); }
             catch (Exception e) { Report($"{Name} reward report failed: {e.Message}"); }
         });

@@ -26,6 +26,7 @@ public class NetworkTests
         Assert.Equal(250, Prefs.GetInt("TotalEarning"));
         Assert.True(TestAds.RunUntilClosable(host, 2));
         Assert.True(AdNetworks.Admob!.LastReport!.IsCompleted);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, AdNetworks.Admob.LastReportThread);
         Assert.Equal(350, Prefs.GetInt("TotalEarning"));
         Assert.Equal(0, Prefs.GetInt("FreeCash"));
         host.Tap("AdClose");
