@@ -42,12 +42,13 @@ public abstract class AdNetworkClient
 
     Task Watched()
     {
-        var report = Task.Run(() =>
+        // A thread of the client's own, as a network library reports on one of its threads.
+        var report = Task.Factory.StartNew(() =>
         {
             LastReportThread = Environment.CurrentManagedThreadId;
             try { OnRewardReport(); }
             catch (Exception e) { Report($"{Name} reward report failed: {e.Message}"); }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         LastReport = report;
         return report;
     }

@@ -102,7 +102,8 @@ public static class TestAdView
                 report = onWatched?.Invoke();
                 // A real network reports whenever it likes; the test ad waits briefly for its report so that a
                 // headless run sees the reward on a fixed frame.
-                try { report?.Wait(RewardWait); } catch (AggregateException) { }
+                // A wait handle, not Task.Wait: that could run the report inline here, on the main thread.
+                if (report != null) ((IAsyncResult)report).AsyncWaitHandle.WaitOne(RewardWait);
             }
             if (!close.Owner.ActiveSelf && (report == null || report.IsCompleted || it.Age > length + RewardWait.TotalSeconds))
             {
