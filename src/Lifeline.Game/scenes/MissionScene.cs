@@ -123,6 +123,7 @@ public static class MissionScene
             r.killtxt = hud.KillText;
         });
         AddArrow(vehicle, targets);
+        vehicle.AddComponent<Autopilot>();
     }
 
     /// <summary>The arrow rides above the roof on a round trigger volume, so turning it does not swing the volume.</summary>
