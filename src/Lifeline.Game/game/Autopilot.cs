@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Lifeline.Runtime;
 
@@ -16,13 +17,12 @@ public sealed class Autopilot : Component
     [PerRun] public static bool Engaged;
 
     /// <summary>Town cruising speed in m/s (40 km/h) and the speeds it takes turns at.</summary>
-    public const float CruiseSpeed = 11f, LeftTurnSpeed = 6.5f, RightTurnSpeed = 5f, PickupSpeed = 3f;
+    public const float CruiseSpeed = 11f, LeftTurnSpeed = 6.5f, RightTurnSpeed = 5f, PickupSpeed = 3f, SwerveSpeed = 7f;
     /// <summary>Comfortable braking for turns and stops, m/s².</summary>
     const float Comfort = 3.5f, ObstacleBrake = 5f;
     const float HalfLength = 2.8f, HalfWidth = 1.15f;
     /// <summary>How near a visible accident point or bay must be before the driver heads straight for it.</summary>
     const float GoalInSight = 30f;
-    const float ReplanSeconds = 1f;
 
     public const string Verb = "autopilot", Option = "--autopilot";
 
@@ -75,6 +75,9 @@ public sealed class Autopilot : Component
 
     Transform? accidentMark, dropMark;
     float lookIn;
+    float clockAtStart = -1, lastWant;
+    SceneObject? holdUp, blockedBy;
+    bool reported;
     float stuckFor, reverseFor, reverseSteer, waitFor;
     bool wasHeld;
 
@@ -117,6 +120,18 @@ public sealed class Autopilot : Component
         Drive(GameClock.DeltaTime);
     }
 
+    /// <summary>The awake ambulance's driver, described (scripts: call Autopilot.Status).</summary>
+    public static string Status() =>
+        SceneObject.FindWithTag("Player")?.GetComponent<Autopilot>()?.Describe() ?? "no ambulance awake";
+
+    /// <summary>What the driver is doing, in one line: where it heads, how fast it wants to go and what holds it up.</summary>
+    public string Describe()
+    {
+        var p = Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"at {p.X:0.0} {p.Z:0.0} heading {Transform.Heading:0}, {car?.Speed ?? 0:0.0} m/s wanting {lastWant:0.0}; goal {goal?.Owner.Name ?? "none"}{(goalIsFinal ? " (final)" : "")} at {(goal == null ? 0 : Flat(goal.Position - p).Length()):0} m, way {(cum.Count > 0 ? cum[^1] : 0):0} m; held up by {holdUp?.Name ?? "nothing"}{(holdUp != null ? string.Create(CultureInfo.InvariantCulture, $" at {holdUp.Transform.Position.X:0.0} {holdUp.Transform.Position.Z:0.0}") : "")} DBG {string.Join(" | ", lane.Skip(segment).Take(5).Select(q => $"{q.X:0.0},{q.Z:0.0}"))}");
+    }
+
     void Release()
     {
         driving = false;
@@ -146,6 +161,13 @@ public sealed class Autopilot : Component
     void Drive(float dt)
     {
         var hud = HudCameraScript.instance;
+        if (hud != null && hud.GameStart && clockAtStart < 0) clockAtStart = hud.mytime;
+        if (hud != null && hud.MissionEnded && !reported)
+        {
+            // The designers' proof reads what the clock showed at the end.
+            reported = true;
+            EngineLog.Write(string.Create(CultureInfo.InvariantCulture, $"Autopilot: the mission ended with {hud.mytime:0.000} of {MathF.Round(clockAtStart):0} s left"));
+        }
         // Wait for the mission clock, stand still when the mission is over or while the doors work.
         if (hud == null || !hud.GameStart || hud.MissionEnded || body == null || dt <= 0) { Set(0, 0); return; }
         if (body.IsKinematic) { wasHeld = true; Set(0, 0); return; }
@@ -159,7 +181,8 @@ public sealed class Autopilot : Component
 
         var target = PickGoal(out bool final);
         if (target == null) { Set(0, 0); return; }
-        replanIn -= dt;
+        // A new plan only for a new goal, or when the way is lost: planning again halfway through a turn
+        // would read the half-turned heading as the way to go.
         if (target != goal || final != goalIsFinal || replanIn <= 0 || lane.Count < 2) Plan(target, final);
 
         var pos = Transform.Position;
@@ -199,12 +222,13 @@ public sealed class Autopilot : Component
             if (endSpeed == 0 && left < 0.6f) want = 0;
         }
         float blocked = Obstacles(s, v, out bool byCar);
-        want = MathF.Min(want, blocked);
+        if (blocked < want) { want = blocked; holdUp = blockedBy; } else holdUp = null;
+        lastWant = want;
 
         // Held up by a car that is itself waiting on us: back off a little so it can go.
         bool halted = want < 0.3f && MathF.Abs(v) < 0.3f;
         waitFor = halted && byCar ? waitFor + dt : 0;
-        if (waitFor > 6f) { waitFor = 0; reverseFor = 1f; reverseSteer = 0; return; }
+        if (waitFor > 6f) { waitFor = 0; reverseFor = 2.5f; reverseSteer = 0; return; }
 
         float throttle = Throttle(want, v, speedRatio);
         // Pushing against something without moving: reverse out, steering the other way.
@@ -252,7 +276,7 @@ public sealed class Autopilot : Component
     {
         goal = target;
         goalIsFinal = final;
-        replanIn = ReplanSeconds;
+        replanIn = float.MaxValue;
         lane.Clear(); cum.Clear(); limit.Clear(); swerves.Clear();
         segment = 0;
         var r = roads!;
@@ -332,7 +356,7 @@ public sealed class Autopilot : Component
                 for (int j = 0; j < nodes.Count; j++)
                 {
                     float ds = along[j] - sh;
-                    float k = ds < -18 || ds > 13 ? 0 : ds < -7 ? (ds + 18) / 11 : ds <= 4 ? 1 : 1 - (ds - 4) / 9;
+                    float k = ds < -22 || ds > 17 ? 0 : ds < -8 ? (ds + 22) / 14 : ds <= 5 ? 1 : 1 - (ds - 5) / 12;
                     offsets[j] = MathF.Min(offsets[j], laneOff - 2 * laneOff * k);
                 }
                 break;
@@ -343,7 +367,7 @@ public sealed class Autopilot : Component
             var n = nodes[i];
             bool turn = n.Ra != n.Rb && Vector3.Dot(n.Ra, n.Rb) > -0.5f;
             lane.Add(turn ? n.C + (n.Ra + n.Rb) * offsets[i] : n.C + n.Ra * offsets[i]);
-            limit.Add(n.Limit);
+            limit.Add(offsets[i] < laneOff - 0.1f ? MathF.Min(n.Limit, SwerveSpeed) : n.Limit);
         }
         if (final) { lane.Add(target.Position with { Y = 0 }); limit.Add(float.MaxValue); }
         else if (lane.Count >= 2 && Vector3.DistanceSquared(lane[^1], lane[^2]) > 1e-4f)
@@ -440,6 +464,7 @@ public sealed class Autopilot : Component
     float Obstacles(float s, float v, out bool byCar)
     {
         byCar = false;
+        bool byPerson = false;
         float best = float.MaxValue;
         var pos = Transform.Position;
         float range = 38f;
@@ -465,7 +490,12 @@ public sealed class Autopilot : Component
                 float gap = qs - s - HalfLength - alongExt;
                 if (gap < -1.5f) continue;   // beside or behind us
                 float cap;
-                if (t == 0)
+                if (m.Person && m.Velocity.LengthSquared() < 0.05f && personWait > 2f && !AheadOfBumper(p))
+                {
+                    // A person standing for us beside the way: they wait while we are near, so go by slowly.
+                    cap = 2f;
+                }
+                else if (t == 0)
                 {
                     float follow = m.Person ? 0 : MathF.Max(0, Vector3.Dot(m.Velocity, u));
                     cap = follow + MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, gap - (m.Person ? 3f : 2.5f)));
@@ -478,15 +508,37 @@ public sealed class Autopilot : Component
                     if (!m.Person && eta < t - 1.5f && v > 4f) continue;
                     cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, gap - 2.5f));
                 }
-                // Oncoming traffic round a hurdle: wait in our own lane, before the swerve.
-                foreach (var (from, to) in swerves)
-                    if (qs > from - 2 && qs < to + 25 && s < from - 1 && !m.Person)
-                        cap = MathF.Min(cap, MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, from - 1 - s)));
-                if (cap < best) { best = cap; byCar = !m.Person; }
+                if (cap < best) { best = cap; byCar = !m.Person; blockedBy = m.Body.Owner; byPerson = m.Person; }
                 break;
             }
         }
+        // Oncoming traffic round a hurdle: wait in our own lane, before the swerve, until the other lane is clear
+        // as far as a car could come while we are in it.
+        foreach (var (from, to) in swerves)
+        {
+            if (s > from + 2 || from - s > 45) continue;
+            foreach (var m in movers)
+            {
+                if (m.Person || !m.Seen || !m.Body.IsAlive || !m.Body.Owner.ActiveInHierarchy) continue;
+                if (!Locate(m.Body.Transform.Position, from - 2, to - from + 60, out float qs, out float side, out var u)) continue;
+                bool inSwerve = qs >= from - 2 && qs <= to && MathF.Abs(side) < 3f;
+                bool coming = qs > to && qs < to + 55 && side < -3.5f && side > -9f && Vector3.Dot(m.Velocity, u) < 1f;
+                if (!inSwerve && !coming) continue;
+                float cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, from - 1 - s));
+                if (cap < best) { best = cap; byCar = true; blockedBy = m.Body.Owner; byPerson = false; }
+            }
+        }
+        personWait = byPerson && best < 0.3f && MathF.Abs(v) < 0.3f ? personWait + GameClock.DeltaTime : best < 2.5f && byPerson ? personWait : 0;
         return best;
+    }
+
+    float personWait;
+
+    /// <summary>Whether a point lies in front of the bumper, within the body's width and a little more.</summary>
+    bool AheadOfBumper(Vector3 p)
+    {
+        var local = Transform.InverseTransformPoint(p);
+        return MathF.Abs(local.X) < HalfWidth + 0.7f && local.Z > 0 && local.Z < HalfLength + 5f;
     }
 
     const float LaneFollowerHalfLength = 1.9f, LaneFollowerHalfWidth = 0.95f;
