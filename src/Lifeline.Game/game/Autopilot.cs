@@ -17,7 +17,7 @@ public sealed class Autopilot : Component
     [PerRun] public static bool Engaged;
 
     /// <summary>Town cruising speed in m/s (40 km/h) and the speeds it takes turns at.</summary>
-    public const float CruiseSpeed = 11f, LeftTurnSpeed = 6.5f, RightTurnSpeed = 5f, PickupSpeed = 3f, SwerveSpeed = 7f;
+    public const float CruiseSpeed = 11f, LeftTurnSpeed = 6.5f, RightTurnSpeed = 4.5f, PickupSpeed = 3f, SwerveSpeed = 7f;
     /// <summary>Comfortable braking for turns and stops, m/s².</summary>
     const float Comfort = 3.5f, ObstacleBrake = 5f;
     const float HalfLength = 2.8f, HalfWidth = 1.15f;
@@ -61,7 +61,7 @@ public sealed class Autopilot : Component
     readonly List<Vector3> lane = new();
     readonly List<float> cum = new();
     readonly List<float> limit = new();
-    readonly List<(float From, float To)> swerves = new();
+    readonly List<(float From, float To, Vector3 Dir)> swerves = new();
     int segment;
     float endSpeed = -1;
     Transform? goal;
@@ -73,7 +73,7 @@ public sealed class Autopilot : Component
     readonly List<Transform> hurdles = new();
     float rescanIn;
 
-    Transform? accidentMark, dropMark;
+    Transform? accidentMark, dropMark, sighted;
     float lookIn;
     float clockAtStart = -1, lastWant;
     SceneObject? holdUp, blockedBy;
@@ -193,6 +193,7 @@ public sealed class Autopilot : Component
         if (reverseFor > 0)
         {
             reverseFor -= dt;
+            if (PersonBehind()) { Set(0, 0); return; }
             Set(-0.7f, reverseSteer);
             if (reverseFor <= 0) replanIn = 0;
             return;
@@ -265,8 +266,9 @@ public sealed class Autopilot : Component
         if (accidentMark is { Owner.ActiveInHierarchy: true }) end = accidentMark;
         else if (dropMark is { Owner.ActiveInHierarchy: true }) end = dropMark;
         var pos = Transform.Position;
-        if (end != null && (goalIsFinal && goal == end || Flat(end.Position - pos).Length() < GoalInSight)) { final = true; return end; }
-        var wp = arrow?.waypoint;
+        if (end != null && (sighted == end || Flat(end.Position - pos).Length() < GoalInSight)) { sighted = end; final = true; return end; }
+        // The target the arrow turns to (its own frame step catches up with a touch a frame later).
+        var wp = arrow is { waypoints.Length: > 0 } a ? a.waypoints[Math.Clamp(a.WPindexPointer, 0, a.waypoints.Length - 1)] : null;
         if (wp != null && wp.Owner.ActiveInHierarchy) return wp;
         final = end != null;
         return end;
@@ -286,7 +288,7 @@ public sealed class Autopilot : Component
         bool accident = final && target.Owner.CompareTag(MissionSetBuilder.AccidentTag);
         endSpeed = !final ? -1 : accident ? PickupSpeed : 0;
         int dir = AutopilotRoads.DirOf(Transform.Heading);
-        var way = r.FindWay(from, dir, to);
+        var way = r.FindWay(from, dir, to, car!.Speed > 6f);
         if (way == null) { lane.Add(pos); lane.Add(target.Position); Finish(); return; }
         // The accident point lies in one lane: come to it driving that lane's way.
         if (accident && way.Count > 1)
@@ -295,7 +297,7 @@ public sealed class Autopilot : Component
             if (AutopilotRoads.StepDir(way[^2], way[^1]) != want)
             {
                 var back = (way[^1].I - (int)AutopilotRoads.DirVector(want).X, way[^1].J - (int)AutopilotRoads.DirVector(want).Z);
-                if (r.IsRoad(back.Item1, back.Item2) && r.FindWay(from, dir, back) is { } around && !around.Contains(way[^1]))
+                if (r.IsRoad(back.Item1, back.Item2) && r.FindWay(from, dir, back, car.Speed > 6f) is { } around && !around.Contains(way[^1]))
                 {
                     around.Add(way[^1]);
                     way = around;
@@ -366,7 +368,9 @@ public sealed class Autopilot : Component
         {
             var n = nodes[i];
             bool turn = n.Ra != n.Rb && Vector3.Dot(n.Ra, n.Rb) > -0.5f;
-            lane.Add(turn ? n.C + (n.Ra + n.Rb) * offsets[i] : n.C + n.Ra * offsets[i]);
+            // A right turn's corner is kept wide of the kerb, since following cuts into it.
+            float corner = n.Limit == RightTurnSpeed ? 0.55f : 1f;
+            lane.Add(turn ? n.C + (n.Ra + n.Rb) * offsets[i] * corner : n.C + n.Ra * offsets[i]);
             limit.Add(offsets[i] < laneOff - 0.1f ? MathF.Min(n.Limit, SwerveSpeed) : n.Limit);
         }
         if (final) { lane.Add(target.Position with { Y = 0 }); limit.Add(float.MaxValue); }
@@ -382,7 +386,7 @@ public sealed class Autopilot : Component
             {
                 int j = i;
                 while (j + 1 < nodes.Count && offsets[j + 1] < laneOff - 0.1f) j++;
-                swerves.Add((cum[Math.Max(0, i - 1)], cum[Math.Min(j + 1, cum.Count - 1)]));
+                swerves.Add((cum[Math.Max(0, i - 1)], cum[Math.Min(j + 1, cum.Count - 1)], Vector3.Normalize(Flat(lane[Math.Min(j + 1, lane.Count - 1)] - lane[Math.Max(0, i - 1)]) + new Vector3(1e-6f, 0, 0))));
                 i = j;
             }
     }
@@ -514,7 +518,7 @@ public sealed class Autopilot : Component
         }
         // Oncoming traffic round a hurdle: wait in our own lane, before the swerve, until the other lane is clear
         // as far as a car could come while we are in it.
-        foreach (var (from, to) in swerves)
+        foreach (var (from, to, along) in swerves)
         {
             if (s > from + 2 || from - s > 45) continue;
             foreach (var m in movers)
@@ -522,7 +526,7 @@ public sealed class Autopilot : Component
                 if (m.Person || !m.Seen || !m.Body.IsAlive || !m.Body.Owner.ActiveInHierarchy) continue;
                 if (!Locate(m.Body.Transform.Position, from - 2, to - from + 60, out float qs, out float side, out var u)) continue;
                 bool inSwerve = qs >= from - 2 && qs <= to && MathF.Abs(side) < 3f;
-                bool coming = qs > to && qs < to + 55 && side < -3.5f && side > -9f && Vector3.Dot(m.Velocity, u) < 1f;
+                bool coming = qs > to && qs < to + 55 && side < -3.5f && side > -9f && Vector3.Dot(m.Velocity, u) < 1f && Vector3.Dot(u, along) > 0.9f;
                 if (!inSwerve && !coming) continue;
                 float cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, from - 1 - s));
                 if (cap < best) { best = cap; byCar = true; blockedBy = m.Body.Owner; byPerson = false; }
@@ -533,6 +537,17 @@ public sealed class Autopilot : Component
     }
 
     float personWait;
+
+    bool PersonBehind()
+    {
+        foreach (var m in movers)
+        {
+            if (!m.Person || !m.Body.IsAlive || !m.Body.Owner.ActiveInHierarchy) continue;
+            var local = Transform.InverseTransformPoint(m.Body.Transform.Position);
+            if (MathF.Abs(local.X) < HalfWidth + 2f && local.Z < 0 && local.Z > -HalfLength - 6f) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether a point lies in front of the bumper, within the body's width and a little more.</summary>
     bool AheadOfBumper(Vector3 p)

@@ -87,7 +87,8 @@ public sealed class AutopilotRoads
     /// The cheapest way over the street cells from a cell, starting in direction <paramref name="dir"/>, to a goal cell:
     /// every cell costs one, a turn a little more, turning back a lot. Null when no street leads there.
     /// </summary>
-    public List<(int I, int J)>? FindWay((int I, int J) from, int dir, (int I, int J) to)
+    /// <param name="moving">Too fast to turn at once: a turn out of the first two cells costs extra, so the way goes on first.</param>
+    public List<(int I, int J)>? FindWay((int I, int J) from, int dir, (int I, int J) to, bool moving = false)
     {
         int states = w * h * 4;
         var cost = new float[states];
@@ -108,6 +109,7 @@ public sealed class AutopilotRoads
                 int ni = i + Dirs[nd].X, nj = j + Dirs[nd].Z;
                 if (!IsRoad(ni, nj)) continue;
                 float step = 1 + (nd == d ? 0 : ((nd + 2) & 3) == d ? UTurnCost : TurnCost);
+                if (moving && nd != d && c < 2.5f) step += 12;
                 int ns = ((nj * w) + ni) * 4 + nd;
                 if (c + step >= cost[ns]) continue;
                 cost[ns] = c + step; came[ns] = s;
