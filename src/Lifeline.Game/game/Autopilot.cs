@@ -231,6 +231,8 @@ public sealed class Autopilot : Component
         waitFor = halted && byCar ? waitFor + dt : 0;
         if (waitFor > 6f) { waitFor = 0; reverseFor = 2.5f; reverseSteer = 0; return; }
 
+        // Nose to nose with a person who waits for us to go: back off so they can cross.
+        if (personWait > 4f && !PersonBehind()) { personWait = 0; reverseFor = 1.5f; reverseSteer = 0; return; }
         float throttle = Throttle(want, v, speedRatio);
         // Pushing against something without moving: reverse out, steering the other way.
         stuckFor = throttle > 0.4f && MathF.Abs(v) < 0.3f ? stuckFor + dt : 0;
@@ -355,7 +357,11 @@ public sealed class Autopilot : Component
                 float side = Vector3.Dot(Flat(hp - a), nodes[i].Ra);
                 if (side < 0.5f || side > T / 2) continue;
                 float sh = along[i] + t;
-                for (int j = 0; j < nodes.Count; j++)
+                // The swerve stays on the hurdle's own straight: it ends at the turns on either side.
+                int lo = i, hi = i + 1;
+                while (lo > 0 && nodes[lo].Limit == float.MaxValue) lo--;
+                while (hi < nodes.Count - 1 && nodes[hi].Limit == float.MaxValue) hi++;
+                for (int j = lo + 1; j < hi; j++)
                 {
                     float ds = along[j] - sh;
                     float k = ds < -22 || ds > 17 ? 0 : ds < -8 ? (ds + 22) / 14 : ds <= 5 ? 1 : 1 - (ds - 5) / 12;
@@ -369,7 +375,7 @@ public sealed class Autopilot : Component
             var n = nodes[i];
             bool turn = n.Ra != n.Rb && Vector3.Dot(n.Ra, n.Rb) > -0.5f;
             // A right turn's corner is kept wide of the kerb, since following cuts into it.
-            float corner = n.Limit == RightTurnSpeed ? 0.55f : 1f;
+            float corner = n.Limit == RightTurnSpeed ? 0.75f : 1f;
             lane.Add(turn ? n.C + (n.Ra + n.Rb) * offsets[i] * corner : n.C + n.Ra * offsets[i]);
             limit.Add(offsets[i] < laneOff - 0.1f ? MathF.Min(n.Limit, SwerveSpeed) : n.Limit);
         }
@@ -513,6 +519,20 @@ public sealed class Autopilot : Component
                     cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, gap - 2.5f));
                 }
                 if (cap < best) { best = cap; byCar = !m.Person; blockedBy = m.Body.Owner; byPerson = m.Person; }
+                break;
+            }
+        }
+        // People in front of the body itself, wherever the way runs: the last word before the bumper.
+        foreach (var m in movers)
+        {
+            if (!m.Person || !m.Seen || !m.Body.IsAlive || !m.Body.Owner.ActiveInHierarchy) continue;
+            for (float t = 0; t <= 1.6f; t += 0.4f)
+            {
+                var local = Transform.InverseTransformPoint(m.Body.Transform.Position + m.Velocity * t);
+                if (MathF.Abs(local.X) > HalfWidth + 0.9f || local.Z < 0 || local.Z > HalfLength + 14f) continue;
+                float cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, local.Z - HalfLength - 2.5f));
+                if (m.Velocity.LengthSquared() < 0.05f && personWait > 2f && MathF.Abs(local.X) > HalfWidth + 0.5f) cap = MathF.Max(cap, 1.5f);
+                if (cap < best) { best = cap; byCar = false; blockedBy = m.Body.Owner; byPerson = true; }
                 break;
             }
         }
