@@ -22,7 +22,7 @@ public sealed class Autopilot : Component
     const float Comfort = 3.5f, ObstacleBrake = 5f;
     const float HalfLength = 2.8f, HalfWidth = 1.15f;
     /// <summary>How near a visible accident point or bay must be before the driver heads straight for it.</summary>
-    const float GoalInSight = 30f;
+    const float GoalInSight = 14f;
 
     public const string Verb = "autopilot", Option = "--autopilot";
 
@@ -129,7 +129,7 @@ public sealed class Autopilot : Component
     {
         var p = Transform.Position;
         return string.Create(CultureInfo.InvariantCulture,
-            $"at {p.X:0.0} {p.Z:0.0} heading {Transform.Heading:0}, {car?.Speed ?? 0:0.0} m/s wanting {lastWant:0.0}; goal {goal?.Owner.Name ?? "none"}{(goalIsFinal ? " (final)" : "")} at {(goal == null ? 0 : Flat(goal.Position - p).Length()):0} m, way {(cum.Count > 0 ? cum[^1] : 0):0} m; held up by {holdUp?.Name ?? "nothing"}{(holdUp != null ? string.Create(CultureInfo.InvariantCulture, $" at {holdUp.Transform.Position.X:0.0} {holdUp.Transform.Position.Z:0.0}") : "")});
+            $"at {p.X:0.0} {p.Z:0.0} heading {Transform.Heading:0}, {car?.Speed ?? 0:0.0} m/s wanting {lastWant:0.0}; goal {goal?.Owner.Name ?? "none"}{(goalIsFinal ? " (final)" : "")} at {(goal == null ? 0 : Flat(goal.Position - p).Length()):0} m, way {(cum.Count > 0 ? cum[^1] : 0):0} m; held up by {holdUp?.Name ?? "nothing"}{(holdUp != null ? string.Create(CultureInfo.InvariantCulture, $" at {holdUp.Transform.Position.X:0.0} {holdUp.Transform.Position.Z:0.0}") : "")}");
     }
 
     void Release()
