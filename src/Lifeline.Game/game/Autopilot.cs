@@ -518,7 +518,8 @@ public sealed class Autopilot : Component
                     if (!m.Person && eta < t - 1.5f && v > 4f) continue;
                     cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, gap - 2.5f));
                 }
-                if (cap < best) { best = cap; byCar = !m.Person; blockedBy = m.Body.Owner; byPerson = m.Person; }
+                // Only a car across or against our way can be waiting for us; one ahead going our way is a queue.
+                if (cap < best) { best = cap; byCar = !m.Person && Vector3.Dot(mf, Flat(Transform.Forward)) < 0.5f; blockedBy = m.Body.Owner; byPerson = m.Person; }
                 break;
             }
         }
@@ -548,8 +549,9 @@ public sealed class Autopilot : Component
                 bool inSwerve = qs >= from - 2 && qs <= to && MathF.Abs(side) < 3f;
                 bool coming = qs > to && qs < to + 55 && side < -3.5f && side > -9f && Vector3.Dot(m.Velocity, u) < 1f && Vector3.Dot(u, along) > 0.9f;
                 if (!inSwerve && !coming) continue;
+                // Waiting for the other lane to clear is no standoff: it is not counted toward backing off.
                 float cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, from - 1 - s));
-                if (cap < best) { best = cap; byCar = true; blockedBy = m.Body.Owner; byPerson = false; }
+                if (cap < best) { best = cap; byCar = false; blockedBy = m.Body.Owner; byPerson = false; }
             }
         }
         personWait = byPerson && best < 0.3f && MathF.Abs(v) < 0.3f ? personWait + GameClock.DeltaTime : best < 2.5f && byPerson ? personWait : 0;
