@@ -18,11 +18,13 @@ public static class GameHost
         return all;
     }
 
-    public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false)
+    public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false,
+        DevicePlatform platform = DevicePlatform.Android)
     {
         var host = TestEngine.Boot(configure: o =>
         {
             if (dataDir != null) o.DataDir = dataDir;
+            o.Platform = platform;
             o.PersistentPrefs = persistent;
             o.Scenes = AllScenes();
             GameLaunch.Configure(o);

@@ -106,9 +106,13 @@ public class AdsLoader : Component
         catch (Exception e) { EngineLog.Write(e.Message); }
     }
 
-    /// <summary>Dispatches a placement to the networks; until the rotation exists it only records the request.</summary>
+    /// <summary>
+    /// Dispatches a placement to the networks; until the rotation exists it records the request, and a
+    /// rewarded one plays the simulated video.
+    /// </summary>
     public virtual void RequestAdSequence(int[] adsequence, string type)
     {
         EngineLog.Write(type);
+        if (type == "Rewarded") SimulatedRewardedVideo.Show();
     }
 }

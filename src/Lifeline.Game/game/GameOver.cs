@@ -46,7 +46,8 @@ public class GameOver : Component
                 if (image != null) image.Color = new Color(1, 1, 1, 0.5f);
             }
             levelComplete?.SetActive(true);
-            if (levelNumberText != null) levelNumberText.Text = Ordinal(levelpref);
+            // A stored level outside the twenty was played as the nearest one; name that one, never "0th".
+            if (levelNumberText != null) levelNumberText.Text = Ordinal(Math.Clamp(levelpref, 1, LastLevel));
         }
         else if (outcome == "TimeUp") timeUp?.SetActive(true);
         else if (outcome == "Crash") crash?.SetActive(true);

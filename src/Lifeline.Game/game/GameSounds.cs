@@ -4,7 +4,7 @@ namespace Lifeline.Game;
 
 /// <summary>
 /// The game's sounds, synthesised in code on first use and looked up by name:
-/// "click", "siren", "timewarning", "engine", "music", "cash", "horn", "door".
+/// "click", "siren", "timewarning", "engine", "music", "cash", "horn", "door", "impact".
 /// </summary>
 public static class GameSounds
 {
@@ -20,6 +20,7 @@ public static class GameSounds
         ["cash"] = Cash,
         ["horn"] = Horn,
         ["door"] = Door,
+        ["impact"] = Impact,
     };
 
     public static IEnumerable<string> Names => makers.Keys;
@@ -189,5 +190,27 @@ public static class GameSounds
             s[i] = slide + thud;
         }
         return AudioClip.FromFloats("door", Rate, s);
+    }
+
+    /// <summary>A hard knock: a deep body thump under a short crunch of metal and glass.</summary>
+    static AudioClip Impact()
+    {
+        var s = Buffer(0.6f);
+        var rng = new Random(11);
+        float lp = 0, hp = 0, prev = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float white = (float)(rng.NextDouble() * 2 - 1);
+            lp = lp * 0.82f + white * 0.18f;
+            hp = 0.7f * (hp + white - prev);
+            prev = white;
+            // The thump falls in pitch as the panel gives; the crunch is noise that rattles for a moment.
+            float thump = MathF.Exp(-t * 14) * MathF.Sin(MathF.Tau * (70 + 60 * MathF.Exp(-t * 30)) * t);
+            float crunch = MathF.Exp(-t * 22) * (0.6f * lp + 0.25f * hp * (0.6f + 0.4f * MathF.Sin(MathF.Tau * 31 * t)));
+            float attack = MathF.Min(1, t / 0.002f);
+            s[i] = attack * MathF.Tanh(1.6f * (0.55f * thump + crunch)) * 0.8f;
+        }
+        return AudioClip.FromFloats("impact", Rate, s);
     }
 }

@@ -17,6 +17,9 @@ public class HudBtnScript : Component
     UiImage? image;
     MeshRenderer? meshRenderer;
 
+    /// <summary>The pressed sprite is showing.</summary>
+    public bool LooksPressed { get; private set; }
+
     protected override void OnFirstFrame()
     {
         image = GetComponent<UiImage>();
@@ -38,6 +41,7 @@ public class HudBtnScript : Component
 
     void SetSprite(Texture? sprite)
     {
+        LooksPressed = sprite == pressBtnSprite && sprite != null;
         if (image != null) image.Texture = sprite;
         else if (meshRenderer?.SharedMaterial is { } m) m.MainTexture = sprite;
     }

@@ -13,6 +13,14 @@ public static class CommonObjects
         return o.AddComponent<AdsLoader>();
     }
 
+    /// <summary>The purchase manager with the shop's product list from the designer's file.</summary>
+    public static PurchasingScript Purchasing()
+    {
+        var o = new SceneObject("PurchasingScript");
+        var list = Array.ConvertAll(ProductCatalog.Load(), PurchasingHandler.From);
+        return o.AddComponent<PurchasingScript>(p => p.productsList = list);
+    }
+
     /// <summary>
     /// The loading overlay on a canvas of its own above every other panel of the scene,
     /// so that its continue button takes the tap.

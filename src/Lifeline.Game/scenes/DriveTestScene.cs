@@ -155,16 +155,7 @@ public static class DriveTestScene
         var ambulance = AmbulancePrefabs.Ambulance.Instantiate(AmbulanceLivery.White, start, MathUtil.FromEuler(0, heading, 0), null, "Ambulance");
 
         if (targetObjects == null) return ambulance;
-        // The arrow rides above the roof on a round trigger volume, so turning it does not swing the volume.
-        var arrow = new SceneObject("Arrow", ambulance);
-        arrow.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
-        arrow.AddComponent<SphereCollider>(c => { c.Radius = 3.5f; c.IsTrigger = true; });
-        arrow.AddComponent<ArrowScript>(a => a.targetObjects = targetObjects);
-        var green = new Color(0.2f, 0.9f, 0.3f);
-        var shaft = Visual("ArrowShaft", arrow, new Vector3(0, 0, -0.3f), new Vector3(0.35f, 0.15f, 1.6f), green);
-        var head = Visual("ArrowHead", arrow, new Vector3(0, 0, 0.7f), new Vector3(0.9f, 0.15f, 0.9f), green);
-        head.Transform.LocalRotation = MathUtil.FromEuler(0, 45, 0);
-        foreach (var part in new[] { shaft, head }) part.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = new Color(0.1f, 0.5f, 0.15f);
+        NavigationArrow.AddTo(ambulance, targetObjects);
         return ambulance;
     }
 
@@ -177,5 +168,6 @@ public static class DriveTestScene
         cam.Transform.LookAt(start);
         cam.AddComponent<Camera>(c => { c.FarClip = 400; c.FieldOfView = 60; });
         cam.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
+        cam.AddComponent<ChaseCameraFeel>();
     }
 }

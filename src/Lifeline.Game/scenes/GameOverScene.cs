@@ -17,6 +17,7 @@ public static class GameOverScene
     public static void Build(Scene scene)
     {
         CommonObjects.AdManager();
+        CashWidgets.RewardPayer();
         var canvas = UiKit.Canvas("Canvas");
         var bg = CommonObjects.Background(canvas);
 
@@ -42,7 +43,7 @@ public static class GameOverScene
         var buttonSize = new Vector2(180, 72);
         var home = UiKit.Button(card, "HOME", UiKit.Bottom, new Vector2(-200, -28), buttonSize, Palette.PanelLight, over, nameof(over.HomeBtnFun), fontSize: 26);
         home.Owner.GetComponentInChildren<UiText>()!.Bold = true;
-        UiKit.Button(card, "RETRY", UiKit.Bottom, new Vector2(0, -28), buttonSize, Palette.Rescue, over, nameof(over.RestartBtnFun), fontSize: 26);
+        var retry = UiKit.Button(card, "RETRY", UiKit.Bottom, new Vector2(0, -28), buttonSize, Palette.Rescue, over, nameof(over.RestartBtnFun), fontSize: 26);
         var next = UiKit.Button(card, "NEXT  →", UiKit.Bottom, new Vector2(200, -28), buttonSize, Color.White, over, nameof(over.NextBtnFun), name: "nextButton", fontSize: 26);
         var nextCaption = next.Owner.GetComponentInChildren<UiText>()!;
         nextCaption.Color = Palette.Go;
@@ -58,30 +59,50 @@ public static class GameOverScene
         over.source = sound.AddComponent<AudioSource>();
         over.clip = GameSounds.Get("click");
 
-        card.AddComponent<ResultCardEntrance>(e => { e.balance = balance; e.result = over; e.cash = GameSounds.Get("cash"); e.source = over.source; });
+        card.AddComponent<ResultCardEntrance>(e =>
+        {
+            e.balance = balance; e.result = over; e.cash = GameSounds.Get("cash"); e.source = over.source;
+            e.timeText = over.timeTxt; e.earningText = over.totalEarningTxt;
+        });
+        foreach (var b in new[] { home, retry, next })
+        {
+            UiKit.CentrePivot(b.Owner);
+            b.Owner.AddComponent<PressScale>();
+        }
 
         CommonObjects.LoadingOverlay("Tip: every second left on the clock is worth more cash.");
     }
 
+    /// <summary>An outcome display; it pops in when the result shows it.</summary>
     static SceneObject Display(SceneObject card, string name)
     {
         var d = UiKit.Node(card, name, UiKit.Top, Vector2.Zero, new Vector2(CardSize.X, 250));
+        UiKit.CentrePivot(d);
+        var group = d.AddComponent<UiCanvasGroup>(g => g.BlocksPointer = false);
+        d.AddComponent<PopIn>(p => { p.group = group; p.from = 0.85f; p.seconds = 0.45f; p.delay = 0.15f; });
         d.SetActive(false);
         return d;
+    }
+
+    static void Pops(UiText label, float delay)
+    {
+        UiKit.CentrePivot(label.Owner);
+        label.Owner.AddComponent<PopIn>(p => { p.from = 0.2f; p.seconds = 0.4f; p.delay = delay; });
     }
 
     static SceneObject LevelCompleteDisplay(SceneObject card, out UiText? ordinal)
     {
         var d = Display(card, "levelComplete");
-        UiKit.Label(d, "StarLeft", "★", 64, Palette.Gold, UiKit.Top, new Vector2(-84, 36), new Vector2(80, 80));
-        UiKit.Label(d, "StarMiddle", "★", 88, Palette.Gold, UiKit.Top, new Vector2(0, 14), new Vector2(100, 100));
-        UiKit.Label(d, "StarRight", "★", 64, Palette.Gold, UiKit.Top, new Vector2(84, 36), new Vector2(80, 80));
+        Pops(UiKit.Label(d, "StarLeft", "★", 64, Palette.Gold, UiKit.Top, new Vector2(-84, 36), new Vector2(80, 80)), 0.35f);
+        Pops(UiKit.Label(d, "StarMiddle", "★", 88, Palette.Gold, UiKit.Top, new Vector2(0, 14), new Vector2(100, 100)), 0.5f);
+        Pops(UiKit.Label(d, "StarRight", "★", 64, Palette.Gold, UiKit.Top, new Vector2(84, 36), new Vector2(80, 80)), 0.65f);
         UiKit.Label(d, "CompleteTitle", "LEVEL COMPLETE", 40, Palette.Go, UiKit.Top, new Vector2(0, 124), new Vector2(600, 56), bold: true);
 
         var pill = UiKit.Panel(d, "LevelPill", UiKit.Top, new Vector2(0, 188), new Vector2(260, 44), Palette.Navy, 22);
         pill.GetComponent<UiImage>()!.TakesPointer = false;
-        ordinal = UiKit.Label(pill, "levelNumberText", "1st", 24, Palette.Gold, UiKit.Left, new Vector2(16, 0), new Vector2(72, 40), TextAlign.MiddleRight, bold: true);
-        UiKit.Label(pill, "LevelCaption", "LEVEL CLEARED", 18, Palette.Text, UiKit.Left, new Vector2(98, 0), new Vector2(150, 40), TextAlign.MiddleLeft, bold: true);
+        // The ordinal ends and the caption starts either side of a point left of centre, so "1st LEVEL CLEARED" sits centred.
+        ordinal = UiKit.Label(pill, "levelNumberText", "1st", 24, Palette.Gold, UiKit.Center, new Vector2(-86, 0), new Vector2(72, 40), TextAlign.MiddleRight, bold: true);
+        UiKit.Label(pill, "LevelCaption", "LEVEL CLEARED", 18, Palette.Text, UiKit.Center, new Vector2(33, 0), new Vector2(150, 40), TextAlign.MiddleLeft, bold: true);
         return d;
     }
 
@@ -124,10 +145,15 @@ public class CaptionFollowsImage : Component
     }
 }
 
-/// <summary>Slides the result card in and counts the cash balance up from what it was to what it is now.</summary>
+/// <summary>
+/// Slides the result card in, counts the time left and the earning up from zero to what the result wrote, and
+/// the cash balance from what it was to what it is now. Each count ends on the result's own text.
+/// </summary>
 public class ResultCardEntrance : Component
 {
     public UiText? balance;
+    public UiText? timeText;
+    public UiText? earningText;
     public GameOver? result;
     public AudioSource? source;
     public AudioClip? cash;
@@ -137,6 +163,8 @@ public class ResultCardEntrance : Component
 
     int shown = int.MinValue;
     int from, to;
+    int timeTo, earnedTo, shownSeconds = int.MinValue, shownEarned = int.MinValue;
+    string? timeFinal, earningFinal;
     double started = double.NaN;
 
     protected override void OnFirstFrame()
@@ -159,11 +187,34 @@ public class ResultCardEntrance : Component
             started = GameClock.Time + seconds;
             if (earned != 0) source?.PlayOneShot(cash, 0.8f);
             Show(from);
+            timeFinal = timeText?.Text;
+            earningFinal = earningText?.Text;
+            timeTo = Prefs.GetInt("Time");
+            earnedTo = earned;
+            Count(0);
             return;
         }
-        if (shown == to) return;
+        if (shown == to && shownSeconds == timeTo && shownEarned == earnedTo) return;
         double p = Math.Clamp((GameClock.Time - started) / countSeconds, 0, 1);
         Show(p >= 1 ? to : (int)(from + (to - (long)from) * Easing.Apply(Ease.OutCubic, (float)p)));
+        Count((float)p);
+    }
+
+    void Count(float p)
+    {
+        float e = p >= 1 ? 1 : Easing.Apply(Ease.OutCubic, p);
+        int s = p >= 1 ? timeTo : (int)(timeTo * (double)e);
+        if (s != shownSeconds && timeText != null)
+        {
+            shownSeconds = s;
+            timeText.Text = s == timeTo && timeFinal != null ? timeFinal : s.ToString(CultureInfo.InvariantCulture) + " Sec";
+        }
+        int m = p >= 1 ? earnedTo : (int)(earnedTo * (double)e);
+        if (m != shownEarned && earningText != null)
+        {
+            shownEarned = m;
+            earningText.Text = m == earnedTo && earningFinal != null ? earningFinal : "$ " + m.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     void Show(int value)

@@ -22,6 +22,18 @@ public static class GarageScene
         var garage = canvas.AddComponent<PlaceholderGarage>();
         UiKit.Button(bg, "NEXT", UiKit.Bottom, new Vector2(0, -40), new Vector2(300, 76), Palette.Go, garage, nameof(PlaceholderGarage.NextBtnFun), fontSize: 30);
 
+        GarageShop.Build(bg, CommonObjects.Purchasing());
+        AddSettings(canvas, bg);
+
+        // Cash corner, top left: balance, daily rewards with their panel, free cash.
+        CashWidgets.RewardPayer();
+        CashWidgets.GarageCorner(bg);
+
         CommonObjects.LoadingOverlay();
     }
+
+    // ---- settings: the button at the bottom left and its panel ----
+
+    static void AddSettings(SceneObject canvas, SceneObject screen) =>
+        SettingsCorner.Add<GarageSettingsCorner>(canvas, screen, nameof(GarageSettingsCorner.SettignsPanelTrue), nameof(GarageSettingsCorner.SettignsPanelFalse));
 }

@@ -23,8 +23,16 @@ public sealed class HudCanvas
         // Clock, top left.
         var clockCard = UiKit.Panel(canvas, "ClockCard", UiKit.TopLeft, new Vector2(16, 16), new Vector2(176, 64), Palette.Shade, 16);
         clockCard.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.CentrePivot(clockCard);
         UiKit.Label(clockCard, "ClockTitle", "TIME", 16, Palette.TextDim, UiKit.Left, new Vector2(14, 0), new Vector2(50, 30), TextAlign.MiddleLeft, bold: true);
         var timeText = UiKit.Label(clockCard, "timeText", "00:00", 32, Palette.Text, UiKit.Right, new Vector2(-14, 0), new Vector2(110, 50), TextAlign.MiddleRight, bold: true);
+
+        // The pay a completion would bring now, under the clock.
+        var payCard = UiKit.Panel(canvas, "PayCard", UiKit.TopLeft, new Vector2(16, 88), new Vector2(176, 44), Palette.Shade, 14);
+        payCard.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.CentrePivot(payCard);
+        UiKit.Label(payCard, "PayTitle", "PAY", 16, Palette.TextDim, UiKit.Left, new Vector2(14, 0), new Vector2(50, 30), TextAlign.MiddleLeft, bold: true);
+        var payText = UiKit.Label(payCard, "PayText", "$ 0", 24, Palette.Gold, UiKit.Right, new Vector2(-14, 0), new Vector2(110, 36), TextAlign.MiddleRight, bold: true);
 
         // Five lamps in a strip, top centre.
         var strip = UiKit.Panel(canvas, "LampStrip", UiKit.Top, new Vector2(0, 16), new Vector2(176, 36), Palette.Shade, 18);
@@ -41,7 +49,17 @@ public sealed class HudCanvas
         h.LoadingBar = UiKit.Panel(canvas, "LoadingBar", UiKit.Top, new Vector2(0, 64), new Vector2(440, 76), Palette.Shade, 18);
         h.LoadingBar.GetComponent<UiImage>()!.TakesPointer = false;
         UiKit.Label(h.LoadingBar, "LoadingTitle", "HANDING OVER THE PATIENT", 18, Palette.Text, UiKit.Top, new Vector2(0, 8), new Vector2(420, 26), bold: true);
-        h.LoadingImage = UiKit.FillBar(h.LoadingBar, "LoadingTrack", "LoadingImage", UiKit.Bottom, new Vector2(0, -10), new Vector2(400, 28), Palette.Go);
+        h.LoadingImage = UiKit.FillBar(h.LoadingBar, "LoadingTrack", "LoadingImage", UiKit.Bottom, new Vector2(-24, -10), new Vector2(352, 28), Palette.Go);
+        // The controller's fill keeps the value; a twin glides after it so the bar fills smoothly.
+        var fillColor = h.LoadingImage.Color;
+        h.LoadingImage.Color = fillColor with { A = 0 };
+        var shownFill = UiKit.Fill(h.LoadingImage.Owner.Parent!, "LoadingShown", 4).AddComponent<UiImage>(i =>
+        {
+            i.Color = fillColor; i.Kind = ImageKind.Filled; i.Fill = FillMethod.Horizontal; i.FillOrigin = 0;
+            i.CornerRadius = 10; i.TakesPointer = false;
+        });
+        var percent = UiKit.Label(h.LoadingBar, "LoadingPercent", "0%", 20, Palette.Gold, UiKit.BottomRight, new Vector2(-14, -10), new Vector2(60, 28), TextAlign.MiddleRight, bold: true);
+        h.LoadingBar.AddComponent<BarSmoother>(b => { b.source = h.LoadingImage; b.shown = shownFill; b.percent = percent; });
         h.LoadingBar.SetActive(false);
 
         // The card is drawn first on the same object, so it shows and hides with the message.
@@ -51,16 +69,25 @@ public sealed class HudCanvas
         {
             t.Text = "You hit a pedestrian!"; t.FontSize = 32; t.Color = Palette.Text; t.Alignment = TextAlign.MiddleCenter; t.Bold = true;
         });
+        var killGroup = kill.AddComponent<UiCanvasGroup>(g => g.BlocksPointer = false);
+        kill.AddComponent<PopIn>(p => p.group = killGroup);
         kill.SetActive(false);
 
-        ObjectivePanel(canvas, out var objectiveText);
+        var objectivePanel = ObjectivePanel(canvas, out var objectiveText);
         h.Controls = DrivingControls(canvas, out h.ControlsGroup);
-        objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
+        var typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
+        var objectiveGroup = objectivePanel.AddComponent<UiCanvasGroup>(g => g.BlocksPointer = false);
+        objectivePanel.AddComponent<ObjectiveMotion>(m => { m.typing = typing; m.group = objectiveGroup; });
 
         // The menus sit on a canvas above the HUD so the buttons under them cannot be tapped.
         var menus = UiKit.Canvas("HUDMenus", sortOrder: 20);
-        var pauseMenu = UiKit.Backdrop(menus, "pauseMenu", Palette.Shade);
-        var exitPanel = UiKit.Backdrop(menus, "exitPanel", Palette.Shade);
+        // The handlers switch "pauseMenu" and "exitPanel" on and off at once; what is drawn slides after them.
+        var pauseMenu = UiKit.Fill(menus, "pauseMenu");
+        var exitPanel = UiKit.Fill(menus, "exitPanel");
+        var pauseView = UiKit.Backdrop(menus, "PauseView", Palette.Shade);
+        var exitView = UiKit.Backdrop(menus, "ExitView", Palette.Shade);
+        pauseView.SetActive(false);
+        exitView.SetActive(false);
 
         var messages = new string[MissionScene.Levels];
         for (int n = 1; n <= messages.Length; n++)
@@ -87,19 +114,35 @@ public sealed class HudCanvas
             s.timeWarning = sounds.Transform.Find("timeWarning")?.Owner.GetComponent<AudioSource>();
         });
 
-        UiKit.Button(canvas, "II", UiKit.TopRight, new Vector2(-16, 16), new Vector2(64, 64), Palette.PanelLight, h.Hud, nameof(HudCameraScript.pauseFunction), fontSize: 28);
+        Sinks(UiKit.Button(canvas, "II", UiKit.TopRight, new Vector2(-16, 16), new Vector2(64, 64), Palette.PanelLight, h.Hud, nameof(HudCameraScript.pauseFunction), fontSize: 28));
         SirenButtons(canvas, h.Hud);
+        clockCard.AddComponent<ClockPulse>(c => c.hud = h.Hud);
+        payCard.AddComponent<PayTierDisplay>(d => { d.hud = h.Hud; d.value = payText; });
 
-        PauseCard(pauseMenu, h.Hud);
-        ExitCard(exitPanel, h.Hud);
+        Present(menus, pauseMenu, pauseView, PauseCard(pauseView, h.Hud));
+        Present(menus, exitPanel, exitView, ExitCard(exitView, h.Hud));
         pauseMenu.SetActive(false);
         exitPanel.SetActive(false);
         return h;
     }
 
+    static UiButton Sinks(UiButton b)
+    {
+        UiKit.CentrePivot(b.Owner);
+        b.Owner.AddComponent<PressScale>();
+        return b;
+    }
+
+    static void Present(SceneObject menus, SceneObject source, SceneObject view, SceneObject card)
+    {
+        var group = view.AddComponent<UiCanvasGroup>();
+        menus.AddComponent<PanelPresenter>(p => { p.source = source; p.view = view; p.group = group; p.card = card.GetComponent<UiRect>(); });
+    }
+
     static SceneObject ObjectivePanel(SceneObject canvas, out UiText text)
     {
-        var panel = UiKit.Panel(canvas, "ObjectivePanel", UiKit.Center, new Vector2(0, -110), new Vector2(660, 150), Palette.Panel, 20);
+        // Low on the screen, clear of the clock and the pay: the opening view shows the town above it.
+        var panel = UiKit.Panel(canvas, "ObjectivePanel", UiKit.Center, new Vector2(0, 160), new Vector2(660, 150), Palette.Panel, 20);
         panel.GetComponent<UiImage>()!.ShadowColor = new Color(0, 0, 0, 0.45f);
         UiKit.Label(panel, "ObjectiveTitle", "OBJECTIVE", 18, Palette.Gold, UiKit.Top, new Vector2(0, 12), new Vector2(600, 28), bold: true);
         text = UiKit.Label(panel, "objectiveText", "", 24, Palette.Text, UiKit.Top, new Vector2(0, 44), new Vector2(620, 96), TextAlign.UpperCenter);
@@ -128,19 +171,40 @@ public sealed class HudCanvas
                 i.Color = color; i.Texture = normal;
                 if (!round) { i.Kind = ImageKind.Sliced; i.SliceBorder = UiInsets.All(corner); }
             });
-            UiKit.Caption(o, caption, font, Palette.Text);
-            o.AddComponent<HudBtnScript>(b => { b.normalBtnSprite = normal; b.pressBtnSprite = pressed; });
+            if (caption.Length > 0) UiKit.Caption(o, caption, font, Palette.Text);
+            UiKit.CentrePivot(o);
+            if (round) return img;
+            var look = o.AddComponent<HudBtnScript>(b => { b.normalBtnSprite = normal; b.pressBtnSprite = pressed; });
+            o.AddComponent<PressScale>(s => s.pad = look);
             return img;
         }
 
-        var wheel = Pad("SteeringWheel", "< STEER >", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 170), Palette.PanelLight, round: true);
+        var wheel = Pad("SteeringWheel", "", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 170), Color.White, round: true);
+        var frames = WheelTextures.Make(160, 60);
+        wheel.Texture = frames[0];
         var left = Pad("LeftButton", "<", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
         var right = Pad("RightButton", ">", UiKit.BottomLeft, new Vector2(140, -24), new Vector2(100, 100), Palette.PanelLight, font: 36);
         var brake = Pad("BrakePedal", "BRAKE", UiKit.BottomRight, new Vector2(-146, -24), new Vector2(106, 130), Palette.RescueDark);
         var gas = Pad("GasPedal", "GAS", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(106, 170), Palette.Go);
+        // Tilt steering draws no wheel; a gauge in its place shows which way the phone leans.
+        var gauge = UiKit.Panel(controls, "TiltGauge", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(190, 64), Palette.Shade, 32);
+        gauge.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.Label(gauge, "TiltTitle", "TILT", 14, Palette.TextDim, UiKit.Top, new Vector2(0, 4), new Vector2(100, 18), bold: true);
+        var track = UiKit.Panel(gauge, "TiltTrack", UiKit.Bottom, new Vector2(0, -12), new Vector2(150, 10), Palette.Panel, 5);
+        track.GetComponent<UiImage>()!.TakesPointer = false;
+        var knob = UiKit.Panel(track, "TiltKnob", UiKit.Center, Vector2.Zero, new Vector2(26, 26), Palette.Gold, 13);
+        knob.GetComponent<UiImage>()!.TakesPointer = false;
+        gauge.SetActive(false);
         controller.AddComponent<DrivingControls>(d =>
         {
-            d.wheel = wheel; d.leftButton = left; d.rightButton = right; d.gasPedal = gas; d.brakePedal = brake;
+            d.tiltGauge = gauge.GetComponent<UiRect>(); d.tiltKnob = knob.GetComponent<UiRect>();
+            d.wheel = wheel; d.leftButton = left; d.rightButton = right; d.gasPedal = gas; d.brakePedal = brake; d.wheelFrames = frames;
+        });
+        var groupOfPads = group;
+        controls.AddComponent<ControlsEntrance>(e =>
+        {
+            e.group = groupOfPads;
+            e.pads = new[] { wheel, left, right, brake, gas }.Select(i => i.Owner.GetComponent<UiRect>()!).ToArray();
         });
         return controller;
     }
@@ -184,6 +248,8 @@ public sealed class HudCanvas
             on!.Owner.SetActive(false);
             mute!.Owner.SetActive(true);
         }, 18);
+        Sinks(mute);
+        Sinks(on);
         on.Owner.SetActive(false);
     }
 
@@ -195,19 +261,21 @@ public sealed class HudCanvas
         return card;
     }
 
-    static void PauseCard(SceneObject pauseMenu, HudCameraScript hud)
+    static SceneObject PauseCard(SceneObject pauseMenu, HudCameraScript hud)
     {
         var card = Card(pauseMenu, "PauseCard", new Vector2(400, 360), "PAUSED");
-        UiKit.Button(card, "RESUME", UiKit.Top, new Vector2(0, 96), ButtonSize, Palette.Go, hud, nameof(HudCameraScript.ResumeFun));
-        UiKit.Button(card, "RESTART", UiKit.Top, new Vector2(0, 176), ButtonSize, Palette.PanelLight, hud, nameof(HudCameraScript.RestartFun));
-        UiKit.Button(card, "HOME", UiKit.Top, new Vector2(0, 256), ButtonSize, Palette.Rescue, hud, nameof(HudCameraScript.MenuFun));
+        Sinks(UiKit.Button(card, "RESUME", UiKit.Top, new Vector2(0, 96), ButtonSize, Palette.Go, hud, nameof(HudCameraScript.ResumeFun)));
+        Sinks(UiKit.Button(card, "RESTART", UiKit.Top, new Vector2(0, 176), ButtonSize, Palette.PanelLight, hud, nameof(HudCameraScript.RestartFun)));
+        Sinks(UiKit.Button(card, "HOME", UiKit.Top, new Vector2(0, 256), ButtonSize, Palette.Rescue, hud, nameof(HudCameraScript.MenuFun)));
+        return card;
     }
 
-    static void ExitCard(SceneObject exitPanel, HudCameraScript hud)
+    static SceneObject ExitCard(SceneObject exitPanel, HudCameraScript hud)
     {
         var card = Card(exitPanel, "ExitCard", new Vector2(480, 270), "LEAVE THE MISSION?");
         UiKit.Label(card, "ExitText", "Your patient is still waiting.", 20, Palette.TextDim, UiKit.Top, new Vector2(0, 84), new Vector2(440, 40));
-        UiKit.Button(card, "YES", UiKit.Bottom, new Vector2(-110, -28), new Vector2(190, 62), Palette.Rescue, hud, nameof(HudCameraScript.Yes));
-        UiKit.Button(card, "NO", UiKit.Bottom, new Vector2(110, -28), new Vector2(190, 62), Palette.Go, hud, nameof(HudCameraScript.No));
+        Sinks(UiKit.Button(card, "YES", UiKit.Bottom, new Vector2(-110, -28), new Vector2(190, 62), Palette.Rescue, hud, nameof(HudCameraScript.Yes)));
+        Sinks(UiKit.Button(card, "NO", UiKit.Bottom, new Vector2(110, -28), new Vector2(190, 62), Palette.Go, hud, nameof(HudCameraScript.No)));
+        return card;
     }
 }

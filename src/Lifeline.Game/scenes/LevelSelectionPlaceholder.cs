@@ -21,7 +21,11 @@ public static class LevelSelectionPlaceholder
         card.GetComponent<UiImage>()!.TakesPointer = false;
         screen.levelText = UiKit.Label(card, "LevelText", "LEVEL 1", 40, Palette.Gold, UiKit.Top, new Vector2(0, 40), new Vector2(420, 56), bold: true);
         UiKit.Button(card, "PLAY", UiKit.Bottom, new Vector2(0, -40), new Vector2(300, 76), Palette.Go, screen, nameof(PlaceholderLevelScreen.PlayNewest), fontSize: 30);
-        UiKit.Button(bg, "BACK", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(160, 64), Palette.PanelLight, screen, nameof(PlaceholderLevelScreen.BackButton), fontSize: 24);
+        CashWidgets.RewardPayer();
+        CashWidgets.BalancePill(bg, UiKit.TopLeft, new Vector2(24, 20));
+        UiKit.Button(bg, "BACK", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(160, 64), Palette.PanelLight, screen, nameof(PlaceholderLevelScreen.BackButton), fontSize: 24);
+        SettingsCorner.Add<LevelSettingsCorner>(canvas, bg, nameof(LevelSettingsCorner.Onsetting), nameof(LevelSettingsCorner.Onsave));
+        CommonObjects.Purchasing();
         CommonObjects.LoadingOverlay();
     }
 }

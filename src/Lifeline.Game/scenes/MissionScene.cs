@@ -16,6 +16,8 @@ public static class MissionScene
     public static void Build(Scene scene)
     {
         CommonObjects.AdManager();
+        CommonObjects.Purchasing();
+        CashWidgets.RewardPayer();
         var content = TownScene.Build(Levels);
         var data = content.Data;
         int level = Prefs.GetInt("Level");
@@ -84,6 +86,8 @@ public static class MissionScene
         main.AddComponent<Camera>(c => { c.FarClip = 400; c.FieldOfView = 60; c.Enabled = false; });
         main.AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("music"); a.Loop = true; a.Volume = 0.25f; a.PlayOnEnable = true; });
         main.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
+        // After the rig, so it widens and shakes the pose the rig has just made.
+        main.AddComponent<ChaseCameraFeel>();
 
         var target = new SceneObject("TargetCamera", parent);
         target.Transform.Position = spawn.Position + new Vector3(0, 130, -6);
@@ -122,25 +126,7 @@ public static class MissionScene
             r.controller = hud.Controls;
             r.killtxt = hud.KillText;
         });
-        AddArrow(vehicle, targets);
+        NavigationArrow.AddTo(vehicle, targets);
         vehicle.AddComponent<Autopilot>();
-    }
-
-    /// <summary>The arrow rides above the roof on a round trigger volume, so turning it does not swing the volume.</summary>
-    static void AddArrow(SceneObject vehicle, SceneObject? targets)
-    {
-        var arrow = new SceneObject("Arrow", vehicle) { Layer = Layers.IgnoreRaycast };
-        arrow.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
-        arrow.AddComponent<SphereCollider>(c => { c.Radius = 3.5f; c.IsTrigger = true; });
-        arrow.AddComponent<ArrowScript>(a => a.targetObjects = targets);
-        var green = new Color(0.2f, 0.9f, 0.3f);
-        var shaft = Primitives.Create(PrimitiveShape.Box, "ArrowShaft", arrow, green);
-        shaft.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
-        shaft.Transform.LocalScale = new Vector3(0.35f, 0.15f, 1.6f);
-        var head = Primitives.Create(PrimitiveShape.Box, "ArrowHead", arrow, green);
-        head.Transform.LocalPosition = new Vector3(0, 0, 0.7f);
-        head.Transform.LocalScale = new Vector3(0.9f, 0.15f, 0.9f);
-        head.Transform.LocalRotation = MathUtil.FromEuler(0, 45, 0);
-        foreach (var part in new[] { shaft, head }) part.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = new Color(0.1f, 0.5f, 0.15f);
     }
 }

@@ -43,6 +43,15 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>Keeps the rect where it is, but makes it grow and shrink about its centre.</summary>
+    public static void CentrePivot(SceneObject o)
+    {
+        var r = o.GetComponent<UiRect>()!;
+        var shift = (Center - r.Pivot) * r.SizeDelta;
+        r.Pivot = Center;
+        r.AnchoredPosition += shift;
+    }
+
     public static SceneObject Fill(SceneObject parent, string name, float inset = 0)
     {
         var o = new SceneObject(name, parent) { Layer = Layers.UI };

@@ -68,9 +68,14 @@ public static class AmbulancePrefabs
         root.Tag = "Player";
         // Low friction on the shell lets the car slide along a wall it meets at a shallow angle.
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.1f, 0); c.Size = new Vector3(2.2f, 2.2f, 5.4f); c.Friction = 0.05f; });
-        root.AddComponent<RigidBody>(b => { b.Mass = 1500; b.CenterOfMass = new Vector3(0, -0.6f, 0); });
+        // Three times a solid box's pitch and roll and twice its yaw: a knock turns the body less, so the steering
+        // keeps the upper hand on a corner that would otherwise pin it, and a hit never throws it on its side.
+        root.AddComponent<RigidBody>(b => { b.Mass = 1500; b.CenterOfMass = new Vector3(0, -0.6f, 0); b.InertiaTensor = new Vector3(12750, 8500, 3630); });
         var vc = root.AddComponent<VehicleController>();
         root.AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("siren"); a.Loop = true; a.PlayOnEnable = true; a.Volume = 0.5f; });
+        // Knocks sound from a source of their own, so muting the siren never silences them.
+        var knock = new SceneObject("ImpactSound", root).AddComponent<AudioSource>(a => a.Volume = 0.9f);
+        root.AddComponent<ImpactFeel>(f => f.sound = knock);
 
         var body = new Material(livery.Body, "Body");
         var glass = new Material(Glass, "Glass");

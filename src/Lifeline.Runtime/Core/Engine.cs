@@ -73,6 +73,8 @@ public sealed class Engine
     /// <summary>Web downloads of this run and the remote settings they fetch.</summary>
     public Downloader Downloads { get; }
     public RemoteSettings RemoteSettings { get; }
+    /// <summary>The simulated phone's store: products, purchase dialog and the account's receipts.</summary>
+    public StoreService Store { get; }
     /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
     public static event Action<Engine>? Booted;
     DataFolderLock? folderLock;
@@ -122,9 +124,11 @@ public sealed class Engine
         DataFiles.RemoveLeftovers(options.DataDir);
         Downloads = new Downloader(this, Device.Settings.Web);
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
+        Store = new StoreService(this, options.DataDir);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
+        AfterFrameSteps += Store.Step;
         Scenes = new SceneRegistry(options.Scenes);
         Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
         Video = new VideoSystem(this);

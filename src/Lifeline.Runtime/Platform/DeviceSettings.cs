@@ -36,6 +36,8 @@ public sealed class DeviceSettings
     public bool DesktopNotifications { get; set; }
     /// <summary>Time-outs, size cap and downloads in flight of web downloads.</summary>
     public WebLimits Web { get; set; } = new();
+    /// <summary>Host seconds the simulated store takes to confirm a payment after the player's buy.</summary>
+    public double StoreConfirmSeconds { get; set; } = 0.5;
 
     public DeviceSettings() { }
 
@@ -107,6 +109,7 @@ public sealed class DeviceSettings
             }
             if (r.Section(root, "analytics", out var analytics)) s.AnalyticsCollectorUrl = r.Text(analytics, "collectorUrl", s.AnalyticsCollectorUrl);
             if (r.Section(root, "notifications", out var notes)) s.DesktopNotifications = r.Bool(notes, "desktop", s.DesktopNotifications);
+            if (r.Section(root, "store", out var store)) s.StoreConfirmSeconds = r.Number(store, "confirmSeconds", s.StoreConfirmSeconds, 0, 3600);
             if (r.Section(root, "web", out var web))
                 s.Web = new WebLimits
                 {
@@ -165,6 +168,7 @@ public sealed class DeviceSettings
             w.WriteEndObject();
             w.WriteStartObject("analytics"); WriteText(w, "collectorUrl", AnalyticsCollectorUrl); w.WriteEndObject();
             w.WriteStartObject("notifications"); w.WriteBoolean("desktop", DesktopNotifications); w.WriteEndObject();
+            w.WriteStartObject("store"); w.WriteNumber("confirmSeconds", StoreConfirmSeconds); w.WriteEndObject();
             w.WriteStartObject("web");
             w.WriteNumber("connectTimeoutSeconds", Web.ConnectTimeoutSeconds);
             w.WriteNumber("timeoutSeconds", Web.TimeoutSeconds);

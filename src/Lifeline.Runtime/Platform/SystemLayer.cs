@@ -65,11 +65,11 @@ public sealed class SystemLayer
     public const int BaseSortOrder = 30000;
 
     static readonly Color Backdrop = new(0.02f, 0.04f, 0.09f, 0.72f);
-    static readonly Color Card = Color.Hex("#F4F7FB");
-    static readonly Color Ink = Color.Hex("#17284A");
-    static readonly Color InkDim = Color.Hex("#4A5A7A");
-    static readonly Color Primary = Color.Hex("#2BB673");
-    static readonly Color Secondary = Color.Hex("#8A97B0");
+    internal static readonly Color Card = Color.Hex("#F4F7FB");
+    internal static readonly Color Ink = Color.Hex("#17284A");
+    internal static readonly Color InkDim = Color.Hex("#4A5A7A");
+    internal static readonly Color Primary = Color.Hex("#2BB673");
+    internal static readonly Color Secondary = Color.Hex("#8A97B0");
     static readonly Color Strip = Color.Hex("#1F3563");
     static readonly Color ToastBack = new(0.1f, 0.1f, 0.12f, 0.88f);
 
@@ -295,7 +295,7 @@ public sealed class SystemLayer
         }
     }
 
-    static UiButton MakeButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
+    internal static UiButton MakeButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
     {
         var o = Node(parent, name, anchor, pos, size);
         o.AddComponent<UiImage>(i => { i.Color = color; i.CornerRadius = size.Y / 2; });
@@ -306,21 +306,21 @@ public sealed class SystemLayer
         return button;
     }
 
-    static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    internal static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var o = new SceneObject(name, parent) { Layer = Layers.UI };
         o.AddComponent<UiRect>(r => r.Place(anchor, pos, size));
         return o;
     }
 
-    static SceneObject Fill(SceneObject parent, string name)
+    internal static SceneObject Fill(SceneObject parent, string name)
     {
         var o = new SceneObject(name, parent) { Layer = Layers.UI };
         o.AddComponent<UiRect>(r => r.Stretch());
         return o;
     }
 
-    static UiText Label(SceneObject parent, string name, string text, float size, Color color, bool bold,
+    internal static UiText Label(SceneObject parent, string name, string text, float size, Color color, bool bold,
         Vector2 anchor, Vector2 pos, Vector2 box, TextAlign align = TextAlign.MiddleCenter)
     {
         var o = Node(parent, name, anchor, pos, box);

@@ -58,6 +58,10 @@ public sealed class PreferenceStore : IDisposable
     HashSet<string>? changedWhileLost;   // keys written while the journal could not be read
     char[] chars = new char[256];
     byte[] bytes = new byte[1024];
+    int stepDepth;                // inside InOneStep: journal lines wait in the step buffer
+    char[] stepLines = new char[256];
+    int stepLength;
+    bool stepRewrite;             // journalLost: a change inside the step, the snapshot is rewritten at its end
 
     /// <summary>Tests stop a compaction at each named step to show that a crash there loses nothing.</summary>
     internal Action<string>? CompactionStep;
@@ -165,6 +169,40 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="step"/> as one step of the store: no other thread's read or write comes between its
+    /// reads and writes, and what it changes reaches the journal in a single write, so a killed process keeps
+    /// all of it or none. For a read-modify-write over several keys, such as paying a pending reward and
+    /// clearing its mark. The step should be short and touch nothing but the store; steps may nest. If it
+    /// throws, the changes it made so far stay (in memory and on disk alike) and the error goes on to the caller.
+    /// </summary>
+    public void InOneStep(Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        lock (gate)
+        {
+            stepDepth++;
+            try { step(); }
+            finally
+            {
+                if (--stepDepth == 0) EndStep();
+            }
+        }
+    }
+
+    void EndStep()
+    {
+        if (stepRewrite)
+        {
+            stepRewrite = false;
+            if (canCompact && RewriteSnapshot(durable: false)) snapshotUnsynced = true;
+        }
+        if (stepLength == 0) return;
+        int n = stepLength;
+        stepLength = 0;
+        if (journal != null && !failing && !journalLost) AppendLine(stepLines.AsSpan(0, n));
+    }
+
     void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -178,8 +216,17 @@ public sealed class PreferenceStore : IDisposable
             int max = PrefLine.MaxChars(key, value);
             if (chars.Length < max) chars = new char[max * 2];
             int n = PrefLine.Format(chars, key, value);
-            AppendLine(chars.AsSpan(0, n));
+            Journal(chars.AsSpan(0, n));
         }
+    }
+
+    /// <summary>One journal line now, or at the end of the step that is running.</summary>
+    void Journal(ReadOnlySpan<char> line)
+    {
+        if (stepDepth == 0) { AppendLine(line); return; }
+        if (stepLines.Length < stepLength + line.Length) Array.Resize(ref stepLines, (stepLength + line.Length) * 2);
+        line.CopyTo(stepLines.AsSpan(stepLength));
+        stepLength += line.Length;
     }
 
     public void DeleteAll()
@@ -191,7 +238,7 @@ public sealed class PreferenceStore : IDisposable
             values.Clear();
             if (journalLost) { ChangedWhileLost(null); return; }
             if (journal == null || failing) return;
-            AppendLine(PrefLine.WipeLine);
+            Journal(PrefLine.WipeLine);
             compactDue = true;
         }
     }
@@ -229,6 +276,7 @@ public sealed class PreferenceStore : IDisposable
             if (key != null) changedWhileLost.Add(key);
             else wipedWhileLost = true;
         }
+        if (stepDepth > 0) { stepRewrite = true; return; }
         if (canCompact && RewriteSnapshot(durable: false)) snapshotUnsynced = true;
     }
 

@@ -5,7 +5,7 @@ namespace Lifeline.Game.Tests.Audio;
 [Collection("Engine")]
 public sealed class GameSoundsTests
 {
-    public static TheoryData<string> Names => new() { "click", "siren", "timewarning", "engine", "music", "cash", "horn", "door" };
+    public static TheoryData<string> Names => new() { "click", "siren", "timewarning", "engine", "music", "cash", "horn", "door", "impact" };
 
     [Theory]
     [MemberData(nameof(Names))]

@@ -114,7 +114,11 @@ public sealed class DriveTestSceneTests : IDisposable
         Run(4);
         var cam = Camera.Main!.Transform;
         var flat = new Vector2(cam.Position.X - ambulance.Transform.Position.X, cam.Position.Z - ambulance.Transform.Position.Z);
-        Assert.InRange(flat.Length(), 12.9f, 13.1f);
+        // The rig's 13 behind, and the little more the camera falls back by at speed.
+        var feel = cam.Owner.GetComponent<ChaseCameraFeel>()!;
+        Assert.True(feel.FallBack > 0.5f, $"fall back {feel.FallBack}");
+        float back = feel.FallBack * new Vector2(cam.Forward.X, cam.Forward.Z).Length();
+        Assert.InRange(flat.Length(), 12.9f + back, 13.1f + back);
         Assert.True(cam.Position.Z < ambulance.Transform.Position.Z);
         Assert.True(Vector3.Dot(Vector3.Normalize(ambulance.Transform.Position - cam.Position), cam.Forward) > 0.999f);
     }

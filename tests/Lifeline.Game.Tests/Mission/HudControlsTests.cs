@@ -5,15 +5,6 @@ namespace Lifeline.Game.Tests.Mission;
 [Collection("Engine")]
 public sealed class HudControlsTests : LevelOneTestBase
 {
-    DrivingControls Controls => SceneObject.FindComponent<DrivingControls>()!;
-
-    void Ready()
-    {
-        Load(1);
-        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
-        Host.StepFrame();
-    }
-
     void Pointer(System.Numerics.Vector2 at, bool held)
     {
         Host.Engine.Input.SetPointer(at, held);

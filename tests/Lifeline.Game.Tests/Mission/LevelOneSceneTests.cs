@@ -22,6 +22,16 @@ public abstract class LevelOneTestBase : IDisposable
         Player = SceneObject.FindWithTag("Player")!;
     }
 
+    protected static DrivingControls Controls => SceneObject.FindComponent<DrivingControls>()!;
+
+    /// <summary>Level 1 with its objective read: the clock runs and the controls are up.</summary>
+    protected void Ready()
+    {
+        Load(1);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        Host.StepFrame();
+    }
+
     public void Dispose()
     {
         Log.Dispose();
@@ -157,6 +167,22 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
         Assert.Equal(0, Prefs.GetInt("Earning"));
         Assert.Equal("00:00", Hud.timeText.Text);
         Assert.True(Host.RunUntil(() => Host.Engine.ActiveScene?.Name == "Game Over", 5));
+    }
+
+    [Fact]
+    public void Left_alone_the_ambulance_runs_out_of_the_level_s_whole_time()
+    {
+        // Level 9 has the shortest limit; nothing is touched from the start to the end.
+        Load(9);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        double started = GameClock.Time;
+        Assert.True(Host.RunUntil(() => Hud.OutcomeRecorded, 115));
+        Assert.InRange(GameClock.Time - started, 109.9, 110.1);
+        Assert.Equal("TimeUp", Prefs.GetString("GameOver"));
+        Assert.Equal(0, Prefs.GetInt("Time"));
+        Assert.Equal(0, Prefs.GetInt("Earning"));
+        Assert.True(Host.RunUntil(() => Host.Engine.ActiveScene?.Name == "Game Over", 5));
+        AssertNoErrors();
     }
 
     [Fact]

@@ -54,13 +54,15 @@ public class GameOverTests
     public void The_result_shows_its_outcome_pays_the_earning_and_unlocks_after_a_first_completion(
         string outcome, int level, int unlocked, int earning, int time, string? display, int unlockedAfter, string timeText, string earningText)
     {
-        Open(outcome, level, unlocked, earning, time);
+        var (host, _) = Open(outcome, level, unlocked, earning, time);
         Assert.Equal(1.0, GameClock.Scale);
         foreach (var d in new[] { "levelComplete", "timeUp", "crash" })
             Assert.Equal(d == display, Shown(d));
         Assert.Equal(unlockedAfter, Prefs.GetInt("UnlockedLevel"));
         Assert.Equal(100 + earning, Prefs.GetInt("TotalEarning"));
         Assert.Equal(100 + earning, Result.totalEarning);
+        // The time and the earning count up and come to rest on the result's own texts.
+        host.StepSeconds(2);
         Assert.Equal(timeText, Text("timeTxt"));
         Assert.Equal(earningText, Text("totalEarningTxt"));
         // The buttons live outside the displays: usable whatever the outcome.
@@ -74,11 +76,14 @@ public class GameOverTests
     public void The_level_ordinal_takes_st_nd_rd_only_for_one_two_three(int n, string text) =>
         Assert.Equal(text, GameOver.Ordinal(n));
 
-    [Fact]
-    public void A_completed_level_shows_its_ordinal_and_a_usable_next_button()
+    [Theory]
+    [InlineData(3, "3rd")]
+    // A fresh store's 0 was played as level 1: the result names that one.
+    [InlineData(0, "1st")]
+    public void A_completed_level_shows_its_ordinal_and_a_usable_next_button(int level, string ordinal)
     {
-        Open("LevelComplete", 3, 3, 450, 131);
-        Assert.Equal("3rd", Text("levelNumberText"));
+        Open("LevelComplete", level, 3, 450, 131);
+        Assert.Equal(ordinal, Text("levelNumberText"));
         var next = SceneObject.Find("nextButton")!;
         Assert.True(next.GetComponent<UiButton>()!.IsInteractableNow);
         Assert.Equal(new Color(1, 1, 1, 1), next.GetComponent<UiImage>()!.Color);
@@ -110,6 +115,33 @@ public class GameOverTests
         Assert.InRange(midway, 1201, 1649);
         host.StepSeconds(1.5);
         Assert.Equal("$ 1,650", Text("BalanceText"));
+    }
+
+    [Fact]
+    public void The_time_and_the_earning_count_up_from_zero_then_stop_on_the_result_s_texts()
+    {
+        var (host, _) = Open("LevelComplete", 3, 3, 450, 131);
+        Assert.Equal("0 Sec", Text("timeTxt"));
+        Assert.Equal("$ 0", Text("totalEarningTxt"));
+        host.StepSeconds(0.9);
+        Assert.InRange(int.Parse(Text("timeTxt").Split(' ')[0]), 1, 130);
+        Assert.InRange(int.Parse(Text("totalEarningTxt")[2..]), 1, 449);
+        host.StepSeconds(1.5);
+        Assert.Equal("131 Sec", Text("timeTxt"));
+        Assert.Equal("$ 450", Text("totalEarningTxt"));
+    }
+
+    [Fact]
+    public void The_outcome_display_pops_in_on_real_time_whatever_the_clock()
+    {
+        var (host, _) = Open("Crash", 4, 4, 0, 57);
+        var display = SceneObject.Find("crash")!;
+        var group = display.GetComponent<UiCanvasGroup>()!;
+        Assert.True(group.Alpha < 0.5f);
+        GameClock.Scale = 0;
+        host.StepSeconds(1);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1f, display.Transform.LocalScale.X, 3);
     }
 
     [Fact]

@@ -27,16 +27,8 @@ public sealed class AmbulanceWallTests : IDisposable
     {
         TestEngine.LoadScene(_ =>
         {
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(600, 1, 600));
-            int n = 0;
-            foreach (var (center, size) in walls)
-            {
-                var w = new SceneObject("Wall" + n++);
-                w.Transform.Position = center;
-                w.AddComponent<BoxCollider>(c => c.Size = size);
-            }
+            AmbulanceStage.Ground();
+            foreach (var (center, size) in walls) AmbulanceStage.Wall(center, size);
             amb = AmbulancePrefabs.Create(0, new Vector3(0, 1.2f, 0), heading);
         });
         Run(1);
@@ -47,17 +39,30 @@ public sealed class AmbulanceWallTests : IDisposable
     Vector3 Pos => amb.Transform.Position;
     float Heading => MathUtil.DeltaAngle(0, amb.Transform.Heading);
 
+    /// <summary>Sets the settled car going at <paramref name="speed"/> along its heading, sliding sideways at <paramref name="slide"/>.</summary>
+    void Launch(float speed, float slide = 0) =>
+        amb.GetComponent<RigidBody>()!.Velocity = amb.Transform.Forward * speed + amb.Transform.Right * slide;
+
     [Theory]
-    [InlineData(10)]
-    [InlineData(20)]
-    [InlineData(30)]
-    public void Meeting_a_wall_at_a_shallow_angle_it_glances_off_and_drives_on_along_it(float angle)
+    [InlineData(10, 0)]
+    [InlineData(20, 0)]
+    [InlineData(30, 0)]
+    [InlineData(10, 26)]
+    [InlineData(20, 16)]
+    [InlineData(20, 26)]
+    [InlineData(30, 8)]
+    [InlineData(30, 26)]
+    [InlineData(45, 12)]
+    [InlineData(45, 26)]
+    public void Meeting_a_wall_at_a_shallow_angle_it_glances_off_and_drives_on_along_it(float angle, float speed)
     {
         // A long wall on the right, its face at x = 8.
         Stage(angle, (new Vector3(8.5f, 2, 100), new Vector3(1, 4, 300)));
+        Launch(speed);
         vc.ExternalThrottle = 1;
         Run(5);
-        Assert.InRange(Pos.X, 6.4f, 7.0f);                 // it reached the wall and stays beside it
+        // It reached the wall and stays beside it; at top speed the glance may leave a little room.
+        Assert.InRange(Pos.X, speed > 20 ? 5.0f : 6.4f, 7.0f);
         Assert.InRange(Heading, -3f, 3f);                  // turned parallel to it
         Assert.True(Pos.Z > 50, $"z {Pos.Z}");
         Assert.True(vc.Speed > 18, $"speed {vc.Speed}");
@@ -88,17 +93,72 @@ public sealed class AmbulanceWallTests : IDisposable
         Assert.True(amb.Transform.Up.Y > 0.98f);
     }
 
-    [Fact]
-    public void After_a_spin_it_settles_within_a_second_and_drives_on()
+    [Theory]
+    [InlineData(60, 8)]
+    [InlineData(60, 26)]
+    [InlineData(90, 8)]
+    [InlineData(90, 26)]
+    public void Hitting_a_wall_steeply_it_stops_on_its_wheels_and_backs_away(float angle, float speed)
     {
-        Stage(0);
+        Stage(angle, (new Vector3(4.6f, 2, 100), new Vector3(1, 4, 300)));
+        Launch(speed);
         vc.ExternalThrottle = 1;
         Run(2);
-        vc.ExternalThrottle = 0;
+        Assert.True(Pos.X < 4.1f, $"through the wall: {Pos}");
+        Assert.True(Pos.X > -2, $"thrown back: {Pos}");
+        Assert.True(amb.Transform.Up.Y > 0.98f, $"tipped: {amb.Transform.Up}");
+        Assert.Equal(4, vc.GroundedWheels);
+
+        var hit = Pos;
+        vc.ExternalThrottle = -1;
+        Run(2.5);
+        Assert.True(hit.X - Pos.X > 3, $"wedged at {Pos} (from {hit})");
+        Assert.True(amb.Transform.Up.Y > 0.98f);
+    }
+
+    /// <summary>A block whose corner meets the right front of the car; the car starts just short of it at speed.</summary>
+    [Theory]
+    [InlineData(0.2f, 6)]
+    [InlineData(0.2f, 24)]
+    [InlineData(0.4f, 14)]
+    [InlineData(0.8f, 6)]
+    [InlineData(0.8f, 24)]
+    [InlineData(1.2f, 14)]
+    [InlineData(1.8f, 6)]
+    [InlineData(1.8f, 24)]
+    public void Running_into_a_building_corner_at_speed_it_never_wedges(float overlap, float speed)
+    {
+        float x0 = 1.1f - overlap;
+        Stage(0, (new Vector3(x0 + 10, 4, 16), new Vector3(20, 8, 20)));
+        Launch(speed);
+        vc.ExternalThrottle = 1;
+        Run(2);
+        Assert.True(amb.Transform.Up.Y > 0.98f, $"tipped: {amb.Transform.Up}");
+        Assert.True(Pos.Y < 1.6f, $"climbed the corner: {Pos}");
+        var caught = Pos;
+
+        // Steering away with the throttle on drives it clear within a few seconds.
+        vc.ExternalSteer = -1;
+        Run(3);
+        Assert.True(Vector3.Distance(caught, Pos) > 6, $"wedged at {Pos} (from {caught})");
+        Assert.True(Pos.X < -4 || Pos.Z > 27, $"{Pos}");
+        Assert.True(vc.Speed > 6, $"speed {vc.Speed}");
+        Assert.True(amb.Transform.Up.Y > 0.98f);
+    }
+
+    [Theory]
+    [InlineData(8, 0)]
+    [InlineData(-8, 12)]
+    [InlineData(12, -18)]
+    public void After_a_spin_and_a_sideways_slide_it_settles_within_a_second_and_drives_away(float yawRate, float slide)
+    {
+        Stage(0);
+        Launch(18, slide);
         var body = amb.GetComponent<RigidBody>()!;
-        body.AngularVelocity = new Vector3(0, 8, 0);
+        body.AngularVelocity = new Vector3(0, yawRate, 0);
         Run(1);
         Assert.True(MathF.Abs(body.AngularVelocity.Y) < 0.3f, $"yaw rate {body.AngularVelocity.Y}");
+        Assert.True(MathF.Abs(Vector3.Dot(body.Velocity, amb.Transform.Right)) < 1.5f, $"still sliding {body.Velocity}");
         Assert.True(amb.Transform.Up.Y > 0.99f);
         Assert.Equal(4, vc.GroundedWheels);
 

@@ -1,0 +1,13 @@
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>A free-cash button: a rewarded video for cash when the phone is online.</summary>
+public class FreeCashScript : Component
+{
+    public void FreeCashVideoShow()
+    {
+        if (Device.InternetReachable) AdsLoader.instance?.FreeCash();
+        else Device.ShowToast("No Internet Available..");
+    }
+}

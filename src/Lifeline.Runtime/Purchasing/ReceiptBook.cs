@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Text;
+
+namespace Lifeline.Runtime;
+
+/// <summary>A store account's record of one purchase.</summary>
+public sealed record Receipt(string ProductId, string TransactionId, ProductType Type, bool Pending);
+
+/// <summary>
+/// The store account's receipts, kept in "store-receipts.txt" in the data folder: the kept receipts of bought
+/// non-consumables and the purchases bought but not yet handed to the game. They belong to the account, not
+/// to the progress, so wiping the preference store leaves them. Each line carries a CRC-32 check; a damaged
+/// line is dropped (the file is copied aside once, with one log line) and the sound ones are kept.
+/// Every change rewrites the small file through a temporary name and a rename.
+/// </summary>
+public sealed class ReceiptBook
+{
+    public const string FileName = "store-receipts.txt";
+    const string Header =
+        "# The simulated store account's receipts: one line a purchase, state<TAB>product<TAB>transaction<TAB>type<TAB>check.\n" +
+        "# 'owned' is a kept non-consumable, 'pending' a purchase bought and not yet handed to the game.\n" +
+        "# The check is the CRC-32 of the line before its last tab; a line that fails it is dropped.\n";
+
+    readonly string? dataDir;
+    readonly List<Receipt> receipts = new();
+
+    ReceiptBook(string? dataDir) => this.dataDir = dataDir;
+
+    public IReadOnlyList<Receipt> All => receipts;
+
+    /// <summary>A book that lives in memory only.</summary>
+    public static ReceiptBook InMemory() => new(null);
+
+    /// <summary>Reads the book of <paramref name="dataDir"/>; a missing file is an empty account.</summary>
+    public static ReceiptBook Open(string dataDir)
+    {
+        var book = new ReceiptBook(dataDir);
+        var path = Path.Combine(dataDir, FileName);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return book;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"{FileName} could not be read ({e.Message}); the store starts with no receipts this run.");
+            return book;
+        }
+        int damaged = 0, firstBad = 0, lineNo = 0;
+        foreach (var raw in SplitLines(bytes))
+        {
+            lineNo++;
+            if (raw.Length == 0 || raw[0] == (byte)'#') continue;
+            if (Parse(raw) is { } r) { book.receipts.RemoveAll(x => x.TransactionId == r.TransactionId); book.receipts.Add(r); }
+            else { damaged++; if (firstBad == 0) firstBad = lineNo; }
+        }
+        if (damaged > 0)
+        {
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Copy(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(not copied)"; }
+            EngineLog.Error($"{FileName} line {firstBad}: {damaged} damaged line(s) dropped, {book.receipts.Count} sound receipt(s) kept; the file was copied to {Path.GetFileName(aside)}.");
+            book.Save();
+        }
+        return book;
+    }
+
+    public bool Owns(string productId)
+    {
+        foreach (var r in receipts) if (!r.Pending && r.ProductId == productId) return true;
+        return false;
+    }
+
+    public Receipt? Find(string transactionId)
+    {
+        foreach (var r in receipts) if (r.TransactionId == transactionId) return r;
+        return null;
+    }
+
+    /// <summary>Records a purchase the player has paid for and the game has not yet taken; written before it returns.</summary>
+    public void AddPending(string productId, string transactionId, ProductType type)
+    {
+        receipts.Add(new Receipt(productId, transactionId, type, Pending: true));
+        Save();
+    }
+
+    /// <summary>The game took the purchase: a consumable is used up, anything else keeps its receipt.</summary>
+    public void Finish(string transactionId)
+    {
+        int i = receipts.FindIndex(r => r.TransactionId == transactionId);
+        if (i < 0 || !receipts[i].Pending) return;
+        var r = receipts[i];
+        if (r.Type == ProductType.Consumable) receipts.RemoveAt(i);
+        else receipts[i] = r with { Pending = false };
+        Save();
+    }
+
+    void Save()
+    {
+        if (dataDir == null) return;
+        var sb = new StringBuilder(Header);
+        Span<byte> line = stackalloc byte[1024];
+        foreach (var r in receipts)
+        {
+            var body = $"{(r.Pending ? "pending" : "owned")}\t{r.ProductId}\t{r.TransactionId}\t{TypeName(r.Type)}";
+            int n = Encoding.UTF8.GetBytes(body, line);
+            n = PrefLine.AppendCheck(line, n);
+            sb.Append(Encoding.UTF8.GetString(line[..n])).Append('\n');
+        }
+        if (DataFiles.WriteAtomic(dataDir, FileName, Encoding.UTF8.GetBytes(sb.ToString())) is { } error)
+            EngineLog.Error($"Store: the receipts could not be kept ({error}).");
+    }
+
+    static Receipt? Parse(ReadOnlySpan<byte> raw)
+    {
+        if (!PrefLine.SplitCheck(raw, out var body, out var sound) || !sound) return null;
+        var parts = Encoding.UTF8.GetString(body).Split('\t');
+        if (parts.Length != 4 || !IsId(parts[1]) || !IsId(parts[2])) return null;
+        if (parts[0] is not ("pending" or "owned")) return null;
+        bool pending = parts[0] == "pending";
+        ProductType? type = parts[3] switch
+        {
+            "consumable" => ProductType.Consumable,
+            "non-consumable" => ProductType.NonConsumable,
+            "subscription" => ProductType.Subscription,
+            _ => null,
+        };
+        return type == null ? null : new Receipt(parts[1], parts[2], type.Value, pending);
+    }
+
+    public static string TypeName(ProductType t) => t switch
+    {
+        ProductType.Consumable => "consumable",
+        ProductType.NonConsumable => "non-consumable",
+        _ => "subscription",
+    };
+
+    /// <summary>Ids the book can keep: letters, digits and . _ - (no blanks, tabs or line breaks), at most 100.</summary>
+    public static bool IsId(string s)
+    {
+        if (s.Length is 0 or > 100) return false;
+        foreach (var c in s) if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return false;
+        return true;
+    }
+
+    static IEnumerable<byte[]> SplitLines(byte[] bytes)
+    {
+        int start = 0;
+        for (int i = 0; i <= bytes.Length; i++)
+        {
+            if (i < bytes.Length && bytes[i] != (byte)'\n') continue;
+            yield return bytes[start..i];
+            start = i + 1;
+        }
+    }
+}
