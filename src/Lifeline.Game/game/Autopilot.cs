@@ -17,6 +17,8 @@ public sealed class Autopilot : Component
     [PerRun] public static bool Engaged;
 
     /// <summary>Town cruising speed in m/s (40 km/h) and the speeds it takes turns at.</summary>
+    /// <summary>How far before and after the lanes' corner a left turn's arc begins and ends, metres.</summary>
+    const float LeftTurnArc = 5f;
     public const float CruiseSpeed = 11f, LeftTurnSpeed = 6.5f, RightTurnSpeed = 4.5f, PickupSpeed = 3f, SwerveSpeed = 7f;
     /// <summary>Comfortable braking for turns and stops, m/s².</summary>
     const float Comfort = 3.5f, ObstacleBrake = 5f;
@@ -370,14 +372,32 @@ public sealed class Autopilot : Component
                 break;
             }
         }
+        var swerving = new List<bool>();
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
             bool turn = n.Ra != n.Rb && Vector3.Dot(n.Ra, n.Rb) > -0.5f;
+            bool swerve = offsets[i] < laneOff - 0.1f;
+            float lim = swerve ? MathF.Min(n.Limit, SwerveSpeed) : n.Limit;
+            if (turn && n.Limit == LeftTurnSpeed)
+            {
+                // A left turn is drawn as an arc across the junction, so following it never runs wide.
+                var corner = n.C + (n.Ra + n.Rb) * offsets[i];
+                var fin = Vector3.Cross(n.Ra, Vector3.UnitY);   // the way in: right-hand side turned back to ahead
+                var fout = Vector3.Cross(n.Rb, Vector3.UnitY);
+                for (int k = 0; k <= 4; k++)
+                {
+                    float t = k / 4f;
+                    var a = corner - fin * LeftTurnArc; var b = corner + fout * LeftTurnArc;
+                    lane.Add((1 - t) * (1 - t) * a + 2 * (1 - t) * t * corner + t * t * b);
+                    limit.Add(lim); swerving.Add(false);
+                }
+                continue;
+            }
             // A right turn's corner is kept wide of the kerb, since following cuts into it.
-            float corner = n.Limit == RightTurnSpeed ? 0.75f : 1f;
-            lane.Add(turn ? n.C + (n.Ra + n.Rb) * offsets[i] * corner : n.C + n.Ra * offsets[i]);
-            limit.Add(offsets[i] < laneOff - 0.1f ? MathF.Min(n.Limit, SwerveSpeed) : n.Limit);
+            float inward = n.Limit == RightTurnSpeed ? 0.75f : 1f;
+            lane.Add(turn ? n.C + (n.Ra + n.Rb) * offsets[i] * inward : n.C + n.Ra * offsets[i]);
+            limit.Add(lim); swerving.Add(swerve);
         }
         if (final) { lane.Add(target.Position with { Y = 0 }); limit.Add(float.MaxValue); }
         else if (lane.Count >= 2 && Vector3.DistanceSquared(lane[^1], lane[^2]) > 1e-4f)
@@ -387,11 +407,11 @@ public sealed class Autopilot : Component
             limit.Add(float.MaxValue);
         }
         Finish();
-        for (int i = 0; i < lane.Count; i++)
-            if (i < nodes.Count && offsets[i] < laneOff - 0.1f)
+        for (int i = 0; i < swerving.Count; i++)
+            if (swerving[i])
             {
                 int j = i;
-                while (j + 1 < nodes.Count && offsets[j + 1] < laneOff - 0.1f) j++;
+                while (j + 1 < swerving.Count && swerving[j + 1]) j++;
                 swerves.Add((cum[Math.Max(0, i - 1)], cum[Math.Min(j + 1, cum.Count - 1)], Vector3.Normalize(Flat(lane[Math.Min(j + 1, lane.Count - 1)] - lane[Math.Max(0, i - 1)]) + new Vector3(1e-6f, 0, 0))));
                 i = j;
             }
