@@ -63,7 +63,7 @@ public sealed class Autopilot : Component
     readonly List<Vector3> lane = new();
     readonly List<float> cum = new();
     readonly List<float> limit = new();
-    readonly List<(float From, float To, Vector3 Dir)> swerves = new();
+    readonly List<(float From, float Full, float To, Vector3 Dir)> swerves = new();
     int segment;
     float endSpeed = -1;
     Transform? goal;
@@ -231,7 +231,10 @@ public sealed class Autopilot : Component
         // Held up by a car that is itself waiting on us: back off a little so it can go.
         bool halted = want < 0.3f && MathF.Abs(v) < 0.3f;
         waitFor = halted && byCar ? waitFor + dt : 0;
-        if (waitFor > 6f) { waitFor = 0; reverseFor = 2.5f; reverseSteer = 0; return; }
+        if (waitFor > 6f) { waitFor = 0; reverseFor = 2.5f; reverseSteer = InSwerve(s) ? 0.7f : 0; return; }
+        // Stopped halfway into the other lane with traffic there: back into our own lane so it can pass.
+        swerveWait = halted && swerveHeld ? swerveWait + dt : 0;
+        if (swerveWait > 3f && !PersonBehind()) { swerveWait = 0; reverseFor = 2f; reverseSteer = 0.7f; return; }
 
         // Nose to nose with a person who waits for us to go: back off so they can cross.
         if (personWait > 4f && !PersonBehind()) { personWait = 0; reverseFor = 1.5f; reverseSteer = 0; return; }
@@ -412,7 +415,8 @@ public sealed class Autopilot : Component
             {
                 int j = i;
                 while (j + 1 < swerving.Count && swerving[j + 1]) j++;
-                swerves.Add((cum[Math.Max(0, i - 1)], cum[Math.Min(j + 1, cum.Count - 1)], Vector3.Normalize(Flat(lane[Math.Min(j + 1, lane.Count - 1)] - lane[Math.Max(0, i - 1)]) + new Vector3(1e-6f, 0, 0))));
+                float start = cum[Math.Max(0, i - 1)], end = cum[Math.Min(j + 1, cum.Count - 1)];
+                swerves.Add((start, MathF.Min(end, start + 13), end, Vector3.Normalize(Flat(lane[Math.Min(j + 1, lane.Count - 1)] - lane[Math.Max(0, i - 1)]) + new Vector3(1e-6f, 0, 0))));
                 i = j;
             }
     }
@@ -559,26 +563,38 @@ public sealed class Autopilot : Component
         }
         // Oncoming traffic round a hurdle: wait in our own lane, before the swerve, until the other lane is clear
         // as far as a car could come while we are in it.
-        foreach (var (from, to, along) in swerves)
+        swerveHeld = false;
+        foreach (var (from, full, to, along) in swerves)
         {
-            if (s > from + 2 || from - s > 45) continue;
+            // Until the body is over in the other lane it can still stop and give way; past that it goes on.
+            if (s > full - 2 || from - s > 45) continue;
             foreach (var m in movers)
             {
                 if (m.Person || !m.Seen || !m.Body.IsAlive || !m.Body.Owner.ActiveInHierarchy) continue;
                 if (!Locate(m.Body.Transform.Position, from - 2, to - from + 60, out float qs, out float side, out var u)) continue;
                 bool inSwerve = qs >= from - 2 && qs <= to && MathF.Abs(side) < 3f;
-                bool coming = qs > to && qs < to + 55 && side < -3.5f && side > -9f && Vector3.Dot(m.Velocity, u) < 1f && Vector3.Dot(u, along) > 0.9f;
+                float closing = Vector3.Dot(m.Velocity, u);
+                bool coming = qs > to && qs < to + 55 && side < -3.5f && side > -9f && Vector3.Dot(u, along) > 0.9f
+                    && (closing < -1f || (closing < 1f && qs < to + 8));
                 if (!inSwerve && !coming) continue;
                 // Waiting for the other lane to clear is no standoff: it is not counted toward backing off.
                 float cap = MathF.Sqrt(2 * ObstacleBrake * MathF.Max(0, from - 1 - s));
                 if (cap < best) { best = cap; byCar = false; blockedBy = m.Body.Owner; byPerson = false; }
+                swerveHeld |= s >= from - 1;
             }
         }
         personWait = byPerson && best < 0.3f && MathF.Abs(v) < 0.3f ? personWait + GameClock.DeltaTime : best < 2.5f && byPerson ? personWait : 0;
         return best;
     }
 
-    float personWait;
+    float personWait, swerveWait;
+    bool swerveHeld;
+
+    bool InSwerve(float s)
+    {
+        foreach (var w in swerves) if (s >= w.From - 1 && s <= w.To) return true;
+        return false;
+    }
 
     bool PersonBehind()
     {
