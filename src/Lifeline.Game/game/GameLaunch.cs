@@ -21,7 +21,11 @@ public static class GameLaunch
     }
 
     /// <summary>The game's own script commands and command-line options (HostExtensions); registered before the options are read.</summary>
-    public static void RegisterExtensions() => Autopilot.Register();
+    public static void RegisterExtensions()
+    {
+        StreetWatch.Register();
+        Autopilot.Register();
+    }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
     {
