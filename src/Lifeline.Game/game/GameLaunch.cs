@@ -31,6 +31,7 @@ public static class GameLaunch
         });
         HostExtensions.Add(AdsScriptVerb.Verb);
         StreetWatch.Register();
+        Autopilot.Register();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
