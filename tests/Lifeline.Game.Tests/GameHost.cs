@@ -18,9 +18,12 @@ public static class GameHost
         return all;
     }
 
+    /// <param name="adsFill">False (the default) leaves every ad network without ads, so no test ad covers a scene
+    /// under test by chance; <see cref="TestAds.Fill"/> fills them. True keeps the settings' fill rates.</param>
     public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false,
-        DevicePlatform platform = DevicePlatform.Android, DateTime? now = null)
+        DevicePlatform platform = DevicePlatform.Android, DateTime? now = null, bool adsFill = false)
     {
+        GameLaunch.RegisterExtensions();
         var host = TestEngine.Boot(configure: o =>
         {
             if (dataDir != null) o.DataDir = dataDir;
@@ -31,6 +34,22 @@ public static class GameHost
             GameLaunch.Configure(o);
         });
         GameLaunch.Start(host.Engine, new LaunchOptions { ClearData = clearData, Headless = true }, scene);
+        // The networks load lazily, so emptying them now, before the first frame, is as if the settings said so.
+        if (!adsFill) TestAds.Empty();
+        return host;
+    }
+
+    /// <summary>
+    /// The garage after its first frame with the first-run privacy panel accepted, as a returning player
+    /// finds it; <paramref name="beforeFirstFrame"/> runs before that frame (to set the clock or the store).
+    /// </summary>
+    public static HeadlessHost Garage(string? dataDir = null, bool persistent = false, DevicePlatform platform = DevicePlatform.Android,
+        Action? beforeFirstFrame = null)
+    {
+        var host = Start("Ambulance Selection", dataDir: dataDir, persistent: persistent, platform: platform);
+        beforeFirstFrame?.Invoke();
+        host.StepFrame();
+        if (SceneObject.Find("privacyPolicyPanel") is { ActiveInHierarchy: true }) host.Tap("PrivacyPolicyHidePanel");
         return host;
     }
 }
