@@ -98,7 +98,12 @@ public sealed class RandomPlayer : IDisposable
         engine.SceneLoaded += CountLoad;
     }
 
-    void CountLoad(Scene _) => scenesLoaded++;
+    void CountLoad(Scene _)
+    {
+        scenesLoaded++;
+        player = null;
+        arrow = null;
+    }
 
     /// <summary>Adds <c>--random-player SECONDS</c> to the launch options.</summary>
     public static void Register() => HostExtensions.Add(new LaunchOption

@@ -296,6 +296,7 @@ public sealed class Engine
         foreach (var r in scene.Roots.ToArray()) DestroyNow(r);
         scene.IsLoaded = false;
         Physics.SceneUnloaded(scene);
+        Ui.SceneUnloaded();
         loaded.Remove(scene);
         if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
     }

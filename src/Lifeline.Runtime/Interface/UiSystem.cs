@@ -145,6 +145,12 @@ public sealed class UiSystem
         return d;
     }
 
+    /// <summary>
+    /// A scene has gone: the last walk's entries let go of its widgets (the next query walks again), so a screen
+    /// that is not drawn or tapped for a while, as headless, does not keep the left scene alive.
+    /// </summary>
+    internal void SceneUnloaded() => entries.Clear();
+
     // ---------------------------------------------------------------- the walk
 
     void Rebuild()
