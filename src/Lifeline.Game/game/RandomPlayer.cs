@@ -238,6 +238,8 @@ public sealed class RandomPlayer : IDisposable
             return;
         }
 
+        // At the wheel a player mostly drives; the pause button, the pedals and the back key come now and then.
+        if (player != null && engine.Clock.Scale > 0.5 && rng.NextDouble() < 0.9) return;
         double roll = rng.NextDouble();
         if (roll < 0.62 && allowed.Count > 0)
         {
@@ -391,7 +393,7 @@ public sealed class RandomPlayer : IDisposable
             double t = rng.NextDouble();
             throttle = t < 0.65 ? 1 : t < 0.8 ? -1 : 0;
             double s = rng.NextDouble();
-            steer = s < 0.35 && arrow != null ? 2 : s < 0.55 ? -1 : s < 0.75 ? 1 : 0;
+            steer = s < 0.5 && arrow != null ? 2 : s < 0.55 ? -1 : s < 0.75 ? 1 : 0;
             handbrake = rng.NextDouble() < 0.05;
             if (player == null) ReleaseDriveKeys();
         }
