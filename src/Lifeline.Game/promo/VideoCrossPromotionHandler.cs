@@ -219,7 +219,9 @@ public class VideoCrossPromotionHandler : Component
     {
         var url = Item(index)?.LoadingImageURL;
         if (url == "-") yield break;
-        yield return Media(url, VideoCrossPromoUtils.ImageName(index, ImageType.Promo)!);
+        // Stepped here rather than nested, so the wrapper sees the value it produces.
+        var media = Media(url, VideoCrossPromoUtils.ImageName(index, ImageType.Promo)!);
+        while (media.MoveNext()) yield return media.Current;
     }
 
     VideoCrossPromoDescriptor.AppItem? Item(int index) =>

@@ -29,7 +29,8 @@ public static class GarageScene
         CashWidgets.RewardPayer();
         CashWidgets.GarageCorner(bg);
 
-        CommonObjects.LoadingOverlay();
+        var overlay = CommonObjects.LoadingOverlay();
+        PromotionPieces.Garage(bg, overlay, UiKit.TopRight, new Vector2(-24, 24), UiKit.BottomRight, new Vector2(-24, -24), new Vector2(92, 76));
     }
 
     // ---- settings: the button at the bottom left and its panel ----
