@@ -27,6 +27,10 @@ public class SelfCrossPromotionHandler : Component
     public int randomNumberofApps;
     public string id = "";
     int shownCoins = int.MinValue;
+    RoutineHandle? descriptorRoutine, pageRoutine;
+
+    /// <summary>The descriptor download or a page update is still running.</summary>
+    public bool IsBusy => descriptorRoutine is { IsRunning: true } || pageRoutine is { IsRunning: true };
 
     protected override void OnFirstFrame()
     {
@@ -34,9 +38,10 @@ public class SelfCrossPromotionHandler : Component
         if (RavelinUtils.ConfigFileExists())
         {
             loadConfig();
-            StartRoutine(updateUI(false));
+            pageRoutine = StartRoutine(updateUI(false));
         }
-        else checkForUpdates();
+        // Once a download has started in this run, a later visit does not try again (even after a failure).
+        else if (!_updatesChecked) checkForUpdates();
         if (logOn) EngineLog.Write("Ravelin: data path: " + RavelinUtils.GetSettingsFilePath());
     }
 
@@ -104,7 +109,7 @@ public class SelfCrossPromotionHandler : Component
     public void checkForUpdates()
     {
         _updatesChecked = true;
-        StartRoutine(DownloadJsonDescriptor());
+        descriptorRoutine = StartRoutine(DownloadJsonDescriptor());
     }
 
     public IEnumerator DownloadJsonDescriptor()

@@ -46,6 +46,13 @@ public class VideoCrossPromotionHandler : Component
     public bool isFullScreenPlaying;
     public Texture? FullScreenTexture;
 
+    RoutineHandle? descriptorRoutine, imagesRoutine, videosRoutine;
+
+    /// <summary>A descriptor or media download of this component is still running.</summary>
+    public bool IsDownloading => Running(descriptorRoutine) || Running(imagesRoutine) || Running(videosRoutine);
+
+    static bool Running(RoutineHandle? h) => h is { IsRunning: true };
+
     protected override void OnFirstFrame()
     {
         if (LoadingPromoVideoPlayer != null)
@@ -64,7 +71,8 @@ public class VideoCrossPromotionHandler : Component
         if (configFileUrl.Length > 0)
         {
             if (VideoCrossPromoUtils.ConfigFileExists()) loadConfig();
-            else checkForUpdates();
+            // Once a download has started in this run, a later start does not try again (even after a failure).
+            else if (!_updatesChecked) checkForUpdates();
             if (logOn) EngineLog.Write("Ravelin: data path: " + VideoCrossPromoUtils.GetSettingsFilePath());
         }
         else EngineLog.Error("VideoCrossPromotion Disabled......................................");
@@ -125,8 +133,8 @@ public class VideoCrossPromotionHandler : Component
             var old = _currentDesc;
             if (old != null && old.Version >= desc.Version)
             {
-                StartRoutine(DownloadImages(false));
-                StartRoutine(DownloadVideos(false));
+                imagesRoutine = StartRoutine(DownloadImages(false));
+                videosRoutine = StartRoutine(DownloadVideos(false));
                 if (logOn) EngineLog.Write("Ravelin: Downloaded version is not new.");
                 return;
             }
@@ -141,8 +149,8 @@ public class VideoCrossPromotionHandler : Component
         else if (logOn) EngineLog.Write("Ravelin: First time file load");
         PromoJson.Write(VideoCrossPromoUtils.SettingsFileName, Encoding.UTF8.GetBytes(text));
         _currentDesc = desc;
-        StartRoutine(DownloadImages(force));
-        StartRoutine(DownloadVideos(force));
+        imagesRoutine = StartRoutine(DownloadImages(force));
+        videosRoutine = StartRoutine(DownloadVideos(force));
     }
 
     // ---- downloads ----
@@ -150,7 +158,7 @@ public class VideoCrossPromotionHandler : Component
     public void checkForUpdates()
     {
         if (!Device.InternetReachable) return;
-        StartRoutine(DownloadJsonDescriptor());
+        descriptorRoutine = StartRoutine(DownloadJsonDescriptor());
         _updatesChecked = true;
     }
 
