@@ -21,7 +21,10 @@ public static class GameLaunch
     }
 
     /// <summary>The game's own script commands and command-line options (HostExtensions); registered before the options are read.</summary>
-    public static void RegisterExtensions() { }
+    public static void RegisterExtensions()
+    {
+        StreetWatch.Register();
+    }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
     {

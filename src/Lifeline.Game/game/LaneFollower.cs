@@ -4,47 +4,128 @@ using Lifeline.Runtime;
 namespace Lifeline.Game;
 
 /// <summary>
-/// Keeps a traffic car on its lane: <see cref="Taffic"/> moves it forward, this puts it back on the loop of its
-/// path, turns it along the lane, and sets the speed <see cref="Taffic"/> drives at so that the car slows behind
-/// whatever is ahead in its lane and stops at a red light.
+/// Keeps a traffic car on its lane: <see cref="Taffic"/> moves it forward, this puts it back on the lane, turns it
+/// along the lane, chooses left, straight or right at each junction, and sets the speed <see cref="Taffic"/> drives
+/// at so that the car keeps its distance, stops at red lights and waits its turn in the junction box. It holds
+/// <see cref="Taffic"/>'s heading object on the lane's heading ahead, so the signal swing turns the car the way the
+/// lane does and the two never pull apart.
 /// </summary>
 public class LaneFollower : Component
 {
     public const float HalfLength = 1.9f, HalfWidth = 0.95f;
+    /// <summary>How far ahead the car's route is planned, which is further than it looks.</summary>
+    const int RouteLength = 4;
 
     public float cruise = 7f;
-    /// <summary>Distance along the loop, 0 to its length.</summary>
+    /// <summary>Distance along the current lane segment.</summary>
     public float s;
     public float Speed { get; private set; }
     /// <summary>What made the car slow last frame; null when the way was clear.</summary>
     public object? BlockedBy { get; private set; }
     public int Id { get; internal set; }
+    /// <summary>False while the car waits off the streets to come in again.</summary>
+    public bool InTown { get; private set; }
+    /// <summary>The movement through a junction the car has committed to, while it is in or before that box.</summary>
+    public LaneSegment? Committed { get; private set; }
+    /// <summary>Movements taken so far, by kind: left, straight, right.</summary>
+    public int Lefts { get; private set; }
+    public int Straights { get; private set; }
+    public int Rights { get; private set; }
 
-    public LaneLoop Loop { get; internal set; } = null!;
+    public LaneSegment Lane => route[0]!;
+    /// <summary>The segment after the current one, or null where the car leaves the streets.</summary>
+    public LaneSegment? NextLane => route[1];
+
     internal StreetLifeRegistry registry = null!;
-    internal float[] stopS = Array.Empty<float>();
-    internal SignalZoneState[] stopZones = Array.Empty<SignalZoneState>();
+    internal Random rng = null!;
+    readonly LaneSegment?[] route = new LaneSegment?[RouteLength];
+    JunctionBox? box;
     Taffic? taffic;
     Vector3 lastSet;
-    int cursor;
+    MeshRenderer[] tailLamps = Array.Empty<MeshRenderer>(), leftLamps = Array.Empty<MeshRenderer>(), rightLamps = Array.Empty<MeshRenderer>();
+    bool braking, leftOn, rightOn;
+    float blink;
 
-    protected override void OnCreated() => taffic = GetComponent<Taffic>();
+    /// <summary>The brake lights are lit.</summary>
+    public bool Braking => braking;
+    /// <summary>-1 indicating left, +1 right, 0 neither (whatever the blink shows this moment).</summary>
+    public int Indicating { get; private set; }
 
-    /// <summary>Puts the car at a distance along its loop.</summary>
-    public void Place(float distance)
+    protected override void OnCreated()
     {
-        s = Wrap(distance);
-        cursor = 0;
+        taffic = GetComponent<Taffic>();
+        var parts = new List<MeshRenderer>();
+        Owner.GetComponentsInChildren(parts);
+        var tails = new List<MeshRenderer>(); var lefts = new List<MeshRenderer>(); var rights = new List<MeshRenderer>();
+        foreach (var r in parts)
+            switch (r.Owner.Name)
+            {
+                case "TailLamp": tails.Add(r); break;
+                case "IndicatorL": lefts.Add(r); break;
+                case "IndicatorR": rights.Add(r); break;
+            }
+        tailLamps = tails.ToArray(); leftLamps = lefts.ToArray(); rightLamps = rights.ToArray();
+    }
+
+    // A car hidden by anyone else gives up its place in the box, and takes it again if it wakes inside.
+    protected override void OnDisabled() => Release();
+
+    protected override void OnEnabled()
+    {
+        if (InTown && route[0] is { IsTurn: true }) Commit();
+    }
+
+    /// <summary>Route point <paramref name="i"/> ahead (0 the current segment); null past where the car leaves.</summary>
+    public LaneSegment? RouteAt(int i) => i < RouteLength ? route[i] : null;
+
+    /// <summary>Puts the car on a lane segment at a distance along it, its route ahead freshly chosen (through <paramref name="then"/> when given).</summary>
+    public void Place(LaneSegment lane, float distance, LaneSegment? then = null)
+    {
+        Release();
+        route[0] = lane;
+        for (int i = 1; i < RouteLength; i++) route[i] = i == 1 && then != null && Array.IndexOf(lane.Next, then) >= 0 ? then : Choose(route[i - 1]);
+        s = Math.Clamp(distance, 0, lane.Length);
+        Speed = 0;
+        BlockedBy = null;
+        InTown = true;
+        if (taffic != null) taffic.turn = false;
+        // Already over the stop line: the car is in the box whatever it holds.
+        if (lane.StopAt >= 0 && s + HalfLength > lane.StopAt && route[1] != null) Commit();
         Snap();
+    }
+
+    /// <summary>Takes the car off the streets until the registry brings it in again.</summary>
+    internal void Leave()
+    {
+        Release();
+        InTown = false;
+        Speed = 0;
+        BlockedBy = null;
+        if (taffic != null) { taffic.speed = 0; taffic.turn = false; }
+        Owner.SetActive(false);
+    }
+
+    LaneSegment? Choose(LaneSegment? from)
+    {
+        if (from == null) return null;
+        var next = from.Next;
+        if (next.Length == 0) return null;
+        if (next.Length == 1) return next[0];
+        // Straight on a little more often than a turn.
+        int straight = -1;
+        for (int i = 0; i < next.Length; i++) if (next[i].Turn == 0) straight = i;
+        if (straight >= 0 && rng.NextDouble() < 0.4) return next[straight];
+        return next[rng.Next(next.Length)];
     }
 
     protected override void AfterFrame()
     {
+        if (!InTown) return;
         float dt = GameClock.DeltaTime;
         // How far Taffic carried the car along the lane this frame.
-        var tangent = Loop.Tangent(s, ref cursor);
+        Lane.At(s, out var tangent);
         float moved = Vector3.Dot(Transform.Position - lastSet, tangent);
-        if (moved > 0) s = Wrap(s + moved);
+        if (moved > 0 && !Advance(moved)) return;
         Snap();
 
         float limit = cruise;
@@ -56,166 +137,149 @@ public class LaneFollower : Component
             float v = room > 0 ? MathF.Sqrt(2 * StreetLifeTuning.CarBrake * room) : 0;
             if (v < limit) { limit = v; BlockedBy = blocker; }
         }
-        float stop = StopAhead(out var zone);
-        if (zone != null)
+        float stop = StopLineAhead(gap, blocker, out var reason);
+        if (reason != null)
         {
-            bool hold = zone.Light == SignalLight.Red
-                || (zone.Light == SignalLight.Amber && stop > Speed * Speed / (2 * StreetLifeTuning.CarBrake));
-            if (hold)
-            {
-                float v = stop > 0 ? MathF.Sqrt(2 * StreetLifeTuning.CarBrake * stop) : 0;
-                if (v < limit) { limit = v; BlockedBy = zone; }
-            }
+            float v = stop > 0 ? MathF.Sqrt(2 * StreetLifeTuning.CarBrake * stop) : 0;
+            if (v < limit) { limit = v; BlockedBy = reason; }
         }
-        Speed = limit < Speed ? limit : MathF.Min(limit, Speed + StreetLifeTuning.CarAccel * dt);
+        // Slow into a turn.
+        var ahead = route[0]!.IsTurn ? route[0] : route[1];
+        if (ahead != null && ahead.Turn != 0)
+        {
+            float toTurn = route[0]!.IsTurn ? 0 : Lane.Length - s - HalfLength;
+            float v = MathF.Sqrt(StreetLifeTuning.TurnSpeed * StreetLifeTuning.TurnSpeed + 2 * StreetLifeTuning.CarBrake * 0.5f * MathF.Max(0, toTurn));
+            if (v < limit) limit = v;
+        }
+        Speed = limit < Speed ? MathF.Max(limit, Speed - StreetLifeTuning.CarBrake * 1.6f * dt) : MathF.Min(limit, Speed + StreetLifeTuning.CarAccel * dt);
         if (Speed < 0.05f && limit < 0.05f) Speed = 0;
         if (taffic != null) taffic.speed = Speed;
+        Lamps(limit < Speed - 0.05f || Speed < 0.3f, dt);
     }
 
-    /// <summary>Distance from the front bumper to the next stop line whose light is not green, or the next one at all.</summary>
-    float StopAhead(out SignalZoneState? zone)
+    /// <summary>Brake lights while slowing or standing; the indicator of the coming turn from a little before the junction.</summary>
+    void Lamps(bool brake, float dt)
     {
-        zone = null;
-        float best = float.MaxValue;
-        float front = s + HalfLength;
-        for (int i = 0; i < stopS.Length; i++)
+        if (brake != braking)
         {
-            float d = stopS[i] - front;
-            if (d < -0.6f) d += Loop.Length;
-            if (d < -0.6f || d > 30f || d >= best) continue;
-            best = d;
-            zone = stopZones[i];
+            braking = brake;
+            foreach (var r in tailLamps) r.SharedMaterial = brake ? StreetLifePrefabs.BrakeLamp : StreetLifePrefabs.TailLamp;
         }
-        return best;
+        var turn = route[0]!.IsTurn ? route[0] : route[1];
+        bool near = route[0]!.IsTurn || Lane.Length - s < StreetLifeTuning.IndicateBefore;
+        Indicating = turn != null && near ? turn.Turn : 0;
+        blink = Indicating == 0 ? 0 : (blink + dt) % 0.8f;
+        bool lit = blink < 0.45f;
+        Show(leftLamps, ref leftOn, Indicating < 0 && lit);
+        Show(rightLamps, ref rightOn, Indicating > 0 && lit);
+    }
+
+    static void Show(MeshRenderer[] lamps, ref bool shown, bool on)
+    {
+        if (shown == on) return;
+        shown = on;
+        foreach (var r in lamps) r.SharedMaterial = on ? StreetLifePrefabs.IndicatorOn : StreetLifePrefabs.IndicatorOff;
+    }
+
+    /// <summary>Moves the car on along its route; false when it drove off the end of the streets.</summary>
+    bool Advance(float moved)
+    {
+        s += moved;
+        while (s > route[0]!.Length)
+        {
+            var next = route[1];
+            if (next == null) { registry.Left(this); return false; }
+            s -= route[0]!.Length;
+            for (int i = 0; i + 1 < RouteLength; i++) route[i] = route[i + 1];
+            route[RouteLength - 1] = Choose(route[RouteLength - 2]);
+            if (next.IsTurn)
+            {
+                if (Committed != next) Commit();
+                switch (next.Turn) { case < 0: Lefts++; break; case > 0: Rights++; break; default: Straights++; break; }
+            }
+        }
+        // Out of the box once the tail is clear of it.
+        if (box != null && !route[0]!.IsTurn && s > HalfLength + 0.5f) Release();
+        return true;
+    }
+
+    /// <summary>
+    /// How far the front may go before the stop line, and why, when the car must not enter the junction ahead yet:
+    /// its light is red (or amber with room to stop), a crossing movement holds the box, or there is no room past it.
+    /// </summary>
+    float StopLineAhead(float gap, object? blocker, out object? reason)
+    {
+        reason = null;
+        var lane = Lane;
+        var movement = route[1];
+        if (lane.IsTurn || movement == null || Committed == movement) return float.MaxValue;
+        float line = lane.StopAt >= 0 ? lane.StopAt : lane.Length;
+        float toLine = line - (s + HalfLength);
+        float brake = Speed * Speed / (2 * StreetLifeTuning.CarBrake);
+        if (toLine > brake + StreetLifeTuning.DecisionMargin) return float.MaxValue;
+        if (toLine < -0.5f) { Commit(); return float.MaxValue; }
+
+        var zone = lane.Zone;
+        if (zone != null && (zone.Light == SignalLight.Red || (zone.Light == SignalLight.Amber && toLine > brake)))
+            reason = zone;
+        else if (!movement.Junction!.CanEnter(movement))
+            reason = movement.Junction;
+        else if (blocker is not LaneFollower { Speed: > 2f } && gap < toLine + (lane.Length - line) + movement.Length + 2 * HalfLength + StreetLifeTuning.CarGap)
+            reason = blocker;   // keep the box clear: no room to leave it
+        if (reason == null) { Commit(); return float.MaxValue; }
+        return MathF.Max(0, toLine);
+    }
+
+    void Commit()
+    {
+        var movement = route[0]!.IsTurn ? route[0] : route[1];
+        if (movement?.Junction == null) return;
+        if (box != null && box != movement.Junction) Release();
+        Committed = movement;
+        box = movement.Junction;
+        box.Enter(this);
+    }
+
+    void Release()
+    {
+        box?.Leave(this);
+        box = null;
+        Committed = null;
     }
 
     void Snap()
     {
-        var p = Loop.At(s, ref cursor);
-        int c = cursor;
-        var ahead = Loop.At(Wrap(s + 2.5f), ref c) - p;
+        var lane = Lane;
+        var p = lane.At(s, out var tangent);
+        // The heading is the chord to a point a little ahead, so a turn swings the car smoothly.
+        var ahead = PointAhead(2.5f) - p;
+        ahead.Y = 0;
+        if (ahead.LengthSquared() < 1e-4f) ahead = tangent;
+        float heading = MathF.Atan2(ahead.X, ahead.Z) * 180 / MathF.PI;
         Transform.Position = p + new Vector3(0, LevelData.RideHeight * 0.5f, 0);
-        if (ahead.LengthSquared() > 1e-4f)
-            Transform.Rotation = MathUtil.FromEuler(0, MathF.Atan2(ahead.X, ahead.Z) * 180 / MathF.PI, 0);
+        Transform.Rotation = MathUtil.FromEuler(0, heading, 0);
+        // Taffic swings toward its heading object inside a signal zone: keep that on the lane's heading further on.
+        if (taffic?.tempobj != null)
+        {
+            var further = PointAhead(5f) - p;
+            further.Y = 0;
+            float h = further.LengthSquared() > 1e-4f ? MathF.Atan2(further.X, further.Z) * 180 / MathF.PI : heading;
+            taffic.tempobj.Transform.Rotation = MathUtil.FromEuler(0, h, 0);
+        }
         lastSet = Transform.Position;
     }
 
-    float Wrap(float d)
+    /// <summary>The lane's point <paramref name="d"/> metres on from the car along its route.</summary>
+    public Vector3 PointAhead(float d)
     {
-        float l = Loop.Length;
-        d %= l;
-        return d < 0 ? d + l : d;
-    }
-}
-
-/// <summary>A closed lane: out along a traffic path in its right-hand lane, a turn at the end, and back in the other lane.</summary>
-public sealed class LaneLoop
-{
-    public Vector3[] Points { get; }
-    readonly float[] cum;
-    public float Length { get; }
-
-    public LaneLoop(Vector3[] points)
-    {
-        Points = points;
-        cum = new float[points.Length + 1];
-        for (int i = 0; i < points.Length; i++)
-            cum[i + 1] = cum[i] + Vector3.Distance(points[i], points[(i + 1) % points.Length]);
-        Length = cum[^1];
-    }
-
-    /// <summary>The loop round a traffic path; corners and the end turns are rounded.</summary>
-    public static LaneLoop Around(TownMap map, TownPath path)
-    {
-        float lane = map.TileSize / 4;
-        var raw = new List<Vector3>();
-        void Side(IReadOnlyList<TilePos> corners)
+        float at = s + d;
+        for (int i = 0; i < RouteLength; i++)
         {
-            for (int i = 0; i + 1 < corners.Count; i++)
-            {
-                float h = TownMap.HeadingOf(corners[i], Step(corners[i], corners[i + 1]));
-                var rt = RoutePlanner.Right(h);
-                raw.Add(map.Center(corners[i]) + rt * lane);
-                raw.Add(map.Center(corners[i + 1]) + rt * lane);
-                if (i + 2 == corners.Count) raw.Add(map.Center(corners[i + 1]) + RoutePlanner.Forward(h) * lane);
-            }
+            var seg = route[i];
+            if (seg == null) break;
+            if (at <= seg.Length || i + 1 == RouteLength || route[i + 1] == null) return seg.At(at, out _);
+            at -= seg.Length;
         }
-        var there = path.Corners;
-        var back = new List<TilePos>(there);
-        back.Reverse();
-        Side(there);
-        Side(back);
-        return new LaneLoop(Round(raw, 4.5f));
-    }
-
-    static TilePos Step(TilePos a, TilePos b) => new(a.Col + Math.Sign(b.Col - a.Col), a.Row + Math.Sign(b.Row - a.Row));
-
-    static Vector3[] Round(List<Vector3> raw, float cut)
-    {
-        // Drop repeated points, then replace each corner by a curve.
-        var pts = new List<Vector3>();
-        foreach (var p in raw) if (pts.Count == 0 || Vector3.DistanceSquared(pts[^1], p) > 0.01f) pts.Add(p);
-        if (Vector3.DistanceSquared(pts[0], pts[^1]) < 0.01f) pts.RemoveAt(pts.Count - 1);
-        var outp = new List<Vector3>();
-        int n = pts.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var prev = pts[(i + n - 1) % n]; var at = pts[i]; var next = pts[(i + 1) % n];
-            var a = Vector3.Normalize(prev - at); var b = Vector3.Normalize(next - at);
-            if (Vector3.Dot(a, b) < -0.999f) { outp.Add(at); continue; }
-            float d = MathF.Min(cut, MathF.Min(Vector3.Distance(prev, at), Vector3.Distance(next, at)) * 0.5f);
-            Vector3 p0 = at + a * d, p2 = at + b * d;
-            for (int k = 0; k <= 4; k++)
-            {
-                float t = k / 4f;
-                outp.Add((1 - t) * (1 - t) * p0 + 2 * (1 - t) * t * at + t * t * p2);
-            }
-        }
-        return outp.ToArray();
-    }
-
-    /// <summary>The point at a distance along the loop; <paramref name="cursor"/> remembers the segment to start looking from.</summary>
-    public Vector3 At(float d, ref int cursor)
-    {
-        int i = Find(d, ref cursor);
-        float len = cum[i + 1] - cum[i];
-        float t = len > 0 ? (d - cum[i]) / len : 0;
-        return Vector3.Lerp(Points[i], Points[(i + 1) % Points.Length], t);
-    }
-
-    public Vector3 Tangent(float d, ref int cursor)
-    {
-        int i = Find(d, ref cursor);
-        var v = Points[(i + 1) % Points.Length] - Points[i];
-        return v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.UnitZ;
-    }
-
-    int Find(float d, ref int cursor)
-    {
-        int n = Points.Length;
-        if (cursor < 0 || cursor >= n || d < cum[cursor]) cursor = 0;
-        while (cursor < n - 1 && d >= cum[cursor + 1]) cursor++;
-        return cursor;
-    }
-
-    /// <summary>Distance along the loop of the point nearest to <paramref name="p"/> on a segment running along <paramref name="forward"/>, or -1.</summary>
-    public float Project(Vector3 p, Vector3 forward, float within)
-    {
-        float best = -1, bestDist = within;
-        for (int i = 0; i < Points.Length; i++)
-        {
-            var a = Points[i]; var b = Points[(i + 1) % Points.Length];
-            var seg = b - a; seg.Y = 0;
-            float len = seg.Length();
-            if (len < 1e-3f) continue;
-            var dir = seg / len;
-            if (Vector3.Dot(dir, forward) < 0.9f) continue;
-            var rel = p - a; rel.Y = 0;
-            float t = Vector3.Dot(rel, dir);
-            if (t < 0 || t > len) continue;
-            float off = (rel - dir * t).Length();
-            if (off < bestDist) { bestDist = off; best = cum[i] + t; }
-        }
-        return best;
+        return Lane.At(s, out _);
     }
 }

@@ -16,6 +16,9 @@ public class PedestrianWalker : Component
     /// <summary>+1 walking toward the path's end, -1 back toward its start.</summary>
     public int direction = 1;
     public bool Waiting { get; private set; }
+    /// <summary>The walker this one stands aside for, if any.</summary>
+    public PedestrianWalker? WaitingFor { get; internal set; }
+    public int Id { get; internal set; }
     public float Pause { get; private set; }
 
     internal Vector3[] points = Array.Empty<Vector3>();
@@ -23,8 +26,11 @@ public class PedestrianWalker : Component
     /// <summary>The stretch of the path that is road, as distances along it; empty when it never crosses one.</summary>
     internal float roadFrom = -1, roadTo = -1;
     internal StreetLifeRegistry registry = null!;
+    /// <summary>The light of the lane the crossing runs over; null where no light covers it.</summary>
+    internal SignalZoneState? crossingZone;
     internal Random rng = null!;
     Animation? anim;
+    float faceToFace, yaw;
 
     public float Length => cum.Length > 0 ? cum[^1] : 0;
     public Vector3 Heading { get; private set; } = Vector3.UnitZ;
@@ -35,6 +41,7 @@ public class PedestrianWalker : Component
     {
         s = Math.Clamp(distance, 0, Length);
         direction = dir;
+        Heading = Dir(s, direction);
         Snap();
     }
 
@@ -50,6 +57,13 @@ public class PedestrianWalker : Component
         }
         Heading = Dir(s, direction);
         Waiting = registry.PedestrianMustWait(this);
+        // Two face to face wait on each other: after a moment the one placed later turns back.
+        if (Waiting && WaitingFor is { } other && other.WaitingFor == this && Id > other.Id)
+        {
+            faceToFace += dt;
+            if (faceToFace > 1f) { direction = -direction; faceToFace = 0; Heading = Dir(s, direction); }
+        }
+        else faceToFace = 0;
         SetWalking(!Waiting);
         if (!Waiting)
         {
@@ -60,7 +74,7 @@ public class PedestrianWalker : Component
                 Pause = StreetLifeTuning.WalkPauseMin + (float)rng.NextDouble() * (StreetLifeTuning.WalkPauseMax - StreetLifeTuning.WalkPauseMin);
             }
         }
-        Snap();
+        Snap(dt);
     }
 
     void SetWalking(bool walking)
@@ -78,6 +92,8 @@ public class PedestrianWalker : Component
 
     public Vector3 CrossingMiddle { get; internal set; }
     public float CrossingHalf => (roadTo - roadFrom) / 2;
+    /// <summary>Seconds from kerb to kerb, with a little to spare.</summary>
+    public float CrossingTime => (roadTo - roadFrom) / MathF.Max(0.3f, speed) + 1f;
     public Vector3 At(float d)
     {
         for (int i = 0; i + 1 < points.Length; i++)
@@ -96,10 +112,15 @@ public class PedestrianWalker : Component
         return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Heading;
     }
 
-    void Snap()
+    void Snap(float dt = -1)
     {
         Transform.Position = At(s);
         var h = Heading;
-        Transform.Rotation = MathUtil.FromEuler(0, MathF.Atan2(h.X, h.Z) * 180 / MathF.PI, 0);
+        // The body turns round a corner in a moment rather than at once.
+        float want = MathF.Atan2(h.X, h.Z) * 180 / MathF.PI;
+        float diff = (want - yaw + 540) % 360 - 180;
+        float step = StreetLifeTuning.WalkTurnRate * dt;
+        yaw = dt < 0 || MathF.Abs(diff) <= step ? want : yaw + MathF.Sign(diff) * step;
+        Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
     }
 }

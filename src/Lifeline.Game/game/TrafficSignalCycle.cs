@@ -13,6 +13,8 @@ public class SignalZoneState : Component
     public Vector3 StopPoint;
     /// <summary>The direction traffic drives through the zone.</summary>
     public Vector3 Forward;
+    /// <summary>Seconds this lane's red still lasts, so walkers know whether they can get across; 0 while it is not red.</summary>
+    public float RedLeft;
 }
 
 /// <summary>
@@ -39,7 +41,18 @@ public class TrafficSignalCycle : Component
 
     public float CycleLength => 2 * (green + amber + allRed);
 
-    public void AddZone(SignalZoneState zone, bool northSouth) => zones[northSouth ? 0 : 1].Add(zone);
+    public void AddZone(SignalZoneState zone, bool northSouth)
+    {
+        zones[northSouth ? 0 : 1].Add(zone);
+    }
+
+    /// <summary>Seconds until an axis's red ends; 0 while it is not red.</summary>
+    public float RedLeft(bool northSouth)
+    {
+        float t = ((clock + offset) % CycleLength + CycleLength) % CycleLength;
+        if (!northSouth) t = (t + green + amber + allRed) % CycleLength;
+        return t < green + amber ? 0 : CycleLength - t;
+    }
 
     /// <summary>Takes a pole's lamps out of the merged scenery so they can change.</summary>
     public void AddPole(SceneObject pole, bool northSouth)
@@ -85,6 +98,8 @@ public class TrafficSignalCycle : Component
         for (int axis = 0; axis < 2; axis++)
         {
             var light = LightAt(clock + offset, axis == 0);
+            float left = RedLeft(axis == 0);
+            foreach (var z in zones[axis]) z.RedLeft = left;
             if (light == shown[axis]) continue;
             shown[axis] = light;
             foreach (var z in zones[axis]) z.Light = light;

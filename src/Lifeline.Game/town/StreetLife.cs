@@ -11,6 +11,7 @@ public sealed class StreetLifeContent
     public IReadOnlyList<LaneFollower> Cars { get; init; } = Array.Empty<LaneFollower>();
     public IReadOnlyList<PedestrianWalker> Pedestrians { get; init; } = Array.Empty<PedestrianWalker>();
     public IReadOnlyList<TrafficSignalCycle> Signals { get; init; } = Array.Empty<TrafficSignalCycle>();
+    public LaneNetwork Network { get; init; } = new();
 }
 
 /// <summary>Puts traffic on the town's traffic paths, people on its walk paths, and sets its junction lights cycling.</summary>
@@ -18,8 +19,6 @@ public static class StreetLife
 {
     /// <summary>Room kept round every spawn point when cars are first placed.</summary>
     public const float SpawnClearance = 14f;
-    // The painted stop line lies this far before the junction edge, and the zebra's middle 1.8 m before it.
-    const float StopLineBack = 3.7f, ZebraBack = 1.8f;
 
     /// <summary>Life for a gameplay scene: the level's counts of cars and pedestrians (none without a level).</summary>
     public static StreetLifeContent Populate(TownContent town, LevelData? level, Random rng) =>
@@ -42,54 +41,59 @@ public static class StreetLife
         var zones = new List<SignalZoneState>();
         if (town != null) town.GetComponentsInChildren(zones);
 
-        // Cars, dealt round the paths in turn.
-        var loops = new List<LaneLoop>();
-        foreach (var path in map.TrafficPaths) if (path.Corners.Count >= 2) loops.Add(LaneLoop.Around(map, path));
-        var heading = new SceneObject("SignalHeading", root);
+        // Cars on the lanes, each with its own heading object for Taffic's signal swing.
+        var network = LaneNetwork.Build(map, zones);
+        registry.network = network;
+        registry.rng = new Random(rng.Next());
+        registry.keepClear = keepClear != null ? keepClear.ToArray() : Array.Empty<Vector3>();
+        var headings = new SceneObject("SignalHeadings", root);
         var carsRoot = new SceneObject("Traffic", root);
-        if (loops.Count > 0)
+        var unplaced = new List<LaneFollower>();
+        var placed = new List<Vector3>();
+        float total = 0;
+        foreach (var st in network.Streets) total += st.Length;
+        for (int k = 0; k < traffic && total > 0; k++)
         {
-            var stops = new (float[] S, SignalZoneState[] Z)[loops.Count];
-            for (int i = 0; i < loops.Count; i++) stops[i] = StopsOn(loops[i], zones);
-            var perLoop = new int[loops.Count];
-            for (int k = 0; k < traffic; k++) perLoop[k % loops.Count]++;
-            for (int li = 0; li < loops.Count; li++)
+            var car = StreetLifePrefabs.Car.Instantiate(rng.Next(StreetLifePrefabs.CarColourCount), carsRoot, "TrafficCar");
+            var taffic = car.AddComponent<Taffic>();
+            taffic.tempobj = new SceneObject("SignalHeading", headings);
+            var f = car.AddComponent<LaneFollower>();
+            f.cruise = StreetLifeTuning.CarSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.CarSpeedMax - StreetLifeTuning.CarSpeedMin);
+            f.registry = registry;
+            f.rng = new Random(rng.Next());
+            f.Id = cars.Count;
+            cars.Add(f);
+            // A place along the streets by length, clear of the spawn points and of the cars already placed.
+            bool done = false;
+            for (int tries = 0; tries < 60 && !done; tries++)
             {
-                var loop = loops[li];
-                float baseS = (float)rng.NextDouble() * loop.Length;
-                for (int j = 0; j < perLoop[li]; j++)
-                {
-                    float slot = loop.Length / perLoop[li];
-                    float at = baseS + slot * j + (float)rng.NextDouble() * MathF.Max(0, slot - StreetLifeTuning.CarSpacing) * 0.5f;
-                    for (int tries = 0; tries < 40 && NearAny(loop, at, keepClear); tries++) at += 6;
-                    var car = StreetLifePrefabs.Car.Instantiate(rng.Next(StreetLifePrefabs.CarColourCount), carsRoot, "TrafficCar");
-                    var taffic = car.AddComponent<Taffic>();
-                    taffic.tempobj = heading;
-                    var f = car.AddComponent<LaneFollower>();
-                    f.cruise = StreetLifeTuning.CarSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.CarSpeedMax - StreetLifeTuning.CarSpeedMin);
-                    f.Loop = loop;
-                    f.registry = registry;
-                    f.stopS = stops[li].S;
-                    f.stopZones = stops[li].Z;
-                    f.Id = cars.Count;
-                    f.Place(at);
-                    cars.Add(f);
-                }
+                float pick = (float)rng.NextDouble() * total;
+                var lane = network.Streets[^1];
+                foreach (var st in network.Streets) { if (pick <= st.Length) { lane = st; break; } pick -= st.Length; }
+                float at = Math.Clamp(pick, LaneFollower.HalfLength, MathF.Max(LaneFollower.HalfLength, lane.Length - LaneFollower.HalfLength));
+                var p = lane.At(at, out _);
+                if (NearAny(p, keepClear, SpawnClearance) || NearAny(p, placed, StreetLifeTuning.CarSpacing)) continue;
+                f.Place(lane, at);
+                placed.Add(p);
+                done = true;
             }
+            if (!done) unplaced.Add(f);
         }
 
         // Pedestrians, dealt round the walk paths.
-        var walks = new List<(Vector3[] Points, float From, float To)>();
-        foreach (var path in map.PedestrianPaths) if (path.Corners.Count >= 2) walks.Add(WalkLine(map, path));
+        var walks = new List<Vector3[]>();
+        var spawns = new List<Vector3>();
+        foreach (var l in data.Levels) spawns.Add(l.Spawn.Position);
+        if (keepClear != null) spawns.AddRange(keepClear);
+        foreach (var path in map.PedestrianPaths) if (path.Corners.Count >= 2) walks.Add(WalkLine(map, path, spawns));
         var peopleRoot = new SceneObject("Pedestrians", root);
         for (int k = 0; k < pedestrians && walks.Count > 0; k++)
         {
-            var (line, from, to) = walks[k % walks.Count];
+            var line = walks[k % walks.Count];
             // People sharing a walk keep side by side rather than inside each other.
             int slot = k / walks.Count, sharing = (pedestrians - 1 - k % walks.Count) / walks.Count + 1;
-            var along = Vector3.Normalize(line[1] - line[0]);
-            var side = new Vector3(along.Z, 0, -along.X) * ((slot - (sharing - 1) / 2f) * 0.8f);
-            var pts = Array.ConvertAll(line, p => p + side);
+            var pts = Offset(line, (slot - (sharing - 1) / 2f) * 0.8f);
+            var (from, to) = RoadStretch(map, pts);
             var look = new StreetLifePrefabs.Look(rng.Next(StreetLifeTuning.ClothesColours.Length), rng.Next(StreetLifeTuning.SkinColours.Length), rng.Next(StreetLifeTuning.TrouserColours.Length));
             var man = StreetLifePrefabs.Pedestrian.Instantiate(look, peopleRoot, "Pedestrian");
             var w = man.AddComponent<PedestrianWalker>();
@@ -98,7 +102,9 @@ public static class StreetLife
             w.roadFrom = from;
             w.roadTo = to;
             w.CrossingMiddle = w.At((from + to) / 2);
+            if (from >= 0) w.crossingZone = CrossingZone(map, zones, w.CrossingMiddle);
             w.registry = registry;
+            w.Id = people.Count;
             w.rng = new Random(rng.Next());
             w.speed = StreetLifeTuning.WalkSpeedMin + (float)rng.NextDouble() * (StreetLifeTuning.WalkSpeedMax - StreetLifeTuning.WalkSpeedMin);
             // Start on the pavement, never in the road.
@@ -110,18 +116,27 @@ public static class StreetLife
         }
 
         registry.cars.AddRange(cars);
+        // Cars with no room now come in at an edge once the scene runs.
+        foreach (var f in unplaced) registry.Left(f);
         registry.people.AddRange(people);
-        return new StreetLifeContent { Root = root, Registry = registry, Cars = cars, Pedestrians = people, Signals = signals };
+        return new StreetLifeContent { Root = root, Registry = registry, Cars = cars, Pedestrians = people, Signals = signals, Network = network };
     }
 
-    static bool NearAny(LaneLoop loop, float at, IReadOnlyList<Vector3>? points)
+    static bool NearAny(Vector3 p, IReadOnlyList<Vector3>? points, float within)
     {
         if (points == null) return false;
-        int c = 0;
-        var p = loop.At(((at % loop.Length) + loop.Length) % loop.Length, ref c);
         foreach (var q in points)
-            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < SpawnClearance) return true;
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < within) return true;
         return false;
+    }
+
+    /// <summary>The light of the lane that runs into the junction over a crossing: the zone whose stop line is on the crossing's tile.</summary>
+    static SignalZoneState? CrossingZone(TownMap map, List<SignalZoneState> zones, Vector3 crossing)
+    {
+        var tile = map.TileAt(crossing);
+        foreach (var z in zones)
+            if (map.TileAt(z.StopPoint) == tile) return z;
+        return null;
     }
 
     static float[] Cumulative(Vector3[] pts)
@@ -131,24 +146,11 @@ public static class StreetLife
         return cum;
     }
 
-    /// <summary>The stop lines a loop passes, in order along it.</summary>
-    static (float[], SignalZoneState[]) StopsOn(LaneLoop loop, List<SignalZoneState> zones)
-    {
-        var found = new List<(float S, SignalZoneState Z)>();
-        foreach (var z in zones)
-        {
-            float s = loop.Project(z.StopPoint, z.Forward, 1.5f);
-            if (s >= 0) found.Add((s, z));
-        }
-        found.Sort((a, b) => a.S.CompareTo(b.S));
-        return (found.ConvertAll(f => f.S).ToArray(), found.ConvertAll(f => f.Z).ToArray());
-    }
-
     /// <summary>
-    /// A walk path on the ground: over the zebra crossing beside the junction, with its ends on the pavement
-    /// just short of the kerb; and the stretch of it that is road.
+    /// A walk path on the ground: over the zebra crossing beside the junction, then on along the pavement away
+    /// from the junction as far as it keeps clear of the spawn points.
     /// </summary>
-    static (Vector3[], float, float) WalkLine(TownMap map, TownPath path)
+    static Vector3[] WalkLine(TownMap map, TownPath path, List<Vector3> spawns)
     {
         float T = map.TileSize;
         var shift = Vector3.Zero;
@@ -163,7 +165,7 @@ public static class StreetLife
                 // Only a junction beside the walk, not one it walks into.
                 var along = map.Center(path.Corners[^1]) - map.Center(path.Corners[0]);
                 if (MathF.Abs(Vector3.Dot(Vector3.Normalize(along), toward)) > 0.5f) continue;
-                shift = toward * (T / 2 - ZebraBack);
+                shift = toward * (T / 2 - TownBuilder.ZebraBack);
                 break;
             }
             if (shift != Vector3.Zero) break;
@@ -173,12 +175,30 @@ public static class StreetLife
         float kerb = T / 2 - 1.3f;
         if (!map.IsRoad(path.Corners[0])) pts[0] += Vector3.Normalize(pts[1] - pts[0]) * kerb;
         if (!map.IsRoad(path.Corners[^1])) pts[^1] += Vector3.Normalize(pts[^2] - pts[^1]) * kerb;
+        if (shift != Vector3.Zero)
+        {
+            // Round the corner onto the pavement.
+            var away = -Vector3.Normalize(shift);
+            var list = new List<Vector3>(pts);
+            if (!map.IsRoad(path.Corners[^1])) list.AddRange(Sidewalk(map, list[^1], list[^1] - list[^2], away, spawns));
+            if (!map.IsRoad(path.Corners[0]))
+            {
+                var leg = Sidewalk(map, list[0], list[0] - list[1], away, spawns);
+                leg.Reverse();
+                list.InsertRange(0, leg);
+            }
+            pts = list.ToArray();
+        }
         for (int i = 0; i < pts.Length; i++) pts[i].Y = 0.12f;
+        return pts;
+    }
 
-        // Where the line is over road, sampled every half metre.
+    /// <summary>The stretch of a walk that is road, as distances along it, sampled every ten centimetres; -1 when none.</summary>
+    static (float From, float To) RoadStretch(TownMap map, Vector3[] pts)
+    {
         var cum = Cumulative(pts);
         float from = -1, to = -1;
-        for (float d = 0; d <= cum[^1]; d += 0.5f)
+        for (float d = 0; d <= cum[^1]; d += 0.1f)
         {
             var p = At(pts, cum, d);
             if (!map.IsRoad(map.TileAt(p))) continue;
@@ -186,7 +206,50 @@ public static class StreetLife
             to = d;
         }
         if (from >= 0) { from = MathF.Max(0, from - 0.25f); to = MathF.Min(cum[^1], to + 0.25f); }
-        return (pts, from, to);
+        return (from, to);
+    }
+
+    /// <summary>A line beside <paramref name="line"/>, <paramref name="by"/> metres to its right all the way along.</summary>
+    static Vector3[] Offset(Vector3[] line, float by)
+    {
+        if (by == 0) return (Vector3[])line.Clone();
+        var outp = new Vector3[line.Length];
+        for (int i = 0; i < line.Length; i++)
+        {
+            var a = Vector3.Normalize(line[Math.Max(i, 1)] - line[Math.Max(i, 1) - 1]);
+            var b = Vector3.Normalize(line[Math.Min(i + 1, line.Length - 1)] - line[Math.Min(i + 1, line.Length - 1) - 1]);
+            var na = new Vector3(a.Z, 0, -a.X); var nb = new Vector3(b.Z, 0, -b.X);
+            var n = na + nb;
+            // Mitred, so the two lines stay the same distance apart round a corner.
+            n = n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) / MathF.Max(0.5f, Vector3.Dot(Vector3.Normalize(n), na)) : na;
+            outp[i] = line[i] + n * by;
+        }
+        return outp;
+    }
+
+    /// <summary>The points of a pavement leg from a walk's end: to its walking line, then along the kerb.</summary>
+    static List<Vector3> Sidewalk(TownMap map, Vector3 end, Vector3 outward, Vector3 away, List<Vector3> spawns)
+    {
+        var leg = new List<Vector3>(2);
+        // On a park's path strip by the kerb; elsewhere inside the lamp posts.
+        float further = map[map.TileAt(end)] == Tile.Park ? -0.3f : 0.6f;
+        var inner = end + Vector3.Normalize(outward with { Y = 0 }) * further;
+        for (float len = StreetLifeTuning.SidewalkLeg; len >= 2; len -= 2)
+        {
+            var far = inner + away * len;
+            bool clear = !map.IsRoad(map.TileAt(far)) && map[map.TileAt(far)] != Tile.Water;
+            foreach (var q in spawns)
+                for (float t = 0; t <= 1 && clear; t += 0.1f)
+                {
+                    var p = Vector3.Lerp(inner, far, t);
+                    if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < SpawnClearance * 0.7f) clear = false;
+                }
+            if (!clear) continue;
+            leg.Add(inner);
+            leg.Add(far);
+            break;
+        }
+        return leg;
     }
 
     static Vector3 At(Vector3[] pts, float[] cum, float d)
@@ -232,7 +295,7 @@ public static class StreetLife
                 var state = o.AddComponent<SignalZoneState>();
                 state.Forward = f;
                 var edge = map.Center(j) - f * (T / 2);
-                state.StopPoint = new Vector3(p.X, 0, p.Z) + f * Vector3.Dot(edge - new Vector3(p.X, 0, p.Z), f) - f * StopLineBack;
+                state.StopPoint = new Vector3(p.X, 0, p.Z) + f * Vector3.Dot(edge - new Vector3(p.X, 0, p.Z), f) - f * TownBuilder.StopLineBack;
                 At(j).AddZone(state, MathF.Abs(f.Z) > 0.7f);
             }
             else if (o.Name == "SignalPole")

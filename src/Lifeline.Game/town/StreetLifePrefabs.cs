@@ -13,7 +13,10 @@ public static class StreetLifePrefabs
     static readonly Material Tyre = new(Color.Hex("#1E1F22"), "Tyre");
     static readonly Material CarGlass = new(Color.Hex("#2C3544"), "CarGlass");
     static readonly Material HeadLamp = new(Color.Hex("#FFF4D0"), "HeadLamp") { EmissionColor = new Color(0.5f, 0.45f, 0.3f) };
-    static readonly Material TailLamp = new(Color.Hex("#B0201A"), "TailLamp") { EmissionColor = new Color(0.4f, 0.03f, 0.02f) };
+    internal static readonly Material TailLamp = new(Color.Hex("#B0201A"), "TailLamp") { EmissionColor = new Color(0.4f, 0.03f, 0.02f) };
+    internal static readonly Material BrakeLamp = new(Color.Hex("#FF3B2E"), "BrakeLamp") { EmissionColor = new Color(0.95f, 0.12f, 0.06f) };
+    internal static readonly Material IndicatorOff = new(Color.Hex("#8A6A3A"), "IndicatorOff");
+    internal static readonly Material IndicatorOn = new(Color.Hex("#FFB020"), "IndicatorOn") { EmissionColor = new Color(0.9f, 0.55f, 0.05f) };
     static Mesh? wheel, head;
     static Mesh WheelMesh => wheel ??= Mesh.CreateCylinder(0.5f, 2f, 10);
     static Mesh HeadMesh => head ??= Mesh.CreateSphere(0.5f, 8, 6);
@@ -38,6 +41,10 @@ public static class StreetLifePrefabs
             TownPieces.Box(root, "HeadLamp", new Vector3(x, y0 + 0.8f, 1.91f), new Vector3(0.35f, 0.18f, 0.04f), HeadLamp);
             TownPieces.Box(root, "TailLamp", new Vector3(x, y0 + 0.8f, -1.91f), new Vector3(0.35f, 0.16f, 0.04f), TailLamp);
         }
+        // Turn indicators on the four corners, seen from behind, ahead and above.
+        foreach (float x in new[] { -0.86f, 0.86f })
+            foreach (float z in new[] { -1.86f, 1.86f })
+                TownPieces.Box(root, x < 0 ? "IndicatorL" : "IndicatorR", new Vector3(x, y0 + 1.02f, z), new Vector3(0.14f, 0.1f, 0.14f), IndicatorOff);
         foreach (float x in new[] { -0.86f, 0.86f })
             foreach (float z in new[] { -1.25f, 1.25f })
             {

@@ -32,8 +32,14 @@ public class StreetLifeRegistry : Component
 
     protected override void FrameStep()
     {
+        float dt = GameClock.DeltaTime;
+        if (waiting.Count > 0 && (spawnClock -= dt) <= 0)
+        {
+            spawnClock = StreetLifeTuning.EntryInterval;
+            if (BringIn(waiting[^1])) waiting.RemoveAt(waiting.Count - 1);
+        }
         // A vehicle the HUD shows later is picked up; looking is rare so frames stay free of garbage.
-        rescan -= GameClock.DeltaTime;
+        rescan -= dt;
         if (rescan > 0) return;
         rescan = 2f;
         bool any = false;
@@ -41,48 +47,149 @@ public class StreetLifeRegistry : Component
         if (!any) FindPlayers();
     }
 
+    internal LaneNetwork? network;
+    /// <summary>The lanes the cars drive; null before the street life is put in.</summary>
+    public LaneNetwork? Network => network;
+    internal Vector3[] keepClear = Array.Empty<Vector3>();
+    internal Random rng = new(0);
+    readonly List<LaneFollower> waiting = new();
+    float spawnClock;
+
+    /// <summary>Cars that left the streets and wait to come in again at an edge.</summary>
+    public int Waiting => waiting.Count;
+
+    /// <summary>A car drove off the end of the traffic's streets: it waits off the streets to come in again.</summary>
+    internal void Left(LaneFollower car)
+    {
+        car.Leave();
+        if (!waiting.Contains(car)) waiting.Add(car);
+    }
+
+    /// <summary>
+    /// Puts a waiting car at the start of a street where traffic comes in, one that no player is near, away from the
+    /// points kept clear, with room before the next car; false when no such street is free now.
+    /// </summary>
+    internal bool BringIn(LaneFollower car)
+    {
+        var entries = network?.Entries;
+        if (entries == null || entries.Count == 0) return false;
+        int first = rng.Next(entries.Count);
+        for (int k = 0; k < entries.Count; k++)
+        {
+            var entry = entries[(first + k) % entries.Count];
+            var start = entry.At(LaneFollower.HalfLength, out _);
+            if (!Clear(start, StreetLifeTuning.EntryAwayFromPlayers, StreetLife.SpawnClearance)) continue;
+            car.Owner.SetActive(true);
+            car.Place(entry, LaneFollower.HalfLength);
+            return true;
+        }
+        return false;
+    }
+
+    bool Clear(Vector3 at, float fromPlayers, float fromKept)
+    {
+        float room = 2 * LaneFollower.HalfLength + StreetLifeTuning.CarGap + 3;
+        foreach (var o in cars)
+            if (o.InTown && FlatDistanceSq(o.Transform.Position, at) < room * room) return false;
+        foreach (var p in players)
+            if (p.ActiveInHierarchy && FlatDistanceSq(p.Transform.Position, at) < fromPlayers * fromPlayers) return false;
+        foreach (var q in keepClear)
+            if (FlatDistanceSq(q, at) < fromKept * fromKept) return false;
+        return true;
+    }
+
     void FindPlayers()
     {
         foreach (var o in SceneObject.FindAllWithTag("Player")) AddVehicle(o);
     }
 
-    /// <summary>Metres of clear road in front of a car's bumper to the nearest thing in its lane, and that thing.</summary>
+    /// <summary>
+    /// Metres of clear road in front of a car's bumper to the nearest thing on the way its route goes (round the
+    /// turn it will take, too), and that thing.
+    /// </summary>
     public float GapAhead(LaneFollower car, out object? blocker)
     {
         blocker = null;
-        float best = float.MaxValue;
         var pos = car.Transform.Position;
-        var fwd = Flat(car.Transform.Forward);
+        float reach = StreetLifeTuning.CarLookAhead + LaneFollower.HalfLength;
+        float near = (reach + 4) * (reach + 4);
+        int n = 0;
         foreach (var o in cars)
         {
-            if (o == car) continue;
+            if (o == car || !o.InTown) continue;
             // Two cars that wait on each other: the one made first goes.
             if (o.BlockedBy == car && car.Id < o.Id) continue;
-            Consider(pos, fwd, o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength, LaneFollower.HalfWidth, o, ref best, ref blocker);
+            if (FlatDistanceSq(o.Transform.Position, pos) > near) continue;
+            Candidate(ref n, o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength, LaneFollower.HalfWidth, o);
         }
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            if (!p.ActiveInHierarchy) continue;
-            Consider(pos, fwd, p.Transform.Position, Flat(p.Transform.Forward), PlayerHalfLength, PlayerHalfWidth, p, ref best, ref blocker);
+            if (!p.ActiveInHierarchy || FlatDistanceSq(p.Transform.Position, pos) > near) continue;
+            Candidate(ref n, p.Transform.Position, Flat(p.Transform.Forward), PlayerHalfLength, PlayerHalfWidth, p);
         }
         foreach (var w in people)
-            Consider(pos, fwd, w.Transform.Position, w.Heading, PedestrianWalker.Radius, PedestrianWalker.Radius, w, ref best, ref blocker);
+        {
+            if (!w.Owner.ActiveInHierarchy || FlatDistanceSq(w.Transform.Position, pos) > near) continue;
+            Candidate(ref n, w.Transform.Position, w.Heading, PedestrianWalker.Radius, PedestrianWalker.Radius, w);
+        }
+        if (n == 0) return float.MaxValue;
+
+        // Walk the route a metre at a time; the first place where the car's outline would touch something is the gap.
+        int seg = 0;
+        var lane = car.RouteAt(0);
+        float at = car.s;
+        float best = float.MaxValue;
+        for (float d = 0.5f; d <= reach && lane != null; d += 1f)
+        {
+            at += d == 0.5f ? 0.5f : 1f;
+            while (lane != null && at > lane.Length)
+            {
+                at -= lane.Length;
+                lane = car.RouteAt(++seg);
+            }
+            if (lane == null) break;
+            var p = lane.At(at, out var fwd);
+            fwd.Y = 0;
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            for (int k = 0; k < n; k++)
+            {
+                ref var c = ref candidates[k];
+                var rel = c.Position - p; rel.Y = 0;
+                var qr = new Vector3(c.Forward.Z, 0, -c.Forward.X);
+                float along = MathF.Abs(Vector3.Dot(c.Forward, fwd)) * c.HalfLength + MathF.Abs(Vector3.Dot(qr, fwd)) * c.HalfWidth;
+                float z = Vector3.Dot(rel, fwd);
+                if (MathF.Abs(z) > along + 0.5f) continue;
+                float across = MathF.Abs(Vector3.Dot(c.Forward, right)) * c.HalfLength + MathF.Abs(Vector3.Dot(qr, right)) * c.HalfWidth;
+                if (MathF.Abs(Vector3.Dot(rel, right)) > LaneFollower.HalfWidth + across + 0.3f) continue;
+                float gap = d + z - along - LaneFollower.HalfLength;
+                if (d + z <= 0) continue;   // behind the car's middle: not in its way
+                if (gap < best) { best = gap; blocker = c.Who; }
+            }
+            if (blocker != null && d > best + LaneFollower.HalfLength + 2) break;
+        }
         return best;
     }
 
-    static void Consider(Vector3 pos, Vector3 fwd, Vector3 q, Vector3 qf, float qHalfL, float qHalfW, object who, ref float best, ref object? blocker)
+    struct Obstacle
     {
-        var rel = q - pos; rel.Y = 0;
-        var right = new Vector3(fwd.Z, 0, -fwd.X);
-        float z = Vector3.Dot(rel, fwd);
-        if (z <= 0 || z > StreetLifeTuning.CarLookAhead + LaneFollower.HalfLength + qHalfL) return;
-        var qr = new Vector3(qf.Z, 0, -qf.X);
-        float along = MathF.Abs(Vector3.Dot(qf, fwd)) * qHalfL + MathF.Abs(Vector3.Dot(qr, fwd)) * qHalfW;
-        float across = MathF.Abs(Vector3.Dot(qf, right)) * qHalfL + MathF.Abs(Vector3.Dot(qr, right)) * qHalfW;
-        if (MathF.Abs(Vector3.Dot(rel, right)) > LaneFollower.HalfWidth + across + 0.3f) return;
-        float gap = z - LaneFollower.HalfLength - along;
-        if (gap < best) { best = gap; blocker = who; }
+        public Vector3 Position, Forward;
+        public float HalfLength, HalfWidth;
+        public object Who;
+    }
+
+    Obstacle[] candidates = new Obstacle[32];
+
+    void Candidate(ref int n, Vector3 position, Vector3 forward, float halfL, float halfW, object who)
+    {
+        if (n == candidates.Length) Array.Resize(ref candidates, n * 2);
+        candidates[n++] = new Obstacle { Position = position, Forward = forward, HalfLength = halfL, HalfWidth = halfW, Who = who };
+    }
+
+    static float FlatDistanceSq(Vector3 a, Vector3 b)
+    {
+        float x = a.X - b.X, z = a.Z - b.Z;
+        return x * x + z * z;
     }
 
     /// <summary>
@@ -95,7 +202,20 @@ public class StreetLifeRegistry : Component
         var dir = w.Heading;
         for (int k = 1; k <= 3; k++)
             if (AnyVehicleCovers(pos + dir * (0.5f * k + PedestrianWalker.Radius), 0.4f)) return true;
+        // Someone just in front: wait for them to move on (of two face to face, one turns back).
+        w.WaitingFor = null;
+        foreach (var o in people)
+        {
+            if (o == w || !o.Owner.ActiveInHierarchy) continue;
+            var rel = o.Transform.Position - pos; rel.Y = 0;
+            float z = Vector3.Dot(rel, dir);
+            if (z <= 0 || z > 1.1f || MathF.Abs(rel.X * dir.Z - rel.Z * dir.X) > 2 * PedestrianWalker.Radius + 0.05f) continue;
+            w.WaitingFor = o;
+            return true;
+        }
         if (!w.AtKerb(1.0f)) return false;
+        // Step out only on the lane's red, with time enough left to reach the far kerb.
+        if (w.crossingZone is { } zone && zone.RedLeft < w.CrossingTime) return true;
 
         var c = w.CrossingMiddle;
         float half = w.CrossingHalf;
@@ -103,7 +223,7 @@ public class StreetLifeRegistry : Component
         for (int k = -2; k <= 2; k++)
             if (AnyVehicleCovers(c + across * (half * k / 2f), 0.8f)) return true;
         foreach (var o in cars)
-            if (Coming(o.Transform.Position, Flat(o.Transform.Forward) * o.Speed, c)) return true;
+            if (o.InTown && Coming(o.Transform.Position, Flat(o.Transform.Forward) * o.Speed, c)) return true;
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
@@ -130,7 +250,7 @@ public class StreetLifeRegistry : Component
     bool AnyVehicleCovers(Vector3 p, float margin)
     {
         foreach (var o in cars)
-            if (Covers(o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength + margin, LaneFollower.HalfWidth + margin, p)) return true;
+            if (o.InTown && Covers(o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength + margin, LaneFollower.HalfWidth + margin, p)) return true;
         for (int i = 0; i < players.Count; i++)
         {
             var v = players[i];

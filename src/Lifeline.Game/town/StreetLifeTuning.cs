@@ -16,10 +16,22 @@ public static class StreetLifeTuning
     public const float CarGap = 2.2f;
     /// <summary>How far ahead a car looks for something in its lane.</summary>
     public const float CarLookAhead = 22f;
-    /// <summary>Cars on one path start at least this far apart.</summary>
+    /// <summary>Cars start at least this far apart.</summary>
     public const float CarSpacing = 16f;
+    /// <summary>A car shows its indicator from this many metres before the junction where it turns.</summary>
+    public const float IndicateBefore = 25f;
+    /// <summary>Speed a car slows to for a left or right turn.</summary>
+    public const float TurnSpeed = 4.5f;
+    /// <summary>A car decides whether to enter a junction this far before the point where it could just stop.</summary>
+    public const float DecisionMargin = 4f;
+    /// <summary>A car that left the streets comes in again at an edge no player is this near, tried this often.</summary>
+    public const float EntryAwayFromPlayers = 45f, EntryInterval = 0.5f;
 
     public const float WalkSpeedMin = 1.1f, WalkSpeedMax = 1.6f;
+    /// <summary>How fast a walker's body turns to a new heading, degrees a second.</summary>
+    public const float WalkTurnRate = 400f;
+    /// <summary>How far a walk goes on along the pavement beyond its crossing, where that keeps clear of the spawn points.</summary>
+    public const float SidewalkLeg = 8f;
     /// <summary>Seconds a pedestrian lingers at the end of its path before walking back.</summary>
     public const float WalkPauseMin = 1f, WalkPauseMax = 4f;
     /// <summary>A pedestrian about to step onto the road waits while a moving vehicle is this near and coming closer…</summary>

@@ -13,6 +13,8 @@ public static class TownBuilder
     public const string SignalTag = "signal";
     public const string WaterTag = "Water";
     const float Lane = 0.25f;   // of a tile: the offset of a lane's middle from the street's middle
+    /// <summary>Metres from a junction's edge back to the middle of the zebra crossing before it, and to the stop line.</summary>
+    public const float ZebraBack = 1.8f, StopLineBack = 3.7f;
 
     /// <summary>Builds the town under a new root object named "Town" and returns it.</summary>
     public static SceneObject Build(TownMap map, SceneObject? parent = null)
@@ -100,10 +102,10 @@ public static class TownBuilder
                         if (map[q] != Tile.Junction) continue;
                         var toward = RoutePlanner.Forward(TownMap.HeadingOf(p, q));
                         var across = RoutePlanner.Right(TownMap.HeadingOf(p, q));
-                        var mid = center + toward * (T / 2 - 1.8f) + new Vector3(0, 0.035f, 0);
+                        var mid = center + toward * (T / 2 - ZebraBack) + new Vector3(0, 0.035f, 0);
                         for (int i = -3; i <= 3; i++)
                             TownPieces.Box(streets, "Zebra", mid + across * (i * 1.4f), new Vector3(0.7f, 0.02f, 2.6f), TownPieces.Paint, TownMap.HeadingOf(p, q));
-                        TownPieces.Box(streets, "StopLine", mid - toward * 1.9f + across * (T * Lane), new Vector3(T / 2 - 0.5f, 0.02f, 0.35f), TownPieces.Paint, TownMap.HeadingOf(p, q));
+                        TownPieces.Box(streets, "StopLine", mid - toward * (StopLineBack - ZebraBack) + across * (T * Lane), new Vector3(T / 2 - 0.5f, 0.02f, 0.35f), TownPieces.Paint, TownMap.HeadingOf(p, q));
                     }
                 }
         }

@@ -4,32 +4,8 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Town;
 
 [Collection("Engine")]
-public sealed class StreetLifeTests : IDisposable
+public sealed class StreetLifeTests : StreetLifeFixture
 {
-    readonly HeadlessHost host;
-    readonly EngineLog.Capture log = EngineLog.StartCapture();
-
-    public StreetLifeTests() => host = GameHost.Start();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        TestEngine.Shutdown(host.Engine);
-    }
-
-    static StreetLifeContent Scene(int level, int seed, out TownContent town)
-    {
-        StreetLifeContent? life = null;
-        TownContent? content = null;
-        TestEngine.LoadScene(_ =>
-        {
-            content = TownScene.Build();
-            life = StreetLife.Populate(content, content.Data.Level(level), new Random(seed));
-        });
-        town = content!;
-        return life!;
-    }
-
     static StreetLifeContent Level0(out TownMap map)
     {
         Engine.Current.LoadSceneNow(FreeModeScene.Name);
@@ -38,7 +14,7 @@ public sealed class StreetLifeTests : IDisposable
         var registry = root.GetComponent<StreetLifeRegistry>()!;
         var signals = new List<TrafficSignalCycle>();
         root.GetComponentsInChildren(signals);
-        return new StreetLifeContent { Root = root, Registry = registry, Cars = registry.Cars, Pedestrians = registry.People, Signals = signals };
+        return new StreetLifeContent { Root = root, Registry = registry, Cars = registry.Cars, Pedestrians = registry.People, Signals = signals, Network = registry.Network! };
     }
 
     [Theory]
@@ -82,6 +58,7 @@ public sealed class StreetLifeTests : IDisposable
             if (frame % 5 != 0) continue;
             for (int i = 0; i < life.Cars.Count; i++)
             {
+                if (!life.Cars[i].InTown) { last[i] = life.Cars[i].Transform.Position; continue; }
                 var p = life.Cars[i].Transform.Position;
                 Assert.True(map.IsRoad(map.TileAt(p)), $"car {i} off the road at {p} (tile {map.TileAt(p)})");
                 moved[i] += Vector3.Distance(p, last[i]);
@@ -103,12 +80,21 @@ public sealed class StreetLifeTests : IDisposable
         var zones = SceneObject.FindAllWithTag("signal").Select(o => o.GetComponent<SignalZoneState>()).Where(z => z != null).ToList();
         foreach (var z in zones) z!.Light = SignalLight.Red;
         var car = life.Cars[0];
+        foreach (var c in life.Cars) if (c != car) life.Registry.Left(c);
         host.StepSeconds(60);
         Assert.Equal(0, car.Speed);
         Assert.IsType<SignalZoneState>(car.BlockedBy);
         var zone = (SignalZoneState)car.BlockedBy!;
         float toLine = Vector3.Dot(zone.StopPoint - car.Transform.Position, zone.Forward) - LaneFollower.HalfLength;
         Assert.InRange(toLine, -0.6f, 2.5f);
+
+        // Standing at the line: brake lights on, and the indicator blinks if it turns there.
+        Assert.True(car.Braking);
+        var tail = car.Owner.Transform.Find("TailLamp")!.Owner.GetComponent<MeshRenderer>()!;
+        Assert.True(tail.SharedMaterial!.EmissionColor.R > 0.8f, "brake lights dark");
+        int turn = car.NextLane!.Turn, seen = 0;
+        for (int i = 0; i < 60; i++) { host.StepFrame(); if (car.Indicating != 0) { Assert.Equal(turn, car.Indicating); seen++; } }
+        Assert.Equal(turn != 0, seen > 0);
 
         foreach (var z in zones) z!.Light = SignalLight.Green;
         host.StepSeconds(3);
@@ -158,21 +144,28 @@ public sealed class StreetLifeTests : IDisposable
     public void A_fast_car_behind_a_slow_one_never_runs_into_it()
     {
         var life = Scene(20, 11, out _);
-        var byLoop = life.Cars.GroupBy(c => c.Loop).First(g => g.Count() >= 2).ToList();
-        var (slow, fast) = (byLoop[0], byLoop[1]);
+        foreach (var c in life.Signals) c.Enabled = false;
+        foreach (var z in Zones()) z.Light = SignalLight.Green;
+        var (slow, fast) = (life.Cars[0], life.Cars[1]);
+        foreach (var c in life.Cars) if (c != slow && c != fast) life.Registry.Left(c);
+        var street = life.Network.Streets.OrderByDescending(l => l.Length).First();
         slow.cruise = 2f;
         fast.cruise = 9f;
-        fast.Place(slow.s - 25);
+        slow.Place(street, 30);
+        fast.Place(street, 5);
         float closest = float.MaxValue;
-        for (int frame = 0; frame < 60 * 60; frame++)
+        for (int frame = 0; frame < 60 * 20; frame++)
         {
             host.StepFrame();
-            float gap = ((slow.s - fast.s) % slow.Loop.Length + slow.Loop.Length) % slow.Loop.Length - 2 * LaneFollower.HalfLength;
-            closest = MathF.Min(closest, gap);
+            if (!slow.InTown || !fast.InTown) break;
+            closest = MathF.Min(closest, Flat(slow.Transform.Position - fast.Transform.Position) - 2 * LaneFollower.HalfLength);
         }
         Assert.True(closest > 0.5f, $"closest gap {closest} m");
         Assert.True(closest < 6f, $"the fast car never caught up ({closest} m)");
     }
+
+    static List<SignalZoneState> Zones() =>
+        SceneObject.FindAllWithTag("signal").Select(o => o.GetComponent<SignalZoneState>()).Where(z => z != null).Select(z => z!).ToList();
 
     [Fact]
     public void A_pedestrian_waits_for_an_ambulance_parked_across_its_crossing()
@@ -200,38 +193,63 @@ public sealed class StreetLifeTests : IDisposable
     }
 
     [Fact]
-    public void A_pedestrian_at_the_kerb_lets_a_coming_car_pass_then_crosses()
+    public void A_pedestrian_at_the_kerb_lets_a_coming_car_stop_then_crosses_before_it()
     {
         var life = Level0(out _);
         foreach (var c in life.Signals) c.Enabled = false;
-        foreach (var z in SceneObject.FindAllWithTag("signal")) if (z.GetComponent<SignalZoneState>() is { } st) st.Light = SignalLight.Green;
+        var zones = Zones();
+        foreach (var z in zones) z.Light = SignalLight.Green;
         foreach (var w in life.Pedestrians) w.Owner.SetActive(false);
-        // A walker whose crossing a lane runs over, and the car on that lane.
-        var (walker, car, at) = life.Pedestrians.SelectMany(w => life.Cars.Select(c => (w, c, Crossing(c.Loop, w.CrossingMiddle)))).First(x => x.Item3 >= 0);
-        foreach (var c in life.Cars) if (c != car) c.Owner.SetActive(false);
-        car.Place(at - 60);
-        for (int i = 0; i < 60 * 20 && at - car.s > 14; i++) host.StepFrame();
+        // A walker whose crossing the traffic drives over, and the street that runs into it.
+        var (walker, street) = life.Pedestrians.Where(w => w.crossingZone != null)
+            .SelectMany(w => life.Network.Streets.Where(st => st.Zone == w.crossingZone).Select(st => (w, st))).First();
+        var car = life.Cars[0];
+        foreach (var c in life.Cars) if (c != car) life.Registry.Left(c);
+        car.Place(street, street.StopAt - 45);
+        // Red for the car is the walker's go; lots of it left.
+        walker.crossingZone!.Light = SignalLight.Red;
+        walker.crossingZone.RedLeft = 100;
+        for (int i = 0; i < 60 * 20 && street.StopAt - car.s > 16; i++) host.StepFrame();
         Assert.True(car.Speed > 4, $"car at {car.Speed} m/s");
         walker.Owner.SetActive(true);
         walker.Place(walker.roadFrom - 0.5f, 1);
         host.StepFrames(2);
         Assert.True(walker.Waiting, "stepped out in front of the car");
-        host.StepSeconds(6);
-        Assert.True(walker.s > walker.roadFrom, "never crossed once the car had gone");
+        host.StepSeconds(5);
+        Assert.Equal(0, car.Speed);
+        Assert.True(walker.s > walker.roadFrom, "never crossed once the car had stopped");
+        // The light changes while the walker is still on the road: the car waits for it.
+        walker.crossingZone.Light = SignalLight.Green;
+        walker.crossingZone.RedLeft = 0;
+        for (int i = 0; i < 60 * 15; i++)
+        {
+            host.StepFrame();
+            bool onRoad = walker.s > walker.roadFrom && walker.s < walker.roadTo;
+            if (onRoad) Assert.False(Flat(walker.Transform.Position - car.Transform.Position) < LaneFollower.HalfLength + PedestrianWalker.Radius, "drove into the walker");
+        }
+        Assert.True(car.Speed > 2 || !car.InTown || car.Lane != street, "never drove on");
     }
 
-    static float Crossing(LaneLoop loop, Vector3 point)
+    [Fact]
+    public void A_pedestrian_waits_at_the_kerb_while_its_crossing_shows_green_to_the_cars()
     {
-        float d = 0;
-        for (int i = 0; i < loop.Points.Length; i++)
-        {
-            var a = loop.Points[i]; var b = loop.Points[(i + 1) % loop.Points.Length];
-            float len = Vector3.Distance(a, b);
-            if (len > 0 && SegmentDistance(point, a, b) < 3.5f)
-                return d + Math.Clamp(Vector2.Dot(new Vector2(point.X - a.X, point.Z - a.Z), new Vector2(b.X - a.X, b.Z - a.Z)) / (len * len), 0, 1) * len;
-            d += len;
-        }
-        return -1;
+        var life = Level0(out _);
+        foreach (var c in life.Signals) c.Enabled = false;
+        foreach (var c in life.Cars) life.Registry.Left(c);
+        var walker = life.Pedestrians.First(w => w.crossingZone != null);
+        walker.crossingZone!.Light = SignalLight.Green;
+        walker.crossingZone.RedLeft = 0;
+        walker.Place(walker.roadFrom - 0.5f, 1);
+        host.StepSeconds(5);
+        Assert.True(walker.s <= walker.roadFrom, "walked into a green road");
+        // Red with too little of it left to get across is no go either.
+        walker.crossingZone.Light = SignalLight.Red;
+        walker.crossingZone.RedLeft = 2;
+        host.StepSeconds(1);
+        Assert.True(walker.s <= walker.roadFrom, "set off as the light was about to change");
+        walker.crossingZone.RedLeft = 60;
+        host.StepSeconds(5);
+        Assert.True(walker.s > walker.roadFrom, "never crossed on its red");
     }
 
     [Fact]
@@ -266,10 +284,12 @@ public sealed class StreetLifeTests : IDisposable
             for (int i = 0; i < cars.Count; i++)
             {
                 var a = cars[i].Transform;
-                moved[i] += Vector3.Distance(a.Position, last[i]);
+                if (cars[i].InTown) moved[i] += MathF.Min(2, Vector3.Distance(a.Position, last[i]));
                 last[i] = a.Position;
+                if (!cars[i].InTown) continue;
                 for (int j = i + 1; j < cars.Count; j++)
                 {
+                    if (!cars[j].InTown) continue;
                     var b = cars[j].Transform;
                     Assert.False(Overlap(a.Position, a.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth, b.Position, b.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth),
                         $"cars {i} and {j} overlap at frame {frame}: {a.Position} {b.Position}");
@@ -294,13 +314,16 @@ public sealed class StreetLifeTests : IDisposable
         foreach (var c in life.Signals) c.Enabled = false;
         foreach (var z in SceneObject.FindAllWithTag("signal")) if (z.GetComponent<SignalZoneState>() is { } st) st.Light = SignalLight.Green;
         var car = life.Cars[0];
-        int cursor = 0;
-        var ahead = car.Loop.At((car.s + 30) % car.Loop.Length, ref cursor);
+        foreach (var c in life.Cars) if (c != car) life.Registry.Left(c);
+        var street = life.Network.Streets.OrderByDescending(l => l.Length).First();
+        car.Place(street, 5);
+        var ahead = street.At(35, out _);
         var ambulance = SceneObject.FindWithTag("Player")!;
         ambulance.GetComponent<RigidBody>()!.IsKinematic = true;
         ambulance.Transform.Position = ahead + new Vector3(0, LevelData.RideHeight, 0);
         ambulance.Transform.Rotation = car.Transform.Rotation;
         host.StepSeconds(20);
+        Assert.True(car.InTown);
         Assert.Equal(0, car.Speed);
         Assert.Same(ambulance, car.BlockedBy);
         float gap = Flat(ambulance.Transform.Position - car.Transform.Position) - LaneFollower.HalfLength - StreetLifeRegistry.PlayerHalfLength;
@@ -315,13 +338,13 @@ public sealed class StreetLifeTests : IDisposable
         var spawns = town.Data.Levels.Select(l => (l.Number.ToString(), l.Spawn.Position)).ToList();
         var (tile, h) = map.FreeStart!.Value;
         spawns.Add(("free start", map.Center(tile)));
-        var loops = life.Cars.Select(c => c.Loop).Distinct().ToList();
-        Assert.Equal(map.TrafficPaths.Count, loops.Count);
+        var lanes = life.Network.Streets.Concat(life.Network.Movements).ToList();
+        Assert.NotEmpty(life.Network.Movements);
         foreach (var (name, at) in spawns)
         {
-            foreach (var loop in loops)
-                for (int i = 0; i < loop.Points.Length; i++)
-                    Assert.True(SegmentDistance(at, loop.Points[i], loop.Points[(i + 1) % loop.Points.Length]) > 8, $"a lane passes spawn {name} at {at}");
+            foreach (var lane in lanes)
+                for (int i = 0; i + 1 < lane.Points.Length; i++)
+                    Assert.True(SegmentDistance(at, lane.Points[i], lane.Points[i + 1]) > 8, $"a lane passes spawn {name} at {at}");
             foreach (var w in life.Pedestrians)
                 for (int i = 0; i + 1 < w.points.Length; i++)
                     Assert.True(SegmentDistance(at, w.points[i], w.points[i + 1]) > 8, $"a walk passes spawn {name} at {at}");
@@ -334,21 +357,4 @@ public sealed class StreetLifeTests : IDisposable
         float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0, 1) : 0;
         return (ap - ab * t).Length();
     }
-
-    // Two boxes on the ground overlap unless some axis of either separates them.
-    static bool Overlap(Vector3 pa, Vector3 fa, float la, float wa, Vector3 pb, Vector3 fb, float lb, float wb)
-    {
-        var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
-        var af = Vector2.Normalize(new Vector2(fa.X, fa.Z)); var ar = new Vector2(af.Y, -af.X);
-        var bf = Vector2.Normalize(new Vector2(fb.X, fb.Z)); var br = new Vector2(bf.Y, -bf.X);
-        foreach (var axis in new[] { af, ar, bf, br })
-        {
-            float ra = la * MathF.Abs(Vector2.Dot(af, axis)) + wa * MathF.Abs(Vector2.Dot(ar, axis));
-            float rb = lb * MathF.Abs(Vector2.Dot(bf, axis)) + wb * MathF.Abs(Vector2.Dot(br, axis));
-            if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb) return false;
-        }
-        return true;
-    }
-
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }
