@@ -4,12 +4,21 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game;
 
+/// <summary>What the version rule reads of either promotion's descriptor.</summary>
+public interface IPromoDescriptor
+{
+    int Version { get; }
+    int AppsCount { get; }
+}
+
 /// <summary>The video promotion's descriptor: the apps it may show, in list order.</summary>
-public sealed class VideoCrossPromoDescriptor
+public sealed class VideoCrossPromoDescriptor : IPromoDescriptor
 {
     public int AppsCount;
     public int Version;
     public List<AppItem> Items = new();
+    int IPromoDescriptor.Version => Version;
+    int IPromoDescriptor.AppsCount => AppsCount;
 
     /// <summary>One promoted app; an absent value is null.</summary>
     public sealed class AppItem
@@ -26,11 +35,13 @@ public sealed class VideoCrossPromoDescriptor
 }
 
 /// <summary>The more-apps page's descriptor.</summary>
-public sealed class CrossPromoDescriptor
+public sealed class CrossPromoDescriptor : IPromoDescriptor
 {
     public int AppsCount;
     public int Version;
     public List<AppItem> Items = new();
+    int IPromoDescriptor.Version => Version;
+    int IPromoDescriptor.AppsCount => AppsCount;
 
     public sealed class AppItem
     {
@@ -103,6 +114,44 @@ public static class PromoJson
     /// <summary>The store's app-details page of <paramref name="id"/>; the id is escaped so it can only be the query's value.</summary>
     public static string StoreLink(string storeUrl, string? id) =>
         storeUrl.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(id ?? "");
+
+    public enum Verdict { Unreadable, NotNew, Accepted }
+
+    /// <summary>
+    /// The version rule for a downloaded descriptor text and its parse (<paramref name="parsed"/>, null when
+    /// unreadable): a first descriptor is taken whatever its version, a later one only with a higher version than
+    /// the one in use, and then the media of positions it no longer lists are deleted and every file is fetched
+    /// again (<paramref name="force"/>). A taken text is written over the settings file.
+    /// </summary>
+    public static Verdict Judge(string text, IPromoDescriptor? parsed, IPromoDescriptor? current, string settingsFile,
+        bool logOn, Action<int> deletePosition, out bool force)
+    {
+        force = false;
+        if (parsed == null)
+        {
+            EngineLog.Error("Ravelin: Error parsing downloaded descriptor file");
+            return Verdict.Unreadable;
+        }
+        if (File.Exists(DataFiles.PathFor(settingsFile)))
+        {
+            if (current != null && current.Version >= parsed.Version)
+            {
+                if (logOn) EngineLog.Write("Ravelin: Downloaded version is not new.");
+                return Verdict.NotNew;
+            }
+            for (int i = parsed.AppsCount; i < (current?.AppsCount ?? 0); i++) deletePosition(i);
+            force = true;
+        }
+        else if (logOn) EngineLog.Write("Ravelin: First time file load");
+        Write(settingsFile, System.Text.Encoding.UTF8.GetBytes(text));
+        return Verdict.Accepted;
+    }
+
+    /// <summary>
+    /// A download that did not arrive: always logged, as a warning, since a phone without network or a server
+    /// that is down is an everyday state of the world and no fault of the game.
+    /// </summary>
+    public static void WwwError(WebDownload www) => EngineLog.Warning("Ravelin: WWW error: " + www.Error);
 
     /// <summary>Writes a cache file; a failed write is one error line and false.</summary>
     public static bool Write(string name, ReadOnlySpan<byte> bytes)

@@ -13,7 +13,6 @@ public sealed class PromotionData
     public string AccountUrl { get; private set; } = "https://play.google.com/store/apps/developer?id=Thornquill";
     public string StoreUrl { get; private set; } = "https://play.google.com";
     public float SkipSeconds { get; private set; } = 5;
-    public string DefaultTagline { get; private set; } = "More games from our studio";
 
     static PromotionData? shipped;
 
@@ -24,30 +23,14 @@ public sealed class PromotionData
     public string VideoUrlNow => Engine.Current.Device.Settings.PromotionVideoDescriptorUrl ?? VideoDescriptorUrl;
     public string MoreAppsUrlNow => Engine.Current.Device.Settings.PromotionMoreAppsDescriptorUrl ?? MoreAppsDescriptorUrl;
 
-    public static PromotionData Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); the built-in promotion settings hold");
-            return new PromotionData();
-        }
-        return Parse(text, EngineLog.Error);
-    }
+    public static PromotionData Load(string path) =>
+        KeyValueText.Read(path, FileName, "the built-in promotion settings hold") is { } text ? Parse(text, EngineLog.Error) : new PromotionData();
 
     public static PromotionData Parse(string text, Action<string> error)
     {
         var d = new PromotionData();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        KeyValueText.ForEach(text, FileName, error, (key, value, line) =>
         {
-            var line = lines[n].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) { error($"{FileName} line {n + 1}: expected \"key = value\""); continue; }
-            var key = line[..eq].Trim();
-            var value = line[(eq + 1)..].Trim();
             string? bad = null;
             switch (key)
             {
@@ -59,11 +42,10 @@ public sealed class PromotionData
                     if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s < 600) d.SkipSeconds = s;
                     else bad = "a number of seconds from 0 to 600";
                     break;
-                case "defaultTagline": d.DefaultTagline = value; break;
-                default: error($"{FileName} line {n + 1}: unknown key '{key}'"); break;
+                default: error($"{FileName} line {line}: unknown key '{key}'"); break;
             }
-            if (bad != null) error($"{FileName} line {n + 1}: '{value}' is not {bad}");
-        }
+            if (bad != null) error($"{FileName} line {line}: '{value}' is not {bad}");
+        });
         return d;
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game;
@@ -81,25 +80,9 @@ public class SelfCrossPromotionHandler : Component
     public IEnumerator updateMoreAppsPage(string text)
     {
         var desc = parseResponse(text);
-        if (desc == null)
-        {
-            EngineLog.Error("Ravelin: Error parsing downloaded descriptor file");
-            yield break;
-        }
-        bool force = false;
-        if (RavelinUtils.ConfigFileExists())
-        {
-            var old = _currentDesc;
-            if (old != null && old.Version >= desc.Version)
-            {
-                if (logOn) EngineLog.Write("Ravelin: Downloaded version is not new.");
-                yield break;
-            }
-            for (int i = desc.AppsCount; i < (old?.AppsCount ?? 0); i++) PromoJson.Delete(RavelinUtils.GetImagePath(i));
-            force = true;
-        }
-        else if (logOn) EngineLog.Write("Ravelin: First time file load");
-        PromoJson.Write(RavelinUtils.SettingsFileName, Encoding.UTF8.GetBytes(text));
+        var verdict = PromoJson.Judge(text, desc, _currentDesc, RavelinUtils.SettingsFileName, logOn,
+            i => PromoJson.Delete(RavelinUtils.GetImagePath(i)), out bool force);
+        if (verdict != PromoJson.Verdict.Accepted) yield break;
         _currentDesc = desc;
         yield return updateUI(force);
     }
@@ -118,7 +101,7 @@ public class SelfCrossPromotionHandler : Component
         yield return www;
         if (www.Error != null)
         {
-            EngineLog.Error("Ravelin: WWW error: " + www.Error);
+            PromoJson.WwwError(www);
             yield break;
         }
         if (logOn) EngineLog.Write("Ravelin: Descriptor downloaded");
@@ -134,7 +117,7 @@ public class SelfCrossPromotionHandler : Component
         if (www.Error != null)
         {
             AdCrossPro?.SetActive(false);
-            EngineLog.Error("Ravelin: WWW error: " + www.Error);
+            PromoJson.WwwError(www);
             yield return false;
             yield break;
         }

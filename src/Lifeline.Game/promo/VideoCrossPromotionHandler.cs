@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game;
@@ -122,33 +121,15 @@ public class VideoCrossPromotionHandler : Component
     public void updateMoreAppsPage(string text)
     {
         var desc = parseResponse(text);
-        if (desc == null)
+        var verdict = PromoJson.Judge(text, desc, _currentDesc, VideoCrossPromoUtils.SettingsFileName, logOn, i =>
         {
-            EngineLog.Error("Ravelin: Error parsing downloaded descriptor file");
-            return;
-        }
-        bool force = false;
-        if (VideoCrossPromoUtils.ConfigFileExists())
-        {
-            var old = _currentDesc;
-            if (old != null && old.Version >= desc.Version)
-            {
-                imagesRoutine = StartRoutine(DownloadImages(false));
-                videosRoutine = StartRoutine(DownloadVideos(false));
-                if (logOn) EngineLog.Write("Ravelin: Downloaded version is not new.");
-                return;
-            }
-            for (int i = desc.AppsCount; i < (old?.AppsCount ?? 0); i++)
-            {
-                PromoJson.Delete(VideoCrossPromoUtils.GetVideoPath(i));
-                PromoJson.Delete(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Icon)!);
-                PromoJson.Delete(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Promo)!);
-            }
-            force = true;
-        }
-        else if (logOn) EngineLog.Write("Ravelin: First time file load");
-        PromoJson.Write(VideoCrossPromoUtils.SettingsFileName, Encoding.UTF8.GetBytes(text));
-        _currentDesc = desc;
+            PromoJson.Delete(VideoCrossPromoUtils.GetVideoPath(i));
+            PromoJson.Delete(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Icon)!);
+            PromoJson.Delete(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Promo)!);
+        }, out bool force);
+        if (verdict == PromoJson.Verdict.Unreadable) return;
+        // A descriptor that is not new still fills in what the cache misses.
+        if (verdict == PromoJson.Verdict.Accepted) _currentDesc = desc;
         imagesRoutine = StartRoutine(DownloadImages(force));
         videosRoutine = StartRoutine(DownloadVideos(force));
     }
@@ -169,7 +150,7 @@ public class VideoCrossPromotionHandler : Component
         yield return www;
         if (www.Error != null)
         {
-            EngineLog.Error("Ravelin: WWW error: " + www.Error);
+            PromoJson.WwwError(www);
             yield break;
         }
         if (logOn) EngineLog.Write("Ravelin: Descriptor downloaded");
@@ -242,7 +223,7 @@ public class VideoCrossPromotionHandler : Component
         yield return www;
         if (www.Error != null)
         {
-            EngineLog.Error("Ravelin: WWW error: " + www.Error);
+            PromoJson.WwwError(www);
             yield return false;
             yield break;
         }

@@ -18,9 +18,7 @@ public static class PromotionPieces
     {
         var data = PromotionData.Shipped;
         var holder = new SceneObject("VideoCrossPromotionHandler", canvas) { Layer = Layers.UI };
-        var home = Player(holder, "CrossPromoVideoPlayer", loop: false, autoplay: false);
         var loading = Player(holder, "LoadingPromoVideoPlayer", loop: true, autoplay: false);
-        var full = Player(holder, "FullScreenPromoPlayer", loop: false, autoplay: true);
         var handler = holder.AddComponent<VideoCrossPromotionHandler>(h =>
         {
             h.configFileUrl = data.VideoUrlNow;
@@ -29,9 +27,7 @@ public static class PromotionPieces
             h.TimeToShowSkip = data.SkipSeconds;
             h.ThornquillIcon = ThornquillArt.Icon();
             h.ThornquillVideo = ThornquillArt.Clip();
-            h.CrossPromoVideoPlayer = home;
             h.LoadingPromoVideoPlayer = loading;
-            h.FullScreenPromoPlayer = full;
         });
         holder.AddComponent<LoadingPromotionBinding>(b => b.handler = handler);
 
@@ -61,10 +57,12 @@ public static class PromotionPieces
 
     public static void HomeCard(SceneObject parent, VideoCrossPromotionHandler handler, Vector2 anchor, Vector2 at)
     {
+        // The players live beside the handler, which is always active, so a hidden card never stops them.
+        handler.CrossPromoVideoPlayer = Player(handler.Owner, "CrossPromoVideoPlayer", loop: false, autoplay: false);
         var card = UiKit.Panel(parent, "HomeCrossPromotion", anchor, at, HomeCardSize, Palette.Panel, 22);
         card.GetComponent<UiImage>()!.TakesPointer = false;
         Shadow(card);
-        Picture(card, "HomeVideoImage", UiKit.Top, new Vector2(0, 12), new Vector2(276, 155), handler.CrossPromoVideoPlayer!.TargetTexture, 14);
+        Picture(card, "HomeVideoImage", UiKit.Top, new Vector2(0, 12), new Vector2(276, 155), handler.CrossPromoVideoPlayer.TargetTexture, 14);
         var tag = UiKit.Panel(card, "HomePromoTag", UiKit.TopLeft, new Vector2(20, 20), new Vector2(84, 24), Palette.Gold, 8);
         tag.GetComponent<UiImage>()!.TakesPointer = false;
         UiKit.Caption(tag, "NEW GAME", 14, Palette.Navy, name: "HomePromoTagText");
@@ -77,9 +75,10 @@ public static class PromotionPieces
     /// <summary>The full-screen panel on a canvas above the garage's panels; the picture's button opens the store.</summary>
     public static void FullScreen(VideoCrossPromotionHandler handler)
     {
+        handler.FullScreenPromoPlayer = Player(handler.Owner, "FullScreenPromoPlayer", loop: false, autoplay: true);
         var canvas = UiKit.Canvas("FullScreenPromoCanvas", sortOrder: 70);
         var image = UiKit.Fill(canvas, "FullScreenVideoPromoImage");
-        handler.FullScreenVideoPromoImage = image.AddComponent<UiRawImage>(r => r.Texture = handler.FullScreenPromoPlayer!.TargetTexture);
+        handler.FullScreenVideoPromoImage = image.AddComponent<UiRawImage>(r => r.Texture = handler.FullScreenPromoPlayer.TargetTexture);
         image.AddComponent<UiButton>();
         image.AddComponent<PictureFit>(f => { f.Picture = handler.FullScreenVideoPromoImage; f.Placeholder = Palette.Night; });
 
@@ -88,7 +87,7 @@ public static class PromotionPieces
         UiKit.Caption(tag, "PROMOTED", 16, Palette.Gold, name: "FullScreenPromoTagText");
         var hint = UiKit.Panel(image, "FullScreenPromoHint", UiKit.Bottom, new Vector2(0, -24), new Vector2(360, 48), Palette.Shade, 24);
         hint.GetComponent<UiImage>()!.TakesPointer = false;
-        UiKit.Caption(hint, "Tap the video to get the game", 20, Palette.Text, bold: false, name: "FullScreenPromoHintText");
+        UiKit.Caption(hint, "Tap to get the game", 20, Palette.Text, bold: false, name: "FullScreenPromoHintText");
 
         handler.FullScreenPromoSkipButton = UiKit.Button(image, "StopFullScreenVideoPromo", "SKIP  ▶", UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), Palette.Shade, handler.StopFullScreenVideoPromo, 22);
         handler.FullScreenAdCloseButton = UiKit.Button(image, "CloseFullScreenAd", "CLOSE  ✕", UiKit.TopRight, new Vector2(-24, 24), new Vector2(160, 56), Palette.Rescue, handler.CloseFullScreenAd, 22);

@@ -17,9 +17,7 @@ public class EverySceneTests
         var host = GameHost.Start(scene);
         using var log = EngineLog.StartCapture();
         host.StepSeconds(4);
-        // With no promotion server on this machine the cross-promotion's failed downloads are logged, as they must be.
-        var bad = log.Lines.Where(l => l.StartsWith("Exception", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal))
-            .Where(l => !l.StartsWith("Error: Ravelin: WWW error: ", StringComparison.Ordinal)).ToArray();
+        var bad = log.Lines.Where(l => l.StartsWith("Exception", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal)).ToArray();
         Assert.True(bad.Length == 0, string.Join("\n", bad));
     }
 }

@@ -99,6 +99,9 @@ public sealed class HudControlsTests : LevelOneTestBase
     {
         Ready();
         Host.StepFrames(120);
+        // The start's downloads (the cross-promotion's descriptor) end first: a steady frame has none in flight.
+        Assert.True(WebPump.Until(Host, () => Host.Engine.Downloads.Running == 0, 10));
+        Host.StepFrames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.StepFrames(300);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;

@@ -147,7 +147,7 @@ public sealed class MoreAppsPageTests(PromoServerFixture promo) : IClassFixture<
         using var log = EngineLog.StartCapture();
         var h = Visit(promo.Url("/promo/moreapps.json"));
         Settle(host, h);
-        Assert.True(log.Contains("Error: Ravelin: WWW error: no internet connection"));
+        Assert.True(log.Contains("Warning: Ravelin: WWW error: no internet connection"));
         Assert.False(h.AdCrossPro!.ActiveSelf);
         Settle(host, Visit(promo.Url("/promo/moreapps.json")));
         Assert.Single(log.Lines, l => l.Contains("WWW error", StringComparison.Ordinal));

@@ -73,7 +73,7 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
         var h = Handler();
         Assert.Equal("Thornquill", h.HomeAdGameNameText!.Text);
         Assert.True(h.CrossPromoVideoPlayer!.IsPlaying);
-        Assert.True(log.Contains("Error: Ravelin: WWW error: "));
+        Assert.True(log.Contains("Warning: Ravelin: WWW error: "));
 
         host.Tap("HomePlayButton");
         Assert.Equal(PromotionData.Shipped.AccountUrl, host.Engine.Device.OpenedLinks[^1]);
@@ -82,7 +82,7 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
         host.StepSeconds(0.5);
         Assert.NotNull(SceneObject.Find("MoreAppsPage"));
         Assert.Null(SceneObject.Find("AdCrossPro"));
-        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Error: Ravelin: WWW error: ", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Warning: Ravelin: WWW error: ", StringComparison.Ordinal)));
         host.Tap("MoreAppsPageClose");
         Assert.Null(SceneObject.Find("MoreAppsPage"));
     }
