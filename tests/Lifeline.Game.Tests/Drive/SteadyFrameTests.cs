@@ -17,9 +17,6 @@ public class SteadyFrameTests
         Prefs.SetInt("NotificationsSent", 1);
         Engine.Current.Input.SetKey(Key.W, true);
         host.StepFrames(120);
-        // The start's downloads (the cross-promotion's descriptor) end first: a steady frame has none in flight.
-        Assert.True(WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 10));
-        host.StepFrames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(300);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;

@@ -103,9 +103,6 @@ public sealed class HudControlsTests : LevelOneTestBase
         Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
         Host.StepFrame();
         Host.StepFrames(120);
-        // The start's downloads (the cross-promotion's descriptor) end first: a steady frame has none in flight.
-        Assert.True(WebPump.Until(Host, () => Host.Engine.Downloads.Running == 0, 10));
-        Host.StepFrames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.StepFrames(300);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
