@@ -50,3 +50,15 @@ public sealed class PictureFit : Component
             : new RectF(0, (1 - picture / aspect) / 2, 1, picture / aspect);
     }
 }
+
+/// <summary>Greys the button that opens the full-screen promotion while there is nothing to show.</summary>
+public sealed class FullScreenPromoButton : Component
+{
+    public VideoCrossPromotionHandler? handler;
+    public UiButton? button;
+
+    protected override void FrameStep()
+    {
+        if (button != null && handler != null) button.Interactable = handler.HasFullScreenPromo;
+    }
+}

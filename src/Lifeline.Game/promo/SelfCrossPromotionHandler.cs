@@ -10,6 +10,10 @@ namespace Lifeline.Game;
 /// </summary>
 public class SelfCrossPromotionHandler : Component
 {
+    public const string KEY_VERSION = PromoJson.KEY_VERSION;
+    public const string KEY_APPLIST = PromoJson.KEY_APPLIST;
+    public const string KEY_ANDROID = PromoJson.KEY_ANDROID;
+    public const string KEY_IOS = PromoJson.KEY_IOS;
     public SceneObject? AdCrossPro;
     public UiText? CoinsText;
     public bool logOn;

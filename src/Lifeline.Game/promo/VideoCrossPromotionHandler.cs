@@ -12,6 +12,10 @@ namespace Lifeline.Game;
 public class VideoCrossPromotionHandler : Component
 {
     public const string DefaultName = "Thornquill";
+    public const string KEY_VERSION = PromoJson.KEY_VERSION;
+    public const string KEY_APPLIST = PromoJson.KEY_APPLIST;
+    public const string KEY_ANDROID = PromoJson.KEY_ANDROID;
+    public const string KEY_IOS = PromoJson.KEY_IOS;
 
     public string configFileUrl = "";
     public bool logOn;
@@ -355,6 +359,17 @@ public class VideoCrossPromotionHandler : Component
     public void StopLoadingCrossPromotion() => LoadingPromoVideoPlayer?.Stop();
 
     // ---- full screen ----
+
+    /// <summary>Whether the full-screen promotion has an app to show now (so its button can say so).</summary>
+    public bool HasFullScreenPromo
+    {
+        get
+        {
+            if (_currentDesc == null) return false;
+            foreach (var item in _currentDesc.Items) if (ForFullScreen(item)) return true;
+            return false;
+        }
+    }
 
     public void PlayFullScreenPromoVideo()
     {

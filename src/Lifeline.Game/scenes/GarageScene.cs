@@ -30,7 +30,7 @@ public static class GarageScene
         CashWidgets.GarageCorner(bg);
 
         var overlay = CommonObjects.LoadingOverlay();
-        PromotionPieces.Garage(bg, overlay, UiKit.TopRight, new Vector2(-24, 24), UiKit.BottomRight, new Vector2(-24, -24), new Vector2(92, 76));
+        PromotionPieces.Garage(bg, overlay, UiKit.TopRight, new Vector2(-24, 24));
     }
 
     // ---- settings: the button at the bottom left and its panel ----

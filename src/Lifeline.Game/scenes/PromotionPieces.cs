@@ -11,7 +11,7 @@ namespace Lifeline.Game;
 public static class PromotionPieces
 {
     public static readonly Vector2 LoadingCardSize = new(440, 470);
-    public static readonly Vector2 HomeCardSize = new(300, 268);
+    public static readonly Vector2 HomeCardSize = new(264, 252);
 
     /// <summary>The handler of a scene, its three players and the loading card in <paramref name="window"/>.</summary>
     public static VideoCrossPromotionHandler Loading(SceneObject canvas, SceneObject window, Vector2 cardAt)
@@ -44,32 +44,34 @@ public static class PromotionPieces
     }
 
     /// <summary>
-    /// The garage's promotions: the home card at <paramref name="homeAt"/> (its WATCH button opens the
-    /// full-screen promotion), the full-screen panel and the more-apps panel with its opening button.
+    /// The garage's promotions: the home card at <paramref name="at"/> (its WATCH button opens the full-screen
+    /// promotion, its MORE button the more-apps page), the full-screen panel and the more-apps panel.
     /// </summary>
-    public static void Garage(SceneObject screen, LoadingManager overlay, Vector2 homeAnchor, Vector2 homeAt, Vector2 moreAnchor, Vector2 moreAt, Vector2 moreSize)
+    public static void Garage(SceneObject screen, LoadingManager overlay, Vector2 anchor, Vector2 at)
     {
         var handler = overlay.Owner.GetComponentInChildren<VideoCrossPromotionHandler>(includeInactive: true)!;
-        HomeCard(screen, handler, homeAnchor, homeAt);
+        var card = HomeCard(screen, handler, anchor, at);
         FullScreen(handler);
-        MoreApps(screen, moreAnchor, moreAt, moreSize);
+        MoreApps(card, UiKit.TopRight, new Vector2(-20, 20), new Vector2(78, 26));
     }
 
-    public static void HomeCard(SceneObject parent, VideoCrossPromotionHandler handler, Vector2 anchor, Vector2 at)
+    public static SceneObject HomeCard(SceneObject parent, VideoCrossPromotionHandler handler, Vector2 anchor, Vector2 at)
     {
         // The players live beside the handler, which is always active, so a hidden card never stops them.
         handler.CrossPromoVideoPlayer = Player(handler.Owner, "CrossPromoVideoPlayer", loop: false, autoplay: false);
         var card = UiKit.Panel(parent, "HomeCrossPromotion", anchor, at, HomeCardSize, Palette.Panel, 22);
         card.GetComponent<UiImage>()!.TakesPointer = false;
         Shadow(card);
-        Picture(card, "HomeVideoImage", UiKit.Top, new Vector2(0, 12), new Vector2(276, 155), handler.CrossPromoVideoPlayer.TargetTexture, 14);
+        Picture(card, "HomeVideoImage", UiKit.Top, new Vector2(0, 12), new Vector2(240, 135), handler.CrossPromoVideoPlayer.TargetTexture, 14);
         var tag = UiKit.Panel(card, "HomePromoTag", UiKit.TopLeft, new Vector2(20, 20), new Vector2(84, 24), Palette.Gold, 8);
         tag.GetComponent<UiImage>()!.TakesPointer = false;
         UiKit.Caption(tag, "NEW GAME", 14, Palette.Navy, name: "HomePromoTagText");
-        handler.HomeAdGameNameText = UiKit.Label(card, "HomeAdGameNameText", "", 24, Palette.Text, UiKit.Top, new Vector2(0, 172), new Vector2(276, 32), bold: true);
+        handler.HomeAdGameNameText = UiKit.Label(card, "HomeAdGameNameText", "", 20, Palette.Text, UiKit.Top, new Vector2(0, 152), new Vector2(244, 36), bold: true);
         handler.HomeAdGameNameText.Wrap = false;
-        handler.HomePlayButton = UiKit.Button(card, "HomePlayButton", "PLAY", UiKit.BottomLeft, new Vector2(12, -12), new Vector2(134, 50), Palette.Go, null, 22);
-        UiKit.Button(card, "▶ WATCH", UiKit.BottomRight, new Vector2(-12, -12), new Vector2(134, 50), Palette.Rescue, handler, nameof(VideoCrossPromotionHandler.PlayFullScreenPromoVideo), fontSize: 22);
+        handler.HomePlayButton = UiKit.Button(card, "HomePlayButton", "PLAY", UiKit.BottomLeft, new Vector2(12, -12), new Vector2(114, 44), Palette.Go, null, 20);
+        var watch = UiKit.Button(card, "▶ WATCH", UiKit.BottomRight, new Vector2(-12, -12), new Vector2(114, 44), Palette.Rescue, handler, nameof(VideoCrossPromotionHandler.PlayFullScreenPromoVideo), fontSize: 20);
+        watch.Owner.AddComponent<FullScreenPromoButton>(f => { f.handler = handler; f.button = watch; });
+        return card;
     }
 
     /// <summary>The full-screen panel on a canvas above the garage's panels; the picture's button opens the store.</summary>
@@ -103,9 +105,7 @@ public static class PromotionPieces
         var panel = UiKit.Backdrop(canvas, "MoreAppsPage", Palette.Night);
         panel.SetActive(false);
         var pages = canvas.AddComponent<MoreAppsPage>(p => { p.Panel = panel; p.BuildPage = Page; });
-        var button = UiKit.Button(screen, "", anchor, at, size, Palette.Panel, pages, nameof(MoreAppsPage.Open), name: "MoreAppsPageButton", fontSize: 16);
-        UiKit.Label(button.Owner, "MoreAppsPageButtonGlyph", "✚", 26, Palette.Gold, UiKit.Top, new Vector2(0, 6), new Vector2(size.X - 8, 36), bold: true);
-        UiKit.Label(button.Owner, "MoreAppsPageButtonCaption", "MORE", 16, Palette.Text, UiKit.Bottom, new Vector2(0, -6), new Vector2(size.X - 4, 24), bold: true).Wrap = false;
+        UiKit.Button(screen, "MORE ›", anchor, at, size, Palette.Shade, pages, nameof(MoreAppsPage.Open), name: "MoreAppsPageButton", fontSize: 14);
         return pages;
     }
 
