@@ -77,6 +77,10 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
 
         host.Tap("HomePlayButton");
         Assert.Equal(PromotionData.Shipped.AccountUrl, host.Engine.Device.OpenedLinks[^1]);
+        // Nothing to show full screen: its button is greyed and a tap opens nothing.
+        Assert.False(SceneObject.Find(nameof(VideoCrossPromotionHandler.PlayFullScreenPromoVideo))!.GetComponent<UiButton>()!.Interactable);
+        host.Tap(nameof(VideoCrossPromotionHandler.PlayFullScreenPromoVideo));
+        Assert.Null(SceneObject.Find("FullScreenVideoPromoImage"));
 
         host.Tap("MoreAppsPageButton");
         host.StepSeconds(0.5);
