@@ -11,7 +11,7 @@ namespace Lifeline.Game;
 public static class PromotionPieces
 {
     public static readonly Vector2 LoadingCardSize = new(440, 470);
-    public static readonly Vector2 HomeCardSize = new(264, 252);
+    public static readonly Vector2 HomeCardSize = new(200, 116);
 
     /// <summary>The handler of a scene, its three players and the loading card in <paramref name="window"/>.</summary>
     public static VideoCrossPromotionHandler Loading(SceneObject canvas, SceneObject window, Vector2 cardAt)
@@ -44,32 +44,38 @@ public static class PromotionPieces
     }
 
     /// <summary>
-    /// The garage's promotions: the home card at <paramref name="at"/> (its WATCH button opens the full-screen
-    /// promotion, its MORE button the more-apps page), the full-screen panel and the more-apps panel.
+    /// The garage's promotions: the home card at <paramref name="at"/> (its WATCH pill opens the full-screen
+    /// promotion, its MORE pill the more-apps page), the full-screen panel and the more-apps panel.
     /// </summary>
     public static void Garage(SceneObject screen, LoadingManager overlay, Vector2 anchor, Vector2 at)
     {
         var handler = overlay.Owner.GetComponentInChildren<VideoCrossPromotionHandler>(includeInactive: true)!;
         var card = HomeCard(screen, handler, anchor, at);
         FullScreen(handler);
-        MoreApps(card, UiKit.TopRight, new Vector2(-20, 20), new Vector2(78, 26));
+        MoreApps(card, UiKit.TopRight, new Vector2(-8, 8), new Vector2(76, 28));
     }
 
+    /// <summary>
+    /// A picture-in-picture of the home video: tapping the picture opens the game's store page
+    /// ("HomePlayButton"), a strip along its foot names the game.
+    /// </summary>
     public static SceneObject HomeCard(SceneObject parent, VideoCrossPromotionHandler handler, Vector2 anchor, Vector2 at)
     {
         // The players live beside the handler, which is always active, so a hidden card never stops them.
         handler.CrossPromoVideoPlayer = Player(handler.Owner, "CrossPromoVideoPlayer", loop: false, autoplay: false);
-        var card = UiKit.Panel(parent, "HomeCrossPromotion", anchor, at, HomeCardSize, Palette.Panel, 22);
+        var card = UiKit.Panel(parent, "HomeCrossPromotion", anchor, at, HomeCardSize, Palette.Night, 16);
         card.GetComponent<UiImage>()!.TakesPointer = false;
         Shadow(card);
-        Picture(card, "HomeVideoImage", UiKit.Top, new Vector2(0, 12), new Vector2(240, 135), handler.CrossPromoVideoPlayer.TargetTexture, 14);
-        var tag = UiKit.Panel(card, "HomePromoTag", UiKit.TopLeft, new Vector2(20, 20), new Vector2(84, 24), Palette.Gold, 8);
-        tag.GetComponent<UiImage>()!.TakesPointer = false;
-        UiKit.Caption(tag, "NEW GAME", 14, Palette.Navy, name: "HomePromoTagText");
-        handler.HomeAdGameNameText = UiKit.Label(card, "HomeAdGameNameText", "", 20, Palette.Text, UiKit.Top, new Vector2(0, 152), new Vector2(244, 36), bold: true);
+        var picture = UiKit.Fill(card, "HomePlayButton", 4);
+        var raw = picture.AddComponent<UiRawImage>(r => r.Texture = handler.CrossPromoVideoPlayer.TargetTexture);
+        picture.AddComponent<PictureFit>(f => f.Picture = raw);
+        handler.HomePlayButton = picture.AddComponent<UiButton>();
+
+        var strip = UiKit.Panel(card, "HomePromoStrip", UiKit.Bottom, new Vector2(0, -4), new Vector2(HomeCardSize.X - 8, 30), Palette.Shade, 12);
+        strip.GetComponent<UiImage>()!.TakesPointer = false;
+        handler.HomeAdGameNameText = UiKit.Label(strip, "HomeAdGameNameText", "", 16, Palette.Text, UiKit.Center, Vector2.Zero, new Vector2(HomeCardSize.X - 16, 26), bold: true);
         handler.HomeAdGameNameText.Wrap = false;
-        handler.HomePlayButton = UiKit.Button(card, "HomePlayButton", "PLAY", UiKit.BottomLeft, new Vector2(12, -12), new Vector2(114, 44), Palette.Go, null, 20);
-        var watch = UiKit.Button(card, "▶ WATCH", UiKit.BottomRight, new Vector2(-12, -12), new Vector2(114, 44), Palette.Rescue, handler, nameof(VideoCrossPromotionHandler.PlayFullScreenPromoVideo), fontSize: 20);
+        var watch = UiKit.Button(card, "▶ WATCH", UiKit.TopLeft, new Vector2(8, 8), new Vector2(92, 28), Palette.Rescue, handler, nameof(VideoCrossPromotionHandler.PlayFullScreenPromoVideo), fontSize: 16);
         watch.Owner.AddComponent<FullScreenPromoButton>(f => { f.handler = handler; f.button = watch; });
         return card;
     }
@@ -105,7 +111,7 @@ public static class PromotionPieces
         var panel = UiKit.Backdrop(canvas, "MoreAppsPage", Palette.Night);
         panel.SetActive(false);
         var pages = canvas.AddComponent<MoreAppsPage>(p => { p.Panel = panel; p.BuildPage = Page; });
-        UiKit.Button(screen, "MORE ›", anchor, at, size, Palette.Shade, pages, nameof(MoreAppsPage.Open), name: "MoreAppsPageButton", fontSize: 14);
+        UiKit.Button(screen, "MORE ›", anchor, at, size, Palette.Shade, pages, nameof(MoreAppsPage.Open), name: "MoreAppsPageButton", fontSize: 16);
         return pages;
     }
 

@@ -21,12 +21,19 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
 
     static VideoCrossPromotionHandler Handler() => SceneObject.FindComponent<VideoCrossPromotionHandler>()!;
 
+    /// <summary>The garage of a first start asks for the privacy policy first.</summary>
+    static void AcceptPrivacy(HeadlessHost host)
+    {
+        SceneObject.FindComponent<CarChange>()?.PrivacyPolicyHidePanel();
+        host.StepFrame();
+    }
+
     [Fact]
     public void The_garage_promotes_the_studio_on_a_first_start_and_the_downloaded_game_on_the_next()
     {
         var dir = ServedDataDir();
         var host = GameHost.Start("Ambulance Selection", dataDir: dir);
-        host.StepFrame();
+        AcceptPrivacy(host);
         var h = Handler();
         Assert.True(h.Owner.ActiveInHierarchy);
         Assert.Equal("Thornquill", SceneObject.Find("HomeAdGameNameText")!.GetComponent<UiText>()!.Text);
@@ -34,7 +41,7 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
         TestEngine.End();
 
         host = GameHost.Start("Ambulance Selection", dataDir: dir);
-        host.StepFrame();
+        AcceptPrivacy(host);
         h = Handler();
         Assert.Equal("Pocket Lighthouse", h.HomeAdGameNameText!.Text);
         Assert.EndsWith("VideoCrossPromo_2.mp4", h.CrossPromoVideoPlayer!.Url);
@@ -69,6 +76,7 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"promotion\":{\"videoDescriptorUrl\":\"http://127.0.0.1:9/v.json\",\"moreAppsDescriptorUrl\":\"http://127.0.0.1:9/m.json\"}}");
         var host = GameHost.Start("Ambulance Selection", dataDir: dir);
+        AcceptPrivacy(host);
         host.StepSeconds(1);
         var h = Handler();
         Assert.Equal("Thornquill", h.HomeAdGameNameText!.Text);
@@ -89,13 +97,22 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Warning: Ravelin: WWW error: ", StringComparison.Ordinal)));
         host.Tap("MoreAppsPageClose");
         Assert.Null(SceneObject.Find("MoreAppsPage"));
+
+        // The back key closes the page, and only the page.
+        host.Tap("MoreAppsPageButton");
+        host.Engine.Input.SetKey(Key.Escape, true);
+        host.StepFrame();
+        host.Engine.Input.SetKey(Key.Escape, false);
+        host.StepFrame();
+        Assert.Null(SceneObject.Find("MoreAppsPage"));
+        Assert.Null(SceneObject.Find("exitPanel"));
     }
 
     [Fact]
     public void The_more_apps_page_opens_from_its_button_with_the_coin_count_and_a_downloaded_app()
     {
         var host = GameHost.Start("Ambulance Selection", dataDir: ServedDataDir());
-        host.StepFrame();
+        AcceptPrivacy(host);
         Prefs.SetInt("TotalEarning", 1500);
         Assert.Null(SceneObject.Find("MoreAppsPage"));
         host.Tap("MoreAppsPageButton");
