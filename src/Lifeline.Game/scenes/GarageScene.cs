@@ -57,7 +57,7 @@ public static class GarageScene
         Panels(garage, prices, Click, sounds);
         garage.loading = MenuKit.Loading(UiKit.Canvas("LoadingPictureCanvas", sortOrder: 90));
         var overlay = CommonObjects.LoadingOverlay();
-        PromotionPieces.Garage(bg, overlay, UiKit.TopLeft, new Vector2(430, 160));
+        PromotionPieces.Garage(bg, overlay, UiKit.Center, new Vector2(50, -102));
     }
 
     /// <summary>The main camera draws no world of its own here; its source plays the interface's sounds.</summary>
