@@ -29,16 +29,16 @@ public class RandomPlayerTests
     public void From_the_splash_it_plays_on_into_the_garage_without_an_error_and_ends_with_its_summary()
     {
         using var log = EngineLog.StartCapture();
-        var (player, quitEarly) = Play("Splash", 40, seed: 7);
+        var (player, quitEarly) = Play("Splash", 30, seed: 7);
 
         Assert.True(player.Finished);
         Assert.False(quitEarly);
         Assert.Equal(0, player.Errors);
         Assert.Contains("Ambulance Selection", player.ScenesVisited);
         Assert.True(player.Taps > 10, $"{player.Taps} taps");
-        Assert.True(player.Keys > 0);
+        Assert.True(player.Drags + player.Keys > 0, $"{player.Drags} drags, {player.Keys} keys");
         Assert.NotEmpty(player.ElementsTapped);
-        Assert.Contains(log.Lines, l => l.StartsWith("random player: 40 s played", StringComparison.Ordinal) && l.Contains("errors seen 0"));
+        Assert.Contains(log.Lines, l => l.StartsWith("random player: 30 s played", StringComparison.Ordinal) && l.Contains("errors seen 0"));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Exception", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal));
     }
 

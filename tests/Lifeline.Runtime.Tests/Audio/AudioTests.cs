@@ -110,10 +110,7 @@ public sealed class AudioTests : RenderTestBase
     {
         var gone = ShootOnceAndDestroy();
         Run(0.2);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        Assert.False(gone.IsAlive);
+        Assert.True(Collected.Gone(gone));
 
         // The spare still serves the next shot.
         var src = new SceneObject("Horn").AddComponent<AudioSource>();

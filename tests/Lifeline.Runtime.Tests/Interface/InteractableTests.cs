@@ -30,10 +30,7 @@ public sealed class InteractableTests : UiTestBed
     {
         SceneLoader.Register("UiPlainScene", _ => { });
         var left = PickInALeftScene();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        Assert.False(left.IsAlive);
+        Assert.True(Collected.Gone(left));
     }
 
     // Out of line, so no local of the test keeps the scene alive.

@@ -96,10 +96,7 @@ public sealed class RaycastTests : PhysicsFixture
     {
         SceneLoader.Register("PhysicsPlainScene", _ => { });
         var left = CastInALeftScene();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        Assert.False(left.IsAlive);
+        Assert.True(Collected.Gone(left));
         Assert.True(E.Physics.QueriesHitTriggers);
     }
 
