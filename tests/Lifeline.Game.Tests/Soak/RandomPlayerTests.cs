@@ -83,4 +83,24 @@ public class RandomPlayerTests
         Assert.DoesNotContain(log.Lines, l => l.Contains("' bought for ", StringComparison.Ordinal));
         Assert.True(player.Taps > 0);
     }
+
+    [Fact]
+    public void A_screen_no_input_changes_is_reported_as_stuck_and_left_for_the_garage()
+    {
+        using var log = EngineLog.StartCapture();
+        var (player, _) = Play("Ambulance Selection", RandomPlayer.StuckAfter + 15, seed: 4, before: host =>
+        {
+            // A dead end: one button that does nothing, and no back key handling.
+            SceneLoader.Register("Dead End", _ =>
+            {
+                var canvas = UiKit.Canvas("DeadEndCanvas");
+                UiKit.Button(canvas, "Nothing", "NOTHING", UiKit.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 80), Palette.Go, () => { });
+            });
+            SceneLoader.Load("Dead End");
+            host.StepFrames(2);
+        });
+        Assert.Equal(1, player.StuckScreens);
+        Assert.Contains(log.Lines, l => l.StartsWith("random player: stuck: nothing changed on 'Dead End'", StringComparison.Ordinal) && l.Contains("Nothing"));
+        Assert.True(player.SceneSeconds["Ambulance Selection"] > 1, string.Join(", ", player.SceneSeconds));
+    }
 }
