@@ -92,6 +92,8 @@ public static class EngineLog
 
     public static void Write(string line)
     {
+        // An entry may quote a damaged file: its stray control characters must not break or rewrite the line.
+        line = Printable.Of(line, keepBreaks: true);
         Action<string>[]? copy = null;
         lock (Gate)
         {

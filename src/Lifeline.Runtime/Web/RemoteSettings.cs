@@ -165,6 +165,8 @@ public sealed class RemoteSettings : IDisposable
     static (Dictionary<string, RemoteValue>?, string?) Parse(ReadOnlySpan<byte> json, string source)
     {
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        // The reader checks the encoding only when a text is read, and then throws outside its JSON errors.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) return (null, "it is not UTF-8 text");
         var values = new Dictionary<string, RemoteValue>(StringComparer.Ordinal);
         try
         {
