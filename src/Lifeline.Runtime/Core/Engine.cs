@@ -103,6 +103,8 @@ public sealed class Engine
     public event Action? EndOfFrame;
     public event Action<Scene>? SceneLoaded;
 
+    readonly SaveWatch saving;
+
     public bool QuitRequested { get; private set; }
     public bool InFrame { get; private set; }
 
@@ -125,6 +127,7 @@ public sealed class Engine
         Downloads = new Downloader(this, Device.Settings.Web);
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Store = new StoreService(this, options.DataDir);
+        saving = new SaveWatch(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
@@ -533,6 +536,7 @@ public sealed class Engine
 
         try { EndOfFrame?.Invoke(); } catch (Exception e) { EngineLog.Exception("end of frame", e); }
         Prefs.EndOfFrame();
+        saving.Step();
         Input.EndFrame();
         InFrame = false;
     }
@@ -554,6 +558,7 @@ public sealed class Engine
         FlushDestroys();
         system.FramesRun++;
         Prefs.EndOfFrame();
+        saving.Step();
         Input.EndFrame();
         InFrame = false;
     }
