@@ -19,12 +19,13 @@ public static class GameHost
     }
 
     public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false,
-        DevicePlatform platform = DevicePlatform.Android)
+        DevicePlatform platform = DevicePlatform.Android, DateTime? now = null)
     {
         var host = TestEngine.Boot(configure: o =>
         {
             if (dataDir != null) o.DataDir = dataDir;
             o.Platform = platform;
+            if (now != null) o.Now = now;
             o.PersistentPrefs = persistent;
             o.Scenes = AllScenes();
             GameLaunch.Configure(o);

@@ -31,6 +31,7 @@ public static class GameLaunch
         RegisterScenes(engine.Scenes);
         LaunchSettings.ClearData = options.ClearData;
         options.ApplyExtras(engine);
+        NotificationIcons.Register(engine.Notifications);
         // The first scene may read remote settings; a slow answer is applied later and cached.
         engine.RemoteSettings.FetchAtStart(engine.Device.Settings.RemoteUrl, TimeSpan.FromSeconds(2));
         engine.LoadSceneNow(startScene ?? options.StartScene ?? SceneCatalog.FirstScene);

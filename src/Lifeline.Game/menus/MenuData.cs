@@ -22,30 +22,15 @@ public sealed class MenuData
     /// <summary>The shipped file, read once per process.</summary>
     public static MenuData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
-    public static MenuData Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} line 0: cannot be read ({e.Message}); the built-in links and prices hold");
-            return new MenuData();
-        }
-        return Parse(text, EngineLog.Error);
-    }
+    public static MenuData Load(string path) =>
+        KeyValueText.Read(path, FileName, "the built-in links and prices hold") is { } text ? Parse(text, EngineLog.Error) : new MenuData();
 
     public static MenuData Parse(string text, Action<string> error)
     {
         var d = new MenuData();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        KeyValueText.ForEach(text, FileName, error, (key, value, line) =>
         {
-            var line = lines[n].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) { error($"{FileName} line {n + 1}: expected \"key = value\""); continue; }
-            var key = line[..eq].Trim();
-            var value = line[(eq + 1)..].Trim();
+            int n = line - 1;
             switch (key)
             {
                 case "developer": d.DeveloperPage = Link(value, d.DeveloperPage, n, error); break;
@@ -57,9 +42,9 @@ public sealed class MenuData
                     break;
                 case "truck2price": d.Truck2Price = Price(value, d.Truck2Price, n, error); break;
                 case "truck3price": d.Truck3Price = Price(value, d.Truck3Price, n, error); break;
-                default: error($"{FileName} line {n + 1}: unknown key '{key}'"); break;
+                default: error($"{FileName} line {line}: unknown key '{key}'"); break;
             }
-        }
+        });
         return d;
     }
 

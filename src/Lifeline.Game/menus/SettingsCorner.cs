@@ -41,10 +41,3 @@ public class GarageSettingsCorner : SettingsCorner
     public void SettignsPanelTrue() => ShowPanel();
     public void SettignsPanelFalse() => HidePanel();
 }
-
-/// <summary>The level selection's settings button and panel, under the level selection's own handler names.</summary>
-public class LevelSettingsCorner : SettingsCorner
-{
-    public void Onsetting() => ShowPanel();
-    public void Onsave() => HidePanel();
-}

@@ -6,11 +6,20 @@ namespace Lifeline.Game;
 /// <summary>Objects that several scenes carry: the ad manager and the loading overlay.</summary>
 public static class CommonObjects
 {
-    /// <summary>An ad manager copy; only the first one of the run survives.</summary>
+    /// <summary>
+    /// An ad manager copy; only the first one of the run survives, and with it the reminder scheduler on the
+    /// same object, so a scene load never cuts the scheduler's steps short.
+    /// </summary>
     public static AdsLoader AdManager()
     {
         var o = new SceneObject("AdsLoader");
-        return o.AddComponent<AdsLoader>();
+        var ads = o.AddComponent<AdsLoader>(a =>
+        {
+            a.NotificationStrings = NotificationTexts.Shipped();
+            a.SendNotifications = true;
+        });
+        o.AddComponent<PushNotifications>();
+        return ads;
     }
 
     /// <summary>The purchase manager with the shop's product list from the designer's file.</summary>

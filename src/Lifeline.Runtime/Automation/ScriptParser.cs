@@ -129,15 +129,15 @@ public static class ScriptParser
                 CheckTypedValue(c, c.Args[2], c.Args[3], forWrite: true);
                 break;
             case "dump":
-                if (c.Args.Length == 1 && c.Args[0] is "prefs" or "clock" or "remote") break;
+                if (c.Args.Length == 1 && c.Args[0] is "prefs" or "clock" or "remote" or "notifications") break;
                 if (c.Args.Length == 2 && c.Args[0] == "object") break;
-                throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME | dump remote");
+                throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME | dump remote | dump notifications");
             case "download":
                 Need(1, 2, "download URL [FILE]");
                 if (c.Args.Length == 2 && DataFiles.Problem(c.Args[1]) is { } badName) throw new ScriptSyntaxException(c.Line, badName);
                 break;
             case "expect":
-                if (c.Args.Length == 0) throw new ScriptSyntaxException(c.Line, "usage: expect scene|pref|visible|hidden|text|textcontains|log ...");
+                if (c.Args.Length == 0) throw new ScriptSyntaxException(c.Line, "usage: expect scene|pref|visible|hidden|text|textcontains|log|notifications ...");
                 switch (c.Args[0])
                 {
                     case "scene": Need(2, 2, "expect scene NAME"); break;
@@ -146,6 +146,11 @@ public static class ScriptParser
                     case "text": Need(3, 3, "expect text NAME TEXT"); break;
                     case "textcontains": Need(3, 3, "expect textcontains NAME TEXT"); break;
                     case "log": Need(2, 2, "expect log TEXT"); break;
+                    case "notifications":
+                        Need(3, 3, "expect notifications all|pending|shown N");
+                        if (c.Args[1] is not ("all" or "pending" or "shown") || !int.TryParse(c.Args[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
+                            throw new ScriptSyntaxException(c.Line, "usage: expect notifications all|pending|shown N (N a whole number)");
+                        break;
                     default: throw new ScriptSyntaxException(c.Line, $"unknown expectation '{c.Args[0]}'");
                 }
                 break;

@@ -179,6 +179,12 @@ public sealed class ScriptRunner
                     return (null, null);
                 }
                 if (a[0] == "clock") { output.WriteLine("clock\t" + Engine.Current.DeviceClock); return (null, null); }
+                if (a[0] == "notifications")
+                {
+                    foreach (var n in Engine.Current.Notifications.All)
+                        output.WriteLine($"notification\t{Escape(n.ChannelId)}\t{DeviceClock.Format(n.Sent)}\t{DeviceClock.Format(n.Fire)}\t{(n.Shown ? "shown" : "pending")}\t{Escape(n.Text)}");
+                    return (null, null);
+                }
                 if (a[0] == "remote")
                 {
                     foreach (var (key, value) in Engine.Current.RemoteSettings.Entries())
@@ -294,6 +300,13 @@ public sealed class ScriptRunner
                 }
             case "visible":
                 return SceneObject.Find(a[1]) != null ? null : $"'{a[1]}' is not visible";
+            case "notifications":
+                {
+                    int want = int.Parse(a[2], Inv), count = 0;
+                    foreach (var n in Engine.Current.Notifications.All)
+                        if (a[1] == "all" || (a[1] == "shown") == n.Shown) count++;
+                    return count == want ? null : $"expected {want} {a[1]} notification(s), found {count}";
+                }
             case "hidden":
                 return SceneObject.Find(a[1]) == null ? null : $"'{a[1]}' is visible";
             case "text":

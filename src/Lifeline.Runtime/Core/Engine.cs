@@ -75,6 +75,8 @@ public sealed class Engine
     public RemoteSettings RemoteSettings { get; }
     /// <summary>The simulated phone's store: products, purchase dialog and the account's receipts.</summary>
     public StoreService Store { get; }
+    /// <summary>The phone's local-notification client: channels, the schedule in notifications.json, the cards.</summary>
+    public LocalNotificationClient Notifications { get; }
     /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
     public static event Action<Engine>? Booted;
     DataFolderLock? folderLock;
@@ -128,6 +130,7 @@ public sealed class Engine
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Store = new StoreService(this, options.DataDir);
         saving = new SaveWatch(this);
+        Notifications = new LocalNotificationClient(this, options.DataDir);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         BeforeFrameSteps += Ui.PointerStep;
@@ -517,6 +520,7 @@ public sealed class Engine
         Calls.RunDue();
         Routines.RunDue();
         SystemLayer.Step(real);
+        StepNotifications();
 
         lists[1].Each();
 
@@ -554,6 +558,7 @@ public sealed class Engine
         try { Ui.PointerStep(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
         lists[0].EachIn(system);
         SystemLayer.Step(real);
+        StepNotifications();
         lists[1].EachIn(system);
         FlushDestroys();
         system.FramesRun++;
@@ -561,6 +566,12 @@ public sealed class Engine
         saving.Step();
         Input.EndFrame();
         InFrame = false;
+    }
+
+    // A phone shows notifications over whatever runs, an ad included.
+    void StepNotifications()
+    {
+        try { Notifications.Step(); } catch (Exception e) { EngineLog.Exception("local notifications", e); }
     }
 
     // ---------------------------------------------------------------- lookups

@@ -192,16 +192,99 @@ public sealed class SystemLayer
         return item;
     }
 
-    /// <summary>A notification card at the top that goes by itself after <paramref name="seconds"/>.</summary>
-    public SystemItem ShowNotification(string title, string body, double seconds = 4, string name = "Notification")
+    // Heads-up cards: a column at the top, newest at the bottom, sliding up as the ones above go.
+    public const float NotificationWidth = 600, NotificationHeight = 96;
+    const float NotificationTop = 14, NotificationGap = 10;
+    readonly List<(SystemItem item, UiRect rect)> cards = new();
+    SystemItem? moreChip;
+    UiText? moreText;
+    int waiting;
+
+    /// <summary>
+    /// A notification as a phone shows it: a card at the top with the app's icon (the small icon as a badge on
+    /// it), the title with "now", and the text; it slides in, goes by itself after <paramref name="seconds"/> and
+    /// a tap closes it after <paramref name="onTap"/>. Cards up at the same time stack in a column.
+    /// </summary>
+    public SystemItem ShowNotification(string title, string body, double seconds = 4, string name = "Notification",
+        Texture? icon = null, Texture? badge = null, Action? onTap = null)
     {
         var item = Show(name, SystemItemKind.Notification);
         item.Lifetime = seconds;
-        var card = Node(item.Root, name + "Card", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(520, 84));
-        card.AddComponent<UiImage>(i => { i.Color = Card; i.CornerRadius = 16; });
-        Label(card, name + "Title", title, 20, Ink, bold: true, new Vector2(0, 0), new Vector2(20, 10), new Vector2(480, 28), TextAlign.MiddleLeft);
-        Label(card, name + "Body", body, 18, InkDim, bold: false, new Vector2(0, 0), new Vector2(20, 40), new Vector2(480, 36), TextAlign.UpperLeft);
+        float w = NotificationWidth, h = NotificationHeight;
+        var card = Node(item.Root, name + "Card", new Vector2(0.5f, 0), new Vector2(0, -h), new Vector2(w, h));
+        card.AddComponent<UiImage>(i => { i.Color = Card; i.CornerRadius = 20; i.ShadowColor = new Color(0, 0, 0, 0.35f); i.ShadowOffset = new Vector2(0, 4); i.ShadowSoftness = 14; });
+        var tap = card.AddComponent<UiButton>();
+        tap.OnClick.AddListener(() =>
+        {
+            item.Close();
+            onTap?.Invoke();
+        });
+        if (icon != null)
+        {
+            var iconBox = Node(card, name + "Icon", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(60, 60));
+            iconBox.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+            iconBox.AddComponent<UiImage>(i => { i.Texture = icon; i.Color = Color.White; i.PreserveAspect = true; i.TakesPointer = false; });
+            if (badge != null)
+            {
+                var b = Node(iconBox, name + "Badge", new Vector2(1, 1), new Vector2(4, 4), new Vector2(26, 26));
+                b.GetComponent<UiRect>()!.Pivot = new Vector2(1, 1);
+                b.AddComponent<UiImage>(i => { i.Texture = badge; i.Color = Color.White; i.PreserveAspect = true; i.TakesPointer = false; });
+            }
+        }
+        float left = icon != null ? 96 : 22, textWidth = w - left - 20;
+        Label(card, name + "Title", title, 21, Ink, bold: true, new Vector2(0, 0), new Vector2(left, 12), new Vector2(textWidth - 56, 28), TextAlign.MiddleLeft);
+        Label(card, name + "Time", "now", 16, InkDim, bold: false, new Vector2(1, 0), new Vector2(-20, 12), new Vector2(56, 28), TextAlign.MiddleRight)
+            .Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
+        Label(card, name + "Body", body, 18, InkDim, bold: false, new Vector2(0, 0), new Vector2(left, 42), new Vector2(textWidth, 46), TextAlign.UpperLeft);
+        var rect = card.GetComponent<UiRect>()!;
+        var fade = item.Root.AddComponent<UiCanvasGroup>();
+        cards.Add((item, rect));
+        item.Tick = (it, dt) =>
+        {
+            // Slides to its place in the column; fades out over its last quarter second.
+            float target = NotificationTop + CardIndex(it) * (h + NotificationGap);
+            var p = rect.AnchoredPosition;
+            float k = 1 - MathF.Exp(-(float)dt * 14);
+            rect.AnchoredPosition = new Vector2(0, MathF.Abs(target - p.Y) < 0.5f ? target : p.Y + (target - p.Y) * k);
+            if (it.Lifetime > 0) fade.Alpha = (float)Math.Clamp((it.Lifetime - it.Age) / 0.25, 0, 1);
+        };
+        item.Closed += _ => { cards.RemoveAll(c => c.item == item); PlaceMoreChip(); };
+        PlaceMoreChip();
         return item;
+    }
+
+    int CardIndex(SystemItem item)
+    {
+        for (int i = 0; i < cards.Count; i++) if (cards[i].item == item) return i;
+        return 0;
+    }
+
+    /// <summary>Notifications due that wait for a place in the column; a chip under the cards says how many.</summary>
+    public int NotificationsWaiting
+    {
+        get => waiting;
+        set { value = Math.Max(0, value); if (value == waiting) return; waiting = value; PlaceMoreChip(); }
+    }
+
+    void PlaceMoreChip()
+    {
+        if (waiting == 0 || cards.Count == 0)
+        {
+            moreChip?.Close();
+            moreChip = null; moreText = null;
+            return;
+        }
+        if (moreChip == null || !moreChip.IsOpen)
+        {
+            moreChip = Show("NotificationMore", SystemItemKind.Notification);
+            var pill = Node(moreChip.Root, "NotificationMorePill", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(150, 34));
+            pill.AddComponent<UiImage>(i => { i.Color = ToastBack; i.CornerRadius = 17; i.TakesPointer = false; });
+            moreText = Label(pill, "NotificationMoreText", "", 17, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
+            moreChip.Panel = pill;
+        }
+        moreText!.Text = $"+{waiting} more";
+        float y = NotificationTop + cards.Count * (NotificationHeight + NotificationGap);
+        moreChip.Panel.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, y);
     }
 
     /// <summary>A short message at the bottom of the screen; a newer toast replaces the one on screen.</summary>

@@ -13,6 +13,8 @@ public class SteadyFrameTests
     public void A_busy_scene_allocates_about_nothing_in_its_steady_frames(string scene)
     {
         var host = GameHost.Start(scene);
+        // A device that scheduled its reminders before: a first start's one-off scheduling is no steady frame.
+        Prefs.SetInt("NotificationsSent", 1);
         Engine.Current.Input.SetKey(Key.W, true);
         host.StepFrames(120);
         long before = GC.GetAllocatedBytesForCurrentThread();

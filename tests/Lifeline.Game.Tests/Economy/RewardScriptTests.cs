@@ -6,13 +6,6 @@ namespace Lifeline.Game.Tests.Economy;
 [Collection("Engine")]
 public class RewardScriptTests
 {
-    static string ScriptsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lifeline.slnx"))) return Path.Combine(dir.FullName, "scripts");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
     [Theory]
     [InlineData("rewards.txt")]
     [InlineData("daily-rewards.txt")]
@@ -21,8 +14,6 @@ public class RewardScriptTests
     {
         var host = GameHost.Start("Ambulance Selection");
         host.StepFrame();
-        var output = new StringWriter();
-        var runner = new ScriptRunner(ScriptParser.Parse(File.ReadAllText(Path.Combine(ScriptsFolder(), name))), output, HeadlessHost.FrameTime);
-        Assert.True(host.Run(runner) == 0, output.ToString());
+        StudioScripts.Passes(host, name);
     }
 }

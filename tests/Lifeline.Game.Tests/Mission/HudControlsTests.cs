@@ -97,7 +97,11 @@ public sealed class HudControlsTests : LevelOneTestBase
     [Fact]
     public void Steady_frames_with_the_clock_running_allocate_about_nothing()
     {
-        Ready();
+        Load(1);
+        // A device that scheduled its reminders before: a first start's one-off scheduling is no steady frame.
+        Prefs.SetInt("NotificationsSent", 1);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        Host.StepFrame();
         Host.StepFrames(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.StepFrames(300);

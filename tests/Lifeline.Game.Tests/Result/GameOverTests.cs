@@ -197,7 +197,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void The_placeholder_screens_close_the_loop_back_into_a_mission()
+    public void The_screens_close_the_loop_back_into_a_mission()
     {
         var (host, _) = Open("LevelComplete", 3, 3, 450, 131);
         void Through(string button, string scene)
@@ -214,9 +214,9 @@ public class GameOverTests
         Through("NextBtnFun", "Level Selection");
         Assert.Equal(1.0, GameClock.Scale);
         Assert.Equal(1, Prefs.GetInt("Vehicle"));
-        Assert.Equal("LEVEL 4", Text("LevelText"));
+        Assert.Equal("LEVEL 4", Text("NewestText"));
 
-        host.Tap("PlayNewest");
+        host.Tap("LoadLevel 4");
         Assert.Equal(4, Prefs.GetInt("Level"));
         Assert.Equal("Level1", LoadingManager.instance!.loadingSceneName);
     }

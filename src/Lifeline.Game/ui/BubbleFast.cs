@@ -1,0 +1,31 @@
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game;
+
+/// <summary>
+/// The quick pulse of the newest open level's button: shrink to 0.92 and grow back, endlessly, on real time
+/// so it goes on while the game clock is slowed. Enabling it starts again from full size.
+/// </summary>
+public class BubbleFast : Component
+{
+    public int id1, id2;
+
+    protected override void OnEnabled()
+    {
+        Transform.LocalScale = Vector3.One;
+        Shrink();
+    }
+
+    protected override void OnDisabled()
+    {
+        Tweens.Cancel(id1);
+        Tweens.Cancel(id2);
+    }
+
+    void Shrink() =>
+        id1 = Tweens.Scale(Transform, Transform.LocalScale * 0.92f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale().OnComplete(Grow).Id;
+
+    void Grow() =>
+        id2 = Tweens.Scale(Transform, Transform.LocalScale * 1.0869565f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale().OnComplete(Shrink).Id;
+}
