@@ -15,7 +15,7 @@ public static class Mutations
     {
         "2147483648", "-2147483649", "99999999999999999999999", "1e309", "-1e309", "NaN", "Infinity", "-0", "0x1F",
         "1,5", "١٢٣", "\0", "\uFEFF", "\u202E", "é", "\uD83D\uDE91", "\t", "\\", "\"", "{", "}", "[", "]", ":", "=",
-        "#", "# end 3", "# checked", "wipe", "\r", "\r\n", "\n", "", " ", "null", "true", "-", "..", "../../etc/passwd",
+        "#", "# end 3", "# checked", "wipe", "\\uD800", "\\uDE91x", "\\u0000", "\r", "\r\n", "\n", "", " ", "null", "true", "-", "..", "../../etc/passwd",
     };
 
     /// <summary>One damaged input made from one of <paramref name="seeds"/>.</summary>

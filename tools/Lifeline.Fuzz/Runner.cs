@@ -16,7 +16,7 @@ public static class Runner
     [
         new PrefsSnapshotTarget(), new PrefsJournalTarget(), new TownTarget(), new LevelsTarget(), new ProductsTarget(),
         new MenusTarget(), new DailyRewardsTarget(), new SettingsTarget(), new RemoteSettingsTarget(),
-        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new ScriptTarget(), new CommandLineTarget(),
+        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new ScriptTarget(), new CommandLineTarget(),
     ];
 
     const int Batch = 32;

@@ -119,6 +119,18 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Equal("it is not UTF-8 text", Remote.Apply([.. "{ \"A\": \""u8, 0xFF, .. "\" }"u8], "a test"));
     }
 
+    [Fact]
+    public void A_name_or_text_that_is_half_a_surrogate_pair_is_skipped_with_a_log_line_and_the_rest_holds()
+    {
+        Write(RemoteSettings.CacheFileName, """{ "AdsAmount": 1, "AdsSequence": "\uD800", "\uDE91": 2 }""");
+        using var log = EngineLog.StartCapture();
+        Boot();
+        Assert.Equal(1, Remote.GetInt("AdsAmount", 0));
+        Assert.Equal("none", Remote.GetString("AdsSequence", "none"));
+        Assert.Single(Remote.Entries());
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Warning: remote-cache.json: ")));
+    }
+
     [Theory]
     [InlineData("3", 3)]
     [InlineData("-2", -2)]

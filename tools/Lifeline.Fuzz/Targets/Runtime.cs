@@ -14,7 +14,7 @@ public sealed class SettingsTarget : FuzzTarget
               "\"web\": {\"maxBytes\": 1048576, \"maxInFlight\": 2, \"timeoutSeconds\": 5}, \"store\": {\"confirmSeconds\": 2}, // comment\n}"),
     ];
     public override IEnumerable<byte[]> HandPicked() =>
-        [[], Bytes("[]"), Bytes("null"), Bytes("{\"web\": {\"maxBytes\": 1e400}}"), Bytes("{\"ads\": {\"fill\": [NaN]}}"), Bytes(new string('[', 100_000))];
+        [[], Bytes("[]"), Bytes("null"), Bytes("{\"web\": {\"maxBytes\": 1e400}}"), Bytes("{\"ads\": {\"fill\": [NaN]}}"), Bytes("{\"packageId\": \"\\uD800\", \"remote\": {\"url\": \"x\\uDE91\"}}"), Bytes(new string('[', 100_000))];
 
     public override string? Check(byte[] input)
     {
@@ -39,7 +39,7 @@ public sealed class RemoteSettingsTarget(string fileName = RemoteSettings.Overri
     public override IEnumerable<byte[]> Seeds() =>
         [Bytes("{\"AdsSequence\": \"1,0,2,3,0,1\", \"AdsAmount\": 1, \"Text\": \"é\\u0000\\n\", \"Big\": 12345678901234567890}"), Bytes("{ \"AdsAmount\": \"7\" }")];
     public override IEnumerable<byte[]> HandPicked() =>
-        [[], [0xEF, 0xBB, 0xBF], Bytes("{\"A\": 1e999}"), Bytes("{\"A\": {\"B\": [1]}}"), Bytes("[1]"), Bytes("\"text\""), Bytes("{\"A\": 1,}")];
+        [[], [0xEF, 0xBB, 0xBF], Bytes("{\"A\": 1e999}"), Bytes("{\"A\": {\"B\": [1]}}"), Bytes("[1]"), Bytes("\"text\""), Bytes("{\"A\": 1,}"), Bytes("{\"A\": \"\\uD800\"}"), Bytes("{\"\\uDE91\": 1}")];
 
     public override string? Check(byte[] input)
     {
