@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FsCheck;
 using FsCheck.Fluent;
+using Lifeline.Game;
 using Lifeline.Runtime;
 
 namespace Lifeline.Fuzz;
@@ -15,7 +16,10 @@ public static class Runner
     public static IReadOnlyList<FuzzTarget> All() =>
     [
         new PrefsSnapshotTarget(), new PrefsJournalTarget(), new TownTarget(), new LevelsTarget(), new ProductsTarget(),
-        new MenusTarget(), new DailyRewardsTarget(), new SettingsTarget(), new RemoteSettingsTarget(),
+        new KeyValueFileTarget(MenuData.FileName, (t, e) => MenuData.Parse(t, e)),
+        new KeyValueFileTarget(LevelSelectData.FileName, (t, e) => LevelSelectData.Parse(t, e)),
+        new KeyValueFileTarget(NotificationTexts.FileName, (t, e) => NotificationTexts.Parse(t, e)),
+        new DailyRewardsTarget(), new SettingsTarget(), new RemoteSettingsTarget(),
         new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new ScriptTarget(), new CommandLineTarget(),
     ];
 

@@ -7,18 +7,19 @@ namespace Lifeline.Fuzz;
 public abstract class DataFileTarget : FuzzTarget
 {
     protected abstract string FileName { get; }
-    public override string Name => Path.GetFileNameWithoutExtension(FileName);
+    public override string Name => FileName;
     public override IEnumerable<byte[]> Seeds() => [Shipped(FileName)];
     public override IEnumerable<byte[]> HandPicked() => [[], Bytes("\0"), Bytes("\uFEFF"), Bytes(new string('x', 200_000)), Bytes("\r\r\r")];
 
-    /// <summary>Logs the errors as the game does (the harness checks each is one clear line); why one does not name its file and line, or null.</summary>
+    /// <summary>Logs the errors as the game does (the harness checks each is one clear line); why one does not name its file, or null.</summary>
     protected static string? Named(IEnumerable<string> errors, params string[] files)
     {
         string? why = null;
         foreach (var e in errors)
         {
             EngineLog.Error(e);
-            if (why == null && !files.Any(f => e.StartsWith(f + " line ", StringComparison.Ordinal))) why = $"an error does not name its file and line: {Short(e)}";
+            if (why == null && !files.Any(f => e.StartsWith(f + " line ", StringComparison.Ordinal) || e.StartsWith(f + ": ", StringComparison.Ordinal)))
+                why = $"an error does not name its file: {Short(e)}";
         }
         return why;
     }
@@ -63,14 +64,15 @@ public sealed class ProductsTarget : DataFileTarget
     }
 }
 
-public sealed class MenusTarget : DataFileTarget
+/// <summary>A "key = value" file read through an error callback, as the game reads it.</summary>
+public sealed class KeyValueFileTarget(string fileName, Action<string, Action<string>> parse) : DataFileTarget
 {
-    protected override string FileName => MenuData.FileName;
+    protected override string FileName => fileName;
 
     public override string? Check(byte[] input)
     {
         var errors = new List<string>();
-        MenuData.Parse(Text(input), errors.Add);
+        parse(Text(input), errors.Add);
         return Named(errors, FileName);
     }
 }

@@ -7,7 +7,7 @@ public sealed class NotificationsTarget : FolderTarget
 {
     static readonly DateTime At = new(2027, 1, 5, 9, 0, 0);
 
-    public override string Name => "notifications";
+    public override string Name => NotificationFile.FileName;
 
     public override IEnumerable<byte[]> Seeds() =>
     [

@@ -26,7 +26,7 @@ static class PrefsSamples
         var dir = Directory.CreateTempSubdirectory("lifeline-fuzz-seed-").FullName;
         try
         {
-            var path = Path.Combine(dir, "prefs");
+            var path = Path.Combine(dir, "prefs.txt");
             using (var s = PreferenceStore.Open(path)) Fill(s);
             using (var s = PreferenceStore.Open(path)) { }
             var snapshot = File.ReadAllBytes(path + ".txt");
@@ -88,7 +88,7 @@ public sealed class PrefsSnapshotTarget : FolderTarget
 {
     readonly byte[][] seeds = PrefsSamples.Snapshots(out _);
 
-    public override string Name => "prefs";
+    public override string Name => "prefs.txt";
     public override IEnumerable<byte[]> Seeds() => seeds;
 
     public override IEnumerable<byte[]> HandPicked() =>
@@ -100,7 +100,7 @@ public sealed class PrefsSnapshotTarget : FolderTarget
 
     public override string? Check(byte[] input)
     {
-        var path = Path.Combine(Folder, "prefs");
+        var path = Path.Combine(Folder, "prefs.txt");
         File.WriteAllBytes(path + ".txt", input);
         Dictionary<string, string> loaded;
         using (var s = PreferenceStore.Open(path)) loaded = PrefsSamples.Dump(s);
@@ -144,13 +144,13 @@ public sealed class PrefsJournalTarget : FolderTarget
         try
         {
             File.WriteAllBytes(Path.Combine(dir, "prefs.txt"), snapshot);
-            using var s = PreferenceStore.Open(Path.Combine(dir, "prefs"));
+            using var s = PreferenceStore.Open(Path.Combine(dir, "prefs.txt"));
             snapshotValues = PrefsSamples.Dump(s);
         }
         finally { Directory.Delete(dir, true); }
     }
 
-    public override string Name => "journal";
+    public override string Name => "prefs.journal";
     public override IEnumerable<byte[]> Seeds() => [journal, Bytes("int\tTotalEarning\t1\nint\tTotalEarning\t2\n")];
 
     public override IEnumerable<byte[]> HandPicked() =>
@@ -158,7 +158,7 @@ public sealed class PrefsJournalTarget : FolderTarget
 
     public override string? Check(byte[] input)
     {
-        var path = Path.Combine(Folder, "prefs");
+        var path = Path.Combine(Folder, "prefs.txt");
         File.WriteAllBytes(path + ".txt", snapshot);
         File.WriteAllBytes(path + ".journal", input);
         Dictionary<string, string> loaded;

@@ -6,7 +6,7 @@ namespace Lifeline.Fuzz;
 /// <summary>settings.json: bad parts are logged and skipped, and what is read stays inside each setting's range.</summary>
 public sealed class SettingsTarget : FuzzTarget
 {
-    public override string Name => "settings";
+    public override string Name => DeviceSettings.FileName;
     public override IEnumerable<byte[]> Seeds() =>
     [
         Bytes(new DeviceSettings().ToJson()),
@@ -35,7 +35,7 @@ public sealed class SettingsTarget : FuzzTarget
 /// </summary>
 public sealed class RemoteSettingsTarget(string fileName = RemoteSettings.OverrideFileName) : FolderTarget
 {
-    public override string Name => Path.GetFileNameWithoutExtension(fileName);
+    public override string Name => fileName;
     public override IEnumerable<byte[]> Seeds() =>
         [Bytes("{\"AdsSequence\": \"1,0,2,3,0,1\", \"AdsAmount\": 1, \"Text\": \"é\\u0000\\n\", \"Big\": 12345678901234567890}"), Bytes("{ \"AdsAmount\": \"7\" }")];
     public override IEnumerable<byte[]> HandPicked() =>
@@ -86,7 +86,7 @@ public sealed class ReceiptsTarget : FolderTarget
         finally { Directory.Delete(dir, true); }
     }
 
-    public override string Name => "receipts";
+    public override string Name => ReceiptBook.FileName;
     public override IEnumerable<byte[]> Seeds() => [seed];
     public override IEnumerable<byte[]> HandPicked() => [[], Bytes("owned\tx\ty\tconsumable\t00000000\n"), Bytes("#\n#\n"), Bytes(new string('\t', 5000))];
 
