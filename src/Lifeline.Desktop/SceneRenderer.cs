@@ -223,7 +223,9 @@ void main()
         List.Build(world, width, height, quality);
         if (List.Batcher.Generation != batchGeneration) ReleaseOldBatches();
 
-        if (List.Views.Count == 0) { Raylib.ClearBackground(new RColor(24, 30, 40, 255)); return; }
+        // The first view clears the target when it covers all of it; otherwise what it leaves shows the backdrop.
+        if (List.Views.Count == 0 || !Covers(List.Views[0], width, height)) Raylib.ClearBackground(Backdrop);
+        if (List.Views.Count == 0) return;
         SetSceneUniforms(world, quality);
         bool first = true;
         foreach (var view in List.Views)
@@ -316,7 +318,7 @@ void main()
         int x = (int)r.X, y = (int)r.Y, w = (int)MathF.Ceiling(r.Z), h = (int)MathF.Ceiling(r.W);
         var top = cam.ClearColor;
         var horizon = Runtime.Color.Lerp(top, world.FogColor, 0.7f);
-        bool whole = x == 0 && y == 0 && w >= width && h >= height;
+        bool whole = Covers(view, width, height);
         bool sky;
         if (view.Target != null)
         {
@@ -377,6 +379,14 @@ void main()
 
         if (view.Target == null && quality.PostProcessing && cam.PostProcessing)
             Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+    }
+
+    static readonly RColor Backdrop = new(24, 30, 40, 255);
+
+    static bool Covers(CameraView view, int width, int height)
+    {
+        var r = view.PixelRect;
+        return (int)r.X == 0 && (int)r.Y == 0 && (int)MathF.Ceiling(r.Z) >= width && (int)MathF.Ceiling(r.W) >= height;
     }
 
     /// <summary>

@@ -33,8 +33,9 @@ public sealed class WindowHost
     readonly SceneRenderer scene = new();
     readonly UiRenderer ui = new();
     readonly AudioBackend audio = new();
-    RenderTexture2D target;
+    RenderTexture2D target;   // made for screenshots only
     bool targetMade;
+    Engine? drawnFor;
     bool open;
     bool showFrameTime;
     Engine? engine;
@@ -138,6 +139,7 @@ public sealed class WindowHost
         scene.Dispose();
         if (targetMade) Raylib.UnloadRenderTexture(target);
         targetMade = false;
+        drawnFor = null;
         Gpu.UnloadAll();
         Raylib.CloseWindow();
     }
@@ -213,26 +215,13 @@ public sealed class WindowHost
     void DrawFrame(Engine engine)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        if (!targetMade || target.Texture.Width != w || target.Texture.Height != h)
-        {
-            if (targetMade) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-            targetMade = true;
-        }
+        drawnFor = engine;
         // Previews and world canvases first: texture modes do not nest.
         scene.DrawOffscreen(engine, ui);
-        // Everything is drawn into our own target first, so a screenshot can be read back at any time.
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RColor(24, 30, 40, 255));
-        scene.Draw(engine, w, h);
-        ui.Draw(engine);
-        if (showFrameTime) DrawFrameTime(w);
-        Raylib.EndTextureMode();
-
+        // Straight into the window: a software renderer pays dearly for a full-window copy. A screenshot draws
+        // the same picture again into a target of its own.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+        DrawPicture(engine, w, h);
         Raylib.EndDrawing();
 
         if (pendingScreenshot)
@@ -241,6 +230,14 @@ public sealed class WindowHost
             var path = Path.Combine(engine.Options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             if (SaveScreenshot(path)) EngineLog.Write("Screenshot saved: " + path);
         }
+    }
+
+    /// <summary>The frame's picture into the current target: the views (which clear it) and the interface over them.</summary>
+    void DrawPicture(Engine engine, int w, int h)
+    {
+        scene.Draw(engine, w, h);
+        ui.Draw(engine);
+        if (showFrameTime) DrawFrameTime(w);
     }
 
     void DrawFrameTime(int width)
@@ -255,12 +252,22 @@ public sealed class WindowHost
     /// <summary>Saves the last drawn frame as a PNG at <paramref name="path"/>; false (with a log line) when it cannot.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (!open || !targetMade) { EngineLog.Error($"Screenshot '{path}' not saved: no window is open."); return false; }
+        if (!open || drawnFor == null) { EngineLog.Error($"Screenshot '{path}' not saved: no window is open."); return false; }
         try
         {
             var full = System.IO.Path.GetFullPath(path);
             var dir = System.IO.Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            if (!targetMade || target.Texture.Width != w || target.Texture.Height != h)
+            {
+                if (targetMade) Raylib.UnloadRenderTexture(target);
+                target = Raylib.LoadRenderTexture(w, h);
+                targetMade = true;
+            }
+            Raylib.BeginTextureMode(target);
+            DrawPicture(drawnFor, w, h);
+            Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref img);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);   // no alpha: the picture as seen

@@ -33,4 +33,18 @@ public static class GameHost
         GameLaunch.Start(host.Engine, new LaunchOptions { ClearData = clearData, Headless = true }, scene);
         return host;
     }
+
+    /// <summary>
+    /// The garage after its first frame with the first-run privacy panel accepted, as a returning player
+    /// finds it; <paramref name="beforeFirstFrame"/> runs before that frame (to set the clock or the store).
+    /// </summary>
+    public static HeadlessHost Garage(string? dataDir = null, bool persistent = false, DevicePlatform platform = DevicePlatform.Android,
+        Action? beforeFirstFrame = null)
+    {
+        var host = Start("Ambulance Selection", dataDir: dataDir, persistent: persistent, platform: platform);
+        beforeFirstFrame?.Invoke();
+        host.StepFrame();
+        if (SceneObject.Find("privacyPolicyPanel") is { ActiveInHierarchy: true }) host.Tap("PrivacyPolicyHidePanel");
+        return host;
+    }
 }

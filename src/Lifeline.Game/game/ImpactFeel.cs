@@ -19,6 +19,10 @@ public sealed class ImpactFeel : Component
 
     double lastAt = double.NegativeInfinity;
     float lastStrength;
+    AudioClip? impact;
+
+    // The knock's sound is made with the scene, not at the first knock.
+    protected override void OnFirstFrame() => impact = GameSounds.Get("impact");
 
     /// <summary>Strength of the last knock felt, 0 to 1, and how many there were.</summary>
     public float LastStrength => lastStrength;
@@ -49,7 +53,7 @@ public sealed class ImpactFeel : Component
 
         var cam = Camera.Main;
         cam?.GetComponent<ChaseCameraFeel>()?.Shake(0.25f + 0.75f * strength);
-        if (Prefs.GetInt("Sound") != 1 && sound != null) sound.PlayOneShot(GameSounds.Get("impact"), 0.35f + 0.65f * strength);
+        if (Prefs.GetInt("Sound") != 1 && sound != null) sound.PlayOneShot(impact ??= GameSounds.Get("impact"), 0.35f + 0.65f * strength);
         // The rescue controller already buzzes for hurdles.
         if (tag != RayCastController.HurdleTag) Device.Vibrate();
     }

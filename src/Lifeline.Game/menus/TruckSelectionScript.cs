@@ -94,7 +94,7 @@ public class TruckSelectionScript : Component
         if (selectedBus == 2) price = Truck2Price;
         else if (selectedBus == 3) price = Truck3Price;
         else return;
-        if (Balance < price)
+        if (!Cash.TrySpend(price))
         {
             Play(unlockDialog, "ExitUp");
             Play(cashDialog, "ExitDown");
@@ -103,7 +103,6 @@ public class TruckSelectionScript : Component
         nmbrofClicks = true;
         lockedImage[selectedBus == 2 ? 0 : 1]?.SetActive(false);
         if (selectedBus == 2) nextbutton?.SetActive(true);
-        Prefs.SetInt("TotalEarning", Balance - price);
         Play(unlockDialog, "ExitUp");
         if (selectedBus == 2)
         {

@@ -5,21 +5,22 @@ using Lifeline.Runtime;
 namespace Lifeline.Game;
 
 /// <summary>
-/// The garage's shop until the garage screen itself is built: a SHOP button at the top right, a shop of cash
-/// packs, cash doubling and ad removal, the single offers that come up on every few shop visits, and a
-/// SPECIAL OFFERS tile whose every opening shows the next offer of the rotation.
+/// The garage's shop: a SHOP button at the top right, a shop of cash packs, cash doubling and ad removal, a
+/// free-cash offer, the single offers that come up on every few shop visits, and a SPECIAL OFFERS tile whose
+/// every opening shows the next offer of the rotation. The garage opens and closes it and keeps its flag.
 /// </summary>
 public static class GarageShop
 {
     public const int CarsOfferAfter = 3, LevelsOfferAfter = 4;
 
-    public static PlaceholderShop Build(SceneObject screen, PurchasingScript products)
+    public static GarageShopPanel Build(SceneObject screen, PurchasingScript products, CarChange garage)
     {
         var canvas = UiKit.Canvas("ShopCanvas", sortOrder: 50);
-        var shop = canvas.AddComponent<PlaceholderShop>();
+        var shop = canvas.AddComponent<GarageShopPanel>();
         var buyer = canvas.AddComponent<BuyScript>();
 
-        var open = UiKit.Button(screen, "SHOP", UiKit.TopRight, new Vector2(-28, 28), new Vector2(176, 64), Palette.Gold, shop, nameof(PlaceholderShop.OnShop), fontSize: 28);
+        var open = UiKit.Button(screen, "SHOP", UiKit.TopRight, new Vector2(-24, 24), new Vector2(176, 64), Palette.Gold, garage, nameof(CarChange.OnShop), fontSize: 28);
+        GarageScreen.Raised(open);
         var caption = open.Owner.GetComponentInChildren<UiText>()!;
         caption.Color = Palette.Navy;
         // The caption makes room for the coin on its left.
@@ -33,9 +34,13 @@ public static class GarageShop
         var panel = UiKit.Backdrop(canvas, "shopPanel", Palette.Shade);
         shop.shopPanel = panel;
         var card = UiKit.Panel(panel, "ShopCard", UiKit.Center, new Vector2(0, 10), new Vector2(860, 560), Palette.Navy, 26);
+        card.AddComponent<PopIn>(p => { p.from = 0.9f; p.seconds = 0.28f; });
         UiKit.Label(card, "ShopTitle", "SHOP", 40, Palette.Text, UiKit.Top, new Vector2(0, 20), new Vector2(400, 56), bold: true);
-        var back = UiKit.Button(card, "X", UiKit.TopRight, new Vector2(-18, 18), new Vector2(56, 56), Palette.PanelLight, shop, nameof(PlaceholderShop.OnShopBack), fontSize: 28);
+        var back = UiKit.Button(card, "X", UiKit.TopRight, new Vector2(-18, 18), new Vector2(56, 56), Palette.PanelLight, garage, nameof(CarChange.OnShopBack), fontSize: 28);
         back.Owner.GetComponent<UiImage>()!.CornerRadius = 28;
+        var free = UiKit.Button(card, "FREE $" + OnRewardedComplete.FreeCashAmount, UiKit.TopLeft, new Vector2(22, 22), new Vector2(190, 52), Palette.Gold, garage, nameof(CarChange.FreeCashPanelShow), fontSize: 22);
+        free.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Navy;
+        shop.freeCashButton = free.Owner;
 
         // Two rows of four tiles: the five cash packs, doubling, no ads, special offers.
         int[] positions = { 0, 1, 2, 3, 4, 9, 8 };
@@ -72,6 +77,8 @@ public static class GarageShop
         shop.offerPanels.Add(levelsPanel);
         shop.offerPanels.AddRange(rotation);
         panel.SetActive(false);
+        garage.shopPanel = panel;
+        garage.shop = shop;
         return shop;
     }
 
@@ -100,7 +107,7 @@ public static class GarageShop
 
     static int PackAmount(int position) => position switch { 0 => 10000, 1 => 30000, 2 => 45000, 3 => 60000, _ => 70000 };
 
-    static void DealsTile(SceneObject card, Vector2 at, PlaceholderShop shop)
+    static void DealsTile(SceneObject card, Vector2 at, GarageShopPanel shop)
     {
         var tile = UiKit.Panel(card, "ShopDeals", UiKit.TopLeft, at, new Vector2(188, 206), Color.Hex("#E08A00"), 20);
         tile.GetComponent<UiImage>()!.TakesPointer = false;
@@ -109,25 +116,24 @@ public static class GarageShop
         UiKit.Caption(star, "!", 34, Palette.Navy, name: "ShopDealsStarText");
         shop.dealsTitle = UiKit.Label(tile, "ShopDealsTitle", "SPECIAL", 22, Palette.Text, UiKit.Top, new Vector2(0, 84), new Vector2(176, 30), bold: true);
         shop.dealsSub = UiKit.Label(tile, "ShopDealsSub", "OFFERS", 22, Palette.Text, UiKit.Top, new Vector2(0, 110), new Vector2(176, 28), bold: true);
-        shop.dealsButton = UiKit.Button(tile, "SEE", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Navy, shop, nameof(PlaceholderShop.OnSpecialOffers), fontSize: 22).Owner;
+        shop.dealsButton = UiKit.Button(tile, "SEE", UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Navy, shop, nameof(GarageShopPanel.OnSpecialOffers), fontSize: 22).Owner;
     }
 }
 
-/// <summary>The garage shop's behaviour: each opening is a visit; the back key closes the top offer, then the shop.</summary>
-public class PlaceholderShop : Component
+/// <summary>The garage shop's own behaviour: each opening is a visit; offer panels open on top of it.</summary>
+public class GarageShopPanel : Component
 {
     public SceneObject? shopPanel;
     public SceneObject? dealsHost;
     public SceneObject? dealsButton;
+    public SceneObject? freeCashButton;
     public UiText? dealsTitle, dealsSub;
     public UiButton? noAdsButton;
     public List<SceneObject> offerPanels = new();
-    public bool isShop;
 
-    public void OnShop()
+    public void Open()
     {
         if (shopPanel == null) return;
-        isShop = true;
         Refresh();
         // Re-opening counts as a new visit, so the offer hosts are woken afresh.
         shopPanel.SetActive(false);
@@ -149,11 +155,18 @@ public class PlaceholderShop : Component
         }
     }
 
-    public void OnShopBack()
+    public void Close()
     {
-        isShop = false;
         foreach (var p in offerPanels) p.SetActive(false);
         shopPanel?.SetActive(false);
+    }
+
+    /// <summary>Closes the offer panel on top of the shop, if one is open; false when none is.</summary>
+    public bool CloseTopOffer()
+    {
+        for (int i = offerPanels.Count - 1; i >= 0; i--)
+            if (offerPanels[i].ActiveSelf) { offerPanels[i].SetActive(false); return true; }
+        return false;
     }
 
     public void OnSpecialOffers()
@@ -161,13 +174,5 @@ public class PlaceholderShop : Component
         if (dealsHost == null) return;
         dealsHost.SetActive(false);
         dealsHost.SetActive(true);
-    }
-
-    protected override void FrameStep()
-    {
-        if (!isShop || !Input.BackKeyDown) return;
-        for (int i = offerPanels.Count - 1; i >= 0; i--)
-            if (offerPanels[i].ActiveSelf) { offerPanels[i].SetActive(false); return; }
-        OnShopBack();
     }
 }

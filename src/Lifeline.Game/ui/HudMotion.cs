@@ -93,7 +93,7 @@ public class ObjectiveMotion : Component
     UiRect? rect;
     Vector2 home;
     Action<float>? apply;
-    double fullSince = double.NaN;
+    double fullSince = double.NaN, leftAt = double.NaN;
     bool leaving;
 
     protected override void OnCreated()
@@ -111,15 +111,25 @@ public class ObjectiveMotion : Component
 
     protected override void FrameStep()
     {
-        if (leaving || typing?.textComp == null) return;
+        if (leaving) { Leave(); return; }
+        if (typing?.textComp == null) return;
         var text = typing.textComp.Text;
         bool full = text.Length > 0 && text.Length == typing.message.Length;
         if (!full) { fullSince = double.NaN; return; }
         if (double.IsNaN(fullSince)) fullSince = GameClock.Time;
         if (GameClock.Time - fullSince < leaveAfter) return;
         leaving = true;
+        leftAt = GameClock.Time;
         Tweens.CancelAll(this);
-        Tweens.Value(1, 0, outSeconds, apply!, this).SetEase(Ease.InQuad);
+    }
+
+    // Eased here rather than by a tween made at that moment, so the card leaves without allocating.
+    void Leave()
+    {
+        if (double.IsNaN(leftAt)) return;
+        float t = outSeconds > 0 ? (float)Math.Clamp((GameClock.Time - leftAt) / outSeconds, 0, 1) : 1;
+        Apply(1 - Easing.Apply(Ease.InQuad, t));
+        if (t >= 1) leftAt = double.NaN;
     }
 
     void Apply(float p)
@@ -168,8 +178,11 @@ public class BarSmoother : Component
     /// <summary>How fast the drawn fill closes the gap, per second.</summary>
     public float follow = 14f;
 
-    static readonly string[] Percents = MakePercents();
+    static readonly string[] Percents;
     int shownPercent = -1;
+
+    // An explicit type initialiser runs when the scene builds the first bar, not at its first shown frame.
+    static BarSmoother() => Percents = MakePercents();
 
     static string[] MakePercents()
     {
@@ -246,8 +259,20 @@ public class PayTierDisplay : Component
     {
         if (v == shownValue || value == null) return;
         shownValue = v;
-        value.Text = "$ " + v.ToString(CultureInfo.InvariantCulture);
+        value.Text = (uint)v < (uint)PayTexts.Length ? PayTexts[v] : PayText(v);
     }
+
+    // The count between two tiers shows every value on the way: their texts are made with the first card (an
+    // explicit type initialiser runs when the scene builds it), so counting allocates nothing.
+    static readonly string[] PayTexts;
+
+    static PayTierDisplay()
+    {
+        PayTexts = new string[501];
+        for (int i = 0; i < PayTexts.Length; i++) PayTexts[i] = PayText(i);
+    }
+
+    static string PayText(int v) => "$ " + v.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>Beats the clock card once a second from the moment it turns red; the first beat is the strongest.</summary>
@@ -322,21 +347,42 @@ public class ControlsEntrance : Component
     public float drop = 220f;
     public float seconds = 0.4f;
     public float stagger = 0.06f;
-    bool done;
+    bool done, rising;
+    // Eased here rather than by tweens, so the entrance allocates nothing in the frame the mission opens; the
+    // pads' homes fit in what the component is made with (the HUD has four pads).
+    Vector2[] homes = new Vector2[8];
+    double elapsed;
 
     public bool Done => done;
 
     protected override void FrameStep()
     {
+        if (rising) { Rise(); return; }
         if (done || group == null || group.Alpha <= 0) return;
-        done = true;
+        done = rising = true;
+        if (homes.Length < pads.Length) homes = new Vector2[pads.Length];
         for (int i = 0; i < pads.Length; i++)
         {
             var r = pads[i];
             if (r == null || !r.IsAlive) continue;
-            var home = r.AnchoredPosition;
-            r.AnchoredPosition = home + new Vector2(0, drop);
-            Tweens.MoveAnchored(r, home, seconds).SetEase(Ease.OutBack).SetDelay(i * stagger);
+            homes[i] = r.AnchoredPosition;
+            r.AnchoredPosition = homes[i] + new Vector2(0, drop);
         }
+        elapsed = 0;
+    }
+
+    void Rise()
+    {
+        elapsed += GameClock.DeltaTime;
+        bool moving = false;
+        for (int i = 0; i < pads.Length; i++)
+        {
+            var r = pads[i];
+            if (r == null || !r.IsAlive) continue;
+            float t = seconds > 0 ? (float)Math.Clamp((elapsed - i * stagger) / seconds, 0, 1) : 1;
+            if (t < 1) moving = true;
+            r.AnchoredPosition = t >= 1 ? homes[i] : homes[i] + new Vector2(0, drop * (1 - Easing.Apply(Ease.OutBack, t)));
+        }
+        rising = moving;
     }
 }

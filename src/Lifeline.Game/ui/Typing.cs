@@ -16,6 +16,12 @@ public class Typing : Component
     public SceneObject? Controler;
     public SceneObject? audio;
 
+    // The typed steps and the waits are made when the message is given (at the level's build), so typing
+    // allocates nothing frame by frame.
+    string[] steps = Array.Empty<string>();
+    WaitSeconds? stepWait;
+    static readonly WaitSeconds ShownWait = new(2);
+
     protected override void OnCreated() => textComp = GetComponent<UiText>();
 
     protected override void OnFirstFrame() => Controler?.SetActive(false);
@@ -24,16 +30,21 @@ public class Typing : Component
     {
         message = msg ?? "";
         startdelay = startTime;
+        steps = new string[message.Length + 1];
+        for (int k = 0; k <= message.Length; k++) steps[k] = message.Substring(0, k);
+        if (stepWait == null || stepWait.Seconds != typingDelay) stepWait = new WaitSeconds(typingDelay);
         StartRoutine("TypeIn");
     }
 
     IEnumerator TypeIn()
     {
         yield return new WaitSeconds(startdelay);
+        // Typer's steps, unless the message was changed since.
+        var typed = steps.Length == message.Length + 1 && steps[^1] == message ? steps : null;
         for (int k = 0; k <= message.Length; k++)
         {
-            if (textComp != null) textComp.Text = message.Substring(0, k);
-            yield return new WaitSeconds(typingDelay);
+            if (textComp != null) textComp.Text = typed != null ? typed[k] : message.Substring(0, k);
+            yield return stepWait != null && stepWait.Seconds == typingDelay ? stepWait : new WaitSeconds(typingDelay);
         }
         StartRoutine("clearText");
         AdsLoader.instance?.ShowBanner_Top();
@@ -41,7 +52,7 @@ public class Typing : Component
 
     IEnumerator clearText()
     {
-        yield return new WaitSeconds(2);
+        yield return ShownWait;
         Owner.Parent?.SetActive(false);
         Controler?.SetActive(true);
         SceneObject.FindComponent<IMissionClock>()?.StartMissionClock();

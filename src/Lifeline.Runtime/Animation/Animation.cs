@@ -43,6 +43,7 @@ public sealed class Animation : Component
         ArgumentNullException.ThrowIfNull(clip);
         clips.RemoveAll(c => c.Name == clip.Name);
         clips.Add(clip);
+        bound.EnsureCapacity(clip.Curves.Count);
         DefaultClip ??= clip;
     }
 
@@ -87,21 +88,27 @@ public sealed class Animation : Component
     {
         bound.Clear();
         if (current == null) return;
-        foreach (var c in current.Curves) bound.Add((c, Resolve(c.Path)));
+        var curves = current.Curves;
+        for (int i = 0; i < curves.Count; i++) bound.Add((curves[i], Resolve(curves[i].Path)));
     }
 
+    // Walks the slash-separated path by spans: a clip that plays mid-mission resolves its targets without allocating.
     SceneObject? Resolve(string path)
     {
         if (string.IsNullOrEmpty(path)) return Owner;
         var t = Transform;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            for (int i = 0; i < t.ChildCount; i++) if (t.GetChild(i).Owner.Name == part) { next = t.GetChild(i); break; }
+            for (int i = 0; i < t.ChildCount; i++) if (part.SequenceEqual(t.GetChild(i).Owner.Name)) { next = t.GetChild(i); break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t.Owner;
+            rest = rest[(slash + 1)..];
         }
-        return t.Owner;
     }
 
     protected internal override void OnEnabled()
@@ -233,8 +240,8 @@ public sealed class AnimationSystem
     internal static AnimationSystem Current => Engine.Current.Animation;
 
     readonly Engine engine;
-    readonly List<Animation> playing = new();
-    readonly List<Animation> snapshot = new();
+    readonly List<Animation> playing = new(64);
+    readonly List<Animation> snapshot = new(64);
 
     internal AnimationSystem(Engine engine)
     {
@@ -242,8 +249,8 @@ public sealed class AnimationSystem
         engine.AfterFrameSteps += Step;
     }
 
-    internal void Add(Animation a) { if (!playing.Contains(a)) playing.Add(a); }
-    internal void Remove(Animation a) => playing.Remove(a);
+    internal void Add(Animation a) { if (!Room.Holds(playing, a)) playing.Add(a); }
+    internal void Remove(Animation a) => Room.Drop(playing, a);
 
     public int PlayingCount => playing.Count;
 

@@ -5,12 +5,12 @@ public sealed class AudioVoice
 {
     // Ids only need to be unique (hosts key their copies by voice), so one counter serves every run.
     static int lastId;
-    public int Id { get; } = Interlocked.Increment(ref lastId);
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
+    public int Id { get; private set; } = Interlocked.Increment(ref lastId);
+    public AudioSource Source { get; private set; }
+    public AudioClip Clip { get; private set; }
     public bool IsOneShot { get; }
     /// <summary>Volume of the one-shot itself (the source's volume and mute apply on top).</summary>
-    public float ShotVolume { get; }
+    public float ShotVolume { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }
     public bool Loop => !IsOneShot && Source.Loop;
@@ -21,6 +21,14 @@ public sealed class AudioVoice
     internal AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float shotVolume)
     {
         Source = source; Clip = clip; IsOneShot = oneShot; ShotVolume = shotVolume;
+    }
+
+    /// <summary>A finished one-shot made new for another shot: a new id, so no host takes it for the old one.</summary>
+    internal void Reuse(AudioSource source, AudioClip clip, float shotVolume)
+    {
+        Id = Interlocked.Increment(ref lastId);
+        Source = source; Clip = clip; ShotVolume = shotVolume;
+        Position = 0; IsFinished = false; HostHandle = null;
     }
 
     /// <summary>What the listener hears: 0 when muted, else the master, source and shot volumes multiplied.</summary>
@@ -60,7 +68,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
-        AudioSystem.Current.Add(new AudioVoice(this, clip, oneShot: true, Math.Clamp(volumeScale, 0, 1)));
+        AudioSystem.Current.Shoot(this, clip, Math.Clamp(volumeScale, 0, 1));
     }
 
     public void Stop() => StopMain();
@@ -108,6 +116,18 @@ public sealed class AudioSystem
 
     internal void Add(AudioVoice v) => voices.Add(v);
 
+    // One-shots come back once they have ended and the host has let go of its copy, so a knock or a click in
+    // play allocates nothing.
+    readonly Stack<AudioVoice> spareShots = new();
+
+    internal void Shoot(AudioSource source, AudioClip clip, float volume)
+    {
+        if (spareShots.Count == 0) { voices.Add(new AudioVoice(source, clip, oneShot: true, volume)); return; }
+        var v = spareShots.Pop();
+        v.Reuse(source, clip, volume);
+        voices.Add(v);
+    }
+
     internal void StopAll(AudioSource s)
     {
         foreach (var v in voices) if (v.Source == s) v.IsFinished = true;
@@ -118,7 +138,12 @@ public sealed class AudioSystem
     public void RemoveFinished()
     {
         int w = 0;
-        for (int i = 0; i < voices.Count; i++) if (!voices[i].IsFinished) voices[w++] = voices[i];
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (!v.IsFinished) voices[w++] = v;
+            else if (v.IsOneShot && v.HostHandle == null) spareShots.Push(v);
+        }
         voices.RemoveRange(w, voices.Count - w);
     }
 

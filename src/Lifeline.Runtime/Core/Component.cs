@@ -102,9 +102,10 @@ internal sealed class MomentMask
 
     public static MomentMask For(Type type)
     {
+        MomentMask? m;
         lock (cache)
         {
-            if (cache.TryGetValue(type, out var m)) return m;
+            if (cache.TryGetValue(type, out m)) return m;
             m = new MomentMask
             {
                 Frame = Overrides(type, nameof(Component.FrameStep)),
@@ -114,8 +115,10 @@ internal sealed class MomentMask
                 Collisions = Overrides(type, nameof(Component.OnCollisionEnter)),
             };
             cache[type] = m;
-            return m;
         }
+        // The first of its type is made while a scene is built: bind its calls by name now, not mid-play.
+        Reflect.WarmByName(type);
+        return m;
     }
 
     static bool Overrides(Type type, string name)

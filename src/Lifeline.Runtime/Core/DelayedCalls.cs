@@ -17,11 +17,19 @@ internal sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    readonly List<Entry> entries = new();
-    readonly Stack<Entry> pool = new();
+    readonly List<Entry> entries = new(256);
+    readonly Stack<Entry> pool = new(256);
     readonly Func<double> now;
 
-    public DelayedCalls(Func<double> now) { this.now = now; }
+    /// <summary>Told what each call allocated (the engine's frame probe).</summary>
+    internal IFrameProbe? Probe;
+
+    public DelayedCalls(Func<double> now)
+    {
+        this.now = now;
+        // Room for a scene's worth of pending calls, so a mission's first calls grow nothing mid-play.
+        for (int i = 0; i < 128; i++) pool.Push(new Entry());
+    }
 
     public int Count => entries.Count;
 
@@ -67,8 +75,11 @@ internal sealed class DelayedCalls
             if (!e.Target.IsAlive) { e.Cancelled = true; continue; }
             if (e.Interval >= 0) e.Due = e.Interval > 0 ? e.Due + e.Interval : t + 1e-9;
             else e.Cancelled = true;
+            var probe = Probe;
+            long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { e.Call!(e.Target); }
             catch (Exception ex) { EngineLog.Exception($"{e.Target.GetType().Name}.{e.Name}", ex); }
+            probe?.Allocated(e.Name, e.Target, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         // Compact in place, keeping order.
         int w = 0;

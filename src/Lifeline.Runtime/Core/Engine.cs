@@ -90,14 +90,17 @@ public sealed class Engine
     int loadCounter;
 
     // Call lists: 0 frame step, 1 after-frame step, 2 physics step.
-    readonly ComponentList[] lists = { new(0), new(1), new(2) };
-    List<Component> firstFrame = new();
-    List<Component> firstFrameSpare = new();
+    readonly ComponentList[] lists;
+    // Both halves sized for a panel's worth of components shown mid-play.
+    List<Component> firstFrame = new(256);
+    List<Component> firstFrameSpare = new(256);
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(SceneObject obj, double due)> timedDestroys = new();
     string? pendingLoad;
     readonly List<SceneLoadOperation> operations = new();
+    readonly List<SceneLoadOperation> advancing = new();
+    bool roomPending;
 
     /// <summary>Hooks for runtime systems (tweens, animation, interface) that step once per frame.</summary>
     public event Action? BeforeFrameSteps;
@@ -110,9 +113,14 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public bool InFrame { get; private set; }
 
+    /// <summary>When set, told what each step of a frame allocated: a diagnostic for benches, off in play.</summary>
+    public IFrameProbe? Probe { get => probe; set { probe = value; Calls.Probe = value; } }
+    IFrameProbe? probe;
+
     Engine(EngineOptions options)
     {
         Options = options;
+        lists = new ComponentList[] { new(0, this), new(1, this), new(2, this) };
         Calls = new DelayedCalls(() => Clock.Time);
         Routines = new Routines(this);
         Random = new Random(options.Seed);
@@ -271,6 +279,9 @@ public sealed class Engine
             foreach (var c in o.Components.ToArray())
                 if (!c.IsDestroyed && o.ActiveInHierarchy) Wake(c);
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { EngineLog.Exception("scene loaded hook", e); }
+        // Room to grow, made once the new scene has started (the first frame registers its components): what a
+        // mission shows later (props, panels, cameras) joins these lists without growing them.
+        roomPending = true;
         return scene;
     }
 
@@ -282,15 +293,25 @@ public sealed class Engine
         if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
     }
 
+    // A loop, not a lambda: a closure over the operation would be made for every operation every frame.
+    Scene? LoadedNamed(string name)
+    {
+        for (int i = 0; i < loaded.Count; i++) if (loaded[i].Name == name) return loaded[i];
+        return null;
+    }
+
     void AdvanceOperations()
     {
         if (operations.Count == 0) return;
-        foreach (var op in operations.ToArray())
+        // A reused copy: a load in the background costs nothing frame by frame.
+        advancing.Clear();
+        advancing.AddRange(operations);
+        foreach (var op in advancing)
         {
             if (op.IsDone) { operations.Remove(op); continue; }
             if (op.IsUnload)
             {
-                var s = loaded.Find(x => x.Name == op.SceneName);
+                var s = LoadedNamed(op.SceneName);
                 if (s != null) UnloadScene(s);
                 else EngineLog.Error($"Unloading scene '{op.SceneName}' failed: it is not loaded.");
                 operations.Remove(op);
@@ -405,8 +426,11 @@ public sealed class Engine
 
     internal static void Guard(Component c, string moment, Action<Component> call)
     {
+        var probe = IsRunning ? Current.Probe : null;
+        long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         try { call(c); }
         catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{moment} on '{c.Owner?.Name}'", e); }
+        probe?.Allocated(moment, c, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // ---------------------------------------------------------------- destruction
@@ -485,12 +509,14 @@ public sealed class Engine
         // The phone's time runs on whatever happens to the scene below (clamp, scale, suspension).
         DeviceClock.Advance(realSeconds);
         InFrame = true;
+        long mark = Probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var real = Math.Clamp(realSeconds, 0, Clock.MaxFrameTime);
         Clock.FrameCount++;
         Input.BeginFrame();
         Clock.UnscaledFrameTime = real;
         Clock.UnscaledTime += real;
         MainThread.Drain();
+        if (Probe != null) mark = Probed("main-thread queue", mark);
 
         if (SystemLayer.Suspended)
         {
@@ -499,6 +525,15 @@ public sealed class Engine
         }
 
         RunFirstFrames(null);
+        if (roomPending)
+        {
+            roomPending = false;
+            foreach (var list in lists) list.MakeRoom();
+            Render.MakeRoom();
+            Physics.MakeRoom();
+            Prefs.MakeRoom();
+        }
+        if (Probe != null) mark = Probed("first frames", mark);
         var scaled = real * Clock.Scale;
         Clock.FrameTime = scaled;
         Clock.Accumulator += scaled;
@@ -508,23 +543,34 @@ public sealed class Engine
             Clock.FixedTime += Clock.FixedStep;
             Clock.InPhysicsStep = true;
             lists[2].Each();
+            if (Probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
             Physics.Step((float)Clock.FixedStep);
+            if (Probe != null) mark = Probed("physics", mark);
             Clock.InPhysicsStep = false;
         }
         Clock.Time += scaled;
 
         try { BeforeFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("pointer and interface", e); }
+        if (Probe != null) mark = Probed("pointer and interface", mark);
         lists[0].Each();
+        if (Probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
         try { AfterFrameSteps?.Invoke(); } catch (Exception e) { EngineLog.Exception("frame systems", e); }
+        if (Probe != null) mark = Probed("frame systems", mark);
 
         Calls.RunDue();
+        if (Probe != null) mark = Probed("delayed calls", mark);
         Routines.RunDue();
+        if (Probe != null) mark = Probed("timed routines", mark);
         SystemLayer.Step(real);
+        if (Probe != null) mark = Probed("system layer", mark);
         StepNotifications();
+        if (Probe != null) mark = Probed("notifications", mark);
 
         lists[1].Each();
+        if (Probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
 
         FlushDestroys();
+        if (Probe != null) mark = Probed("destroys", mark);
 
         for (int i = 0; i < loaded.Count; i++) loaded[i].FramesRun++;
         kept.FramesRun++;
@@ -537,12 +583,22 @@ public sealed class Engine
             ReplaceWith(name);
         }
         AdvanceOperations();
+        if (Probe != null) mark = Probed("scene loads", mark);
 
         try { EndOfFrame?.Invoke(); } catch (Exception e) { EngineLog.Exception("end of frame", e); }
+        if (Probe != null) mark = Probed("end of frame", mark);
         Prefs.EndOfFrame();
         saving.Step();
+        if (Probe != null) mark = Probed("preference store", mark);
         Input.EndFrame();
         InFrame = false;
+    }
+
+    long Probed(string step, long since)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        Probe?.Allocated(step, null, now - since);
+        return GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>
@@ -627,15 +683,34 @@ public sealed class Engine
         return list.ToArray();
     }
 
+    // Components look each other up when a mission changes state: a walk by index, with no closure or enumerator.
     internal T? FindComponent<T>(bool includeHidden) where T : class
     {
-        T? hit = null;
-        ForEachScene(s =>
+        for (int i = 0; i <= loaded.Count + 1; i++)
         {
-            s.Visit(o => { foreach (var c in o.Components) if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) { hit = t; return false; } return true; }, includeHidden);
-            return hit == null;
-        });
-        return hit;
+            var roots = (i < loaded.Count ? loaded[i] : i == loaded.Count ? kept : system).Roots;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                var hit = FindComponentFrom<T>(roots[r], includeHidden);
+                if (hit != null) return hit;
+            }
+        }
+        return null;
+    }
+
+    static T? FindComponentFrom<T>(SceneObject o, bool includeHidden) where T : class
+    {
+        if (o.IsDestroyed || (!includeHidden && !o.ActiveInHierarchy)) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed && (includeHidden || comps[i].Enabled)) return t;
+        var tr = o.Transform;
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var hit = FindComponentFrom<T>(tr.GetChild(i).Owner, includeHidden);
+            if (hit != null) return hit;
+        }
+        return null;
     }
 
     internal T[] FindComponents<T>(bool includeHidden) where T : class
@@ -662,6 +737,8 @@ public sealed class Engine
         {
             var c = comps[i];
             if (!c.Moments.Triggers || !c.IsEnabledNow || !c.Started) continue;
+            var probe = Probe;
+            long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if (kind == 0) c.OnTriggerEnter(other);
@@ -669,23 +746,27 @@ public sealed class Engine
                 else c.OnTriggerExit(other);
             }
             catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.OnTrigger on '{target.Name}'", e); }
+            probe?.Allocated(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", c, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 
-    internal void SendCollisionEnter(SceneObject target, Collision collision)
+    internal void SendCollisionEnter(SceneObject target, in Collision collision)
     {
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Moments.Collisions || !c.IsEnabledNow || !c.Started) continue;
+            var probe = Probe;
+            long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { c.OnCollisionEnter(collision); }
             catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.OnCollisionEnter on '{target.Name}'", e); }
+            probe?.Allocated("OnCollisionEnter", c, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 
     /// <summary>A list of components with one call moment, iterated by index; removals leave holes that are closed afterwards.</summary>
-    sealed class ComponentList(int slot)
+    sealed class ComponentList(int slot, Engine engine)
     {
         readonly List<Component?> items = new();
         int holes;
@@ -696,6 +777,8 @@ public sealed class Engine
             c.Slots[slot] = items.Count;
             items.Add(c);
         }
+
+        public void MakeRoom() => Room.For(items);
 
         public void Remove(Component c)
         {
@@ -714,6 +797,8 @@ public sealed class Engine
             {
                 var c = items[i];
                 if (c == null) continue;
+                var probe = engine.Probe;
+                long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try
                 {
                     switch (slot)
@@ -724,6 +809,7 @@ public sealed class Engine
                     }
                 }
                 catch (Exception e) { EngineLog.Exception($"{c.GetType().Name}.{Moment} on '{c.Owner?.Name}'", e); }
+                if (probe != null) probe.Allocated(Moment, c, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             if (holes > 0) Compact();
         }
@@ -759,5 +845,33 @@ public sealed class Engine
             items.RemoveRange(w, items.Count - w);
             holes = 0;
         }
+    }
+}
+
+/// <summary>Hears the bytes each step of a frame allocated (a component's step, or a whole engine step).</summary>
+public interface IFrameProbe
+{
+    void Allocated(string step, Component? component, long bytes);
+}
+
+/// <summary>Spare capacity for lists that objects join mid-play.</summary>
+internal static class Room
+{
+    public static void For<T>(List<T> list) => list.EnsureCapacity(list.Count + list.Count / 4 + 64);
+
+    /// <summary>Whether the list holds this very object: a plain loop, free of the comparer lookups of Contains.</summary>
+    public static bool Holds<T>(List<T> list, T item) where T : class => IndexOf(list, item) >= 0;
+
+    /// <summary>Removes the first copy of this very object, keeping the order.</summary>
+    public static void Drop<T>(List<T> list, T item) where T : class
+    {
+        int i = IndexOf(list, item);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 }

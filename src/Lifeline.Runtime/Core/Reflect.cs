@@ -47,20 +47,37 @@ internal static class Reflect
         }
     }
 
-    public static IEnumerator InvokeRoutine(Component target, string name)
+    /// <summary>
+    /// Binds now every parameterless method a game component type declares (delayed calls and routines by name),
+    /// so that the first such call in play finds its delegate made. The engine's own types bind on demand.
+    /// </summary>
+    public static void WarmByName(Type type)
     {
-        Func<Component, IEnumerator>? start;
+        for (var t = type; t != null && t != typeof(Component) && t.Assembly != typeof(Component).Assembly; t = t.BaseType)
+            foreach (var mi in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (mi.IsSpecialName || mi.IsGenericMethodDefinition || mi.Name.StartsWith('<') || mi.GetParameters().Length != 0) continue;
+                if (typeof(IEnumerator).IsAssignableFrom(mi.ReturnType)) RoutineStarter(type, mi.Name);
+                else Invoker(type, mi.Name);
+            }
+    }
+
+    static Func<Component, IEnumerator>? RoutineStarter(Type type, string name)
+    {
         lock (routines)
         {
-            var key = (target.GetType(), name);
-            if (!routines.TryGetValue(key, out start))
-            {
-                var mi = FindParameterless(key.Item1, name);
-                start = mi == null || !typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) ? null
-                    : (Func<Component, IEnumerator>)openRoutine.MakeGenericMethod(mi.DeclaringType!, mi.ReturnType).Invoke(null, [mi])!;
-                routines[key] = start;
-            }
+            if (routines.TryGetValue((type, name), out var start)) return start;
+            var mi = FindParameterless(type, name);
+            start = mi == null || !typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) ? null
+                : (Func<Component, IEnumerator>)openRoutine.MakeGenericMethod(mi.DeclaringType!, mi.ReturnType).Invoke(null, [mi])!;
+            routines[(type, name)] = start;
+            return start;
         }
+    }
+
+    public static IEnumerator InvokeRoutine(Component target, string name)
+    {
+        var start = RoutineStarter(target.GetType(), name);
         if (start == null) throw new MissingMethodException(target.GetType().Name, name);
         return start(target);
     }

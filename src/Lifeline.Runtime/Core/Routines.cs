@@ -29,7 +29,9 @@ public sealed class WaitUntil(Func<bool> predicate) : IWaitCondition
 /// <summary>A started timed routine; yield it from another routine to wait for its end.</summary>
 public sealed class RoutineHandle : IWaitCondition
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running enumerator, and the ones it was nested in (made only when a routine nests one).
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal Component Owner = null!;
     internal double ResumeAt;          // game or real time, per ResumeOnRealTime
     internal bool ResumeOnRealTime;
@@ -44,7 +46,7 @@ public sealed class RoutineHandle : IWaitCondition
 
 internal sealed class Routines
 {
-    readonly List<RoutineHandle> running = new();
+    readonly List<RoutineHandle> running = new(32);
     readonly Engine engine;
 
     public Routines(Engine engine) { this.engine = engine; }
@@ -60,7 +62,7 @@ internal sealed class Routines
             h.IsRunning = false;
             return h;
         }
-        h.Stack.Push(routine);
+        h.Top = routine;
         running.Add(h);
         Advance(h);
         return h;
@@ -93,7 +95,10 @@ internal sealed class Routines
             if (!h.IsRunning) continue;
             if (!h.Owner.IsAlive || !h.Owner.Owner.ActiveInHierarchy) { h.IsRunning = false; continue; }
             if (!Ready(h)) continue;
+            var probe = engine.Probe;
+            long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Advance(h);
+            probe?.Allocated(h.Name ?? "routine", h.Owner, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         int w = 0;
         for (int r = 0; r < running.Count; r++)
@@ -115,9 +120,9 @@ internal sealed class Routines
 
     void Advance(RoutineHandle h)
     {
-        while (h.IsRunning && h.Stack.Count > 0)
+        while (h.IsRunning && h.Top != null)
         {
-            var top = h.Stack.Peek();
+            var top = h.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -127,14 +132,15 @@ internal sealed class Routines
                 return;
             }
             if (!h.IsRunning) return;
-            if (!more) { h.Stack.Pop(); continue; }
+            if (!more) { h.Top = h.Outer is { Count: > 0 } outer ? outer.Pop() : null; continue; }
             var y = top.Current;
             h.ResumeFrame = engine.Clock.FrameCount;
             h.ResumeAt = 0; h.ResumeOnRealTime = false;
             switch (y)
             {
                 case IEnumerator nested:
-                    h.Stack.Push(nested);
+                    (h.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    h.Top = nested;
                     continue;
                 case WaitSeconds ws:
                     h.ResumeAt = engine.Clock.Time + ws.Seconds;
@@ -154,7 +160,7 @@ internal sealed class Routines
             }
             return;
         }
-        if (h.Stack.Count == 0) h.IsRunning = false;
+        if (h.Top == null) h.IsRunning = false;
     }
 
     public void Clear() => running.Clear();

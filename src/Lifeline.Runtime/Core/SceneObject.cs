@@ -116,9 +116,11 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the children's read-only list boxes its enumerator on every call.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var hit = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var hit = t.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
             if (hit != null) return hit;
         }
         return null;
@@ -128,7 +130,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(into);
-        foreach (var child in Transform.Children) child.Owner.GetComponentsInChildren(into, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Owner.GetComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -168,7 +171,8 @@ public sealed class SceneObject
         if (Transform.Parent == null) Scene?.RemoveRoot(this);
         Scene = scene;
         if (Transform.Parent == null) scene?.AddRoot(this);
-        foreach (var c in Transform.Children) c.Owner.MoveToScene(scene);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Owner.MoveToScene(scene);
     }
 
     internal void RefreshHierarchyActive()
@@ -196,7 +200,8 @@ public sealed class SceneObject
     {
         var parentActive = Transform.Parent?.Owner.activeInHierarchy ?? true;
         activeInHierarchy = activeSelf && parentActive && !IsDestroyed;
-        foreach (var c in Transform.Children) c.Owner.SilentRefreshActive();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Owner.SilentRefreshActive();
     }
 
     internal void MarkDestroyed()

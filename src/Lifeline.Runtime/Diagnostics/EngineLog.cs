@@ -15,7 +15,17 @@ namespace Lifeline.Runtime;
 public static class EngineLog
 {
     static readonly object Gate = new();
-    static readonly List<string> lines = new();
+    // A repeat note is kept as its line and count and made a text only when read, so that counting the
+    // repeats of a line logged in play allocates nothing.
+    readonly struct Kept(string text, int repeats)
+    {
+        public readonly string Text = text;
+        public readonly int Repeats = repeats;
+        public override string ToString() => Repeats == 0 ? Text : Note(Text, Repeats);
+    }
+
+    static readonly List<Kept> lines = new(1024);
+    static char[] noteChars = new char[256];
     static FileStream? file;
     static string? filePath;
     static long fileBytes, fileCap;
@@ -95,6 +105,7 @@ public static class EngineLog
         // An entry may quote a damaged file: its stray control characters must not break or rewrite the line.
         line = Printable.Of(line, keepBreaks: true);
         Action<string>[]? copy = null;
+        int noted = 0;
         lock (Gate)
         {
             ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(repeats, line, out bool seen);
@@ -102,7 +113,7 @@ public static class EngineLog
             if (count > RepeatsShown)
             {
                 if ((count & (count - 1)) != 0) return;   // counted, not written
-                line = $"{line} (repeated {count} times so far; repeats are counted, not written)";
+                noted = count;
             }
             else if (!seen && repeats.Count > TrackedTexts)
             {
@@ -110,20 +121,47 @@ public static class EngineLog
                 repeats[line] = 1;
             }
             if (lines.Count >= MaxKeptLines) lines.RemoveRange(0, MaxKeptLines / 10);
-            lines.Add(line);
-            ToFile(line);
+            lines.Add(new Kept(line, noted));
+            ToFile(noted == 0 ? line : ComposeNote(line, noted));
             if (listeners.Count > 0) copy = listeners.ToArray();
+            if (ToConsole)
+            {
+                // A console that cannot take more (a full disk behind a redirect) must not stop the game.
+                try
+                {
+                    if (ConsolePrefix.Length > 0) Console.Out.WriteLine(ConsolePrefix + (noted == 0 ? line : Note(line, noted)).Replace("\n", "\n" + ConsolePrefix));
+                    else if (noted == 0) Console.Out.WriteLine(line);
+                    else Console.Out.WriteLine(ComposeNote(line, noted));
+                }
+                catch (IOException) { }
+            }
         }
-        if (ToConsole)
+        if (copy != null)
         {
-            // A console that cannot take more (a full disk behind a redirect) must not stop the game.
-            try { Console.Out.WriteLine(ConsolePrefix.Length == 0 ? line : ConsolePrefix + line.Replace("\n", "\n" + ConsolePrefix)); }
-            catch (IOException) { }
+            var text = noted == 0 ? line : Note(line, noted);
+            foreach (var l in copy) l(text);
         }
-        if (copy != null) foreach (var l in copy) l(line);
     }
 
-    static void ToFile(string line)
+    const string NoteStart = " (repeated ", NoteEnd = " times so far; repeats are counted, not written)";
+
+    static string Note(string line, int count) => $"{line}{NoteStart}{count}{NoteEnd}";
+
+    /// <summary>The note of <see cref="Note"/>, composed in a reused buffer (under the gate).</summary>
+    static ReadOnlySpan<char> ComposeNote(string line, int count)
+    {
+        int need = line.Length + NoteStart.Length + NoteEnd.Length + 11;
+        if (noteChars.Length < need) noteChars = new char[need * 2];
+        var span = noteChars.AsSpan();
+        line.CopyTo(span);
+        int n = line.Length;
+        NoteStart.CopyTo(span[n..]); n += NoteStart.Length;
+        count.TryFormat(span[n..], out int digits); n += digits;
+        NoteEnd.CopyTo(span[n..]); n += NoteEnd.Length;
+        return span[..n];
+    }
+
+    static void ToFile(ReadOnlySpan<char> line)
     {
         if (file == null || capped) return;
         int max = Utf8.GetMaxByteCount(line.Length) + 1;
@@ -156,13 +194,24 @@ public static class EngineLog
         Write($"Exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     /// <summary>A copy of the lines kept so far.</summary>
-    public static string[] Lines { get { lock (Gate) return lines.ToArray(); } }
+    public static string[] Lines
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var all = new string[lines.Count];
+                for (int i = 0; i < all.Length; i++) all[i] = lines[i].ToString();
+                return all;
+            }
+        }
+    }
 
     public static bool Contains(string text)
     {
         lock (Gate)
         {
-            foreach (var l in lines) if (l.Contains(text, StringComparison.Ordinal)) return true;
+            foreach (var l in lines) if (l.ToString().Contains(text, StringComparison.Ordinal)) return true;
             return false;
         }
     }

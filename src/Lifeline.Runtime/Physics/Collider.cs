@@ -218,10 +218,10 @@ public readonly struct RayHit
 }
 
 /// <summary>What a collision-enter call is told about the other side.</summary>
-public sealed class Collision
+public readonly struct Collision
 {
     /// <summary>The other side's collider.</summary>
-    public Collider Collider { get; init; } = null!;
+    public Collider Collider { get; init; }
     public SceneObject Other => Collider.Owner;
     public string OtherTag => Collider.Owner.Tag;
     /// <summary>The other side's rigid body, if it has one.</summary>

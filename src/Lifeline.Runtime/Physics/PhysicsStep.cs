@@ -19,15 +19,24 @@ public sealed partial class PhysicsWorld
     {
         public EventKind Kind;
         public Collider A, B;
-        public Collision? ForA, ForB;
+        public Collision ForA, ForB;
     }
 
-    readonly Dictionary<long, Pair> pairs = new();
-    readonly List<Pair> activePairs = new();
-    readonly Stack<Pair> pairPool = new();
-    readonly List<ContactEvent> events = new();
-    readonly List<ContactEvent> pendingExits = new();
-    readonly List<ContactEvent> dispatching = new();
+    // Sized for a busy town from the start, so a first crowd of contacts mid-drive grows nothing.
+    const int ContactRoom = 256;
+    readonly Dictionary<long, Pair> pairs = new(ContactRoom);
+    readonly List<Pair> activePairs = new(ContactRoom);
+    readonly Stack<Pair> pairPool = NewPairPool();
+    readonly List<ContactEvent> events = new(ContactRoom);
+    readonly List<ContactEvent> pendingExits = new(ContactRoom);
+    readonly List<ContactEvent> dispatching = new(ContactRoom);
+
+    static Stack<Pair> NewPairPool()
+    {
+        var pool = new Stack<Pair>(ContactRoom);
+        for (int i = 0; i < 64; i++) pool.Push(new Pair());
+        return pool;
+    }
     int stepStamp;
 
     public int ActivePairCount => activePairs.Count;
@@ -376,22 +385,22 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < dispatching.Count; i++)
         {
             var e = dispatching[i];
-            Deliver(e.Kind, e.A, e.B, e.ForA);
-            Deliver(e.Kind, e.B, e.A, e.ForB);
+            Deliver(e.Kind, e.A, e.B, in e.ForA);
+            Deliver(e.Kind, e.B, e.A, in e.ForB);
         }
         dispatching.Clear();
     }
 
     /// <summary>Tells the receiver's object, and the object of the body carrying it, about the other collider.</summary>
-    void Deliver(EventKind kind, Collider receiver, Collider other, Collision? collision)
+    void Deliver(EventKind kind, Collider receiver, Collider other, in Collision collision)
     {
         var target = receiver.Owner;
-        Send(kind, target, other, collision);
+        Send(kind, target, other, in collision);
         var body = receiver.Body;
-        if (body != null && body.Owner != target && !body.Owner.IsDestroyed) Send(kind, body.Owner, other, collision);
+        if (body != null && body.Owner != target && !body.Owner.IsDestroyed) Send(kind, body.Owner, other, in collision);
     }
 
-    void Send(EventKind kind, SceneObject target, Collider other, Collision? collision)
+    void Send(EventKind kind, SceneObject target, Collider other, in Collision collision)
     {
         if (target.IsDestroyed) return;
         switch (kind)
@@ -399,7 +408,7 @@ public sealed partial class PhysicsWorld
             case EventKind.TriggerEnter: engine.SendTriggerEnter(target, other); break;
             case EventKind.TriggerStay: engine.SendTriggerStay(target, other); break;
             case EventKind.TriggerExit: engine.SendTriggerExit(target, other); break;
-            case EventKind.CollisionEnter: engine.SendCollisionEnter(target, collision!); break;
+            case EventKind.CollisionEnter: engine.SendCollisionEnter(target, collision); break;
         }
     }
 }

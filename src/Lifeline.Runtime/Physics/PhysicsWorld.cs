@@ -35,6 +35,11 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(Engine engine) { this.engine = engine; }
 
+    internal void MakeRoom()
+    {
+        Room.For(statics); Room.For(large); Room.For(bodyColliders); Room.For(bodies); Room.For(candidates); Room.For(scratchColliders);
+    }
+
     /// <summary>Acceleration of every body that uses gravity.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 

@@ -18,7 +18,8 @@ public static class QualityLevels
     {
         new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false),
         new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false),
-        new("High", 0f, Fog: true, Specular: true, PostProcessing: true),
+        // Half a pixel of radius at 640 pixels high: what is skipped would not have shown.
+        new("High", 0.0015f, Fog: true, Specular: true, PostProcessing: true),
     };
 
     public static int Count => presets.Length;

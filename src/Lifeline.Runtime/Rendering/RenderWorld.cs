@@ -50,12 +50,17 @@ public sealed class RenderWorld
         }
     }
 
-    internal void Add(Camera c) { if (!Cameras.Contains(c)) { c.EnableOrder = ++cameraOrder; Cameras.Add(c); } }
-    internal void Remove(Camera c) => Cameras.Remove(c);
-    internal void Add(DirectionalLight l) { if (!Lights.Contains(l)) Lights.Add(l); }
-    internal void Remove(DirectionalLight l) => Lights.Remove(l);
-    internal void Add(UiCanvas c) { if (!Canvases.Contains(c)) Canvases.Add(c); }
-    internal void Remove(UiCanvas c) => Canvases.Remove(c);
+    internal void Add(Camera c) { if (!Room.Holds(Cameras, c)) { c.EnableOrder = ++cameraOrder; Cameras.Add(c); } }
+    internal void Remove(Camera c) => Room.Drop(Cameras, c);
+    internal void Add(DirectionalLight l) { if (!Room.Holds(Lights, l)) Lights.Add(l); }
+    internal void Remove(DirectionalLight l) => Room.Drop(Lights, l);
+    internal void Add(UiCanvas c) { if (!Room.Holds(Canvases, c)) Canvases.Add(c); }
+    internal void Remove(UiCanvas c) => Room.Drop(Canvases, c);
+
+    internal void MakeRoom()
+    {
+        Room.For(Cameras); Room.For(Renderers); Room.For(Lights); Room.For(Canvases);
+    }
 
     internal void Add(MeshRenderer r)
     {

@@ -21,7 +21,7 @@ public sealed class StaticBatch
 /// </summary>
 public sealed class StaticBatcher
 {
-    float cellSize = 120f;
+    float cellSize = 60f;
     int maxVertices = 60000;
     bool settingsChanged;
 

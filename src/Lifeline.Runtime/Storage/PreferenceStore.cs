@@ -213,6 +213,12 @@ public sealed class PreferenceStore : IDisposable
         if (journal != null && !failing && !journalLost) AppendLine(stepLines.AsSpan(0, n));
     }
 
+    /// <summary>Room for keys first written in play (a mission's first drop-off), made when a scene has started.</summary>
+    internal void MakeRoom()
+    {
+        lock (gate) values.EnsureCapacity(values.Count + 64);
+    }
+
     void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -59,7 +59,7 @@ public sealed class RenderCheckTests
         return (r / 25, g / 25, b / 25);
     }
 
-    static int Count(Png png, RectF area, Func<(byte r, byte g, byte b), bool> match)
+    internal static int Count(Png png, RectF area, Func<(byte r, byte g, byte b), bool> match)
     {
         int n = 0;
         for (int y = (int)area.Y; y < (int)area.Bottom; y++)

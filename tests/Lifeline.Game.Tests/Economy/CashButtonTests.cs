@@ -12,12 +12,7 @@ public class CashButtonTests
         protected internal override void PhysicsStep() => Steps++;
     }
 
-    static HeadlessHost Garage()
-    {
-        var host = GameHost.Start("Ambulance Selection");
-        host.StepFrame();
-        return host;
-    }
+    static HeadlessHost Garage() => GameHost.Garage();
 
     /// <summary>The garage with today's reward claimed from its panel, so the double prompt runs.</summary>
     static (HeadlessHost, DailyRewards, DailyRewardDoubleWork) Claimed()
@@ -120,7 +115,9 @@ public class CashButtonTests
     [InlineData(int.MaxValue, "2147483647")]
     public void The_balance_label_shows_the_stored_balance_as_a_plain_number(int balance, string text)
     {
-        var host = Garage();
+        // The garage writes its own label; the level selection's is the plain one.
+        var host = GameHost.Start("Level Selection");
+        host.StepFrame();
         Prefs.SetInt("TotalEarning", balance);
         host.StepFrame();
         var label = SceneObject.FindComponent<PriceShow>()!.GetComponent<UiText>()!;

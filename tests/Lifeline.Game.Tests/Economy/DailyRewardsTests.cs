@@ -47,10 +47,8 @@ public class DailyRewardsTests
 
     static (HeadlessHost, DailyRewards) Garage(string moment = "2027-01-05T09:00")
     {
-        var host = GameHost.Start("Ambulance Selection");
         Assert.True(DeviceClock.TryParse(moment, out var now));
-        Engine.Current.DeviceClock.Set(now);
-        host.StepFrame();
+        var host = GameHost.Garage(beforeFirstFrame: () => Engine.Current.DeviceClock.Set(now));
         return (host, DailyRewards.instance!);
     }
 

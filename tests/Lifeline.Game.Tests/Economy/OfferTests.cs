@@ -109,8 +109,7 @@ public sealed class OfferTests : IDisposable
     [Fact]
     public void The_garage_shop_counts_its_openings_and_its_offer_panels_sell_their_pack()
     {
-        var host = GameHost.Start("Ambulance Selection");
-        host.StepFrame();
+        var host = GameHost.Garage();
         for (int i = 0; i < GarageShop.CarsOfferAfter; i++)
         {
             host.Tap("OnShop");
@@ -130,7 +129,7 @@ public sealed class OfferTests : IDisposable
         Assert.False(SceneObject.Find("RotationLevelsOffer")?.ActiveInHierarchy ?? false);
         Assert.True(SceneObject.Find("shopPanel")!.ActiveInHierarchy);   // the back key closes the offer first
         host.Tap("OnShopBack");
-        host.Tap("NextBtnFun");   // the garage's own way on still works
+        host.Tap("playbtnl");   // the garage's own way on still works
         Assert.True(host.RunUntil(() => SceneObject.Find("LoadButton") != null, 5));
     }
 }

@@ -13,6 +13,11 @@ public class SplashTests
         Assert.Equal("Splash", SceneLoader.ActiveSceneName);
         host.StepSeconds(0.2);
         Assert.Equal("Ambulance Selection", SceneLoader.ActiveSceneName);
+        // The garage itself, on its first visit: only the first ambulance owned, the privacy panel up.
+        Assert.NotNull(SceneObject.FindComponent<CarChange>());
+        Assert.Equal(1, Prefs.GetInt("Vehicle1"));
+        Assert.Equal(0, Prefs.GetInt("Vehicle2"));
+        Assert.True(SceneObject.Find("privacyPolicyPanel")!.ActiveInHierarchy);
     }
 
     [Theory]

@@ -10,6 +10,7 @@ public class SettingsTests
     {
         var host = GameHost.Start("FirstScene");
         before?.Invoke();
+        Prefs.SetInt("isfirst", 1);   // past the first-run privacy panel
         host.Engine.LoadSceneNow("Ambulance Selection");
         host.StepFrame();
         host.Tap("SettignsPanelTrue");
@@ -25,10 +26,10 @@ public class SettingsTests
     public void Stored_High_shows_High_but_steps_from_Low_and_one_right_step_gives_Medium_at_300()
     {
         var (host, panel) = OpenGaragePanel(() => Prefs.SetInt("Graphics", 2));
-        // The placeholder garage draws no world; the real one has a main camera.
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cam = Camera.Main!;
+        Assert.Equal("MainCamera", cam.Owner.Name);
         host.StepFrame();
-        Assert.Equal(1000, cam.FarClip);
+        Assert.Equal(400, cam.FarClip);   // the garage's own; the panel's start leaves it alone
         Assert.Equal("High", panel.gfxText!.Text);
         Assert.Equal(0, panel.tempValueofGraphics);
         Assert.Equal(2, Device.QualityLevel);

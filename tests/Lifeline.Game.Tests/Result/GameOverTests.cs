@@ -210,8 +210,9 @@ public class GameOverTests
         }
 
         Through("HomeBtnFun", "Ambulance Selection");
+        host.Tap("PrivacyPolicyHidePanel");   // the first visit's privacy panel
         GameClock.Scale = 0.001;
-        Through("NextBtnFun", "Level Selection");
+        Through("playbtnl", "Level Selection");
         Assert.Equal(1.0, GameClock.Scale);
         Assert.Equal(1, Prefs.GetInt("Vehicle"));
         Assert.Equal("LEVEL 4", Text("NewestText"));

@@ -76,4 +76,32 @@ public sealed class AudioTests : RenderTestBase
         src.Play();
         Assert.False(src.IsPlaying);
     }
+
+    [Fact]
+    public void A_finished_one_shot_comes_back_as_a_new_voice_and_one_a_host_still_holds_does_not()
+    {
+        var src = new SceneObject("Horn").AddComponent<AudioSource>();
+        var click = Tone("click", 0.05f);
+        src.PlayOneShot(click, 0.5f);
+        var first = AudioSystem.Current.Voices.Single();
+        int firstId = first.Id;
+        Run(0.2);
+        Assert.Empty(AudioSystem.Current.Voices);
+
+        var knock = Tone("knock", 1f);
+        src.PlayOneShot(knock, 0.9f);
+        var second = AudioSystem.Current.Voices.Single();
+        Assert.Same(first, second);                // the ended shot's voice, made new
+        Assert.NotEqual(firstId, second.Id);       // a host keys its copies by id: this is another sound
+        Assert.Equal(knock, second.Clip);
+        Assert.Equal(0.9f, second.ShotVolume);
+        Assert.False(second.IsFinished);
+        Assert.Null(second.HostHandle);
+
+        // A copy the host has not let go of keeps its voice out of the spares.
+        second.HostHandle = new object();
+        Run(1.2);
+        src.PlayOneShot(click);
+        Assert.NotSame(second, AudioSystem.Current.Voices.Single());
+    }
 }
