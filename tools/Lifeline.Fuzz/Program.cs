@@ -36,12 +36,12 @@ var targets = Runner.All().Where(t => only == null || t.Name == only).ToList();
 if (targets.Count == 0) Fail($"unknown target '{only}' (targets: {string.Join(", ", Runner.All().Select(t => t.Name))})");
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}, {seconds:0.#} s a target"));
-Console.WriteLine($"{"target",-16} {"cases",9} {"failures",9}");
+Console.WriteLine($"{"target",-22} {"cases",9} {"failures",9}");
 int failed = 0;
 foreach (var t in targets)
 {
     var r = Runner.Run(t, TimeSpan.FromSeconds(seconds), seed);
-    Console.WriteLine($"{r.Target,-16} {r.Cases,9} {r.Failures,9}");
+    Console.WriteLine($"{r.Target,-22} {r.Cases,9} {r.Failures,9}");
     foreach (var (why, input) in r.Examples)
     {
         Console.WriteLine($"  {why}");
