@@ -18,9 +18,12 @@ public static class GameHost
         return all;
     }
 
+    /// <param name="adsFill">False (the default) leaves every ad network without ads, so no test ad covers a scene
+    /// under test by chance; <see cref="TestAds.Fill"/> fills them. True keeps the settings' fill rates.</param>
     public static HeadlessHost Start(string? scene = null, bool clearData = false, string? dataDir = null, bool persistent = false,
-        DevicePlatform platform = DevicePlatform.Android, DateTime? now = null)
+        DevicePlatform platform = DevicePlatform.Android, DateTime? now = null, bool adsFill = false)
     {
+        GameLaunch.RegisterExtensions();
         var host = TestEngine.Boot(configure: o =>
         {
             if (dataDir != null) o.DataDir = dataDir;
@@ -31,6 +34,8 @@ public static class GameHost
             GameLaunch.Configure(o);
         });
         GameLaunch.Start(host.Engine, new LaunchOptions { ClearData = clearData, Headless = true }, scene);
+        // The networks load lazily, so emptying them now, before the first frame, is as if the settings said so.
+        if (!adsFill) TestAds.Empty();
         return host;
     }
 

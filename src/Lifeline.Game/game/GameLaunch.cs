@@ -23,7 +23,15 @@ public static class GameLaunch
     /// <summary>The game's own script commands and command-line options (HostExtensions); registered before the options are read.</summary>
     public static void RegisterExtensions()
     {
+        HostExtensions.Add(new LaunchOption
+        {
+            Name = "--debug-ads",
+            Help = "the ad manager writes its debug log, and every scene gets the ad test panel (the ADS tab at the right edge)",
+            Apply = static (_, _) => AdsLoader.DebugFromLaunch = true,
+        });
+        HostExtensions.Add(AdsScriptVerb.Verb);
         StreetWatch.Register();
+        Autopilot.Register();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)

@@ -7,11 +7,14 @@ namespace Lifeline.Game;
 public static class CommonObjects
 {
     /// <summary>
-    /// An ad manager copy; only the first one of the run survives, and with it the reminder scheduler on the
-    /// same object, so a scene load never cuts the scheduler's steps short.
+    /// An ad manager copy and the ad networks' identifiers; only the first of each of the run survives (the
+    /// reminder scheduler on the manager's object with it, so a scene load never cuts its steps short), and
+    /// the first identifiers start the network clients.
     /// </summary>
     public static AdsLoader AdManager()
     {
+        var ids = new SceneObject("AdIds");
+        ids.AddComponent<AdIds>(i => AdIds.Fill(i, AdsData.Shipped));
         var o = new SceneObject("AdsLoader");
         var ads = o.AddComponent<AdsLoader>(a =>
         {

@@ -127,5 +127,6 @@ public static class MissionScene
             r.killtxt = hud.KillText;
         });
         NavigationArrow.AddTo(vehicle, targets);
+        vehicle.AddComponent<Autopilot>();
     }
 }

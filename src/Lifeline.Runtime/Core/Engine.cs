@@ -75,6 +75,10 @@ public sealed class Engine
     public RemoteSettings RemoteSettings { get; }
     /// <summary>The simulated phone's store: products, purchase dialog and the account's receipts.</summary>
     public StoreService Store { get; }
+    /// <summary>Custom and app events, appended to analytics.jsonl.</summary>
+    public AnalyticsService Analytics { get; }
+    /// <summary>The simulated social network's client (initialisation, access token, app events).</summary>
+    public FacebookClient Facebook { get; }
     /// <summary>The phone's local-notification client: channels, the schedule in notifications.json, the cards.</summary>
     public LocalNotificationClient Notifications { get; }
     /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
@@ -138,6 +142,8 @@ public sealed class Engine
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Store = new StoreService(this, options.DataDir);
         saving = new SaveWatch(this);
+        Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
+        Facebook = new FacebookClient(this);
         Notifications = new LocalNotificationClient(this, options.DataDir);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -185,6 +191,7 @@ public sealed class Engine
         try { Video.Dispose(); } catch (Exception e) { EngineLog.Exception("video decoders", e); }
         Downloads.Dispose();
         RemoteSettings.Dispose();
+        Analytics.Dispose();
         try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
         try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
         EngineLog.CloseFile();

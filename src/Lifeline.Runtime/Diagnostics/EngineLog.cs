@@ -100,7 +100,15 @@ public static class EngineLog
         file = null;
     }
 
-    public static void Write(string line)
+    public static void Write(string line) => Write(line, collapse: true);
+
+    /// <summary>
+    /// A line that marks one event the game reports each time (an ad request and its outcome): never
+    /// collapsed as a repeat, since each copy counts.
+    /// </summary>
+    public static void Event(string line) => Write(line, collapse: false);
+
+    static void Write(string line, bool collapse)
     {
         // An entry may quote a damaged file: its stray control characters must not break or rewrite the line.
         line = Printable.Of(line, keepBreaks: true);
@@ -108,6 +116,7 @@ public static class EngineLog
         int noted = 0;
         lock (Gate)
         {
+            if (!collapse) goto write;
             ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(repeats, line, out bool seen);
             count++;
             if (count > RepeatsShown)
@@ -120,6 +129,7 @@ public static class EngineLog
                 repeats.Clear();
                 repeats[line] = 1;
             }
+        write:
             if (lines.Count >= MaxKeptLines) lines.RemoveRange(0, MaxKeptLines / 10);
             lines.Add(new Kept(line, noted));
             ToFile(noted == 0 ? line : ComposeNote(line, noted));

@@ -27,6 +27,10 @@ public sealed class DeviceSettings
     public float[] AdFill { get; set; } = { 0.9f, 0.9f, 0.85f, 0.85f };
     /// <summary>Seconds each ad network takes to load an ad.</summary>
     public float[] AdLoadSeconds { get; set; } = { 1.0f, 1.2f, 0.8f, 1.5f };
+    /// <summary>Host seconds a test rewarded video runs before it pays and may be closed.</summary>
+    public double AdVideoSeconds { get; set; } = 8;
+    /// <summary>Host seconds before a test interstitial offers its close button.</summary>
+    public double AdCloseSeconds { get; set; } = 3;
     /// <summary>Cross-promotion descriptor addresses; null keeps the scene's own.</summary>
     public string? PromotionVideoDescriptorUrl { get; set; }
     public string? PromotionMoreAppsDescriptorUrl { get; set; }
@@ -106,6 +110,8 @@ public sealed class DeviceSettings
             {
                 s.AdFill = r.Numbers(ads, "fill", s.AdFill, 0, 1);
                 s.AdLoadSeconds = r.Numbers(ads, "loadSeconds", s.AdLoadSeconds, 0, 600);
+                s.AdVideoSeconds = r.Number(ads, "videoSeconds", s.AdVideoSeconds, 0.5, 120);
+                s.AdCloseSeconds = r.Number(ads, "closeSeconds", s.AdCloseSeconds, 0, 60);
             }
             if (r.Section(root, "promotion", out var promo))
             {
@@ -166,6 +172,8 @@ public sealed class DeviceSettings
             w.WriteStartObject("ads");
             w.WriteStartArray("fill"); foreach (var f in AdFill) w.WriteNumberValue(Math.Round(f, 3)); w.WriteEndArray();
             w.WriteStartArray("loadSeconds"); foreach (var f in AdLoadSeconds) w.WriteNumberValue(Math.Round(f, 3)); w.WriteEndArray();
+            w.WriteNumber("videoSeconds", AdVideoSeconds);
+            w.WriteNumber("closeSeconds", AdCloseSeconds);
             w.WriteEndObject();
             w.WriteStartObject("promotion");
             WriteText(w, "videoDescriptorUrl", PromotionVideoDescriptorUrl);

@@ -12,7 +12,7 @@ public class CashButtonTests
         protected internal override void PhysicsStep() => Steps++;
     }
 
-    static HeadlessHost Garage() => GameHost.Garage();
+    static HeadlessHost Garage() => GameHost.Garage(beforeFirstFrame: () => TestAds.Fill());
 
     /// <summary>The garage with today's reward claimed from its panel, so the double prompt runs.</summary>
     static (HeadlessHost, DailyRewards, DailyRewardDoubleWork) Claimed()
@@ -31,7 +31,7 @@ public class CashButtonTests
         SceneObject.FindComponent<FreeCashScript>()!.FreeCashVideoShow();
         Assert.Equal(1, Prefs.GetInt("FreeCash"));
         Assert.Equal("Yes", Prefs.GetString("IsFreeCash"));
-        Assert.NotNull(Engine.Current.SystemLayer.Find(SimulatedRewardedVideo.Name));
+        Assert.NotNull(TestAds.Shown);
     }
 
     public static TheoryData<string, string> OfflineActions => new()
@@ -61,8 +61,8 @@ public class CashButtonTests
 
         Assert.Equal(toast, Engine.Current.Device.Toasts[^1].Text);
         Assert.Equal(before, Engine.Current.Prefs.Entries());
-        Assert.DoesNotContain("Rewarded", log.Lines);
-        Assert.Null(Engine.Current.SystemLayer.Find(SimulatedRewardedVideo.Name));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("ad attempt: ", StringComparison.Ordinal));
+        Assert.Null(TestAds.Shown);
         Assert.True(prompt.ActiveSelf);
     }
 
@@ -104,7 +104,7 @@ public class CashButtonTests
         Assert.Equal(1, Prefs.GetInt("DoubleDailyReward"));
         Assert.False(work.ClosePanel!.ActiveSelf);
         // The video pays the day's reward once more, not free cash.
-        Assert.True(host.RunUntil(() => SceneObject.Find(SimulatedRewardedVideo.Name + "Close") != null, 6));
+        Assert.True(TestAds.RunUntilClosable(host, 6));
         Assert.Equal(200, Prefs.GetInt("TotalEarning"));
     }
 

@@ -48,7 +48,7 @@ public class DailyRewardsTests
     static (HeadlessHost, DailyRewards) Garage(string moment = "2027-01-05T09:00")
     {
         Assert.True(DeviceClock.TryParse(moment, out var now));
-        var host = GameHost.Garage(beforeFirstFrame: () => Engine.Current.DeviceClock.Set(now));
+        var host = GameHost.Garage(beforeFirstFrame: () => { Engine.Current.DeviceClock.Set(now); TestAds.Fill(); });
         return (host, DailyRewards.instance!);
     }
 
@@ -143,12 +143,12 @@ public class DailyRewardsTests
             using var log = EngineLog.StartCapture();
             daily.DoubleReward();
             Assert.Equal(1, Prefs.GetInt("DoubleDailyReward"));
-            Assert.NotNull(Engine.Current.SystemLayer.Find(SimulatedRewardedVideo.Name));
-            Assert.True(host.RunUntil(() => SceneObject.Find(SimulatedRewardedVideo.Name + "Close") != null, 6));
-            Engine.Current.SystemLayer.Find(SimulatedRewardedVideo.Name)!.Close();
+            Assert.NotNull(TestAds.Shown);
+            Assert.True(TestAds.RunUntilClosable(host, 6));
+            TestAds.Shown!.Close();
             host.StepFrame();
             daily.DoubleReward();                           // a second try the same day asks for nothing
-            Assert.Single(log.Lines, l => l == "Rewarded");
+            Assert.Single(log.Lines, l => l.StartsWith("ad attempt: ", StringComparison.Ordinal) && l.EndsWith(" rewarded shown", StringComparison.Ordinal));
             Assert.Equal(0, Prefs.GetInt("DoubleDailyReward"));
             daily.ClosePanel();
             Advance(host, 1);

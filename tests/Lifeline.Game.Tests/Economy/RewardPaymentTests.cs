@@ -100,20 +100,22 @@ public class RewardPaymentTests
     }
 
     [Fact]
-    public void The_simulated_video_pays_from_a_worker_before_it_offers_its_close_button()
+    public void A_watched_video_pays_from_the_network_thread_before_it_offers_its_close_button()
     {
         var host = GameHost.Start("Ambulance Selection");
+        TestAds.Fill(videoSeconds: 3);
         host.StepFrame();
         Prefs.SetInt("TotalEarning", 50);
         AdsLoader.instance!.FreeCash();
-        var video = Engine.Current.SystemLayer.Find(SimulatedRewardedVideo.Name);
+        var video = TestAds.Shown;
         Assert.NotNull(video);
         Assert.True(Engine.Current.SystemLayer.Suspended);
 
-        host.StepSeconds(SimulatedRewardedVideo.Seconds - 0.5);
+        host.StepSeconds(2.5);
         Assert.Equal(50, Prefs.GetInt("TotalEarning"));   // not watched to the end yet
-        Assert.True(host.RunUntil(() => SceneObject.Find(SimulatedRewardedVideo.Name + "Close") != null, 5));
-        Assert.True(SimulatedRewardedVideo.LastReport!.IsCompleted);
+        Assert.Null(SceneObject.Find("AdClose"));
+        Assert.True(TestAds.RunUntilClosable(host, 5));
+        Assert.True(AdNetworks.Admob!.LastReport!.IsCompleted);
         Assert.Equal(150, Prefs.GetInt("TotalEarning"));
         Assert.Equal(0, Prefs.GetInt("FreeCash"));
 

@@ -10,6 +10,8 @@ public class RewardScriptTests
     [InlineData("rewards.txt")]
     [InlineData("daily-rewards.txt")]
     [InlineData("daily-rewards-screenshots.txt")]   // headless, its screenshots are skipped but its checks hold
+    [InlineData("ads-placements.txt")]
+    [InlineData("ads-free-cash.txt")]
     public void The_script_passes(string name)
     {
         var host = GameHost.Start("Ambulance Selection");

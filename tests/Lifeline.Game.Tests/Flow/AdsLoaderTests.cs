@@ -25,11 +25,12 @@ public class AdsLoaderTests
     public void Free_cash_marks_the_pending_reward_before_asking()
     {
         GameHost.Start("FirstScene").StepFrame();
+        TestAds.Empty();
         using var log = EngineLog.StartCapture();
         AdsLoader.instance!.FreeCash();
         Assert.Equal("Yes", Prefs.GetString("IsFreeCash"));
         Assert.Equal(1, Prefs.GetInt("FreeCash"));
-        Assert.Contains("Rewarded", log.Lines);
+        Assert.Contains("No Ad", log.Lines);   // asked all four networks, none had one
 
         AdsLoader.instance.DoubleDailyReward();
         Assert.Equal(1, Prefs.GetInt("DoubleDailyReward"));

@@ -8,21 +8,9 @@ namespace Lifeline.Game.Tests.Flow;
 [Collection("Engine")]
 public class CommandLineTests
 {
-    static (int code, string output, string errors) Lifeline(params string[] args)
-    {
-        var oldOut = Console.Out; var oldErr = Console.Error;
-        var output = new StringWriter(); var errors = new StringWriter();
-        Console.SetOut(output); Console.SetError(errors);
-        try { return (Program.Main(args), output.ToString(), errors.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); EngineLog.ToConsole = false; }
-    }
+    static (int code, string output, string errors) Lifeline(params string[] args) => LifelineCommand.Run(args);
 
-    static string Script(string text)
-    {
-        var path = TestFolders.NewFile("script.txt");
-        File.WriteAllText(path, text);
-        return path;
-    }
+    static string Script(string text) => LifelineCommand.Script(text);
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]

@@ -77,11 +77,11 @@ public class LoadingOverlayTests
         host.StepFrame();
         using var log = EngineLog.StartCapture();
         host.Tap("LoadSecondScene");
-        Assert.Contains("MainMenu_Ads", log.Lines);
+        Assert.Contains("ad request: MainMenu_Ads", log.Lines);
         Assert.True(host.RunUntil(() => SceneObject.Find("LoadButton") != null, 5));
         host.Tap("LoadButton");
         host.StepFrame();
         host.Tap("LoadFirstScene");
-        Assert.Contains("GameOver_HomeAds", log.Lines);
+        Assert.Contains("ad request: GameOver_HomeAds", log.Lines);
     }
 }

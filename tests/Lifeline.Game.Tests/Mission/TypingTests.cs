@@ -46,7 +46,7 @@ public class TypingTests
         using var log = EngineLog.StartCapture();
         var texts = new List<string>();
         double fullAt = double.NaN;
-        bool Banner() => log.Lines.Contains("ShowBanner_Top");
+        bool Banner() => log.Lines.Contains("ad request: ShowBanner_Top");
         string? last = null;
         for (int i = 0; i < 60 * 10 && !Banner(); i++)
         {

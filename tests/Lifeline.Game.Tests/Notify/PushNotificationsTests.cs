@@ -17,6 +17,12 @@ public class PushNotificationsTests
         return host;
     }
 
+    /// <summary>The debug log without the social client's start-up lines, which the ad manager logs too.</summary>
+    static string[] NotificationLines() => AdsLoader.instance!.DebugLines
+        .Where(l => l is not ("Success - Check log for details" or "Success Response: OnInitComplete Called\n")
+            && !l.StartsWith("OnInitCompleteCalled ", StringComparison.Ordinal))
+        .ToArray();
+
     static string[] FirstStartDebugLines()
     {
         var lines = new List<string> { PushNotifications.Warning, "Creating Channels...." };
@@ -62,7 +68,7 @@ public class PushNotificationsTests
             Assert.True(hours == Math.Floor(hours) && hours is >= 36 and <= 47, $"{n.ChannelId} fires {hours} h after it was sent");
             Assert.Equal(Start.AddSeconds(6 + i), n.Sent, TimeSpan.FromSeconds(0.5));
         }
-        Assert.Equal(FirstStartDebugLines(), AdsLoader.instance.DebugLines);
+        Assert.Equal(FirstStartDebugLines(), NotificationLines());
         Assert.Single(log.Lines, l => l == PushNotifications.Warning);
         TestEngine.End();
     }
@@ -79,7 +85,7 @@ public class PushNotificationsTests
         var host = Launch(dir);
         using var log = EngineLog.StartCapture();
         host.StepSeconds(13);
-        Assert.Equal([PushNotifications.Warning], AdsLoader.instance!.DebugLines);
+        Assert.Equal([PushNotifications.Warning], NotificationLines());
         Assert.Single(log.Lines, l => l.Contains("Local Notification", StringComparison.Ordinal));
         Assert.Empty(Client.Channels);
         Assert.Equal(before, File.ReadAllText(file));
@@ -103,7 +109,7 @@ public class PushNotificationsTests
             host.StepSeconds(13);
             Assert.DoesNotContain(log.Lines, l => l.Contains("Local Notification", StringComparison.Ordinal));
         }
-        Assert.Empty(AdsLoader.instance.DebugLines);
+        Assert.Empty(NotificationLines());
         Assert.Empty(Client.Channels);
         Assert.False(File.Exists(Path.Combine(dir, NotificationFile.FileName)));
         Assert.Equal(0, Prefs.GetInt("NotificationsSent"));

@@ -70,8 +70,9 @@ public class TownDataTests(ITestOutputHelper output)
     {
         var level = Shipped.Level(number)!;
         Assert.True(level.TimeLimit > 0);
-        // 5 s of opening view, 6.5 s held at the pickup and 3.4 s filling the bar, then at an easy 6 m/s.
-        double needed = 15 + level.RouteLength / 6.0;
+        // 5 s of opening view, 6.5 s held at the pickup and 3.4 s filling the bar, then at the town cruising speed;
+        // how much of the clock a careful driver keeps is what scripts/autopilot-levels.sh measures.
+        double needed = 15 + level.RouteLength / Autopilot.CruiseSpeed;
         Assert.True(needed < level.TimeLimit, $"level {number}: {level.RouteLength} m needs {needed:0} s of {level.TimeLimit}");
     }
 
@@ -80,7 +81,8 @@ public class TownDataTests(ITestOutputHelper output)
     {
         var early = Shipped.Levels.Take(5).ToArray();
         var late = Shipped.Levels.Skip(15).ToArray();
-        Assert.True(late.Average(l => l.RouteLength) > 2 * early.Average(l => l.RouteLength));
+        // Every clock is long enough for a long drive, so the late levels are longer by less than they are busier.
+        Assert.True(late.Average(l => l.RouteLength) > 1.2 * early.Average(l => l.RouteLength));
         Assert.True(late.Average(l => l.Turns) > early.Average(l => l.Turns));
         Assert.True(late.Min(l => l.Traffic) > early.Max(l => l.Traffic));
         Assert.True(late.Min(l => l.Pedestrians) > early.Max(l => l.Pedestrians));

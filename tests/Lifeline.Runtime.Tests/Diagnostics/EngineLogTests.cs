@@ -21,6 +21,14 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
+    public void An_event_line_is_written_every_time()
+    {
+        using var capture = EngineLog.StartCapture();
+        for (int i = 0; i < 8; i++) EngineLog.Event("No Ad");
+        Assert.Equal(8, capture.Lines.Count(l => l == "No Ad"));
+    }
+
+    [Fact]
     public void A_repeated_line_is_written_a_few_times_then_counted_now_and_then()
     {
         using var capture = EngineLog.StartCapture();

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Lifeline.Runtime;
+
+/// <summary>
+/// The engine's analytics service: every event is one JSON line appended to "analytics.jsonl" in the data
+/// folder before the sending call returns. Lines carry the event's source (custom events of the game, or
+/// the social client's app events), name, value, parameters, the phone's local time, the run's session id
+/// and a sequence number. The file is append-only; a line cut short by a killed run is left as it is and
+/// the next line starts on a fresh line, so readers skip at most that one line.
+/// </summary>
+public sealed class AnalyticsService : IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+    public const string CustomSource = "custom";
+
+    readonly Lock gate = new();
+    readonly string path;
+    readonly Func<DateTime> now;
+    FileStream? file;
+    bool broken;
+    long sequence;
+
+    internal AnalyticsService(string dataDir, Func<DateTime> now, string? sessionId = null)
+    {
+        path = Path.Combine(dataDir, FileName);
+        this.now = now;
+        SessionId = sessionId ?? Guid.NewGuid().ToString("N");
+    }
+
+    /// <summary>Identifies this run's events among those of earlier runs in the same file.</summary>
+    public string SessionId { get; }
+    /// <summary>Events written this run.</summary>
+    public long Count { get { lock (gate) return sequence; } }
+    public string FilePath => path;
+
+    /// <summary>A custom event of the game, with no value.</summary>
+    public bool CustomEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null) =>
+        Send(CustomSource, name, null, parameters);
+
+    /// <summary>
+    /// Writes one event; false when it was dropped (no name, or the file cannot be written). Safe from any
+    /// thread; never throws.
+    /// </summary>
+    public bool Send(string source, string name, double? value, IReadOnlyDictionary<string, object?>? parameters)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            EngineLog.Warning($"Analytics: an event from '{source}' without a name was dropped.");
+            return false;
+        }
+        lock (gate)
+        {
+            if (broken) return false;
+            try
+            {
+                var f = file ??= Open();
+                var line = Line(source, name, value, parameters, sequence + 1);
+                f.Write(line);
+                f.Flush();
+                sequence++;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // One line for the run: a full disk must not fill the log as well.
+                broken = true;
+                EngineLog.Error($"Analytics: {FileName} cannot be written ({e.Message}); events of this run are dropped.");
+                return false;
+            }
+        }
+    }
+
+    FileStream Open()
+    {
+        var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        if (f.Length > 0)
+        {
+            // A run killed mid-line leaves no line end: start ours on a fresh line.
+            f.Seek(-1, SeekOrigin.End);
+            bool ended = f.ReadByte() == '\n';
+            f.Seek(0, SeekOrigin.End);
+            if (!ended) f.WriteByte((byte)'\n');
+        }
+        return f;
+    }
+
+    byte[] Line(string source, string name, double? value, IReadOnlyDictionary<string, object?>? parameters, long seq)
+    {
+        using var ms = new MemoryStream(160);
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seq", seq);
+            w.WriteString("session", SessionId);
+            w.WriteString("time", now().ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            w.WriteString("source", source);
+            w.WriteString("name", name);
+            if (value is double v && double.IsFinite(v)) w.WriteNumber("value", v);
+            else w.WriteNull("value");
+            w.WriteStartObject("params");
+            if (parameters != null)
+                foreach (var (key, val) in parameters)
+                {
+                    switch (val)
+                    {
+                        case null: w.WriteNull(key); break;
+                        case bool b: w.WriteBoolean(key, b); break;
+                        case int i: w.WriteNumber(key, i); break;
+                        case long l: w.WriteNumber(key, l); break;
+                        case float fl when float.IsFinite(fl): w.WriteNumber(key, fl); break;
+                        case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
+                        default: w.WriteString(key, Convert.ToString(val, CultureInfo.InvariantCulture)); break;
+                    }
+                }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            try { file?.Dispose(); } catch (IOException) { }
+            file = null;
+            broken = true;
+        }
+    }
+}
