@@ -20,7 +20,7 @@ public static class Runner
         new KeyValueFileTarget(LevelSelectData.FileName, (t, e) => LevelSelectData.Parse(t, e)),
         new KeyValueFileTarget(NotificationTexts.FileName, (t, e) => NotificationTexts.Parse(t, e)),
         new DailyRewardsTarget(), new SettingsTarget(), new RemoteSettingsTarget(),
-        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new ScriptTarget(), new CommandLineTarget(),
+        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new AnalyticsTarget(), new ScriptTarget(), new CommandLineTarget(),
     ];
 
     const int Batch = 32;
