@@ -25,6 +25,8 @@ public abstract class FuzzTarget
     /// <summary>Runs one case: the target's own check, then the harness's checks of the log.</summary>
     public string? Run(byte[] input)
     {
+        // Each case stands alone: the log's collapsing of repeated lines must not hide a case's own lines.
+        EngineLog.ResetRepeats();
         using var log = EngineLog.StartCapture();
         string? fault;
         try { fault = Check(input); }

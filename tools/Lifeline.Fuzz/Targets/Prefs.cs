@@ -26,7 +26,7 @@ static class PrefsSamples
         var dir = Directory.CreateTempSubdirectory("lifeline-fuzz-seed-").FullName;
         try
         {
-            var path = Path.Combine(dir, "prefs.txt");
+            var path = Path.Combine(dir, "prefs");
             using (var s = PreferenceStore.Open(path)) Fill(s);
             using (var s = PreferenceStore.Open(path)) { }
             var snapshot = File.ReadAllBytes(path + ".txt");
@@ -100,13 +100,32 @@ public sealed class PrefsSnapshotTarget : FolderTarget
 
     public override string? Check(byte[] input)
     {
-        var path = Path.Combine(Folder, "prefs.txt");
+        var path = Path.Combine(Folder, "prefs");
         File.WriteAllBytes(path + ".txt", input);
         Dictionary<string, string> loaded;
-        using (var s = PreferenceStore.Open(path)) loaded = PrefsSamples.Dump(s);
+        using (var log = EngineLog.StartCapture())
+        {
+            using (var s = PreferenceStore.Open(path)) loaded = PrefsSamples.Dump(s);
+            // A damaged line is dropped with a word, never in silence.
+            if (FirstDamaged(input) is int n && !log.Lines.Any(l => l.Contains($"prefs.txt line {n}:", StringComparison.Ordinal)))
+                return $"line {n} fails its check and was dropped without a log line";
+        }
         foreach (var (key, value) in SoundEntries(input))
             if (!loaded.TryGetValue(key, out var got) || got != value) return $"the sound entry '{key}' = {value} loaded as {got ?? "missing"}";
         return PrefsSamples.Reopened(path, loaded);
+    }
+
+    /// <summary>The number of the first line that carries a check that fails, or null.</summary>
+    static int? FirstDamaged(byte[] input)
+    {
+        int n = 0;
+        foreach (var raw in PrefsSamples.SplitLines(input))
+        {
+            n++;
+            if (raw.Length == 0 || raw[0] == (byte)'#') continue;
+            if (PrefLine.SplitCheck(raw, out _, out bool sound) && !sound) return n;
+        }
+        return null;
     }
 
     /// <summary>Keys with a line whose check holds, where every line that could load the key agrees on its value.</summary>
@@ -144,8 +163,9 @@ public sealed class PrefsJournalTarget : FolderTarget
         try
         {
             File.WriteAllBytes(Path.Combine(dir, "prefs.txt"), snapshot);
-            using var s = PreferenceStore.Open(Path.Combine(dir, "prefs.txt"));
+            using var s = PreferenceStore.Open(Path.Combine(dir, "prefs"));
             snapshotValues = PrefsSamples.Dump(s);
+            if (snapshotValues.Count == 0) throw new InvalidOperationException("the journal target's snapshot holds no keys");
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -158,7 +178,7 @@ public sealed class PrefsJournalTarget : FolderTarget
 
     public override string? Check(byte[] input)
     {
-        var path = Path.Combine(Folder, "prefs.txt");
+        var path = Path.Combine(Folder, "prefs");
         File.WriteAllBytes(path + ".txt", snapshot);
         File.WriteAllBytes(path + ".journal", input);
         Dictionary<string, string> loaded;
