@@ -19,8 +19,9 @@ public static class Runner
         new KeyValueFileTarget(MenuData.FileName, (t, e) => MenuData.Parse(t, e)),
         new KeyValueFileTarget(LevelSelectData.FileName, (t, e) => LevelSelectData.Parse(t, e)),
         new KeyValueFileTarget(NotificationTexts.FileName, (t, e) => NotificationTexts.Parse(t, e)),
+        new KeyValueFileTarget(PromotionData.FileName, (t, e) => PromotionData.Parse(t, e)),
         new DailyRewardsTarget(), new SettingsTarget(), new RemoteSettingsTarget(),
-        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new AnalyticsTarget(), new ScriptTarget(), new CommandLineTarget(),
+        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new AnalyticsTarget(), new PromoDescriptorTarget(), new ScriptTarget(), new CommandLineTarget(),
     ];
 
     const int Batch = 32;
