@@ -125,22 +125,14 @@ public static class NativeAdArt
         return t;
     }
 
-    /// <summary>What the image shows while no ad has come: soft stripes in the board's colours.</summary>
-    public static Texture Placeholder(Color back, Color stripe, int width, int height, string name)
+    /// <summary>The game's own mark, shown while no ad has come: a cross on a rounded square.</summary>
+    public static Texture HouseIcon(Color back, Color cross, Color behind, string name)
     {
-        var t = new Texture(width, height, name);
-        var p = t.Pixels;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                // Diagonal bands 24 px apart, with soft edges.
-                float d = ((x + y) % 24) / 24f;
-                float k = MathF.Max(0, 1 - MathF.Abs(d - 0.5f) * 6);
-                var c = Color.Lerp(back, stripe, k * 0.5f);
-                int i = (y * width + x) * 4;
-                p[i] = c.R8; p[i + 1] = c.G8; p[i + 2] = c.B8; p[i + 3] = 255;
-            }
-        t.MarkChanged();
+        var t = new Texture(IconSize, IconSize, name);
+        t.Fill(back);
+        Fill(t, 50, 24, 28, 80, 6, cross);
+        Fill(t, 24, 50, 80, 28, 6, cross);
+        RoundCorners(t, IconSize * 0.22f, behind);
         return t;
     }
 

@@ -28,7 +28,7 @@ public sealed class AdsData
     public List<NativeAdvertiser> NativeAdvertisers { get; } = new();
     /// <summary>What the native-ad billboard says while it has no ad.</summary>
     public string NativeEmptyTitle { get; private set; } = "Sponsored";
-    public string NativeEmptyLine { get; private set; } = "Ads keep the garage open";
+    public string NativeEmptyLine { get; private set; } = "Ads keep Lifeline free";
 
     /// <summary>Store links a native ad may open: the stores' own schemes and the web.</summary>
     static readonly string[] LinkSchemes = { "market://", "https://", "itms-apps://" };

@@ -40,7 +40,7 @@ public static class NativeAdBillboard
         var inner = UiKit.Fill(back, "NativeAdsInner", 2);
         UiKit.Image(inner, Face, 14, takesPointer: false);
         var title = Text(back, "Title", data.NativeEmptyTitle, 17, Palette.Text, new Vector2(172, 7), new Vector2(194, 24), bold: true);
-        var empty = Text(back, "NativeAdsEmptyLine", data.NativeEmptyLine, 16, Palette.TextDim, new Vector2(130, 44), new Vector2(236, 28));
+        var empty = Text(back, "NativeAdsEmptyLine", data.NativeEmptyLine, 16, Palette.TextDim, new Vector2(164, 45), new Vector2(202, 28));
         var mark = UiKit.Node(back, "NativeAdsTag", UiKit.TopLeft, new Vector2(130, 50), new Vector2(28, 18));
         UiKit.Image(mark, Palette.Gold, 5, takesPointer: false);
         UiKit.Caption(mark, "AD", 14, Palette.Navy, name: "NativeAdsTagText");
@@ -52,9 +52,9 @@ public static class NativeAdBillboard
 
         // The pictures and stars, a hair in front of the face, glowing by their emission maps.
         var image = Quad(board, "NativeAdsImage", new Vector2(6, 6), new Vector2(116, 68),
-            NativeAdArt.Placeholder(Palette.Navy, Border, 116, 68, "Native ad placeholder"));
+            NativeAdArt.Image("city", Palette.Navy, Palette.Gold, "Native ad placeholder"));
         var icon = Quad(board, "NativeAdsIcon", new Vector2(130, 6), new Vector2(34, 34),
-            NativeAdArt.Placeholder(Palette.Navy, Border, 34, 34, "Native ad icon placeholder"));
+            NativeAdArt.HouseIcon(Palette.Rescue, Palette.Text, Face, "Native ad icon placeholder"));
         var starRow = new SceneObject("NativeAdsStars", board);
         var stars = new MeshRenderer?[StarCount];
         for (int i = 0; i < StarCount; i++)
