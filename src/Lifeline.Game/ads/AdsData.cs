@@ -31,7 +31,7 @@ public sealed class AdsData
     public string NativeEmptyLine { get; private set; } = "Ads keep Lifeline free";
 
     /// <summary>Store links a native ad may open: the stores' own schemes and the web.</summary>
-    static readonly string[] LinkSchemes = { "market://", "https://", "itms-apps://" };
+    static readonly string[] LinkSchemes = { "market://", "https://" };
 
     static AdsData? shipped;
 
