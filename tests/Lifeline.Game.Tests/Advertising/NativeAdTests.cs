@@ -177,6 +177,11 @@ public sealed class NativeAdTests : IDisposable
         host.StepFrame();
         Assert.True(Visible("exitPanel"));
         Assert.True(Visible("NativeAds"));   // the back key leaves the board as it is ...
+        var items = new List<UiDrawItem>();
+        host.Engine.Ui.CollectDrawList(items);
+        int picture = items.FindIndex(i => i.Widget.Owner.Name == NativeAdBillboard.PictureName);
+        int shade = items.FindIndex(i => i.Widget.Owner.Name == "exitPanel");
+        Assert.InRange(picture, 0, shade - 1);   // ... drawn under the panel's shade ...
         host.TapAt(OnScreen(new Vector2(60, 40)));
         Assert.Empty(Engine.Current.Device.OpenedLinks);   // ... under the panel, which takes the tap
         Assert.True(Visible("exitPanel"));
