@@ -40,11 +40,11 @@ public static class NativeAdBillboard
         var inner = UiKit.Fill(back, "NativeAdsInner", 2);
         UiKit.Image(inner, Face, 14, takesPointer: false);
         var title = Text(back, "Title", data.NativeEmptyTitle, 17, Palette.Text, new Vector2(172, 7), new Vector2(194, 24), bold: true);
-        var empty = Text(back, "NativeAdsEmptyLine", data.NativeEmptyLine, 16, Palette.TextDim, new Vector2(164, 45), new Vector2(202, 28));
-        var mark = UiKit.Node(back, "NativeAdsTag", UiKit.TopLeft, new Vector2(130, 50), new Vector2(28, 18));
+        var empty = Text(back, "NativeAdsEmptyLine", data.NativeEmptyLine, 16, Palette.TextDim, new Vector2(168, 45), new Vector2(198, 28));
+        var mark = UiKit.Node(back, "NativeAdsTag", UiKit.TopLeft, new Vector2(130, 49), new Vector2(32, 20));
         UiKit.Image(mark, Palette.Gold, 5, takesPointer: false);
-        UiKit.Caption(mark, "AD", 14, Palette.Navy, name: "NativeAdsTagText");
-        var store = Text(back, "Store", "", 16, Palette.TextDim, new Vector2(164, 46), new Vector2(102, 26));
+        UiKit.Caption(mark, "AD", 16, Palette.Navy, name: "NativeAdsTagText");
+        var store = Text(back, "Store", "", 16, Palette.TextDim, new Vector2(168, 46), new Vector2(98, 26));
         var cta = UiKit.Node(back, "NativeAdsButton", UiKit.TopLeft, new Vector2(268, 44), new Vector2(98, 30));
         UiKit.Image(cta, Palette.Go, 15, takesPointer: false);
         var ctaText = UiKit.Caption(cta, "", 16, Palette.Text, name: "ButtonTitle");
