@@ -8,9 +8,15 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
     public const string Hello = "Hello from the Lifeline promotion server.\n";
 
     readonly Faults faults = new(media, baseUrl);
+    readonly Collector collector = new();
 
     public async Task HandleAsync(HttpRequest request, HttpResponder response, CancellationToken ct)
     {
+        if (request.Path is "/collect" or "/collected" || request.Path.StartsWith("/collect/", StringComparison.Ordinal) || request.Path.StartsWith("/collected/", StringComparison.Ordinal))
+        {
+            await collector.HandleAsync(request, response, ct);
+            return;
+        }
         if (request.Method is not ("GET" or "HEAD"))
         {
             await response.SendAsync(405, "text/plain; charset=utf-8", "only GET and HEAD\n"u8.ToArray(), ct, ("Allow", "GET, HEAD"));
