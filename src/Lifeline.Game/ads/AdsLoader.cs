@@ -94,7 +94,9 @@ public class AdsLoader : Component
     /// <summary>The phone's "never sleep" value of the screen time-out.</summary>
     public const int NeverSleep = -1;
 
-    protected override void AfterFrame() => TotalGamePlayTime += GameClock.DeltaTime;
+    protected override void AfterFrame() => playTime.Advance(ref TotalGamePlayTime);
+
+    PlayClock playTime;
 
     protected override void FrameStep()
     {

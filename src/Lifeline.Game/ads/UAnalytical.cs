@@ -29,7 +29,9 @@ public class UAnalytical : Component
         if (instance == this) instance = null;
     }
 
-    protected override void AfterFrame() => GamePlayTime += GameClock.DeltaTime;
+    protected override void AfterFrame() => playTime.Advance(ref GamePlayTime);
+
+    PlayClock playTime;
 
     protected override void OnAppQuit()
     {
@@ -38,4 +40,22 @@ public class UAnalytical : Component
 
     /// <summary>A custom event with this name and no parameters.</summary>
     public void LogEvent(string name) => Engine.Current.Analytics.CustomEvent(name);
+}
+
+/// <summary>
+/// A play-time clock shown as a float but summed in double: past a few hours a float no longer takes a
+/// 1/60 s frame whole, and the clock would fall behind by minutes an hour. A value set from outside is taken
+/// over as the new start.
+/// </summary>
+struct PlayClock
+{
+    double total;
+    float shown;
+
+    public void Advance(ref float seconds)
+    {
+        if (seconds != shown) total = seconds;
+        total += GameClock.DeltaTimeExact;
+        shown = seconds = (float)total;
+    }
 }
