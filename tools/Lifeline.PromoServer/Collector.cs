@@ -120,7 +120,7 @@ sealed class Collector
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return false;
             if (!root.TryGetProperty("session", out var s) || s.ValueKind != JsonValueKind.String) return false;
-            if (!root.TryGetProperty("seq", out var q) || !q.TryGetInt64(out seq)) return false;
+            if (!root.TryGetProperty("seq", out var q) || q.ValueKind != JsonValueKind.Number || !q.TryGetInt64(out seq)) return false;
             session = s.GetString()!;
             return true;
         }
