@@ -17,6 +17,13 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
             await collector.HandleAsync(request, response, ct);
             return;
         }
+        if (request.Method == "POST" && request.Path.StartsWith("/fault/", StringComparison.Ordinal) && request.ContentLength is long n && n is >= 0 and <= Collector.MaxBodyBytes)
+        {
+            // A sender's faults too (an uploader meets redirects and errors); the body is read so the answer is not lost to a reset.
+            await Drain(response.Stream, n, ct);
+            await faults.HandleAsync(request.Path["/fault/".Length..], request, response, ct);
+            return;
+        }
         if (request.Method is not ("GET" or "HEAD"))
         {
             await response.SendAsync(405, "text/plain; charset=utf-8", "only GET and HEAD\n"u8.ToArray(), ct, ("Allow", "GET, HEAD"));
@@ -71,6 +78,17 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
             ? "no videos: ffmpeg was not available when the server started\n"
             : "not found\n";
         await response.SendTextAsync(404, why, ct);
+    }
+
+    static async Task Drain(Stream stream, long length, CancellationToken ct)
+    {
+        var buffer = new byte[Math.Min(length, 64 * 1024)];
+        for (long left = length; left > 0;)
+        {
+            int got = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(left, buffer.Length)), ct);
+            if (got == 0) return;
+            left -= got;
+        }
     }
 
     static bool TryDescriptorArgs(HttpRequest request, out int version, out int count, out string? error)

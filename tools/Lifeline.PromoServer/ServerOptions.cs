@@ -32,7 +32,7 @@ sealed record ServerOptions(int Port, string MediaDir, bool ExitWithParent, doub
           /collected                        the kept events as JSON lines, in arrival order
           /collected/stats                  counts: events, batches, repeats, refused
           /collect/down?seconds=S           refuse every batch for S seconds (default 30, at most 600)
-        Faults (each ends by itself; stalls also end when the client goes):
+        Faults (each ends by itself; stalls also end when the client goes; also for POST, the body read and dropped):
           /fault/status/CODE                that status (200..599) with a short text body
           /fault/stall?seconds=S            headers, then nothing until the client goes or S seconds (default 30, at most 120)
           /fault/stall?headers=no           the same without the headers

@@ -98,10 +98,7 @@ public sealed class AnalyticsUploader
 
     void Accepted(double now)
     {
-        var error = DataFiles.WriteAtomic(dataDir, PositionFileName, Encoding.ASCII.GetBytes(inFlightEnd.ToString(CultureInfo.InvariantCulture) + "\n"));
-        // Unrecorded, the batch goes again next run: a repeat, never a loss.
-        if (error != null) EngineLog.Warning($"Analytics: {error}");
-        sent = inFlightEnd;
+        Record(inFlightEnd);
         BatchesAccepted++;
         LinesAccepted += inFlightLines;
         if (failing) EngineLog.Event("Analytics: the collector accepts batches again.");
@@ -138,6 +135,7 @@ public sealed class AnalyticsUploader
         inFlight = downloads.Post(url, batch, ContentType);
     }
 
+    /// <summary>Moves the accepted position; one that cannot be written sends the batch again next run: a repeat, never a loss.</summary>
     void Record(long end)
     {
         var error = DataFiles.WriteAtomic(dataDir, PositionFileName, Encoding.ASCII.GetBytes(end.ToString(CultureInfo.InvariantCulture) + "\n"));

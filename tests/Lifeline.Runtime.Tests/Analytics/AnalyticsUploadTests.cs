@@ -128,4 +128,33 @@ public sealed class AnalyticsUploadTests : IDisposable
         Assert.True(Engine.Current.Analytics.CustomEvent("kept"));
         host.StepFrames(5);
     }
+
+    public static TheoryData<string, int, string> Posts => new()
+    {
+        // path, body bytes, what the request ends with (empty: it worked)
+        { "/collect", 0, "" },
+        { "/fault/redirect/1", 10, "a redirect of a POST is not followed" },
+        { "/fault/status/503", 10, "HTTP 503" },
+        { "file:///etc/passwd", 10, "is not an http or https address" },
+        { "/collect", 2048, "over the limit of 1024 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Posts))]
+    public void A_post_keeps_the_rules_of_the_web_layer(string path, int size, string error)
+    {
+        var host = Boot();
+        Engine.Current.Downloads.Limits = Engine.Current.Downloads.Limits with { MaxBytes = 1024 };
+        var body = size == 0 ? System.Text.Encoding.UTF8.GetBytes(Event("p", 1) + "\n") : new byte[size];
+        var d = Runtime.Web.Post(path.StartsWith('/') ? server.Url(path).ToString() : path, body, AnalyticsUploader.ContentType);
+        Assert.True(WebPump.Until(host, () => d.IsDone));
+        if (error.Length == 0)
+        {
+            Assert.Null(d.Error);
+            Assert.Equal("accepted 1, new 1\n", d.Text);
+        }
+        else Assert.Contains(error, d.Error);
+    }
+
+    static string Event(string session, int seq) => $$"""{"seq":{{seq}},"session":"{{session}}","name":"e"}""";
 }
