@@ -188,4 +188,18 @@ public class AnalyticsEventTests
             Assert.Equal(13, After(mark).Count);   // six with their app event, the quit event alone
         }
     }
+
+    [Fact]
+    public void The_studio_script_writes_the_lines_of_the_edge_cases()
+    {
+        var host = GameHost.Start("Ambulance Selection");
+        int mark = Lines().Count;
+        StudioScripts.Passes(host, "analytics-events.txt");
+        var got = After(mark).Select(l => (l.Name, l.Value)).ToList();
+        Assert.Contains(("MissionComplete_Score:250Mission Status: Successfull", null), got);
+        Assert.Contains(("fb_mobile_level_achieved", 250.0), got);
+        Assert.Contains(("ItemPurchased_Name:Vehicle2_ItemPrice:5000", null), got);
+        Assert.Contains(("fb_mobile_purchase", 5000.0), got);
+        Assert.Equal(2, got.Count(l => l == ("GamePaused_AtGameTime:10:0:0", null)));
+    }
 }
