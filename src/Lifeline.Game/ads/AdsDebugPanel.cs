@@ -57,9 +57,10 @@ public static class AdsDebugPanel
         {
             var (handler, caption) = Operations[i];
             int col = i % 3, row = i / 3;
-            var color = handler.Contains("Banner", StringComparison.Ordinal) ? Palette.PanelLight
-                : handler.EndsWith("Log", StringComparison.Ordinal) || handler.EndsWith("LogEvent", StringComparison.Ordinal) ? Palette.Gold : Palette.Go;
-            UiKit.Button(card, caption, UiKit.TopLeft, new Vector2(24 + col * 184, 76 + row * 54), new Vector2(176, 44), color, ads, handler, fontSize: 14);
+            bool analytics = handler.EndsWith("Log", StringComparison.Ordinal) || handler.EndsWith("LogEvent", StringComparison.Ordinal);
+            var color = handler.Contains("Banner", StringComparison.Ordinal) ? Palette.PanelLight : analytics ? Palette.Gold : Palette.Go;
+            var button = UiKit.Button(card, caption, UiKit.TopLeft, new Vector2(24 + col * 184, 76 + row * 54), new Vector2(176, 44), color, ads, handler, fontSize: 14);
+            if (analytics) button.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Navy;
         }
 
         var logBox = UiKit.Panel(card, "DebugTextBox", UiKit.TopRight, new Vector2(-18, 76), new Vector2(300, 482), Color.Hex("#0A1224"), 14);
