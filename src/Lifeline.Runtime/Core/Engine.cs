@@ -114,6 +114,8 @@ public sealed class Engine
     public event Action? EndOfFrame;
     public event Action<Scene>? SceneLoaded;
 
+    readonly SaveWatch saving;
+
     public bool QuitRequested { get; private set; }
     public bool InFrame { get; private set; }
 
@@ -141,6 +143,7 @@ public sealed class Engine
         Downloads = new Downloader(this, Device.Settings.Web);
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Store = new StoreService(this, options.DataDir);
+        saving = new SaveWatch(this);
         Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
         Facebook = new FacebookClient(this);
         AnalyticsUpload = AnalyticsUploader.Create(options.DataDir, Analytics.FilePath, Device.Settings.AnalyticsCollectorUrl, Downloads,
@@ -597,6 +600,7 @@ public sealed class Engine
         try { EndOfFrame?.Invoke(); } catch (Exception e) { EngineLog.Exception("end of frame", e); }
         if (Probe != null) mark = Probed("end of frame", mark);
         Prefs.EndOfFrame();
+        saving.Step();
         if (Probe != null) mark = Probed("preference store", mark);
         Input.EndFrame();
         InFrame = false;
@@ -627,6 +631,7 @@ public sealed class Engine
         FlushDestroys();
         system.FramesRun++;
         Prefs.EndOfFrame();
+        saving.Step();
         Input.EndFrame();
         InFrame = false;
     }
