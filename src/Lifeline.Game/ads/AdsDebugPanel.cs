@@ -60,7 +60,7 @@ public static class AdsDebugPanel
             bool analytics = handler.EndsWith("Log", StringComparison.Ordinal) || handler.EndsWith("LogEvent", StringComparison.Ordinal);
             var color = handler.Contains("Banner", StringComparison.Ordinal) ? Palette.PanelLight : analytics ? Palette.Gold : Palette.Go;
             var button = UiKit.Button(card, caption, UiKit.TopLeft, new Vector2(24 + col * 184, 76 + row * 54), new Vector2(176, 44), color, ads, handler, fontSize: 14);
-            if (analytics) button.Owner.GetComponentInChildren<UiText>()!.Color = Palette.Navy;
+            if (analytics && button.Owner.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Color = Palette.Navy;
         }
 
         var logBox = UiKit.Panel(card, "DebugTextBox", UiKit.TopRight, new Vector2(-18, 76), new Vector2(300, 482), Color.Hex("#0A1224"), 14);
