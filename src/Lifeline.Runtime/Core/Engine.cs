@@ -77,6 +77,8 @@ public sealed class Engine
     public StoreService Store { get; }
     /// <summary>Custom and app events, appended to analytics.jsonl.</summary>
     public AnalyticsService Analytics { get; }
+    /// <summary>Sends analytics.jsonl to the collector of settings.json in batches; null when none is set.</summary>
+    public AnalyticsUploader? AnalyticsUpload { get; }
     /// <summary>The simulated social network's client (initialisation, access token, app events).</summary>
     public FacebookClient Facebook { get; }
     /// <summary>The phone's local-notification client: channels, the schedule in notifications.json, the cards.</summary>
@@ -146,6 +148,9 @@ public sealed class Engine
         saving = new SaveWatch(this);
         Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
         Facebook = new FacebookClient(this);
+        AnalyticsUpload = AnalyticsUploader.Create(options.DataDir, Analytics.FilePath, Device.Settings.AnalyticsCollectorUrl, Downloads,
+            () => Clock.UnscaledTime, Device.Settings.AnalyticsUpload);
+        if (AnalyticsUpload != null) EndOfFrame += AnalyticsUpload.Step;
         Notifications = new LocalNotificationClient(this, options.DataDir);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);

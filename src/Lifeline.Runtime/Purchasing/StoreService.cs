@@ -156,6 +156,9 @@ public sealed class StoreService
         Answer(ConfirmSeconds, () => { inFlight--; Deliver(product, tx, restored: false); });
     }
 
+    /// <summary>A purchase (not a restore) that the game has taken and completed; on the main thread.</summary>
+    public event Action<Product>? PurchaseCompleted;
+
     void Deliver(Product product, string transactionId, bool restored)
     {
         var l = listener;
@@ -169,7 +172,15 @@ public sealed class StoreService
             EngineLog.Exception($"handing over the purchase of '{product.Id}'", e);
             return;
         }
-        if (answer == PurchaseAnswer.Complete) Receipts.Finish(transactionId);
+        if (answer == PurchaseAnswer.Complete)
+        {
+            Receipts.Finish(transactionId);
+            if (!restored)
+            {
+                try { PurchaseCompleted?.Invoke(product); }
+                catch (Exception e) { EngineLog.Exception($"a listener of the purchase of '{product.Id}'", e); }
+            }
+        }
         if (product.Definition.Type == ProductType.Consumable) { product.Receipt = null; product.TransactionId = null; }
     }
 
