@@ -266,5 +266,8 @@ public sealed class AnimationSystem
             try { a.Advance(dt); }
             catch (Exception e) { EngineLog.Exception($"animation on '{a.Owner?.Name}'", e); a.Stop(); }
         }
+        // Let go of the copy (its capacity stays): a frame with nothing playing would keep the last ones, and
+        // with them a scene already left, alive.
+        snapshot.Clear();
     }
 }

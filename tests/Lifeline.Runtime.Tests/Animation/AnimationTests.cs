@@ -132,4 +132,31 @@ public sealed class AnimationTests : RenderTestBase
         Run(1.0);
         Assert.True(door.Transform.LocalPosition.Z < 0.01f);
     }
+
+    [Fact]
+    public void A_left_scene_whose_doors_were_moving_is_not_kept_alive_once_nothing_plays()
+    {
+        SceneLoader.Register("AnimPlainScene", _ => { });
+        var left = PlayInALeftScene();
+        Run(0.5);
+        Assert.True(Collected.Gone(left));
+    }
+
+    // Out of line, so no local of the test keeps the scene alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference PlayInALeftScene()
+    {
+        SceneLoader.Register("AnimDoorScene", _ =>
+        {
+            var (root, _, _, _) = Rig();
+            root.AddComponent<Runtime.Animation>(a => a.AddClip(DoorClip()));
+        });
+        engine.LoadSceneNow("AnimDoorScene");
+        Run(0.2);
+        var door = new WeakReference(SceneObject.Find("Door"));
+        Assert.True(door.IsAlive);
+        Assert.True(engine.Animation.PlayingCount > 0);
+        engine.LoadSceneNow("AnimPlainScene");
+        return door;
+    }
 }
