@@ -32,6 +32,7 @@ public static class GameLaunch
         HostExtensions.Add(AdsScriptVerb.Verb);
         StreetWatch.Register();
         Autopilot.Register();
+        WitnessPrinter.RegisterFromEnvironment();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
