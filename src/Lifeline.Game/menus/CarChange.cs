@@ -81,7 +81,7 @@ public class CarChange : Component
         RefreshArrows();
         RefreshLock();
         bool dailyOpen = dailyRewards != null && dailyRewards.isPanel;
-        if (Input.BackKeyDown && !dailyOpen && !dailyWasOpen) BackKey();
+        if (Input.BackKeyDown && !dailyOpen && !dailyWasOpen && !MoreAppsPage.HoldsBackKey) BackKey();
         // The daily panel covers the screen like the garage's own panels.
         if (dailyOpen && !dailyWasOpen) NativeAds?.SetActive(false);
         if (!dailyOpen && dailyWasOpen && !isExit && !isSettingsPanel && !isPrivacyPolicy && !isfreeCashPanel && !isShop) NativeAds?.SetActive(true);

@@ -34,8 +34,8 @@ public static class CommonObjects
     }
 
     /// <summary>
-    /// The loading overlay on a canvas of its own above every other panel of the scene,
-    /// so that its continue button takes the tap.
+    /// The loading overlay on a canvas of its own above every other panel of the scene, so that its continue
+    /// button takes the tap: the load on the right, the loading promotion's card on the left.
     /// </summary>
     public static LoadingManager LoadingOverlay(string tip = "Tip: stop right on the accident point to load the patient.")
     {
@@ -43,19 +43,21 @@ public static class CommonObjects
         var window = UiKit.Backdrop(canvas, "LoadingWindow", Palette.Night);
         window.SetActive(false);
 
-        UiKit.Emblem(window, "LoadingEmblem", UiKit.Center, new Vector2(0, -150), 110);
-        UiKit.Label(window, "LoadingTitle", "LOADING", 40, Palette.Text, UiKit.Center, new Vector2(0, -40), new Vector2(600, 60), bold: true);
-        var bar = UiKit.FillBar(window, "LoadingBarTrack", "loadingBar", UiKit.Center, new Vector2(0, 30), new Vector2(560, 34), Palette.Rescue);
-        UiKit.Label(window, "LoadingTip", tip, 20, Palette.TextDim, UiKit.Center, new Vector2(0, 90), new Vector2(640, 60));
+        const float x = 236;
+        UiKit.Emblem(window, "LoadingEmblem", UiKit.Center, new Vector2(x, -150), 100);
+        UiKit.Label(window, "LoadingTitle", "LOADING", 40, Palette.Text, UiKit.Center, new Vector2(x, -56), new Vector2(400, 60), bold: true);
+        var bar = UiKit.FillBar(window, "LoadingBarTrack", "loadingBar", UiKit.Center, new Vector2(x, 10), new Vector2(400, 34), Palette.Rescue);
+        UiKit.Label(window, "LoadingTip", tip, 20, Palette.TextDim, UiKit.Center, new Vector2(x, 80), new Vector2(400, 60));
 
         var manager = canvas.AddComponent<LoadingManager>();
-        var button = UiKit.Button(window, "LoadButton", "CONTINUE", UiKit.Center, new Vector2(0, 190), new Vector2(300, 76), Palette.Go, manager.SwitchScene, 30);
+        var button = UiKit.Button(window, "LoadButton", "CONTINUE", UiKit.Center, new Vector2(x, 180), new Vector2(300, 76), Palette.Go, manager.SwitchScene, 30);
         button.Interactable = false;
         button.Owner.SetActive(false);
 
         manager.loadingBar = bar;
         manager.LoadButton = button;
         manager.LoadingWindow = window;
+        PromotionPieces.Loading(canvas, window, new Vector2(-226, 0));
         return manager;
     }
 

@@ -56,7 +56,8 @@ public static class GarageScene
         garage.settingsPanel = SettingsPanel.Place(settingsLayer, new SettingsPanelArgs(garage, nameof(CarChange.SettignsPanelFalse), sounds)).Owner;
         Panels(garage, prices, Click, sounds);
         garage.loading = MenuKit.Loading(UiKit.Canvas("LoadingPictureCanvas", sortOrder: 90));
-        CommonObjects.LoadingOverlay();
+        var overlay = CommonObjects.LoadingOverlay();
+        PromotionPieces.Garage(bg, overlay, UiKit.Center, new Vector2(50, -102));
     }
 
     /// <summary>The main camera draws no world of its own here; its source plays the interface's sounds.</summary>

@@ -38,7 +38,8 @@ internal sealed class GeneratedFeed : FrameFeed
     {
         this.clip = clip;
         Width = clip.Width; Height = clip.Height; FrameRate = clip.FrameRate; ProbedFrames = clip.FrameCount;
-        buffer = new byte[Width * Height * 4];
+        // A player that stops and prepares again at each loop point reuses the last feed's frame.
+        buffer = Interlocked.Exchange(ref clip.SpareFrame, null) ?? new byte[Width * Height * 4];
         if (clip.FrameCount == 0) Error = "it has no frames";
     }
 
@@ -60,5 +61,5 @@ internal sealed class GeneratedFeed : FrameFeed
 
     public override void Release(byte[] pixels) { }
     public override void Restart() { index = 0; waiting = false; }
-    public override void Dispose() { }
+    public override void Dispose() => clip.SpareFrame = buffer;
 }

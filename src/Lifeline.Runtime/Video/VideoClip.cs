@@ -38,6 +38,7 @@ public sealed class GeneratedVideoClip : VideoClip
     public double FrameRate { get; }
     public int FrameCount { get; }
     internal readonly Action<int, byte[]> Draw;
+    internal byte[]? SpareFrame;
 
     public GeneratedVideoClip(string name, int width, int height, double frameRate, int frameCount, Action<int, byte[]> draw) : base(name)
     {

@@ -53,8 +53,11 @@ public sealed class VideoPlayer : Component
     public bool IsPlaying { get; private set; }
     /// <summary>Seconds into the video.</summary>
     public double Time => time;
-    /// <summary>Index of the frame showing; -1 before the first.</summary>
-    public long Frame => shown;
+    /// <summary>
+    /// Index of the frame showing; -1 before the first. Once a video that does not loop has ended it reads one
+    /// past the frame count (the last frame stays on screen), so "frame above the count" tells the end.
+    /// </summary>
+    public long Frame => atEnd ? FrameCount + 1 : shown;
     /// <summary>Frames in the video: what the file claims until the end of its stream has been seen, then what it held.</summary>
     public long FrameCount => Math.Max(0, frameCount);
     public double FrameRate { get; private set; }

@@ -69,7 +69,8 @@ public sealed class GarageWindowTests
         // Above the ambulance the stage melts into its backdrop with fog and without: no horizon line.
         foreach (var shot in new[] { orange, Png.Read(Shot(4)) })
         {
-            int x = (int)(whole.X + whole.Width * 0.3f);
+            // Right of the middle: the home promotion's picture floats over the stage's top left corner.
+            int x = (int)(whole.X + whole.Width * 0.88f);
             var top = shot[x, (int)(whole.Y + whole.Height * 0.06f)];
             for (float f = 0.08f; f < 0.2f; f += 0.02f)
             {

@@ -55,9 +55,12 @@ public class RunStateTests
     public void A_loading_promotion_of_one_run_is_not_shown_by_the_next()
     {
         GameHost.Start("FirstScene");
-        LoadingManager.LoadingPromotion = new Promotion();
+        var old = new Promotion();
+        LoadingManager.LoadingPromotion = old;
         GameHost.Start("FirstScene");
-        Assert.Null(LoadingManager.LoadingPromotion);
+        // The new run's scene brings its own, or there is none.
+        Assert.NotSame(old, LoadingManager.LoadingPromotion);
+        Assert.True(LoadingManager.LoadingPromotion is null or LoadingPromotionBinding { IsAlive: true });
     }
 
     [Fact]

@@ -81,7 +81,10 @@ public sealed class VideoPlayerTests : IDisposable
         host.StepSeconds(1.5);
         Assert.Equal(1, ends);
         Assert.False(p.IsPlaying);
-        Assert.Equal(29, p.Frame);
+        // The last frame stays on screen, and the frame read-out passes the count so a watcher sees the end.
+        Assert.Equal(30, p.FrameCount);
+        Assert.True(p.Frame > p.FrameCount, $"frame {p.Frame} of {p.FrameCount}");
+        Assert.Equal(31, p.Frame);
         p.Play();
         host.StepSeconds(0.3);
         Assert.True(p.IsPlaying);
@@ -349,5 +352,21 @@ public sealed class VideoPlayerTests : IDisposable
         host.StepSeconds(0.5);
         Assert.Equal(1, loops);
         Assert.Equal(5, p.FrameCount);
+        Assert.True(p.Frame <= p.FrameCount, "a looping video never reads past its count");
+    }
+
+    [Fact]
+    public void A_clip_that_does_not_loop_reads_past_its_count_only_once_it_has_ended()
+    {
+        var clip = VideoClip.FromFunction("short", 4, 2, 10, 5, (i, px) => Array.Fill(px, (byte)(i * 40)));
+        var p = new SceneObject("Generated").AddComponent<VideoPlayer>(v => { v.Clip = clip; v.PlayWhenPrepared = true; });
+        p.Prepare();
+        var seen = new List<long>();
+        for (int i = 0; i < 50; i++) { host.StepFrame(); seen.Add(p.Frame); }
+        Assert.All(seen.TakeWhile(f => f <= 5), f => Assert.InRange(f, 0, 4));
+        Assert.Equal(6, seen[^1]);
+        Assert.Equal(160, p.TargetTexture.Pixels[0]);
+        p.Stop();
+        Assert.Equal(-1, p.Frame);
     }
 }
