@@ -13,7 +13,7 @@ public static class Scenarios
     static readonly string[] Consumables = { "cash10000", "cash30000", "cash45000", "cash60000", "cash70000", "doublecash" };
     static readonly string[] Keepers = { "removeads", "unlockalllevels", "unlockallcars", "car2ambulance", "car3ambulance", "unlockeverything" };
 
-    public static Scenario Make(string name, Random random, int blocks = 60)
+    public static Scenario Make(string name, Random random, int blocks = 300)
     {
         var s = new StringBuilder();
         // The garage's first visit shows the privacy panel; a reload after accepting it gives the same garage every run.
@@ -28,6 +28,8 @@ public static class Scenarios
         {
             // Plain writes through the store, so that runs cross many journal compactions.
             for (int i = 0; i < n; i++) s.AppendLine($"pref set KillTick{i % 7} int {tick++}");
+            // The game's plays send few analytics events of their own; these go through the same service.
+            s.AppendLine($"witness-event kill_burst {tick}");
         }
         switch (name)
         {
@@ -47,14 +49,13 @@ public static class Scenarios
                 {
                     s.AppendLine("tap SettignsPanelTrue").AppendLine("tap SettignsPanelFalse");
                     s.AppendLine("tap OnShop").AppendLine("tap FreeCashPanelShow").AppendLine("key Escape").AppendLine("key Escape");
-                    s.AppendLine("clock advance 1d").AppendLine("frames 2");
+                    // The phone's clock stays put: moved on, the reminders' cards would cover the buttons.
                     s.AppendLine("tap DailyRewardButton").AppendLine("waitfor visible dailyRewardPanel 2");
-                    s.AppendLine("tap DailyRewardClaim").AppendLine("tap DailyRewardOk");
+                    s.AppendLine("call DailyRewards.Claim").AppendLine("frames 5").AppendLine("tap DailyRewardClose");
                     Burst(4);
                     s.AppendLine("tap playbtnl").AppendLine("waitfor visible LoadButton 5").AppendLine("tap LoadButton");
                     s.AppendLine("waitfor scene \"Level Selection\" 5").AppendLine("wait 0.3");
                     s.AppendLine("tap Onsetting").AppendLine("key Escape").AppendLine("tap OnShop").AppendLine("key Escape");
-                    s.AppendLine($"tap \"LoadLevel {2 + random.Next(19)}\"").AppendLine("key Escape");
                     s.AppendLine("key Escape").AppendLine("waitfor visible LoadButton 5").AppendLine("tap LoadButton");
                     s.AppendLine("waitfor scene \"Ambulance Selection\" 5").AppendLine("frames 3");
                     Burst(4);
@@ -67,7 +68,8 @@ public static class Scenarios
                 {
                     var id = random.Next(5) == 0 ? Keepers[random.Next(Keepers.Length)] : Consumables[random.Next(Consumables.Length)];
                     s.AppendLine($"call PurchasingScript.BuyProductID {id}").AppendLine("waitfor visible StoreBuy 3").AppendLine("tap StoreBuy");
-                    s.AppendLine($"wait {0.2 + random.NextDouble() * 0.6:0.00}");
+                    // The store confirms 0.5 s after Buy; a second buy of a product before that is refused.
+                    s.AppendLine($"wait {0.6 + random.NextDouble() * 0.4:0.00}");
                     Burst(3);
                 }
                 return new Scenario(name, "Ambulance Selection", Autopilot: false, s.ToString());

@@ -108,6 +108,26 @@ public static class Suite
         return new RunResult(index, folder, scenario.Name, killAfter, outcome, acks, ledger.Compactions - compactionsBefore, losses, detail);
     }
 
+    /// <summary>
+    /// Plays <paramref name="script"/> on <paramref name="dir"/> and kills the game as soon as it prints a line that
+    /// <paramref name="killAt"/> accepts; returns the lines it printed, and whether the kill came (else it ended first).
+    /// </summary>
+    public static (List<string> Lines, bool Killed) RunUntil(string lifeline, string dir, string script, string startScene, Func<string, bool> killAt, TimeSpan limit)
+    {
+        var o = new SuiteOptions { Lifeline = lifeline };
+        var root = Directory.CreateTempSubdirectory("lifeline-kill-at-");
+        try
+        {
+            var child = Start(o, dir, root.FullName, script, startScene, autopilot: false, seed: 1, killAt);
+            // Killed or not, the process ends; one that outlives the limit is killed as well.
+            if (!child.Process.WaitForExit(limit)) child.Process.Kill();
+            child.Process.WaitForExit();
+            child.Drain();
+            lock (child.Lines) return (child.Lines.ToList(), child.KilledAt.IsSet);
+        }
+        finally { try { root.Delete(recursive: true); } catch (IOException) { } }
+    }
+
     static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
@@ -121,11 +141,12 @@ public static class Suite
         public required Process Process;
         public readonly List<string> Lines = new();
         public Task? Reader;
+        public readonly ManualResetEventSlim KilledAt = new();
         public void Drain() => Reader?.Wait(10_000);
         public string Tail() { lock (Lines) return string.Join(" / ", Lines.Where(l => !l.StartsWith("witness\t", StringComparison.Ordinal)).TakeLast(3)); }
     }
 
-    static Child Start(SuiteOptions o, string dir, string root, string script, string startScene, bool autopilot, int seed)
+    static Child Start(SuiteOptions o, string dir, string root, string script, string startScene, bool autopilot, int seed, Func<string, bool>? killAt = null)
     {
         var scriptPath = Path.Combine(root, $"script-{Guid.NewGuid():N}.txt");
         File.WriteAllText(scriptPath, script);
@@ -156,6 +177,7 @@ public static class Suite
                     var line = Encoding.UTF8.GetString(pending.ToArray());
                     pending.Clear();
                     lock (child.Lines) child.Lines.Add(line);
+                    if (killAt != null && !child.KilledAt.IsSet && killAt(line)) { p.Kill(); child.KilledAt.Set(); }
                     start = i + 1;
                 }
                 pending.AddRange(new ArraySegment<byte>(buffer, start, n - start));

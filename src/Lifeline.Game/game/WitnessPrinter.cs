@@ -18,6 +18,22 @@ static class WitnessPrinter
         if (Environment.GetEnvironmentVariable(Variable) != "1") return;
         stdout = Console.OpenStandardOutput();
         WriteWitness.Sink = Print;
+        // Analytics events on demand, half of them from another thread as the ad networks' callbacks come.
+        HostExtensions.Add(new ScriptVerb
+        {
+            Verb = "witness-event",
+            Usage = "witness-event NAME VALUE",
+            Check = static a => a.Count == 2 && int.TryParse(a[1], out _) ? null : "usage: witness-event NAME VALUE",
+            Run = static (a, _) =>
+            {
+                var analytics = Engine.Current.Analytics;
+                int value = int.Parse(a[1], System.Globalization.CultureInfo.InvariantCulture);
+                var parameters = new Dictionary<string, object?> { ["value"] = value };
+                analytics.CustomEvent(a[0], parameters);
+                ThreadPool.QueueUserWorkItem(_ => analytics.CustomEvent(a[0] + "_thread", parameters));
+                return null;
+            },
+        });
     }
 
     static void Print(string phase, string kind, string key, string value)
