@@ -50,8 +50,8 @@ public static class Scenarios
                     s.AppendLine("tap SettignsPanelTrue").AppendLine("tap SettignsPanelFalse");
                     s.AppendLine("tap OnShop").AppendLine("tap FreeCashPanelShow").AppendLine("key Escape").AppendLine("key Escape");
                     // The phone's clock stays put: moved on, the reminders' cards would cover the buttons.
-                    s.AppendLine("tap DailyRewardButton").AppendLine("waitfor visible dailyRewardPanel 2");
-                    s.AppendLine("call DailyRewards.Claim").AppendLine("frames 5").AppendLine("tap DailyRewardClose");
+                    // Called, not tapped: the phone's permission prompt for the first reminders may cover the button.
+                    s.AppendLine("call DailyRewards.OpenPanel").AppendLine("call DailyRewards.Claim").AppendLine("frames 5").AppendLine("call DailyRewards.ClosePanel");
                     Burst(4);
                     s.AppendLine("tap playbtnl").AppendLine("waitfor visible LoadButton 5").AppendLine("tap LoadButton");
                     s.AppendLine("waitfor scene \"Level Selection\" 5").AppendLine("wait 0.3");
@@ -75,7 +75,7 @@ public static class Scenarios
                 return new Scenario(name, "Ambulance Selection", Autopilot: false, s.ToString());
             case "rewards":
                 Garage("1 1 1 1");
-                for (int b = 0; b < blocks; b++)
+                for (int b = 0; b < 5 * blocks; b++)   // a block takes a few frames only
                 {
                     s.AppendLine("tap FreeCashButton").AppendLine("waitfor visible AdClose 6").AppendLine("tap AdClose");
                     s.AppendLine("pref set FreeCash int 1").AppendLine("call OnRewardedComplete.GiveReward");

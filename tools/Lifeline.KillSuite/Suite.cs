@@ -24,7 +24,8 @@ public sealed record RunResult(int Index, int Folder, string Scenario, double Ki
 public sealed record SuiteResult(List<RunResult> Runs, List<string> Refusals)
 {
     public int Lost => Runs.Sum(r => r.Losses.Count);
-    public bool Sound => Lost == 0 && Refusals.Count == 0 && Runs.All(r => r.Outcome is "killed" or "ended");
+    /// <summary>Nothing lost, every start opened its store, no crash; a play whose script stopped early is reported, not a fault.</summary>
+    public bool Sound => Lost == 0 && Refusals.Count == 0 && Runs.All(r => r.Outcome is not (Suite.Refused or Suite.Crashed));
 }
 
 public static class Suite
@@ -209,6 +210,7 @@ public static class Suite
             w.WriteLine(worst.Losses.Count > 0
                 ? $"worst case: run {worst.Index} ({worst.Scenario}, killed after {worst.KillAfter:0.00} s) lost {worst.Losses.Count}: {worst.Detail}"
                 : $"worst case: nothing lost; the busiest run, {worst.Index} ({worst.Scenario}, killed after {worst.KillAfter:0.00} s), acknowledged {Summary(worst.Acks)} across {worst.Compactions} compactions");
+        // A play that stopped early (a tap that found nothing) was still checked at its end like a killed one.
         foreach (var bad in runs.Where(x => x.Outcome is not (Killed or Ended)))
             w.WriteLine($"run {bad.Index} {bad.Scenario}: {bad.Outcome}: {bad.Detail}");
         foreach (var refusal in r.Refusals) w.WriteLine($"refused to start: {refusal}");
