@@ -21,7 +21,7 @@ SceneLoader.Register("Bench", _ =>
 });
 engine.LoadSceneNow("Bench");
 
-Measure($"components: {Components} (each with a frame step and a physics step)");
+Measure($"components: {Components} (each with a frame step and a physics step)", "frame");
 
 // Delayed calls by name: a repeating call, and a single call that schedules itself again.
 for (int i = 0; i < Components; i += 10)
@@ -30,9 +30,9 @@ for (int i = 0; i < Components; i += 10)
     w.CallRepeating("Pulse", 0, 0.02);
     w.CallLater("Again", 0);
 }
-Measure($"components: {Components}, {Components / 10} of them with a repeating delayed call and a re-armed single call");
+Measure($"components: {Components}, {Components / 10} of them with a repeating delayed call and a re-armed single call", "frame with delayed calls");
 
-void Measure(string title)
+void Measure(string title, string figure)
 {
     for (int i = 0; i < Warmup; i++) engine.Frame(1 / 60.0);
     var perFrame = new double[Samples];
@@ -50,6 +50,8 @@ void Measure(string title)
     Console.WriteLine(title);
     Console.WriteLine($"  median per frame: {perFrame[Samples / 2]:0.00} µs (min {perFrame[0]:0.00}, max {perFrame[^1]:0.00})");
     Console.WriteLine($"  bytes allocated per frame: {(double)allocated / (Samples * FramesPerSample):0.###}");
+    BenchSummary.Line(figure, perFrame[Samples / 2], "µs");
+    BenchSummary.Line(figure + " allocation", (double)allocated / (Samples * FramesPerSample), "B/frame", "0");
 }
 
 // Mid-game instantiation: a car body with a collider and a component, and four wheels.
@@ -76,6 +78,8 @@ Console.WriteLine("cars of five objects made mid-game (then destroyed)");
 Console.WriteLine($"  prefab: {byPrefab[CarRounds / 2]:0.00} µs a car, {(double)prefabBytes / ((CarRounds - 1) * Cars):0} bytes a car");
 Console.WriteLine($"  by hand: {byHand[CarRounds / 2]:0.00} µs a car, {(double)handBytes / ((CarRounds - 1) * Cars):0} bytes a car");
 Console.WriteLine($"  prefab / by hand: {byPrefab[CarRounds / 2] / byHand[CarRounds / 2]:0.00}");
+BenchSummary.Line("car from a prefab", byPrefab[CarRounds / 2], "µs");
+BenchSummary.Line("car prefab / by hand", byPrefab[CarRounds / 2] / byHand[CarRounds / 2], "x");
 
 double Spawn(Func<SceneObject> make, out long bytes)
 {

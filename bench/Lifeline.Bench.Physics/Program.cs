@@ -119,4 +119,8 @@ Console.WriteLine($"ray cast: median {Median(rayTimes):F3} us per ray ({rounds} 
 Console.WriteLine($"  straight down {downUs:F3} us, level {levelUs:F3} us");
 Console.WriteLine($"physics step: median {Median(stepTimes):F4} ms per step ({stepTimes.Length} steps), {stepBytes} bytes allocated, {world.ActivePairCount} contacts at the end");
 Console.WriteLine($"targets: < 2 us per ray, < 0.3 ms per step, 0 bytes");
+BenchSummary.Line("ray cast", Median(rayTimes), "µs", "<2");
+BenchSummary.Line("ray cast allocation", rayBytes, "B", "0");
+BenchSummary.Line("physics step", Median(stepTimes), "ms", "<0.3");
+BenchSummary.Line("physics step allocation", stepBytes, "B", "0");
 engine.Shutdown();

@@ -111,6 +111,9 @@ Console.WriteLine(string.Format(inv, "bare raylib, one merged mesh, default shad
 Console.WriteLine(string.Format(inv, "our renderer (engine frame + drawing list + {0} batches, lit): {1:0.00} ms a frame, {2} draw calls", renderer.List.Batcher.Batches.Count, mo, renderer.DrawCalls));
 Console.WriteLine(string.Format(inv, "  of which engine frame + drawing list on the CPU: {0:0.000} ms", CpuOnly(FramesPerRound)));
 Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.00} (target 1.20 or less)", mo / mb));
+BenchSummary.Line("2,000 boxes, bare raylib", mb, "ms");
+BenchSummary.Line("2,000 boxes, ours", mo, "ms");
+BenchSummary.Line("2,000 boxes, ours / bare", mo / mb, "x", "<=1.2");
 Console.WriteLine(string.Format(inv, "with the camera's post-processing vignette as well: {0:0.00} ms a frame, ratio {1:0.00}", mp, mp / mb));
 
 // A 512 × 512 lit preview (a vehicle of boxes turning on a stage, as a garage shows it) drawn by a camera into a
@@ -186,6 +189,7 @@ for (int r = 0; r < Rounds; r++)
 double mn = Median(none), me = Median(every), m30 = Median(at30), ms = Median(signed), mc = Median(changing);
 Console.WriteLine(string.Format(inv, "frame with interface, no preview: {0:0.00} ms", mn));
 Console.WriteLine(string.Format(inv, "  + 512x512 lit preview every frame: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", me, me - mn, me / mn));
+BenchSummary.Line("512x512 preview every frame, extra", me - mn, "ms");
 Console.WriteLine(string.Format(inv, "  + 512x512 lit preview at 30 a second: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", m30, m30 - mn, m30 / mn));
 Console.WriteLine(string.Format(inv, "  + world-space sign 512x128 that stays the same: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", ms, ms - mn, ms / mn));
 Console.WriteLine(string.Format(inv, "  + the same sign with its text changed every frame: {0:0.00} ms (+{1:0.00} ms, ratio {2:0.00})", mc, mc - mn, mc / mn));

@@ -56,6 +56,7 @@ int Measure(string label, double target, params string[] extra)
     bool ok = median < target;
     Console.WriteLine(string.Format(inv, "{0}: median {1:0.000} s, min {2:0.000} s, max {3:0.000} s, first start {4:0.000} s (target under {5} s: {6})",
         label, median, times[0], times[^1], warm.seconds, target, ok ? "met" : "MISSED"));
+    BenchSummary.Line($"start to exit, {label}", median, "s", $"<{target.ToString(inv)}");
     return ok ? 0 : 1;
 }
 

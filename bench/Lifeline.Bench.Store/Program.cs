@@ -32,6 +32,7 @@ using (var s = PreferenceStore.Open(path))
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Writes;
         double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Writes;
         Console.WriteLine($"{what,-36} {us,8:0.000} µs a call (frame ends every 100 included), {bytes:0.###} bytes a call");
+        BenchSummary.Line("prefs " + what, us, "µs");
     }
 }
 using (PreferenceStore.Open(path)) { }   // folded: the snapshot holds every key, the journal is empty
@@ -45,6 +46,8 @@ var plainText = plain.ToString();
 double checkedMs = Load(checkedText), plainMs = Load(plainText);
 Console.WriteLine($"load {Keys + 2} keys, checked snapshot    {checkedMs,8:0.000} ms ({checkedText.Length} bytes)");
 Console.WriteLine($"load {Keys + 2} keys, unchecked snapshot  {plainMs,8:0.000} ms ({plainText.Length} bytes); checked / unchecked = {checkedMs / plainMs:0.00}");
+BenchSummary.Line($"prefs load {Keys + 2} keys, checked", checkedMs, "ms");
+BenchSummary.Line("prefs load checked / unchecked", checkedMs / plainMs, "x");
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
 double Load(string text)

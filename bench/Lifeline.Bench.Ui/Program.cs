@@ -68,6 +68,11 @@ var scrolling = Measure(Scrolling);
 Console.WriteLine($"widget screen, {items.Count} draw items");
 Console.WriteLine($"  idle frame:      {idle.median:0.0} µs, {idle.bytes:0.###} bytes allocated a frame");
 Console.WriteLine($"  scrolling frame: {scrolling.median:0.0} µs, {scrolling.bytes:0.###} bytes allocated a frame ({scrolling.median / idle.median:0.00} x idle)");
+BenchSummary.Line("widget screen idle frame", idle.median, "µs");
+BenchSummary.Line("widget screen idle allocation", idle.bytes, "B/frame", "0");
+BenchSummary.Line("widget screen scrolling frame", scrolling.median, "µs");
+BenchSummary.Line("widget screen scrolling allocation", scrolling.bytes, "B/frame", "0");
+BenchSummary.Line("widget screen scrolling / idle", scrolling.median / idle.median, "x");
 engine.Shutdown();
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
@@ -107,4 +112,5 @@ foreach (var (name, data) in new[] { ("PNG", Encode(true)), ("JPEG", Encode(fals
     }
     double whole = Time(data, 31), refused = Time(cut, 31);
     Console.WriteLine($"{name} {Side} x {Side} ({data.Length / 1024} KB): decode {whole:0.00} ms; cut-off copy refused in {refused:0.000} ms ({whole / Math.Max(refused, 1e-6):0} x faster)");
+    BenchSummary.Line($"decode {name} {Side} x {Side}", whole, "ms");
 }

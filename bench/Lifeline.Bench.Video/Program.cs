@@ -93,6 +93,10 @@ try
     Console.WriteLine(string.Create(inv, $"main thread a frame: engine frame {frameMs.Average():0.000} ms (p99 {Pct(frameMs, 0.99):0.000}), upload {uploadMs.Average():0.000} ms (p99 {Pct(uploadMs, 0.99):0.000}), together {total.Average():0.000} ms (p99 {Pct(total, 0.99):0.000})"));
     Console.WriteLine(string.Create(inv, $"allocated on the main thread: {(double)allocated / Math.Max(1, measuredFrames):0.0} bytes a frame"));
     Console.WriteLine($"texture uploads: {updates} updated in place, {loads} made; {stalls} frames waited for the decoder");
+    BenchSummary.Line("video main thread a frame", total.Average(), "ms");
+    BenchSummary.Line("video main thread p99", Pct(total, 0.99), "ms");
+    BenchSummary.Line("video main thread allocation", (double)allocated / Math.Max(1, measuredFrames), "B/frame");
+    if (memory.Count > 1) BenchSummary.Line("video working set, last loop - first", (memory[^1].workingSet - memory[0].workingSet) / 1048576.0, "MB");
     for (int i = 0; i < memory.Count; i++)
         Console.WriteLine(string.Create(inv, $"after loop {i + 1,2}: managed {memory[i].managed / 1048576.0:0.0} MB, working set {memory[i].workingSet / 1048576.0:0.0} MB, decoder {memory[i].decoder / 1048576.0:0.0} MB"));
 }

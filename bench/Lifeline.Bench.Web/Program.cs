@@ -30,6 +30,7 @@ for (int i = 0; i < times.Length; i++)
 }
 Array.Sort(times);
 Console.WriteLine($"2 MB download, request to published     {times[times.Length / 2],8:0.00} ms median ({Big / 1048576.0 / (times[times.Length / 2] / 1000):0} MB/s)");
+BenchSummary.Line("2 MB loopback download", times[times.Length / 2], "ms");
 
 foreach (var cap in new[] { 1, 4 })
 {
@@ -39,6 +40,7 @@ foreach (var cap in new[] { 1, 4 })
     while (!all.All(d => d.IsDone)) { engine.Frame(1 / 60.0); Thread.Sleep(1); }
     if (all.Any(d => d.Error != null)) throw new InvalidOperationException(all.First(d => d.Error != null).Error);
     Console.WriteLine($"40 downloads of 5 ms each, {cap} in flight      {Stopwatch.GetElapsedTime(t0).TotalMilliseconds,8:0.0} ms");
+    BenchSummary.Line($"40 downloads, {cap} in flight", Stopwatch.GetElapsedTime(t0).TotalMilliseconds, "ms");
 }
 
 // Frames while 8 downloads are held open by the server: what the frame itself allocates.
@@ -48,7 +50,9 @@ Thread.Sleep(200);
 for (int i = 0; i < 60; i++) engine.Frame(1 / 60.0);
 long before = GC.GetAllocatedBytesForCurrentThread();
 for (int i = 0; i < 600; i++) engine.Frame(1 / 60.0);
-Console.WriteLine($"frame with 8 downloads in flight         {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0,8:0.0} bytes a frame (main thread)");
+var frameBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
+Console.WriteLine($"frame with 8 downloads in flight         {frameBytes,8:0.0} bytes a frame (main thread)");
+BenchSummary.Line("frame with 8 downloads in flight, allocation", frameBytes, "B/frame", "0");
 foreach (var d in held) d.Cancel();
 
 const int Reads = 2_000_000;
@@ -58,7 +62,10 @@ before = GC.GetAllocatedBytesForCurrentThread();
 long r0 = Stopwatch.GetTimestamp();
 for (int i = 0; i < Reads; i++) sum += Remote.GetInt("AdsAmount", 0);
 var ns = Stopwatch.GetElapsedTime(r0).TotalNanoseconds / Reads;
-Console.WriteLine($"Remote.GetInt(\"AdsAmount\")               {ns,8:0.0} ns a read, {(double)(GC.GetAllocatedBytesForCurrentThread() - before) / Reads:0.###} bytes a read ({sum % 2})");
+var readBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Reads;
+Console.WriteLine($"Remote.GetInt(\"AdsAmount\")               {ns,8:0.0} ns a read, {readBytes:0.###} bytes a read ({sum % 2})");
+BenchSummary.Line("remote setting read", ns, "ns");
+BenchSummary.Line("remote setting read allocation", readBytes, "B/read", "0");
 
 engine.Shutdown();
 listener.Stop();

@@ -28,7 +28,8 @@ public static class ThornquillArt
         return new Texture(size, size, px, "ThornquillIcon");
     }
 
-    public const int ClipWidth = 320, ClipHeight = 180, ClipFrames = 120;
+    // Shown only on the small home and loading cards: a quarter of the pixels keeps the garage frame light.
+    public const int ClipWidth = 160, ClipHeight = 90, ClipFrames = 120;
     public const double ClipRate = 30;
 
     public static VideoClip Clip() => VideoClip.FromFunction("ThornquillVideo", ClipWidth, ClipHeight, ClipRate, ClipFrames, DrawFrame);

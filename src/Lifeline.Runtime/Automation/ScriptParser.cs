@@ -6,7 +6,7 @@ namespace Lifeline.Runtime;
 /// <summary>One parsed line of an automation script.</summary>
 public sealed record ScriptCommand(int Line, string Text, string Verb, string[] Args);
 
-public sealed class ScriptSyntaxException(int line, string message) : Exception(message)
+public sealed class ScriptSyntaxException(int line, string message) : Exception(Printable.Of(message))
 {
     public int Line { get; } = line;
 }

@@ -112,6 +112,8 @@ public sealed class Engine
     public event Action? EndOfFrame;
     public event Action<Scene>? SceneLoaded;
 
+    readonly SaveWatch saving;
+
     public bool QuitRequested { get; private set; }
     public bool InFrame { get; private set; }
 
@@ -139,6 +141,7 @@ public sealed class Engine
         Downloads = new Downloader(this, Device.Settings.Web);
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Store = new StoreService(this, options.DataDir);
+        saving = new SaveWatch(this);
         Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
         Facebook = new FacebookClient(this);
         Notifications = new LocalNotificationClient(this, options.DataDir);
@@ -596,6 +599,7 @@ public sealed class Engine
         try { EndOfFrame?.Invoke(); } catch (Exception e) { EngineLog.Exception("end of frame", e); }
         if (Probe != null) mark = Probed("end of frame", mark);
         Prefs.EndOfFrame();
+        saving.Step();
         if (Probe != null) mark = Probed("preference store", mark);
         Input.EndFrame();
         InFrame = false;
@@ -626,6 +630,7 @@ public sealed class Engine
         FlushDestroys();
         system.FramesRun++;
         Prefs.EndOfFrame();
+        saving.Step();
         Input.EndFrame();
         InFrame = false;
     }

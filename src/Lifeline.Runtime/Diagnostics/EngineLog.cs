@@ -110,6 +110,8 @@ public static class EngineLog
 
     static void Write(string line, bool collapse)
     {
+        // An entry may quote a damaged file: its stray control characters must not break or rewrite the line.
+        line = Printable.Of(line, keepBreaks: true);
         Action<string>[]? copy = null;
         int noted = 0;
         lock (Gate)

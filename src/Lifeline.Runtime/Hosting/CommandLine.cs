@@ -54,6 +54,14 @@ public sealed class LaunchOptions
     /// <summary>Parses the arguments; a bad one throws with a one-line message naming it.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
+        // An argument may carry a carriage return (a launcher script saved with CR LF line ends): show it, so the
+        // message stays one line that says what is wrong.
+        try { return ParseArguments(args); }
+        catch (ArgumentException e) { throw new ArgumentException(Printable.Of(e.Message)); }
+    }
+
+    static LaunchOptions ParseArguments(IReadOnlyList<string> args)
+    {
         var o = new LaunchOptions();
         for (int i = 0; i < args.Count; i++)
         {

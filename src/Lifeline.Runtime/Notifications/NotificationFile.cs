@@ -44,7 +44,7 @@ public static class NotificationFile
 
     static ScheduledNotification? Entry(JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (e.ValueKind != JsonValueKind.Object || !JsonText.IsSound(e)) return null;
         string? Text(string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
         var channel = Text("channel");
         var title = Text("title");

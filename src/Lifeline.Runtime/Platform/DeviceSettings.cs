@@ -93,6 +93,11 @@ public sealed class DeviceSettings
                 EngineLog.Error($"{FileName} could not be read (it is not a JSON object); using defaults.");
                 return s;
             }
+            if (!JsonText.IsSound(root))
+            {
+                EngineLog.Error($"{FileName} could not be read (a name or text in it is not valid Unicode); using defaults.");
+                return s;
+            }
             // Files of the first version kept the identity under "device".
             var device = root.TryGetProperty("device", out var d) && d.ValueKind == JsonValueKind.Object ? d : root;
             var r = new Reader();

@@ -109,9 +109,30 @@ public sealed class ReceiptBook
             n = PrefLine.AppendCheck(line, n);
             sb.Append(Encoding.UTF8.GetString(line[..n])).Append('\n');
         }
-        if (DataFiles.WriteAtomic(dataDir, FileName, Encoding.UTF8.GetBytes(sb.ToString())) is { } error)
-            EngineLog.Error($"Store: the receipts could not be kept ({error}).");
-        else if (transactionId != null) WriteWitness.Ack("receipt", transactionId, state!);
+        if (DataFiles.WriteAtomic(dataDir, FileName, Encoding.UTF8.GetBytes(sb.ToString()), out var failure) is { } error)
+        {
+            // One line per run of failures; the book in memory stays right and is written again when it can be.
+            if (SaveProblem == null) EngineLog.Error($"Store: the receipts could not be kept ({error}); they are written again as soon as possible.");
+            SaveProblem = failure != null ? SaveFailure.Describe(failure) : SaveFailure.Denied;
+        }
+        else
+        {
+            if (transactionId != null) WriteWitness.Ack("receipt", transactionId, state!);
+            if (SaveProblem != null)
+            {
+                SaveProblem = null;
+                EngineLog.Write("Store: the receipts are kept again.");
+            }
+        }
+    }
+
+    /// <summary>Null while the file holds every receipt; otherwise why it is behind ("the disk is full").</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Writes the book again after a failed save; the engine calls it now and then until it works.</summary>
+    public void RetrySave()
+    {
+        if (SaveProblem != null) Save();
     }
 
     static Receipt? Parse(ReadOnlySpan<byte> raw)

@@ -32,6 +32,9 @@ public sealed class StoreService
 
     /// <summary>The account's receipts, read from the data folder the first time the store is used.</summary>
     public ReceiptBook Receipts => book ??= ReceiptBook.Open(dataDir);
+    /// <summary>Why the receipts on disk are behind, or null (also while the book was never opened).</summary>
+    internal string? SaveProblem => book?.SaveProblem;
+    internal void RetrySave() => book?.RetrySave();
     public bool IsInitialized => controller != null;
     public StoreController? Controller => controller;
     /// <summary>Host seconds between the player's buy and the game hearing of it (settings.json "store.confirmSeconds").</summary>

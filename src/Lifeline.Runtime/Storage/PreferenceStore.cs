@@ -56,6 +56,7 @@ public sealed class PreferenceStore : IDisposable
     bool lateOpen;                // the journal opens after a run without it: memory decides what stays
     bool wipedWhileLost;
     HashSet<string>? changedWhileLost;   // keys written while the journal could not be read
+    string? problem;              // why the last file write failed, in the player's words
     char[] chars = new char[256];
     byte[] bytes = new byte[1024];
     int stepDepth;                // inside InOneStep: journal lines wait in the step buffer
@@ -111,6 +112,15 @@ public sealed class PreferenceStore : IDisposable
     public string? SnapshotPath => snapshotPath;
     /// <summary>The journal file, or null in memory.</summary>
     public string? JournalPath => journalPath;
+
+    /// <summary>
+    /// Null while every change reaches the disk; otherwise why changes stay in memory only ("the disk is full").
+    /// A snapshot rewrite that fails while the journal takes the changes is no such problem: nothing is lost.
+    /// </summary>
+    public string? SaveProblem
+    {
+        get { lock (gate) return failing || (journalLost && rewriteFailing) ? problem ?? SaveFailure.Denied : null; }
+    }
 
     // ---------------------------------------------------------------- reads
 
@@ -258,6 +268,7 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             // Unbuffered stream: this is one write(2), so the line is the kernel's before we return.
+            DiskFaults.BeforeWrite(journalPath!);
             journal!.Write(bytes, 0, n);
             journalLength += n;
             unsynced = true;
@@ -265,6 +276,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (IsFileError(e))
         {
             failing = true;
+            problem = SaveFailure.Describe(e);
             holdOff = 0;
             EngineLog.Error($"Preference store: writing {journalPath} failed ({e.Message}); values are kept in memory and the files are rewritten as soon as possible.");
             return;
@@ -641,6 +653,7 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             long written;
+            DiskFaults.BeforeWrite(tempPath!);
             using (var fs = new FileStream(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 WriteSnapshot(fs);
@@ -672,6 +685,7 @@ public sealed class PreferenceStore : IDisposable
     // One line per run of failures: a full disk must not write an error for every change.
     void ReportRewriteFailure(Exception e)
     {
+        problem = SaveFailure.Describe(e);
         if (rewriteFailing || failing) return;
         rewriteFailing = true;
         EngineLog.Error($"Preference store: rewriting {snapshotPath} failed ({e.Message}); it is tried again, and this is logged again only once it works.");

@@ -55,8 +55,12 @@ public static class DataFiles
     public static string? WriteAtomic(string name, ReadOnlySpan<byte> bytes) => WriteAtomic(Engine.Current.Options.DataDir, name, bytes);
 
     /// <summary>Temporary name, write, flush to disk, rename over the old file, sync the folder. Returns an error text or null.</summary>
-    public static string? WriteAtomic(string dataDir, string name, ReadOnlySpan<byte> bytes)
+    public static string? WriteAtomic(string dataDir, string name, ReadOnlySpan<byte> bytes) => WriteAtomic(dataDir, name, bytes, out _);
+
+    /// <summary>As <see cref="WriteAtomic(string, string, ReadOnlySpan{byte})"/>, with the file system's exception when the write itself failed.</summary>
+    public static string? WriteAtomic(string dataDir, string name, ReadOnlySpan<byte> bytes, out Exception? failure)
     {
+        failure = null;
         if (!TryPathIn(dataDir, name, out var path, out var error)) return error;
         var folder = Path.GetDirectoryName(path)!;
         var temp = path + TempMarker + Guid.NewGuid().ToString("N")[..8];
@@ -64,6 +68,7 @@ public static class DataFiles
         {
             Directory.CreateDirectory(folder);
             if (Directory.Exists(path)) return $"'{name}' is a folder";
+            DiskFaults.BeforeWrite(temp);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -76,6 +81,7 @@ public static class DataFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            failure = e;
             return $"'{name}' could not be written: {e.Message}";
         }
     }

@@ -165,6 +165,8 @@ public sealed class RemoteSettings : IDisposable
     static (Dictionary<string, RemoteValue>?, string?) Parse(ReadOnlySpan<byte> json, string source)
     {
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        // The reader checks the encoding only when a text is read, and then throws outside its JSON errors.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) return (null, "it is not UTF-8 text");
         var values = new Dictionary<string, RemoteValue>(StringComparer.Ordinal);
         try
         {
@@ -173,11 +175,16 @@ public sealed class RemoteSettings : IDisposable
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "it is not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (!JsonText.TryName(p, out var name))
+                {
+                    EngineLog.Warning($"{source}: a key is not valid Unicode text; it is skipped.");
+                    continue;
+                }
                 switch (p.Value.ValueKind)
                 {
-                    case JsonValueKind.String: values[p.Name] = new RemoteValue(p.Value.GetString() ?? "", 0); break;
-                    case JsonValueKind.Number when p.Value.TryGetDouble(out var d) && double.IsFinite(d): values[p.Name] = new RemoteValue(null, d); break;
-                    default: EngineLog.Warning($"{source}: '{p.Name}' should be a text or a number; it is skipped."); break;
+                    case JsonValueKind.String when JsonText.TryGet(p.Value, out var text): values[name] = new RemoteValue(text, 0); break;
+                    case JsonValueKind.Number when p.Value.TryGetDouble(out var d) && double.IsFinite(d): values[name] = new RemoteValue(null, d); break;
+                    default: EngineLog.Warning($"{source}: '{name}' should be a text or a number; it is skipped."); break;
                 }
             }
         }

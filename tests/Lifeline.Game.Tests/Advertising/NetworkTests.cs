@@ -140,7 +140,8 @@ public class NetworkTests
     [Fact]
     public void Failed_loads_are_retried_after_2_4_8_and_at_most_64_seconds()
     {
-        var host = Start();
+        // Six minutes of waiting: a light screen keeps the test quick.
+        var host = Start(scene: "Level Selection");
         TestAds.Empty();
         using var log = EngineLog.StartCapture();
         var net = AdNetworks.IronSource!.Network;

@@ -23,6 +23,9 @@ public class CommandLineTests
     [InlineData("--now", "option --now needs a value")]
     [InlineData("--mark", "option --mark needs a value")]
     [InlineData("--mark SHOUT", "--mark: 'SHOUT' is not lower case")]
+    // A launcher script saved with CR LF ends its last argument in a carriage return: shown, not obeyed by the terminal.
+    [InlineData("--platform ios\r", "unknown platform 'ios\\r' (android, ios or desktop)")]
+    [InlineData("--headless\r", "unknown option '--headless\\r'")]
     public void A_bad_option_is_named_and_exits_two(string args, string message)
     {
         using var _ = RegisterTestOptions();

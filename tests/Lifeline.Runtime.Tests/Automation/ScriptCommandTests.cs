@@ -26,11 +26,14 @@ public class ScriptCommandTests
     [InlineData("pref set Cash float NaN", "'NaN' is not a finite float")]
     [InlineData("expect pref Cash float -1e39", "'-1e39' is out of range for a float")]
     [InlineData("expect textcontains Label", "usage: expect textcontains NAME TEXT")]
+    // A script saved with bare carriage returns is one line: its fault is shown on one line.
+    [InlineData("\"a b\rc\"\rquit", "unknown command 'a b\\rc'")]
     public void Bad_lines_of_the_new_commands_name_their_fault(string line, string why)
     {
         var e = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("wait 1\n" + line));
         Assert.Equal(2, e.Line);
         Assert.Contains(why, e.Message);
+        Assert.DoesNotContain('\r', e.Message);
     }
 
     [Theory]

@@ -45,6 +45,21 @@ public sealed class EngineLogTests : IDisposable
         Assert.Equal(10, lines.Count(l => l.StartsWith("frame ")));
     }
 
+    [Theory]
+    [InlineData("levels.txt line 3: unknown word 'spawn\r'", "levels.txt line 3: unknown word 'spawn\\r'")]
+    [InlineData("menus.txt line 1: '\u001b[2Jx' is not a link", "menus.txt line 1: '\\x1B[2Jx' is not a link")]
+    [InlineData("a \0 and a \u0085", "a \\0 and a \\x85")]
+    [InlineData("two\nlines\tstay", "two\nlines\tstay")]
+    public void Control_characters_quoted_from_a_file_are_written_visibly(string entry, string written)
+    {
+        using var capture = EngineLog.StartCapture();
+        EngineLog.OpenFile(LogPath);
+        EngineLog.Write(entry);
+        EngineLog.CloseFile();
+        Assert.Equal(written, Assert.Single(capture.Lines));
+        Assert.Equal(written + "\n", File.ReadAllText(LogPath));
+    }
+
     [Fact]
     public void Opening_moves_the_previous_run_aside_so_the_file_holds_this_run()
     {

@@ -194,6 +194,10 @@ public class LocalNotificationClientTests
         + " {\"channel\": \"channel_1\", \"title\": \"T\", \"text\": \"bad time\", \"largeIcon\": \"\", \"smallIcon\": \"\", \"sent\": \"yesterday\", \"fire\": \"2027-01-06T21:00:00\", \"shown\": false},"
         + " {\"channel\": \"channel_2\", \"title\": 7, \"text\": \"bad title\", \"largeIcon\": \"\", \"smallIcon\": \"\", \"sent\": \"2027-01-05T09:00:00\", \"fire\": \"2027-01-06T21:00:00\", \"shown\": false},"
         + " 42]", 1)]
+    // Half a surrogate pair, in a text or in a name: that entry is not sound, the others are kept.
+    [InlineData("[{\"channel\": \"channel_0\", \"title\": \"T\", \"text\": \"kept\", \"largeIcon\": \"icon_0\", \"smallIcon\": \"icon_1\", \"sent\": \"2027-01-05T09:00:00\", \"fire\": \"2027-01-06T21:00:00\", \"shown\": false},"
+        + " {\"channel\": \"channel_1\", \"title\": \"\\uD800\", \"text\": \"t\", \"largeIcon\": \"\", \"smallIcon\": \"\", \"sent\": \"2027-01-05T09:00:00\", \"fire\": \"2027-01-06T21:00:00\", \"shown\": false},"
+        + " {\"\\uDE91\": 1, \"channel\": \"channel_2\"}]", 1)]
     public void A_damaged_file_is_one_log_line_is_kept_aside_and_costs_nothing_else(string content, int sound)
     {
         var dir = TestFolders.NewDir("notify");

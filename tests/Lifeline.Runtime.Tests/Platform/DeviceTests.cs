@@ -74,6 +74,20 @@ public class DeviceTests
         Directory.Delete(dir, true);
     }
 
+    // Half a surrogate pair as an escape is valid JSON, but the reader threw when the name or text was taken.
+    [Theory]
+    [InlineData("{ \"device\": { \"productName\": \"Res\\uD800cue\" }, \"ads\": { \"fill\": [0, 0, 0, 0] } }")]
+    [InlineData("{ \"\\uDE91\": 1, \"device\": { \"internetReachable\": false } }")]
+    public void A_settings_file_with_a_text_that_is_not_unicode_is_one_log_line_and_every_default_holds(string json)
+    {
+        TestEngine.Boot();
+        using var log = EngineLog.StartCapture();
+        var s = DeviceSettings.Parse(json, new DeviceSettings());
+        Assert.True(s.InternetReachable);
+        Assert.Equal(new DeviceSettings().AdFill, s.AdFill);
+        Assert.Equal("Error: settings.json could not be read (a name or text in it is not valid Unicode); using defaults.", Assert.Single(log.Lines));
+    }
+
     [Fact]
     public void Service_sections_are_read_and_a_wrong_key_keeps_its_default()
     {

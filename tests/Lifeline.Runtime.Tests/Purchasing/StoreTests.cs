@@ -111,6 +111,30 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_on_a_full_disk_is_handed_over_the_player_is_told_and_its_receipt_is_written_once_the_disk_frees()
+    {
+        var (host, l) = Start();
+        Buy(host, l, "cars");
+        host.StepSeconds(1);
+        var kept = File.ReadAllBytes(ReceiptFile);
+        using var log = EngineLog.StartCapture();
+        using (DiskFaults.Inject(DiskFaults.Fault.Full, dir))
+        {
+            Buy(host, l, "noads");
+            host.StepSeconds(3);
+            Assert.Equal(1, l.Heard.Count(h => h == "bought noads"));   // the game goes on
+            Assert.True(Engine.Current.Store.Receipts.Owns("noads"));
+            Assert.Equal(kept, File.ReadAllBytes(ReceiptFile));         // the receipts kept before stay whole
+            Assert.Equal(new[] { "Toast: Progress can't be saved: the disk is full" }, log.Lines.Where(x => x.StartsWith("Toast: ")));
+            Assert.Single(log.Lines, x => x.Contains("the receipts could not be kept"));
+        }
+        host.StepSeconds(1.1);
+        Assert.Contains("owned\tnoads", File.ReadAllText(ReceiptFile));
+        Assert.Contains("owned\tcars", File.ReadAllText(ReceiptFile));
+        Assert.Contains("Toast: Progress is saved again", log.Lines);
+    }
+
+    [Fact]
     public void A_bought_consumable_is_used_up_and_keeps_no_receipt()
     {
         var (host, l) = Start();

@@ -106,6 +106,31 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Single(EngineLog.Lines, l => l.Contains(file + " is ignored"));
     }
 
+    // A text that is not UTF-8 once made the reader throw outside its JSON errors, and the engine failed to start.
+    [Theory]
+    [InlineData(RemoteSettings.OverrideFileName)]
+    [InlineData(RemoteSettings.CacheFileName)]
+    public void A_file_that_is_not_utf8_is_one_log_line_and_ignored(string file)
+    {
+        File.WriteAllBytes(Path.Combine(dir, file), [.. "{ \"AdsAmount\": 1, \"AdsSequence\": \""u8, 0xC3, 0x28, .. "\" }"u8]);
+        Boot();
+        Assert.Equal(0, Remote.GetInt("AdsAmount", 0));
+        Assert.Single(EngineLog.Lines, l => l.Contains(file + " is ignored: it is not UTF-8 text"));
+        Assert.Equal("it is not UTF-8 text", Remote.Apply([.. "{ \"A\": \""u8, 0xFF, .. "\" }"u8], "a test"));
+    }
+
+    [Fact]
+    public void A_name_or_text_that_is_half_a_surrogate_pair_is_skipped_with_a_log_line_and_the_rest_holds()
+    {
+        Write(RemoteSettings.CacheFileName, """{ "AdsAmount": 1, "AdsSequence": "\uD800", "\uDE91": 2 }""");
+        using var log = EngineLog.StartCapture();
+        Boot();
+        Assert.Equal(1, Remote.GetInt("AdsAmount", 0));
+        Assert.Equal("none", Remote.GetString("AdsSequence", "none"));
+        Assert.Single(Remote.Entries());
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Warning: remote-cache.json: ")));
+    }
+
     [Theory]
     [InlineData("3", 3)]
     [InlineData("-2", -2)]
