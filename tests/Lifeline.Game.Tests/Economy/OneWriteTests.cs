@@ -3,11 +3,11 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>
-/// A vehicle bought with cash: the spend and the ownership reach the journal in one write, so a run killed
-/// between them can never keep the cash paid and the vehicle locked.
+/// Changes that belong together reach the journal in one write, so a run killed between them can never keep
+/// one without the other: a vehicle's price and its ownership, a won mission's pay and the next level.
 /// </summary>
 [Collection("Engine")]
-public sealed class CashBuyStepTests : IDisposable
+public sealed class OneWriteTests : IDisposable
 {
     readonly List<(string Phase, string Line)> writes = new();
 
@@ -58,5 +58,22 @@ public sealed class CashBuyStepTests : IDisposable
         host.Tap("UnlockYesbtnDlg");
         Assert.Equal(1, Prefs.GetInt("AmbulanceRed"));
         AssertOneWrite("TotalEarning", "AmbulanceRed");
+    }
+
+    [Fact]
+    public void The_result_pays_and_unlocks_in_one_write()
+    {
+        var host = GameHost.Start("FirstScene", persistent: true);
+        host.StepFrame();
+        Prefs.SetString("GameOver", "LevelComplete");
+        Prefs.SetInt("Level", 3);
+        Prefs.SetInt("UnlockedLevel", 3);
+        Prefs.SetInt("Earning", 450);
+        Prefs.SetInt("TotalEarning", 1000);
+        Watch();
+        host.Engine.LoadSceneNow("Game Over");
+        host.StepFrame();
+        Assert.Equal((4, 1450), (Prefs.GetInt("UnlockedLevel"), Prefs.GetInt("TotalEarning")));
+        AssertOneWrite("UnlockedLevel", "TotalEarning");
     }
 }
