@@ -64,7 +64,7 @@ public static class Scenarios
             case "purchases":
                 Garage("0 0 0 0");
                 s.AppendLine("expect log \"OnInitialized: PASS\"");
-                for (int b = 0; b < blocks; b++)
+                for (int b = 0; b < 5 * blocks; b++)   // headless, the store's half second passes in a moment
                 {
                     var id = random.Next(5) == 0 ? Keepers[random.Next(Keepers.Length)] : Consumables[random.Next(Consumables.Length)];
                     s.AppendLine($"call PurchasingScript.BuyProductID {id}").AppendLine("waitfor visible StoreBuy 3").AppendLine("tap StoreBuy");
