@@ -32,6 +32,7 @@ public static class GameLaunch
         HostExtensions.Add(AdsScriptVerb.Verb);
         StreetWatch.Register();
         Autopilot.Register();
+        RandomPlayer.Register();
         WitnessPrinter.RegisterFromEnvironment();
     }
 

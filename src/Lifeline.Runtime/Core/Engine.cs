@@ -107,6 +107,8 @@ public sealed class Engine
     bool roomPending;
 
     /// <summary>Hooks for runtime systems (tweens, animation, interface) that step once per frame.</summary>
+    /// <summary>At the start of every frame, suspended ones too, before anything reads input: where a driver of its own sets it.</summary>
+    public event Action? FrameStarting;
     public event Action? BeforeFrameSteps;
     public event Action? AfterFrameSteps;
     public event Action? EndOfFrame;
@@ -300,6 +302,8 @@ public sealed class Engine
     {
         foreach (var r in scene.Roots.ToArray()) DestroyNow(r);
         scene.IsLoaded = false;
+        Physics.SceneUnloaded(scene);
+        Ui.SceneUnloaded();
         loaded.Remove(scene);
         if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
     }
@@ -528,6 +532,7 @@ public sealed class Engine
         Clock.UnscaledTime += real;
         MainThread.Drain();
         if (Probe != null) mark = Probed("main-thread queue", mark);
+        try { FrameStarting?.Invoke(); } catch (Exception e) { EngineLog.Exception("frame start", e); }
 
         if (SystemLayer.Suspended)
         {
