@@ -33,6 +33,7 @@ public static class GameLaunch
         StreetWatch.Register();
         Autopilot.Register();
         RandomPlayer.Register();
+        WitnessPrinter.RegisterFromEnvironment();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)

@@ -138,7 +138,7 @@ public sealed class Engine
         DeviceClock = new DeviceClock(options.Now);
         Directory.CreateDirectory(options.DataDir);
         Prefs = options.PersistentPrefs
-            ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"))
+            ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"), JournalLimit())
             : PreferenceStore.InMemory();
         Device = new DeviceServices(options, this);
         DataFiles.RemoveLeftovers(options.DataDir);
@@ -163,6 +163,10 @@ public sealed class Engine
         active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
         loaded.Add(active);
     }
+
+    /// <summary>LIFELINE_PREFS_JOURNAL_LIMIT (bytes) lowers the journal bound so that kill runs cross many compactions.</summary>
+    static int JournalLimit() =>
+        int.TryParse(Environment.GetEnvironmentVariable("LIFELINE_PREFS_JOURNAL_LIMIT"), out var n) && n > 0 ? n : PreferenceStore.DefaultJournalLimit;
 
     /// <summary>
     /// Starts a fresh engine (ending any previous one) and makes it current. A data folder that cannot be
