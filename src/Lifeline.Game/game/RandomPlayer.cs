@@ -9,7 +9,9 @@ namespace Lifeline.Game;
 /// A frantic player for soak runs: taps, drags, long presses, keys and the back key at a human pace with bursts
 /// of much faster input, on whatever the screen shows (the interactable interface elements and the world's
 /// tappable objects), and drives in the mission. It never confirms quitting and never pays real money: the
-/// store's sheet is always cancelled. Every ten minutes of play it writes the heap after a full collection;
+/// store's sheet is always cancelled. It first tours the main flow (the garage's panels, the level selection's,
+/// level 1 to its result and on with NEXT), so the first heap sample has seen every screen; later the autopilot
+/// plays a share of the missions to their result. Every ten minutes of play it writes the heap after a full collection;
 /// a screen on which nothing changes for a long while is written as stuck and left by loading the garage.
 /// </summary>
 public sealed class RandomPlayer : IDisposable
@@ -24,7 +26,35 @@ public sealed class RandomPlayer : IDisposable
 
     /// <summary>The scenes no screen of the main flow leads to.</summary>
     public static readonly string[] OlderRoute = { "Main Menu", "Pause", "Mode Selection", "Vehicle Selection", "Truck Selection" };
-    const string Garage = "Ambulance Selection";
+    const string Garage = "Ambulance Selection", Results = "Game Over";
+    /// <summary>The share of missions, after the tour, that the autopilot plays to their result.</summary>
+    public const double PilotedShare = 0.3;
+    /// <summary>How long a tour step may take before the tour moves on, and how long a piloted mission may take.</summary>
+    const double StepTimeout = 40, MissionTimeout = 300;
+    // Overlays that stand between a tour step and its screen: tapped on the way.
+    static readonly string[] Clearers = { "LoadButton", "PrivacyPolicyHidePanel", "StoreCancel" };
+
+    // The tour: each step names the scene it happens on and the button to tap (by object name or bound
+    // handler); "#back" is the back key, "#mission" a mission played by the autopilot to its result, "#load:" a
+    // scene loaded by name after a look round the step's scene.
+    static readonly (string Scene, string What)[] Tour =
+    {
+        (Garage, "SettignsPanelTrue"), (Garage, "#back"),
+        (Garage, "OnShop"), (Garage, "#back"),
+        (Garage, "OpenPanel"), (Garage, "DailyRewardClaim"), (Garage, "ClosePanel"),
+        (Garage, "playbtnl"),
+        ("Level Selection", "Onsetting"), ("Level Selection", "#back"),
+        ("Level Selection", "OnShop"), ("Level Selection", "#back"),
+        ("Level Selection", "LoadLevel 1"),
+        ("Level1", "pauseFunction"), ("Level1", "ResumeFun"), ("Level1", "#mission"),
+        (Results, "nextButton"),
+        ("Level Selection", "BackButton"),
+        // The older route, which later play reaches by name now and then: its first visit sets up data that stays.
+        (Garage, "#load:Main Menu"), ("Main Menu", "#load:Mode Selection"), ("Mode Selection", "#load:Vehicle Selection"),
+        ("Vehicle Selection", "#load:Truck Selection"), ("Truck Selection", "#load:Pause"), ("Pause", "#load:" + Garage),
+    };
+    /// <summary>How long the tour looks round a scene it reached by name before it loads the next, in frames.</summary>
+    const int LookRound = 300;
 
     // Handlers that quit the app: a player testing the game never confirms them.
     static readonly string[] QuitHandlers = { "QuitFun", "YesExit", "ExitYesBtn", "OnQuitYes" };
@@ -68,6 +98,14 @@ public sealed class RandomPlayer : IDisposable
     long lastPrint;
     bool stuckReported;
 
+    // The last mission's ambulance, to tell a mission kept alive from a heap that merely kept its capacity.
+    WeakReference<SceneObject>? lastMission;
+    int tourStep;
+    double stepStartedAt;
+    bool piloting;
+    int pilotDecidedFor = -1;
+    double pilotStartedAt;
+
     int errors;
     readonly List<string> firstErrors = new();
 
@@ -77,6 +115,12 @@ public sealed class RandomPlayer : IDisposable
     public int BackKeys { get; private set; }
     public int LoadsByName { get; private set; }
     public int StuckScreens { get; private set; }
+    /// <summary>Missions the autopilot was given, and missions (by anyone) that reached the result screen.</summary>
+    public int PilotedMissions { get; private set; }
+    public int ResultsReached { get; private set; }
+    /// <summary>Seconds of play at which the tour of the main flow ended, or -1 while it is under way.</summary>
+    public double TourEndedAt { get; private set; } = -1;
+    public bool Touring => TourEndedAt < 0;
     public int Errors => Volatile.Read(ref errors);
     public bool Finished { get; private set; }
     public double SecondsPlayed => played;
@@ -98,9 +142,12 @@ public sealed class RandomPlayer : IDisposable
         engine.SceneLoaded += CountLoad;
     }
 
-    void CountLoad(Scene _)
+    void CountLoad(Scene scene)
     {
         scenesLoaded++;
+        if (scene.Name == Results) ResultsReached++;
+        if (player != null) lastMission = new WeakReference<SceneObject>(player);
+        if (piloting) StopPiloting();
         player = null;
         arrow = null;
     }
@@ -126,6 +173,7 @@ public sealed class RandomPlayer : IDisposable
 
     public void Dispose()
     {
+        if (piloting) StopPiloting();
         engine.FrameStarting -= Step;
         engine.EndOfFrame -= AfterFrame;
         engine.SceneLoaded -= CountLoad;
@@ -163,7 +211,7 @@ public sealed class RandomPlayer : IDisposable
         if (played >= nextHeapAt || over) { if (!over) nextHeapAt += HeapEvery; heapOwed = true; }
         if (heapOwed && HeapOnGarage()) return;
         if (played >= nextLookAt) { nextLookAt = played + 1; LookForChange(); }
-        if (played >= nextRouteAt && !engine.IsSuspended)
+        if (played >= nextRouteAt && !engine.IsSuspended && !Touring && !piloting)
         {
             nextRouteAt += RouteEvery;
             if (rng.NextDouble() < 0.35) LoadByName(OlderRoute[rng.Next(OlderRoute.Length)]);
@@ -226,6 +274,9 @@ public sealed class RandomPlayer : IDisposable
             if (t.Element.Owner.Name == CancelButton) cancel = t.Element;
             if (!Refused(t.Element)) allowed.Add(t);
         }
+        if (!engine.IsSuspended && Touring && TourAct()) return;
+        // The autopilot has the wheel: a touch would take it back.
+        if (piloting && !engine.IsSuspended) return;
 
         if (engine.IsSuspended)
         {
@@ -252,6 +303,73 @@ public sealed class RandomPlayer : IDisposable
         else if (roll < 0.87) Drag();
         else if (roll < 0.95) PressBack();
         else PressKey(StrayKeys[rng.Next(StrayKeys.Length)]);
+    }
+
+    /// <summary>One tour step, or an overlay cleared on its way; false leaves the action to chance.</summary>
+    bool TourAct()
+    {
+        if (played - stepStartedAt > (Tour[tourStep].What == "#mission" ? MissionTimeout : StepTimeout))
+        {
+            EngineLog.Write($"random player: tour step '{Tour[tourStep].What}' on '{Tour[tourStep].Scene}' skipped (not reached in time)");
+            NextTourStep();
+            if (!Touring) return false;
+        }
+        var (sceneName, what) = Tour[tourStep];
+        foreach (var t in targets)
+            if (Array.IndexOf(Clearers, t.Element.Owner.Name) >= 0) { TapElement(t.Element, t.At); return true; }
+        if (what.StartsWith("#load:", StringComparison.Ordinal))
+        {
+            // Wherever the look round led: the scenes of the older route lead on to each other.
+            if (engine.ActiveScene == null || engine.ActiveScene.FramesRun < LookRound) return false;
+            LoadByName(what["#load:".Length..]);
+            NextTourStep();
+            return true;
+        }
+        if (engine.ActiveScene?.Name != sceneName) return false;
+        if (what == "#mission") return true;   // the autopilot drives; the step ends on the result screen
+        if (what == "#back") { PressBack(); NextTourStep(); return true; }
+        foreach (var t in allowed)
+            if (Names(t.Element, what))
+            {
+                TapElement(t.Element, t.At);
+                NextTourStep();
+                return true;
+            }
+        return false;
+    }
+
+    static bool Names(UiSelectable s, string what) =>
+        s.Owner.Name == what || (s is UiButton b && b.BoundHandlers.Contains(what));
+
+    void NextTourStep()
+    {
+        stepStartedAt = played;
+        if (++tourStep < Tour.Length) return;
+        TourEndedAt = played;
+        EngineLog.Write(string.Create(CultureInfo.InvariantCulture, $"random player: toured the main flow in {played:0} s"));
+    }
+
+    /// <summary>Whether the autopilot takes this mission: the tour's, and a share of the rest.</summary>
+    void DecidePiloting()
+    {
+        if (pilotDecidedFor == scenesLoaded) return;
+        // The tour's mission is handed over once its pause menu has been seen.
+        if (Touring && engine.ActiveScene?.Name == "Level1" && Tour[tourStep].Scene == "Level1" && Tour[tourStep].What != "#mission") return;
+        pilotDecidedFor = scenesLoaded;
+        bool take = Touring ? Tour[tourStep].What == "#mission" : rng.NextDouble() < PilotedShare;
+        if (!take) return;
+        piloting = true;
+        pilotStartedAt = played;
+        PilotedMissions++;
+        ReleaseDriveKeys();
+        Autopilot.Engage(true);
+    }
+
+    void StopPiloting()
+    {
+        piloting = false;
+        Autopilot.Engage(false);
+        if (Touring && Tour[tourStep].What == "#mission") NextTourStep();
     }
 
     /// <summary>An index into the allowed targets, favouring the ones tapped least so far: a curious player goes deeper.</summary>
@@ -398,6 +516,13 @@ public sealed class RandomPlayer : IDisposable
             if (player == null) ReleaseDriveKeys();
         }
         if (player == null || player.IsDestroyed) return;
+        DecidePiloting();
+        if (piloting)
+        {
+            // A mission the autopilot cannot finish is left to the random player's hands.
+            if (played - pilotStartedAt > MissionTimeout) { EngineLog.Write("random player: the autopilot took too long; back to random driving"); StopPiloting(); }
+            return;
+        }
 
         int turn = steer;
         if (steer == 2)
@@ -509,7 +634,8 @@ public sealed class RandomPlayer : IDisposable
         lastSampleAt = played;
         int objects = 0;
         engine.VisitObjects(_ => { objects++; return true; }, includeHidden: true);
-        EngineLog.Write(string.Create(CultureInfo.InvariantCulture, $"heap: {bytes} bytes after {played:0} s of random play ({objects} objects)"));
+        bool missionAlive = lastMission != null && lastMission.TryGetTarget(out _);
+        EngineLog.Write(string.Create(CultureInfo.InvariantCulture, $"heap: {bytes} bytes after {played:0} s of random play ({objects} objects{(missionAlive ? "; the last mission's ambulance is still reachable" : "")})"));
     }
 
     void Finish(string? why)
@@ -521,7 +647,8 @@ public sealed class RandomPlayer : IDisposable
             : $"{HeapSamples.Count} heap sample(s)";
         Summary = string.Create(CultureInfo.InvariantCulture,
             $"random player: {played:0} s played{(why == null ? "" : ", stopped early: " + why)}; {Taps} taps ({ElementsTapped.Count} different targets), {Drags} drags, " +
-            $"{Keys} keys ({BackKeys} back), {LoadsByName} loads by name; scenes visited {ScenesVisited.Count}: {string.Join(", ", SceneSeconds.Select(p => $"{p.Key} {p.Value:0} s"))}; " +
+            $"{Keys} keys ({BackKeys} back), {LoadsByName} loads by name; tour {(Touring ? "unfinished" : TourEndedAt.ToString("0", CultureInfo.InvariantCulture) + " s")}, " +
+            $"{PilotedMissions} missions piloted, {ResultsReached} results; scenes visited {ScenesVisited.Count}: {string.Join(", ", SceneSeconds.Select(p => $"{p.Key} {p.Value:0} s"))}; " +
             $"system items {string.Join(", ", SystemItemsSeen)}; {heap}; stuck screens {StuckScreens}; errors seen {Errors}");
         EngineLog.Write(Summary);
         EngineLog.Write("random player: tapped " + string.Join(", ", ElementsTapped.Order(StringComparer.Ordinal)));

@@ -103,4 +103,24 @@ public class RandomPlayerTests
         Assert.Contains(log.Lines, l => l.StartsWith("random player: stuck: nothing changed on 'Dead End'", StringComparison.Ordinal) && l.Contains("Nothing"));
         Assert.True(player.SceneSeconds["Ambulance Selection"] > 1, string.Join(", ", player.SceneSeconds));
     }
+
+    [Fact]
+    public void It_first_tours_the_main_flow_and_plays_level_1_to_its_result_with_the_autopilot()
+    {
+        using var log = EngineLog.StartCapture();
+        var (player, quitEarly) = Play("Ambulance Selection", 320, seed: 7);
+
+        Assert.False(quitEarly);
+        Assert.Equal(0, player.Errors);
+        Assert.False(player.Touring, player.Summary);
+        Assert.InRange(player.TourEndedAt, 1, 320);
+        Assert.True(player.PilotedMissions >= 1 && player.ResultsReached >= 1, player.Summary);
+        foreach (var scene in new[] { "Level Selection", "Level1", "Game Over" }) Assert.Contains(scene, player.ScenesVisited);
+        Assert.Contains("Game Over/nextButton", player.ElementsTapped);
+        Assert.Contains(log.Lines, l => l == "Autopilot on");
+        Assert.Contains(log.Lines, l => l.StartsWith("Autopilot: the mission ended", StringComparison.Ordinal));
+        // The autopilot is handed back with the mission: it does not drive the next one unasked.
+        Assert.False(Autopilot.Engaged);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("tour step", StringComparison.Ordinal));
+    }
 }
