@@ -46,6 +46,12 @@ public class AdIds : Component
         AdNetworks.StartAll(this);
     }
 
+    /// <summary>The networks' libraries deliver what they loaded at a frame's step.</summary>
+    protected override void FrameStep()
+    {
+        if (_instance == this) AdNetworks.Admob?.PumpNative();
+    }
+
     protected override void OnDestroyed()
     {
         if (_instance == this) _instance = null;

@@ -100,6 +100,59 @@ public sealed class AdmobClient : AdNetworkClient
         Network.Load(AdKind.Rewarded);
     }
 
+    /// <summary>The library's start with the app id; later calls change nothing.</summary>
+    public void Initialize(string appId)
+    {
+        if (AppId.Length == 0) AppId = appId;
+    }
+
+    readonly List<AdmobNativeLoader> nativeLoads = new();
+    int nextNative;
+    readonly Dictionary<NativeAdvertiser, (Texture Icon, Texture Image)> nativeArt = new();
+
+    internal void LoadNative(AdmobNativeLoader loader)
+    {
+        loader.IsLoading = true;
+        loader.StartedAt = Engine.Current.Clock.UnscaledTime;
+        nativeLoads.Add(loader);
+    }
+
+    /// <summary>Finishes the native loads whose time has come; called once a frame.</summary>
+    public void PumpNative()
+    {
+        if (nativeLoads.Count == 0) return;
+        double now = Engine.Current.Clock.UnscaledTime, wait = Engine.Current.Device.Settings.AdLoadSeconds[Network.Index];
+        for (int i = nativeLoads.Count - 1; i >= 0; i--)
+        {
+            var l = nativeLoads[i];
+            if (l.StartedAt + wait > now) continue;
+            nativeLoads.RemoveAt(i);
+            AdmobNative? ad = null;
+            string error = AdmobNativeLoader.NoFill;
+            var list = AdsData.Shipped.NativeAdvertisers;
+            if (l.UnitId.Length == 0) error = "The native ad unit id is empty.";
+            else if (list.Count > 0 && AdNetworks.Random.NextDouble() < Engine.Current.Device.Settings.AdFill[Network.Index])
+                ad = NativeAd(list[nextNative++ % list.Count]);
+            EngineLog.Event(ad != null ? $"ad load: AdMob native {ad.Advertiser.Name}" : $"ad load: AdMob native failed: {error}");
+            l.Finish(ad, error);
+        }
+    }
+
+    /// <summary>Pictures are painted once per advertiser and run.</summary>
+    AdmobNative NativeAd(NativeAdvertiser a)
+    {
+        if (!nativeArt.TryGetValue(a, out var art))
+        {
+            art = (NativeAdArt.Icon(a.Picture, a.Main, a.Accent, NativeBoardColor, a.Name + " icon"),
+                   NativeAdArt.Image(a.Picture, a.Main, a.Accent, a.Name + " image"));
+            nativeArt[a] = art;
+        }
+        return new AdmobNative(a, art.Icon, new List<Texture> { art.Image });
+    }
+
+    /// <summary>What a native ad's icon stands on: its rounded corners blend into it.</summary>
+    public static Color NativeBoardColor { get; set; } = Palette.Panel;
+
     public bool ShowInterstitial()
     {
         if (!ShowInterstitialOrLoad("Admob interstitial not available yet.")) return false;

@@ -6,6 +6,9 @@ namespace Lifeline.Game;
 /// <summary>An invented advertiser whose test ads the simulated networks show.</summary>
 public sealed record Advertiser(string Name, string Headline, string CallToAction, Color Main, Color Accent, string Picture);
 
+/// <summary>An invented advertiser of the native ads: what the billboard shows and where a tap leads.</summary>
+public sealed record NativeAdvertiser(string Name, string Headline, string CallToAction, string Store, double Rating, string Link, Color Main, Color Accent, string Picture);
+
 /// <summary>The networks' identifiers and the test ads' advertisers, read from data/ads.txt.</summary>
 public sealed class AdsData
 {
@@ -22,6 +25,13 @@ public sealed class AdsData
     public Dictionary<string, string> Ids { get; } = IdKeys.ToDictionary(k => k, _ => "", StringComparer.Ordinal);
     public bool VendorTestMode { get; private set; } = true;
     public List<Advertiser> Advertisers { get; } = new();
+    public List<NativeAdvertiser> NativeAdvertisers { get; } = new();
+    /// <summary>What the native-ad billboard says while it has no ad.</summary>
+    public string NativeEmptyTitle { get; private set; } = "Sponsored";
+    public string NativeEmptyLine { get; private set; } = "Ads keep Lifeline free";
+
+    /// <summary>Store links a native ad may open: the stores' own schemes and the web.</summary>
+    static readonly string[] LinkSchemes = { "market://", "https://" };
 
     static AdsData? shipped;
 
@@ -41,6 +51,18 @@ public sealed class AdsData
                 var a = ParseAdvertiser(value, out var why);
                 if (a != null) d.Advertisers.Add(a);
                 else error($"{FileName} line {line}: {why}");
+            }
+            else if (key == "native")
+            {
+                var a = ParseNative(value, out var why);
+                if (a != null) d.NativeAdvertisers.Add(a);
+                else error($"{FileName} line {line}: {why}");
+            }
+            else if (key is "nativeEmptyTitle" or "nativeEmptyLine")
+            {
+                if (value.Length == 0 || value.Length > 40) error($"{FileName} line {line}: '{key}' should be 1 to 40 characters");
+                else if (key == "nativeEmptyTitle") d.NativeEmptyTitle = value;
+                else d.NativeEmptyLine = value;
             }
             else if (key == "vendorTestMode")
             {
@@ -70,6 +92,23 @@ public sealed class AdsData
         if (!TryColour(p[3], out var main) || !TryColour(p[4], out var accent)) { why = "advertiser colours are written #RRGGBB"; return null; }
         if (Array.IndexOf(Pictures, p[5]) < 0) { why = $"unknown picture '{p[5]}' (one of {string.Join(", ", Pictures)})"; return null; }
         return new Advertiser(p[0], p[1], p[2], main, accent, p[5]);
+    }
+
+    static NativeAdvertiser? ParseNative(string value, out string why)
+    {
+        var p = value.Split('|');
+        why = "a native advertiser is \"name | headline | call to action | store | rating | store link | main colour | accent colour | picture\"";
+        if (p.Length != 9) return null;
+        for (int i = 0; i < p.Length; i++) p[i] = p[i].Trim();
+        if (p[0].Length == 0 || p[1].Length == 0 || p[2].Length == 0 || p[3].Length == 0) return null;
+        if (!double.TryParse(p[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var rating) || !double.IsFinite(rating) || rating > 5)
+        { why = "a native advertiser's rating is a number up to 5 (0 or less: no rating)"; return null; }
+        // The link is handed to the phone as it stands, so only a store's or the web's own scheme, printable and without blanks.
+        if (!Array.Exists(LinkSchemes, s => p[5].StartsWith(s, StringComparison.Ordinal)) || p[5].Length > 300 || !p[5].All(c => c > ' ' && c < 127))
+        { why = $"a native advertiser's store link starts with {string.Join(", ", LinkSchemes)} and has no blanks"; return null; }
+        if (!TryColour(p[6], out var main) || !TryColour(p[7], out var accent)) { why = "advertiser colours are written #RRGGBB"; return null; }
+        if (Array.IndexOf(Pictures, p[8]) < 0) { why = $"unknown picture '{p[8]}' (one of {string.Join(", ", Pictures)})"; return null; }
+        return new NativeAdvertiser(p[0], p[1], p[2], p[3], rating, p[5], main, accent, p[8]);
     }
 
     static bool TryColour(string s, out Color c)

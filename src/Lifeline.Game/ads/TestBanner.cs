@@ -76,7 +76,7 @@ public sealed class TestBanner
     }
 
     /// <summary>The text, cut with "..." where it would not fit on one line of <paramref name="width"/>.</summary>
-    static string Fit(string text, float size, float width)
+    internal static string Fit(string text, float size, float width)
     {
         if (UiText.Measurer.Measure(text, size) <= width) return text;
         for (int n = text.Length - 1; n > 1; n--)

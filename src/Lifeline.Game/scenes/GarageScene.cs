@@ -289,7 +289,7 @@ public static class GarageScene
         LinkButton(bg, "▶", "GAMES", 1, garage, nameof(CarChange.MoreApps), data.MoreAppsPage, click);
         LinkButton(bg, "i", "PRIVACY", 2, garage, nameof(CarChange.PrivacyPolicyShowPanel), null, click);
 
-        garage.NativeAds = NativeAdBoard(bg);
+        garage.NativeAds = NativeAdBillboard.Build();
 
         var play = UiKit.Button(bg, "PLAY  ▶", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(240, 84), Palette.Go, garage, nameof(CarChange.NextBtnFun), name: "playbtnl", fontSize: 32);
         GarageScreen.Raised(play);
@@ -317,20 +317,6 @@ public static class GarageScene
         UiKit.Label(b.Owner, name + "Caption", caption, 16, Palette.Text, UiKit.Bottom, new Vector2(0, -6), new Vector2(90, 24), bold: true).Wrap = false;
         b.OnClick.AddListener(click);
         return b;
-    }
-
-    /// <summary>The native-ad billboard: an empty frame, marked as an ad, that the ad code fills.</summary>
-    static SceneObject NativeAdBoard(SceneObject bg)
-    {
-        var board = UiKit.Panel(bg, "NativeAds", UiKit.Bottom, new Vector2(30, -24), new Vector2(330, 76), Palette.Night, 16);
-        board.GetComponent<UiImage>()!.TakesPointer = false;
-        var inner = UiKit.Fill(board, "NativeAdsFace", 3);
-        UiKit.Image(inner, Palette.Navy, 14, takesPointer: false);
-        var tag = UiKit.Panel(board, "NativeAdsTag", UiKit.TopLeft, new Vector2(8, 8), new Vector2(30, 18), Palette.Gold, 5);
-        tag.GetComponent<UiImage>()!.TakesPointer = false;
-        UiKit.Caption(tag, "AD", 12, Palette.Navy, name: "NativeAdsTagText");
-        UiKit.Label(board, "NativeAdsLabel", "Sponsored", 16, Palette.TextDim, UiKit.Center, new Vector2(0, 0), new Vector2(200, 24));
-        return board;
     }
 
     // ---- the panels over the screen ----

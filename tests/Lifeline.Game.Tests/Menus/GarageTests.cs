@@ -218,7 +218,7 @@ public sealed class GarageTests : IDisposable
     {
         var host = GameHost.Garage();
         host.StepSeconds(1.1);
-        var cams = SceneObject.FindComponents<Camera>(includeHidden: true).Where(c => c.TargetTexture != null).OrderBy(c => c.Owner.Name).ToArray();
+        var cams = SceneObject.FindComponents<Camera>(includeHidden: true).Where(c => c.TargetTexture != null && c.Owner.Name.StartsWith("Stage", StringComparison.Ordinal)).OrderBy(c => c.Owner.Name).ToArray();
         Assert.Equal(3, cams.Length);
         Assert.True(cams[0].Enabled);
         Assert.False(cams[1].Enabled);
