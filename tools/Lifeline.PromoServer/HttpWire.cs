@@ -3,9 +3,12 @@ using System.Text;
 
 namespace Lifeline.PromoServer;
 
-/// <summary>One parsed request line and its query; headers are read and dropped.</summary>
+/// <summary>One parsed request line and its query; of the headers only Content-Length is kept, for a POST body.</summary>
 sealed record HttpRequest(string Method, string Path, IReadOnlyDictionary<string, string> Query, IReadOnlyList<KeyValuePair<string, string>> QueryInOrder)
 {
+    /// <summary>The declared body length; null when absent, -1 when it is not a number.</summary>
+    public long? ContentLength { get; init; }
+
     const int MaxHeaderBytes = 16 * 1024;
 
     public string? Get(string key) => Query.TryGetValue(key, out string? v) ? v : null;
@@ -51,7 +54,14 @@ sealed record HttpRequest(string Method, string Path, IReadOnlyDictionary<string
         }
         var query = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in ordered) query[k] = v;
-        return new HttpRequest(parts[0], path, query, ordered);
+        long? length = null;
+        foreach (string header in text.Split('\n'))
+        {
+            int colon = header.IndexOf(':');
+            if (colon <= 0 || !header[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) continue;
+            length = long.TryParse(header[(colon + 1)..].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n) ? n : -1;
+        }
+        return new HttpRequest(parts[0], path, query, ordered) { ContentLength = length };
     }
 
     static string Unescape(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));

@@ -8,9 +8,22 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
     public const string Hello = "Hello from the Lifeline promotion server.\n";
 
     readonly Faults faults = new(media, baseUrl);
+    readonly Collector collector = new();
 
     public async Task HandleAsync(HttpRequest request, HttpResponder response, CancellationToken ct)
     {
+        if (request.Path is "/collect" or "/collected" || request.Path.StartsWith("/collect/", StringComparison.Ordinal) || request.Path.StartsWith("/collected/", StringComparison.Ordinal))
+        {
+            await collector.HandleAsync(request, response, ct);
+            return;
+        }
+        if (request.Method == "POST" && request.Path.StartsWith("/fault/", StringComparison.Ordinal) && request.ContentLength is long n && n is >= 0 and <= Collector.MaxBodyBytes)
+        {
+            // A sender's faults too (an uploader meets redirects and errors); the body is read so the answer is not lost to a reset.
+            await Drain(response.Stream, n, ct);
+            await faults.HandleAsync(request.Path["/fault/".Length..], request, response, ct);
+            return;
+        }
         if (request.Method is not ("GET" or "HEAD"))
         {
             await response.SendAsync(405, "text/plain; charset=utf-8", "only GET and HEAD\n"u8.ToArray(), ct, ("Allow", "GET, HEAD"));
@@ -65,6 +78,17 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
             ? "no videos: ffmpeg was not available when the server started\n"
             : "not found\n";
         await response.SendTextAsync(404, why, ct);
+    }
+
+    static async Task Drain(Stream stream, long length, CancellationToken ct)
+    {
+        var buffer = new byte[Math.Min(length, 64 * 1024)];
+        for (long left = length; left > 0;)
+        {
+            int got = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(left, buffer.Length)), ct);
+            if (got == 0) return;
+            left -= got;
+        }
     }
 
     static bool TryDescriptorArgs(HttpRequest request, out int version, out int count, out string? error)

@@ -27,7 +27,12 @@ sealed record ServerOptions(int Port, string MediaDir, bool ExitWithParent, doub
           /remote/settings.json             remote settings (AdsSequence, AdsAmount); ?KEY=VALUE adds or replaces one
           /media/icon-N.png, promo-N.png    images of app N (0..3)
           /media/video-N.mp4                videos of app N; video-3.mp4 (also /media/big.mp4) is about 2 MB
-        Faults (each ends by itself; stalls also end when the client goes):
+        Analytics collector (kept in memory; an event is kept once by its session and seq):
+          POST /collect                     a batch of JSON lines; 200 when taken, 503 while down
+          /collected                        the kept events as JSON lines, in arrival order
+          /collected/stats                  counts: events, batches, repeats, refused
+          /collect/down?seconds=S           refuse every batch for S seconds (default 30, at most 600)
+        Faults (each ends by itself; stalls also end when the client goes; also for POST, the body read and dropped):
           /fault/status/CODE                that status (200..599) with a short text body
           /fault/stall?seconds=S            headers, then nothing until the client goes or S seconds (default 30, at most 120)
           /fault/stall?headers=no           the same without the headers

@@ -5,7 +5,7 @@ namespace Lifeline.Game;
 
 /// <summary>
 /// The ad test panel "TestCalling" of a scene (with --debug-ads): a button for every show and banner
-/// operation of the ad manager, named after the operation, and the debug log in "DebugText". A small "ADS"
+/// operation of the ad manager and for each analytics event without arguments, named after the operation, and the debug log in "DebugText". A small "ADS"
 /// tab at the right edge ("TestCallingOpen") opens it over the scene.
 /// </summary>
 public static class AdsDebugPanel
@@ -23,6 +23,10 @@ public static class AdsDebugPanel
         ("ShowBanner_TopLeft", "Banner top left"), ("ShowBanner_TopRight", "Banner top right"),
         ("ShowBanner_BottomLeft", "Banner bottom left"), ("ShowBanner_BottomRight", "Banner bottom right"),
         ("ShowBanner_Center", "Banner centre"), ("HideBanner", "Hide banner"),
+        ("OpenGarageEventLog", "Event: garage"), ("OpenShopEventLog", "Event: shop"),
+        ("PauseEventLog", "Event: pause"), ("BackToMenuFromPauseEventLog", "Event: pause home"),
+        ("BackToMenuFromMissionResultEventLog", "Event: result home"), ("NextFromMissionResultEventLog", "Event: result next"),
+        ("GameQuitLogEvent", "Event: quit"),
     };
 
     /// <summary>The last <see cref="ShownLines"/> lines of a log text.</summary>
@@ -52,15 +56,17 @@ public static class AdsDebugPanel
         for (int i = 0; i < Operations.Length; i++)
         {
             var (handler, caption) = Operations[i];
-            int col = i % 2, row = i / 2;
-            var color = handler.Contains("Banner", StringComparison.Ordinal) ? Palette.PanelLight : Palette.Go;
-            UiKit.Button(card, caption, UiKit.TopLeft, new Vector2(28 + col * 232, 76 + row * 54), new Vector2(220, 44), color, ads, handler, fontSize: 17);
+            int col = i % 3, row = i / 3;
+            bool analytics = handler.EndsWith("Log", StringComparison.Ordinal) || handler.EndsWith("LogEvent", StringComparison.Ordinal);
+            var color = handler.Contains("Banner", StringComparison.Ordinal) ? Palette.PanelLight : analytics ? Palette.Gold : Palette.Go;
+            var button = UiKit.Button(card, caption, UiKit.TopLeft, new Vector2(24 + col * 184, 76 + row * 54), new Vector2(176, 44), color, ads, handler, fontSize: 14);
+            if (analytics && button.Owner.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Color = Palette.Navy;
         }
 
-        var logBox = UiKit.Panel(card, "DebugTextBox", UiKit.TopRight, new Vector2(-22, 76), new Vector2(380, 482), Color.Hex("#0A1224"), 14);
+        var logBox = UiKit.Panel(card, "DebugTextBox", UiKit.TopRight, new Vector2(-18, 76), new Vector2(300, 482), Color.Hex("#0A1224"), 14);
         logBox.GetComponent<UiImage>()!.TakesPointer = false;
         var text = UiKit.Label(logBox, "DebugText", Tail(string.Join("\n", ads.DebugLines)), 15, Palette.TextDim,
-            UiKit.TopLeft, new Vector2(12, 10), new Vector2(356, 462), TextAlign.LowerLeft);
+            UiKit.TopLeft, new Vector2(12, 10), new Vector2(276, 462), TextAlign.LowerLeft);
         return text;
     }
 }

@@ -16,7 +16,7 @@ public class AdsLoader : Component
     /// <summary>Set by --debug-ads for this run: every ad manager starts with <see cref="DebugPackage"/> on.</summary>
     [PerRun] public static bool DebugFromLaunch;
 
-    public Component? Analyticals;
+    public UAnalytical? Analyticals;
     public string[] NotificationStrings = new string[7];
     public bool DebugPackage;
     public bool SendNotifications;
@@ -93,6 +93,10 @@ public class AdsLoader : Component
 
     /// <summary>The phone's "never sleep" value of the screen time-out.</summary>
     public const int NeverSleep = -1;
+
+    protected override void AfterFrame() => playTime.Advance(ref TotalGamePlayTime);
+
+    PlayClock playTime;
 
     protected override void FrameStep()
     {
@@ -250,6 +254,81 @@ public class AdsLoader : Component
         Asked("HideBanner");
         if (!BannersAllowed) return;
         AdNetworks.Admob?.Banner.Hide();
+    }
+
+    // ---------------------------------------------------------------- analytics events
+
+    /// <summary>Seconds as hours, minutes and whole seconds joined by ":" without leading zeros (3725.9 gives 1:2:5).</summary>
+    public static string ConvertToTime(float Seconds)
+    {
+        int h = (int)(Seconds / 3600);
+        Seconds -= h * 3600;
+        int m = (int)(Seconds / 60);
+        int s = (int)(Seconds - m * 60);
+        return string.Create(CultureInfo.InvariantCulture, $"{h}:{m}:{s}");
+    }
+
+    string T => ConvertToTime(TotalGamePlayTime);
+
+    void Custom(string name) => Analyticals?.LogEvent(name);
+
+    static void AppEvent(string name, float value, string key, string text) =>
+        Engine.Current.Facebook.LogAppEvent(name, value, new Dictionary<string, object?> { [key] = text });
+
+    public void GameQuitLogEvent() => Custom("GameQuit_GameplayTime: " + T);
+
+    public void OpenGarageEventLog()
+    {
+        Custom("GarageOpened" + T);
+        AppEvent("fb_mobile_content_view", TotalGamePlayTime, "fb_description", "Garage Opened");
+    }
+
+    public void OpenShopEventLog()
+    {
+        Custom("ShopOpened:" + T);
+        AppEvent("fb_mobile_content_view", TotalGamePlayTime, "fb_description", "Shop Opened");
+    }
+
+    public void MissionOrLevelStartedEventLog(int MissionNumber)
+    {
+        Custom("MissionStarted" + T);
+        AppEvent("fb_mobile_content_view", TotalGamePlayTime, "fb_level", "Mission or Level Started");
+    }
+
+    public void MissionResultEventLog(int LevelScore, bool IsMissionSuccessful)
+    {
+        Custom("MissionComplete_Score:" + LevelScore.ToString(CultureInfo.InvariantCulture) + "Mission Status:" + (IsMissionSuccessful ? " Successfull" : " Failed"));
+        AppEvent("fb_mobile_level_achieved", LevelScore, "fb_description", "Mission or Level Complete");
+    }
+
+    public void ItemPurchaseEventLog(string ItemName, int ItemPrice)
+    {
+        Custom("ItemPurchased_Name:" + ItemName + "_ItemPrice:" + ItemPrice.ToString(CultureInfo.InvariantCulture));
+        AppEvent("fb_mobile_purchase", ItemPrice, "fb_description", "Item or feature Purchased");
+    }
+
+    public void PauseEventLog()
+    {
+        Custom("GamePaused_AtGameTime:" + T);
+        AppEvent("fb_mobile_content_view", TotalGamePlayTime, "fb_description", "Game Paused");
+    }
+
+    public void BackToMenuFromPauseEventLog()
+    {
+        Custom("BackToMenuFromPause_GameTime:" + T);
+        AppEvent("fb_mobile_content_view", TotalGamePlayTime, "fb_description", "Left game play from pause");
+    }
+
+    public void BackToMenuFromMissionResultEventLog()
+    {
+        Custom("BackToMenuFromMission_GameTime:" + T);
+        AppEvent("fb_mobile_content_view", TotalGamePlayTime, "fb_description", "back to menu from mission or level complete screen");
+    }
+
+    public void NextFromMissionResultEventLog()
+    {
+        Custom("NextMissionFromGameOver_GameTime" + T);
+        AppEvent("fb_mobile_content_view", TotalGamePlayTime, "fb_description", "back to menu from mission or level complete screen");
     }
 
     // ---------------------------------------------------------------- placements: a failing network never interrupts the screen that asked

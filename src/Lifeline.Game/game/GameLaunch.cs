@@ -32,6 +32,8 @@ public static class GameLaunch
         HostExtensions.Add(AdsScriptVerb.Verb);
         StreetWatch.Register();
         Autopilot.Register();
+        RandomPlayer.Register();
+        WitnessPrinter.RegisterFromEnvironment();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)

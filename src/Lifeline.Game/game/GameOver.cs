@@ -29,10 +29,16 @@ public class GameOver : Component
     {
         GameClock.Scale = 1;
         var outcome = Prefs.GetString("GameOver");
+        int level = Prefs.GetInt("Level");
+        // The unlock and the pay are one step of the store: a run killed here keeps both or neither.
+        // Saturating add: a balance near the top of the int range must not wrap to a debt.
+        Prefs.InOneStep(() =>
+        {
+            if (outcome == "LevelComplete" && Prefs.GetInt("UnlockedLevel") == level) Prefs.AddInt("UnlockedLevel", 1);
+            totalEarning = Prefs.AddInt("TotalEarning", Prefs.GetInt("Earning"));
+        });
         if (outcome == "LevelComplete")
         {
-            int level = Prefs.GetInt("Level");
-            if (Prefs.GetInt("UnlockedLevel") == level) Prefs.AddInt("UnlockedLevel", 1);
             var button = nextButton?.GetComponent<UiButton>();
             var image = nextButton?.GetComponent<UiImage>();
             if (level < LastLevel)
@@ -52,8 +58,6 @@ public class GameOver : Component
         else if (outcome == "TimeUp") timeUp?.SetActive(true);
         else if (outcome == "Crash") crash?.SetActive(true);
 
-        // Saturating add: a balance near the top of the int range must not wrap to a debt.
-        totalEarning = Prefs.AddInt("TotalEarning", Prefs.GetInt("Earning"));
         if (timeTxt != null) timeTxt.Text = Prefs.GetInt("Time").ToString(System.Globalization.CultureInfo.InvariantCulture) + " Sec";
         if (totalEarningTxt != null) totalEarningTxt.Text = "$ " + Prefs.GetInt("Earning").ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -201,10 +201,17 @@ public class CarChange : Component
     /// <summary>Pays from the balance as one step of the store and hands the vehicle over; false when the cash was not there.</summary>
     bool CashBuy(int price, string vehicleKey)
     {
-        if (!Cash.TrySpend(price)) return false;
+        // The spend and the ownership are one step, so a killed run never keeps the one without the other.
+        bool paid = false;
+        Prefs.InOneStep(() =>
+        {
+            if (!Cash.TrySpend(price)) return;
+            Prefs.SetInt(vehicleKey, 1);
+            paid = true;
+        });
+        if (!paid) return false;
         buyBtn?.SetActive(false);
         playbtnl?.SetActive(true);
-        Prefs.SetInt(vehicleKey, 1);
         return true;
     }
 

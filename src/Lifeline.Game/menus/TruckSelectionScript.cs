@@ -94,7 +94,15 @@ public class TruckSelectionScript : Component
         if (selectedBus == 2) price = Truck2Price;
         else if (selectedBus == 3) price = Truck3Price;
         else return;
-        if (!Cash.TrySpend(price))
+        // The spend and the unlock are one step, so a killed run never keeps the one without the other.
+        bool paid = false;
+        Prefs.InOneStep(() =>
+        {
+            if (!Cash.TrySpend(price)) return;
+            Prefs.SetInt(selectedBus == 2 ? "AmbulanceRed" : "AmbulanceWhite", 1);
+            paid = true;
+        });
+        if (!paid)
         {
             Play(unlockDialog, "ExitUp");
             Play(cashDialog, "ExitDown");

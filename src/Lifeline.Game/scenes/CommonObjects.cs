@@ -8,7 +8,7 @@ public static class CommonObjects
 {
     /// <summary>
     /// An ad manager copy and the ad networks' identifiers; only the first of each of the run survives (the
-    /// reminder scheduler on the manager's object with it, so a scene load never cuts its steps short), and
+    /// reminder scheduler, the analytics component and its triggers on the manager's object with it, so a scene load never cuts its steps short), and
     /// the first identifiers start the network clients.
     /// </summary>
     public static AdsLoader AdManager()
@@ -21,6 +21,9 @@ public static class CommonObjects
             a.NotificationStrings = NotificationTexts.Shipped();
             a.SendNotifications = true;
         });
+        // On the kept object, so the quit event is sent whatever scene is on screen.
+        ads.Analyticals = o.AddComponent<UAnalytical>();
+        o.AddComponent<AnalyticsTriggers>();
         o.AddComponent<PushNotifications>();
         return ads;
     }

@@ -61,6 +61,7 @@ public sealed class AnalyticsService : IDisposable
                 f.Write(line);
                 f.Flush();
                 sequence++;
+                WriteWitness.Ack("analytics", $"{SessionId} {sequence}", name);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -31,6 +31,17 @@ public sealed class AudioVoice
         Position = 0; IsFinished = false; HostHandle = null;
     }
 
+    /// <summary>
+    /// A spare one-shot lets go of its source and clip: a voice waiting in the pool would otherwise keep the
+    /// source's object, and with it the whole scene it was played in, alive long after that scene has gone.
+    /// </summary>
+    internal void Retire()
+    {
+        Source = null!;
+        Clip = null!;
+        HostHandle = null;
+    }
+
     /// <summary>What the listener hears: 0 when muted, else the master, source and shot volumes multiplied.</summary>
     public float EffectiveVolume => Source.Mute ? 0 : Math.Clamp(AudioListener.Volume * Source.Volume * ShotVolume, 0, 1);
 }
@@ -150,7 +161,7 @@ public sealed class AudioSystem
         {
             var v = voices[i];
             if (!v.IsFinished) voices[w++] = v;
-            else if (v.IsOneShot && v.HostHandle == null) spareShots.Push(v);
+            else if (v.IsOneShot && v.HostHandle == null) { v.Retire(); spareShots.Push(v); }
         }
         voices.RemoveRange(w, voices.Count - w);
     }

@@ -220,29 +220,12 @@ public sealed class ScriptRunner
         return s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
     }
 
-    /// <summary>
-    /// Where to tap an object of the world: its collider's centre seen through the main camera, provided the ray
-    /// through that point reaches it first and no interface element takes the pointer there.
-    /// </summary>
     static (Vector2, string?) WorldTapPoint(string name)
     {
         var o = SceneObject.Find(name);
-        var collider = o?.GetComponent<Collider>() ?? o?.GetComponentInChildren<Collider>();
-        if (o == null || collider == null || !collider.IsActiveAndEnabled)
-            return (default, $"no visible interface element or object with a collider named '{name}'");
-        var cam = Camera.Main;
-        if (cam == null) return (default, $"no active camera to tap '{name}' through");
-        var (min, max) = collider.WorldBounds;
-        var screen = cam.WorldToScreenPoint((min + max) / 2);
-        var device = Engine.Current.Device;
-        if (screen.Z <= cam.NearClip || screen.Z > cam.FarClip || screen.X < 0 || screen.Y < 0 || screen.X >= device.ScreenWidth || screen.Y >= device.ScreenHeight)
-            return (default, $"'{name}' is off screen");
-        var at = new Vector2(screen.X, screen.Y);
-        var cover = Engine.Current.Ui.Pick(at);
-        if (cover != null) return (default, $"'{name}' is behind the interface element '{cover.Owner.Name}'");
-        if (!WorldPointer.Raycast(cam, at, out var hit)) return (default, $"the ray to '{name}' hits nothing");
-        if (!WorldPointer.IsPartOf(hit.Object, o)) return (default, $"the ray to '{name}' hits '{hit.Object.Name}' first");
-        return (at, null);
+        if (o == null) return (default, $"no visible interface element or object with a collider named '{name}'");
+        var why = WorldPointer.TapPoint(o, out var at);
+        return (at, why);
     }
 
     static double Num(string s) => double.Parse(s, NumberStyles.Float, Inv);

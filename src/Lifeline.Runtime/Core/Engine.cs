@@ -77,6 +77,8 @@ public sealed class Engine
     public StoreService Store { get; }
     /// <summary>Custom and app events, appended to analytics.jsonl.</summary>
     public AnalyticsService Analytics { get; }
+    /// <summary>Sends analytics.jsonl to the collector of settings.json in batches; null when none is set.</summary>
+    public AnalyticsUploader? AnalyticsUpload { get; }
     /// <summary>The simulated social network's client (initialisation, access token, app events).</summary>
     public FacebookClient Facebook { get; }
     /// <summary>The phone's local-notification client: channels, the schedule in notifications.json, the cards.</summary>
@@ -107,6 +109,8 @@ public sealed class Engine
     bool roomPending;
 
     /// <summary>Hooks for runtime systems (tweens, animation, interface) that step once per frame.</summary>
+    /// <summary>At the start of every frame, suspended ones too, before anything reads input: where a driver of its own sets it.</summary>
+    public event Action? FrameStarting;
     public event Action? BeforeFrameSteps;
     public event Action? AfterFrameSteps;
     public event Action? EndOfFrame;
@@ -134,7 +138,7 @@ public sealed class Engine
         DeviceClock = new DeviceClock(options.Now);
         Directory.CreateDirectory(options.DataDir);
         Prefs = options.PersistentPrefs
-            ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"))
+            ? PreferenceStore.Open(Path.Combine(options.DataDir, "prefs"), JournalLimit())
             : PreferenceStore.InMemory();
         Device = new DeviceServices(options, this);
         DataFiles.RemoveLeftovers(options.DataDir);
@@ -144,6 +148,9 @@ public sealed class Engine
         saving = new SaveWatch(this);
         Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
         Facebook = new FacebookClient(this);
+        AnalyticsUpload = AnalyticsUploader.Create(options.DataDir, Analytics.FilePath, Device.Settings.AnalyticsCollectorUrl, Downloads,
+            () => Clock.UnscaledTime, Device.Settings.AnalyticsUpload);
+        if (AnalyticsUpload != null) EndOfFrame += AnalyticsUpload.Step;
         Notifications = new LocalNotificationClient(this, options.DataDir);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -156,6 +163,10 @@ public sealed class Engine
         active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
         loaded.Add(active);
     }
+
+    /// <summary>LIFELINE_PREFS_JOURNAL_LIMIT (bytes) lowers the journal bound so that kill runs cross many compactions.</summary>
+    static int JournalLimit() =>
+        int.TryParse(Environment.GetEnvironmentVariable("LIFELINE_PREFS_JOURNAL_LIMIT"), out var n) && n > 0 ? n : PreferenceStore.DefaultJournalLimit;
 
     /// <summary>
     /// Starts a fresh engine (ending any previous one) and makes it current. A data folder that cannot be
@@ -296,6 +307,8 @@ public sealed class Engine
     {
         foreach (var r in scene.Roots.ToArray()) DestroyNow(r);
         scene.IsLoaded = false;
+        Physics.SceneUnloaded(scene);
+        Ui.SceneUnloaded();
         loaded.Remove(scene);
         if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
     }
@@ -524,6 +537,7 @@ public sealed class Engine
         Clock.UnscaledTime += real;
         MainThread.Drain();
         if (Probe != null) mark = Probed("main-thread queue", mark);
+        try { FrameStarting?.Invoke(); } catch (Exception e) { EngineLog.Exception("frame start", e); }
 
         if (SystemLayer.Suspended)
         {

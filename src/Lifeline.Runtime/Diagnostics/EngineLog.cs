@@ -233,6 +233,18 @@ public static class EngineLog
     /// <summary>Forgets the kept lines and the repeat counts.</summary>
     public static void Clear() { lock (Gate) { lines.Clear(); repeats.Clear(); } }
 
+    /// <summary>Hands every line written (after repeats are collapsed) to <paramref name="sink"/> until the scope is disposed.</summary>
+    public static IDisposable Listen(Action<string> sink)
+    {
+        lock (Gate) listeners.Add(sink);
+        return new Listener(sink);
+    }
+
+    sealed class Listener(Action<string> sink) : IDisposable
+    {
+        public void Dispose() { lock (Gate) listeners.Remove(sink); }
+    }
+
     /// <summary>Collects the lines written while the returned scope is open.</summary>
     public static Capture StartCapture() => new();
 

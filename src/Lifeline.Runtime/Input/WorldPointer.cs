@@ -37,6 +37,33 @@ public static class WorldPointer
         return Raycast(out var hit) && IsPartOf(hit.Object, target);
     }
 
+    /// <summary>
+    /// Where to tap an object of the world: its collider's centre seen through the main camera, provided the ray
+    /// through that point reaches it first and no interface element takes the pointer there. Returns why not, or null.
+    /// </summary>
+    public static string? TapPoint(SceneObject o, out Vector2 at)
+    {
+        at = default;
+        var name = o.Name;
+        var collider = o.GetComponent<Collider>() ?? o.GetComponentInChildren<Collider>();
+        if (collider == null || !collider.IsActiveAndEnabled)
+            return $"no visible interface element or object with a collider named '{name}'";
+        var cam = Camera.Main;
+        if (cam == null) return $"no active camera to tap '{name}' through";
+        var (min, max) = collider.WorldBounds;
+        var screen = cam.WorldToScreenPoint((min + max) / 2);
+        var device = Engine.Current.Device;
+        if (screen.Z <= cam.NearClip || screen.Z > cam.FarClip || screen.X < 0 || screen.Y < 0 || screen.X >= device.ScreenWidth || screen.Y >= device.ScreenHeight)
+            return $"'{name}' is off screen";
+        var point = new Vector2(screen.X, screen.Y);
+        var cover = Engine.Current.Ui.Pick(point);
+        if (cover != null) return $"'{name}' is behind the interface element '{cover.Owner.Name}'";
+        if (!Raycast(cam, point, out var hit)) return $"the ray to '{name}' hits nothing";
+        if (!IsPartOf(hit.Object, o)) return $"the ray to '{name}' hits '{hit.Object.Name}' first";
+        at = point;
+        return null;
+    }
+
     /// <summary>Whether <paramref name="o"/> is <paramref name="root"/> or lies below it.</summary>
     public static bool IsPartOf(SceneObject o, SceneObject root)
     {

@@ -19,6 +19,7 @@ public static class ClickBinding
             throw new ArgumentException($"a click handler takes an int, float or string argument, not {argument.GetType().Name}");
         var method = Find(target.GetType(), handler, argument?.GetType());
         button.OnClick.AddListener(MakeCall(method, target, argument));
+        button.NoteHandler(handler);
         button.Owner.Name = name ?? NameFor(handler, argument);
         return button;
     }

@@ -97,5 +97,10 @@ public sealed class UiButton : UiSelectable
 
     public UiClickEvent OnClick => onClick ??= new UiClickEvent(Owner?.Name ?? "");
 
+    /// <summary>The handlers bound by name (<see cref="ClickBinding"/>), so a driver can tell what a tap would do.</summary>
+    public IReadOnlyList<string> BoundHandlers => boundHandlers;
+    List<string> boundHandlers = new(0);
+    internal void NoteHandler(string handler) => boundHandlers.Add(handler);
+
     internal override void Click() => OnClick.Invoke();
 }

@@ -145,6 +145,12 @@ public sealed class UiSystem
         return d;
     }
 
+    /// <summary>
+    /// A scene has gone: the last walk's entries let go of its widgets (the next query walks again), so a screen
+    /// that is not drawn or tapped for a while, as headless, does not keep the left scene alive.
+    /// </summary>
+    internal void SceneUnloaded() => entries.Clear();
+
     // ---------------------------------------------------------------- the walk
 
     void Rebuild()
@@ -323,6 +329,36 @@ public sealed class UiSystem
             if (e.TakesPointer && e.Item.ScreenRect.Contains(p) && (!e.Item.IsClipped || e.Item.ClipRect.Contains(p))) return e.Graphic;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every button, toggle or slider on the screen that a tap
+    /// would reach now, with the point to tap: interactable, on screen, not scrolled out of its mask and not
+    /// covered by anything drawn over it. In draw order, top-most last.
+    /// </summary>
+    public void CollectInteractable(List<(UiSelectable Element, Vector2 At)> into)
+    {
+        into.Clear();
+        Rebuild();
+        var screen = ScreenSize();
+        var whole = new RectF(0, 0, screen.X, screen.Y);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.TakesPointer || e.Graphic == null || e.Item.Color.A <= 0) continue;
+            var s = SelectableAbove(e.Graphic.Owner);
+            if (s == null || !s.IsInteractableNow) continue;
+            bool seen = false;
+            for (int k = 0; k < into.Count && !seen; k++) seen = into[k].Element == s;
+            if (seen) continue;
+            var rect = e.Item.ScreenRect.Intersect(whole);
+            if (e.Item.IsClipped) rect = rect.Intersect(e.Item.ClipRect);
+            if (rect.Width < 1 || rect.Height < 1) continue;
+            var at = rect.Center;
+            var top = PickBuilt(at);
+            if (top == null || SelectableAbove(top.Owner) != s) continue;
+            into.Add((s, at));
+        }
     }
 
     /// <summary>The button a tap at <paramref name="screenPoint"/> would reach: the picked graphic's nearest enabled button.</summary>

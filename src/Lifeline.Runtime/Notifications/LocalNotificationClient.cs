@@ -91,7 +91,9 @@ public sealed class LocalNotificationClient
         list.Add(entry);
         if (engine.Device.Platform == DevicePlatform.Ios) KeepSoonest(list);
         Prune(list);
-        Save();
+        var fire = DeviceClock.Format(entry.Fire);
+        WriteWitness.Will("notification", channelId, fire);
+        if (Save()) WriteWitness.Ack("notification", channelId, fire);
         return true;
     }
 
@@ -219,12 +221,13 @@ public sealed class LocalNotificationClient
         return list;
     }
 
-    void Save()
+    bool Save()
     {
-        if (entries == null) return;
+        if (entries == null) return false;
         var error = NotificationFile.Write(dataDir, entries);
         // One line a run: a folder that will not take the file says so once, not at every send.
         if (error != null && !saveFailing) EngineLog.Error($"Notifications: the schedule could not be kept ({error}); it lasts for this run only.");
         saveFailing = error != null;
+        return error == null;
     }
 }

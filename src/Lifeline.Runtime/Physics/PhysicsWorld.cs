@@ -40,6 +40,17 @@ public sealed partial class PhysicsWorld
         Room.For(statics); Room.For(large); Room.For(bodyColliders); Room.For(bodies); Room.For(candidates); Room.For(scratchColliders);
     }
 
+    /// <summary>
+    /// A scene has gone: the scratch lists of the last query and the scene's own setting let go of it, so a
+    /// screen that casts no ray afterwards does not keep the whole left scene alive.
+    /// </summary>
+    internal void SceneUnloaded(Scene scene)
+    {
+        candidates.Clear();
+        scratchColliders.Clear();
+        if (settingScene == scene) { settingScene = null; queriesHitTriggers = true; }
+    }
+
     /// <summary>Acceleration of every body that uses gravity.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 

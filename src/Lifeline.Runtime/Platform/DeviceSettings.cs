@@ -36,6 +36,8 @@ public sealed class DeviceSettings
     public string? PromotionMoreAppsDescriptorUrl { get; set; }
     /// <summary>Where analytics batches are posted; null keeps them local.</summary>
     public string? AnalyticsCollectorUrl { get; set; }
+    /// <summary>How batches go to the collector: pause between batches, first and longest back-off, lines per batch.</summary>
+    public AnalyticsUploadTuning AnalyticsUpload { get; set; } = new();
     /// <summary>Also hand notifications to the desktop's own notifier.</summary>
     public bool DesktopNotifications { get; set; }
     /// <summary>Time-outs, size cap and downloads in flight of web downloads.</summary>
@@ -118,7 +120,18 @@ public sealed class DeviceSettings
                 s.PromotionVideoDescriptorUrl = r.Text(promo, "videoDescriptorUrl", s.PromotionVideoDescriptorUrl);
                 s.PromotionMoreAppsDescriptorUrl = r.Text(promo, "moreAppsDescriptorUrl", s.PromotionMoreAppsDescriptorUrl);
             }
-            if (r.Section(root, "analytics", out var analytics)) s.AnalyticsCollectorUrl = r.Text(analytics, "collectorUrl", s.AnalyticsCollectorUrl);
+            if (r.Section(root, "analytics", out var analytics))
+            {
+                s.AnalyticsCollectorUrl = r.Text(analytics, "collectorUrl", s.AnalyticsCollectorUrl);
+                var u = s.AnalyticsUpload;
+                s.AnalyticsUpload = new AnalyticsUploadTuning
+                {
+                    IntervalSeconds = r.Number(analytics, "intervalSeconds", u.IntervalSeconds, 0, 3600),
+                    RetrySeconds = r.Number(analytics, "retrySeconds", u.RetrySeconds, 0.01, 3600),
+                    MaxRetrySeconds = r.Number(analytics, "maxRetrySeconds", u.MaxRetrySeconds, 0.01, 86400),
+                    BatchLines = (int)r.Number(analytics, "batchLines", u.BatchLines, 1, 10000, whole: true),
+                };
+            }
             if (r.Section(root, "notifications", out var notes)) s.DesktopNotifications = r.Bool(notes, "desktop", s.DesktopNotifications);
             if (r.Section(root, "store", out var store)) s.StoreConfirmSeconds = r.Number(store, "confirmSeconds", s.StoreConfirmSeconds, 0, 3600);
             if (r.Section(root, "web", out var web))
@@ -179,7 +192,13 @@ public sealed class DeviceSettings
             WriteText(w, "videoDescriptorUrl", PromotionVideoDescriptorUrl);
             WriteText(w, "moreAppsDescriptorUrl", PromotionMoreAppsDescriptorUrl);
             w.WriteEndObject();
-            w.WriteStartObject("analytics"); WriteText(w, "collectorUrl", AnalyticsCollectorUrl); w.WriteEndObject();
+            w.WriteStartObject("analytics");
+            WriteText(w, "collectorUrl", AnalyticsCollectorUrl);
+            w.WriteNumber("intervalSeconds", AnalyticsUpload.IntervalSeconds);
+            w.WriteNumber("retrySeconds", AnalyticsUpload.RetrySeconds);
+            w.WriteNumber("maxRetrySeconds", AnalyticsUpload.MaxRetrySeconds);
+            w.WriteNumber("batchLines", AnalyticsUpload.BatchLines);
+            w.WriteEndObject();
             w.WriteStartObject("notifications"); w.WriteBoolean("desktop", DesktopNotifications); w.WriteEndObject();
             w.WriteStartObject("store"); w.WriteNumber("confirmSeconds", StoreConfirmSeconds); w.WriteEndObject();
             w.WriteStartObject("web");

@@ -81,7 +81,7 @@ public sealed class ReceiptBook
     public void AddPending(string productId, string transactionId, ProductType type)
     {
         receipts.Add(new Receipt(productId, transactionId, type, Pending: true));
-        Save();
+        Save(transactionId, "pending " + productId);
     }
 
     /// <summary>The game took the purchase: a consumable is used up, anything else keeps its receipt.</summary>
@@ -90,14 +90,16 @@ public sealed class ReceiptBook
         int i = receipts.FindIndex(r => r.TransactionId == transactionId);
         if (i < 0 || !receipts[i].Pending) return;
         var r = receipts[i];
-        if (r.Type == ProductType.Consumable) receipts.RemoveAt(i);
+        bool gone = r.Type == ProductType.Consumable;
+        if (gone) receipts.RemoveAt(i);
         else receipts[i] = r with { Pending = false };
-        Save();
+        Save(transactionId, (gone ? "gone " : "owned ") + r.ProductId);
     }
 
-    void Save()
+    void Save(string? transactionId = null, string? state = null)
     {
         if (dataDir == null) return;
+        if (transactionId != null) WriteWitness.Will("receipt", transactionId, state!);
         var sb = new StringBuilder(Header);
         Span<byte> line = stackalloc byte[1024];
         foreach (var r in receipts)
@@ -113,10 +115,14 @@ public sealed class ReceiptBook
             if (SaveProblem == null) EngineLog.Error($"Store: the receipts could not be kept ({error}); they are written again as soon as possible.");
             SaveProblem = failure != null ? SaveFailure.Describe(failure) : SaveFailure.Denied;
         }
-        else if (SaveProblem != null)
+        else
         {
-            SaveProblem = null;
-            EngineLog.Write("Store: the receipts are kept again.");
+            if (transactionId != null) WriteWitness.Ack("receipt", transactionId, state!);
+            if (SaveProblem != null)
+            {
+                SaveProblem = null;
+                EngineLog.Write("Store: the receipts are kept again.");
+            }
         }
     }
 

@@ -156,20 +156,51 @@ public sealed class StoreService
         Answer(ConfirmSeconds, () => { inFlight--; Deliver(product, tx, restored: false); });
     }
 
+    /// <summary>A purchase (not a restore) that the game has taken and completed; on the main thread.</summary>
+    public event Action<Product>? PurchaseCompleted;
+
+    /// <summary>Preference key: the transaction handed to the game last, so that a kill before its receipt is finished never pays twice.</summary>
+    public const string HandedOverKey = "StoreHandedOver";
+
     void Deliver(Product product, string transactionId, bool restored)
     {
         var l = listener;
         if (l == null) return;
         KeepReceipt(product, transactionId);
-        PurchaseAnswer answer;
-        try { answer = l.ProcessPurchase(new PurchaseEvent(product, transactionId, restored)); }
+        var prefs = engine.Prefs;
+        if (Receipts.Find(transactionId) is { Pending: true } && prefs.GetString(HandedOverKey) == transactionId)
+        {
+            // A run killed after the game took it and before its receipt was finished: it is the game's already.
+            EngineLog.Write($"Store: the purchase of '{product.Id}' ({transactionId}) was handed over before the last run ended; its receipt is finished.");
+            Receipts.Finish(transactionId);
+            if (product.Definition.Type == ProductType.Consumable) { product.Receipt = null; product.TransactionId = null; }
+            return;
+        }
+        PurchaseAnswer answer = PurchaseAnswer.Pending;
+        try
+        {
+            // The effect and the mark of its hand-over reach the journal as one line, so a kill keeps both or neither.
+            prefs.InOneStep(() =>
+            {
+                answer = l.ProcessPurchase(new PurchaseEvent(product, transactionId, restored));
+                if (answer == PurchaseAnswer.Complete) prefs.SetString(HandedOverKey, transactionId);
+            });
+        }
         catch (Exception e)
         {
             // Left pending, so the next start hands it over again.
             EngineLog.Exception($"handing over the purchase of '{product.Id}'", e);
             return;
         }
-        if (answer == PurchaseAnswer.Complete) Receipts.Finish(transactionId);
+        if (answer == PurchaseAnswer.Complete)
+        {
+            Receipts.Finish(transactionId);
+            if (!restored)
+            {
+                try { PurchaseCompleted?.Invoke(product); }
+                catch (Exception e) { EngineLog.Exception($"a listener of the purchase of '{product.Id}'", e); }
+            }
+        }
         if (product.Definition.Type == ProductType.Consumable) { product.Receipt = null; product.TransactionId = null; }
     }
 

@@ -264,6 +264,7 @@ public sealed class PreferenceStore : IDisposable
         int max = PrefLine.Utf8.GetMaxByteCount(line.Length);
         if (bytes.Length < max) bytes = new byte[max * 2];
         int n = PrefLine.Utf8.GetBytes(line, bytes);
+        if (WriteWitness.Sink != null) Witness("will", line);
         try
         {
             // Unbuffered stream: this is one write(2), so the line is the kernel's before we return.
@@ -280,9 +281,19 @@ public sealed class PreferenceStore : IDisposable
             EngineLog.Error($"Preference store: writing {journalPath} failed ({e.Message}); values are kept in memory and the files are rewritten as soon as possible.");
             return;
         }
+        if (WriteWitness.Sink != null) Witness("ack", line);
         // A caller that never ends a frame still gets a bounded journal; a failed try waits for more growth.
         if (journalLength > 4 * CompactThreshold && journalLength >= nextForcedCompact && !Compact())
             nextForcedCompact = journalLength + CompactThreshold;
+    }
+
+    static void Witness(string phase, ReadOnlySpan<char> lines)
+    {
+        foreach (var range in lines.Split('\n'))
+        {
+            var one = lines[range];
+            if (!one.IsEmpty) WriteWitness.Sink?.Invoke(phase, "pref", "", one.ToString());
+        }
     }
 
     /// <summary>Without a journal, the change reaches the kernel as a whole new snapshot (synced at the frame's end).</summary>
@@ -618,6 +629,7 @@ public sealed class PreferenceStore : IDisposable
             CompactionStep?.Invoke("journal emptied");
             journal.Flush(flushToDisk: true);
             journalLength = 0;
+            WriteWitness.Ack("pref-compaction", "", "");
             nextForcedCompact = 0;
             unsynced = false;
             compactDue = false;

@@ -55,7 +55,15 @@ public sealed class Downloader : IDisposable
     public int Running { get { lock (gate) return live.Count; } }
 
     /// <summary>Starts a GET; a bad address, no internet or a stopped engine end it at once with an error text.</summary>
-    public WebDownload Get(string url)
+    public WebDownload Get(string url) => Start(url, null, null);
+
+    /// <summary>
+    /// Starts a POST of <paramref name="body"/> under the same rules as a GET. A redirect is not followed
+    /// (resending a body elsewhere is not ours to decide): it ends the request with an error text.
+    /// </summary>
+    public WebDownload Post(string url, byte[] body, string contentType) => Start(url, body, contentType);
+
+    WebDownload Start(string url, byte[]? body, string? contentType)
     {
         var d = new WebDownload(url ?? "");
         var problem = AddressProblem(url, out var uri);
@@ -73,7 +81,7 @@ public sealed class Downloader : IDisposable
         var limits = Limits;
         _ = Task.Run(async () =>
         {
-            var r = await RunAsync(uri!, limits, d.Cancellation.Token).ConfigureAwait(false);
+            var r = await RunAsync(uri!, limits, d.Cancellation.Token, body, contentType).ConfigureAwait(false);
             if (engine != null) engine.MainThread.Post(() => Publish(d, r));
             else Publish(d, r);
         });
@@ -106,8 +114,9 @@ public sealed class Downloader : IDisposable
     }
 
     /// <summary>Runs one download to its end off the main thread; every failure comes back as an error text.</summary>
-    internal async Task<DownloadResult> RunAsync(Uri start, WebLimits limits, CancellationToken cancel)
+    internal async Task<DownloadResult> RunAsync(Uri start, WebLimits limits, CancellationToken cancel, byte[]? body = null, string? contentType = null)
     {
+        if (body != null && body.LongLength > limits.MaxBytes) return DownloadResult.Fail(0, TooLarge(limits.MaxBytes, body.LongLength));
         try { await AcquireSlot(cancel).ConfigureAwait(false); }
         catch (OperationCanceledException) { return DownloadResult.Fail(0, "the download was cancelled"); }
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(limits.TimeoutSeconds));
@@ -118,10 +127,17 @@ public sealed class Downloader : IDisposable
             var uri = start;
             for (int hop = 0; ; hop++)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using var request = new HttpRequestMessage(body == null ? HttpMethod.Get : HttpMethod.Post, uri);
                 request.Options.Set(ConnectTimeoutKey, TimeSpan.FromSeconds(limits.ConnectTimeoutSeconds));
+                if (body != null)
+                {
+                    request.Content = new ByteArrayContent(body);
+                    request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType ?? "application/octet-stream");
+                }
                 using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, both.Token).ConfigureAwait(false);
                 status = (int)response.StatusCode;
+                if (body != null && status is 301 or 302 or 303 or 307 or 308)
+                    return DownloadResult.Fail(status, $"HTTP {status}: a redirect of a POST is not followed");
                 if (status is 301 or 302 or 303 or 307 or 308)
                 {
                     if (hop >= MaxRedirects) return DownloadResult.Fail(status, $"more than {MaxRedirects} redirects");

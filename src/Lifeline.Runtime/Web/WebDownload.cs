@@ -65,4 +65,6 @@ public static class Web
 {
     /// <summary>Starts a GET of <paramref name="url"/>; yield the result from a routine to wait for it.</summary>
     public static WebDownload Get(string url) => Engine.Current.Downloads.Get(url);
+    /// <summary>Starts a POST of <paramref name="body"/>; the answer's body is read under the same cap.</summary>
+    public static WebDownload Post(string url, byte[] body, string contentType) => Engine.Current.Downloads.Post(url, body, contentType);
 }

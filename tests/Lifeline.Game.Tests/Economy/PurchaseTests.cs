@@ -24,8 +24,9 @@ public sealed class PurchaseTests : IDisposable
         return host;
     }
 
+    // The store's own mark of the last hand-over is its bookkeeping, not a product's effect.
     static Dictionary<string, string> Snapshot() =>
-        Engine.Current.Prefs.Entries().ToDictionary(e => e.Key, e => e.Kind + " " + e.Value);
+        Engine.Current.Prefs.Entries().Where(e => e.Key != StoreService.HandedOverKey).ToDictionary(e => e.Key, e => e.Kind + " " + e.Value);
 
     static void Buy(HeadlessHost host, string id)
     {

@@ -22,6 +22,9 @@ public class CommandLineTests
     [InlineData("--now 2027-13-01T09:00", "--now needs a local time yyyy-MM-ddTHH:mm[:ss], not '2027-13-01T09:00'")]
     [InlineData("--now", "option --now needs a value")]
     [InlineData("--mark", "option --mark needs a value")]
+    [InlineData("--random-player abc", "--random-player: wants a number of seconds above 0, not 'abc'")]
+    [InlineData("--random-player 0", "--random-player: wants a number of seconds above 0, not '0'")]
+    [InlineData("--random-player NaN", "--random-player: wants a number of seconds above 0, not 'NaN'")]
     [InlineData("--mark SHOUT", "--mark: 'SHOUT' is not lower case")]
     // A launcher script saved with CR LF ends its last argument in a carriage return: shown, not obeyed by the terminal.
     [InlineData("--platform ios\r", "unknown platform 'ios\\r' (android, ios or desktop)")]

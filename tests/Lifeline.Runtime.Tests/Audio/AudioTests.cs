@@ -104,4 +104,31 @@ public sealed class AudioTests : RenderTestBase
         src.PlayOneShot(click);
         Assert.NotSame(second, AudioSystem.Current.Voices.Single());
     }
+
+    [Fact]
+    public void A_spare_one_shot_keeps_nothing_of_the_scene_it_was_played_in_alive()
+    {
+        var gone = ShootOnceAndDestroy();
+        Run(0.2);
+        Assert.True(Collected.Gone(gone));
+
+        // The spare still serves the next shot.
+        var src = new SceneObject("Horn").AddComponent<AudioSource>();
+        var knock = Tone("knock", 0.2f);
+        src.PlayOneShot(knock);
+        Assert.Same(src, AudioSystem.Current.Voices.Single().Source);
+        Assert.Same(knock, AudioSystem.Current.Voices.Single().Clip);
+    }
+
+    // Out of line, so no local of the test keeps the object alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference ShootOnceAndDestroy()
+    {
+        var o = new SceneObject("Click");
+        o.AddComponent<AudioSource>().PlayOneShot(Tone("click", 0.05f));
+        Run(0.2);
+        Assert.Empty(AudioSystem.Current.Voices);
+        engine.DestroyNow(o);
+        return new WeakReference(o);
+    }
 }

@@ -92,6 +92,31 @@ public sealed class RaycastTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_left_scene_is_not_kept_alive_by_the_last_query_nor_by_its_setting()
+    {
+        SceneLoader.Register("PhysicsPlainScene", _ => { });
+        var left = CastInALeftScene();
+        Assert.True(Collected.Gone(left));
+        Assert.True(E.Physics.QueriesHitTriggers);
+    }
+
+    // Out of line, so no local of the test keeps the scene alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference CastInALeftScene()
+    {
+        SceneLoader.Register("PhysicsCastScene", _ =>
+        {
+            Box("Wall", new(0, 0, 10), new(4, 4, 1));
+            Lifeline.Runtime.Physics.QueriesHitTriggers = false;
+        });
+        E.LoadSceneNow("PhysicsCastScene");
+        var scene = new WeakReference(E.ActiveScene);
+        Assert.True(Lifeline.Runtime.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        E.LoadSceneNow("PhysicsPlainScene");
+        return scene;
+    }
+
+    [Fact]
     public void A_ray_from_inside_a_collider_reports_what_lies_beyond_it()
     {
         var car = Box("Car", new(0, 1, 0), new(2, 2, 4));
