@@ -236,13 +236,26 @@ public static class EngineLog
     /// <summary>Hands every line written (after repeats are collapsed) to <paramref name="sink"/> until the scope is disposed.</summary>
     public static IDisposable Listen(Action<string> sink)
     {
-        lock (Gate) listeners.Add(sink);
+        AddListener(sink);
         return new Listener(sink);
     }
 
     sealed class Listener(Action<string> sink) : IDisposable
     {
-        public void Dispose() { lock (Gate) listeners.Remove(sink); }
+        public void Dispose() => RemoveListener(sink);
+    }
+
+    static void AddListener(Action<string> sink) { lock (Gate) listeners = [.. listeners, sink]; }
+
+    /// <summary>Takes out one copy of <paramref name="sink"/>, the first.</summary>
+    static void RemoveListener(Action<string> sink)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(listeners, sink);
+            if (i < 0) return;
+            listeners = [.. listeners.AsSpan(0, i), .. listeners.AsSpan(i + 1)];
+        }
     }
 
     /// <summary>Collects the lines written while the returned scope is open.</summary>
@@ -255,10 +268,10 @@ public static class EngineLog
         internal Capture()
         {
             sink = l => { lock (captured) captured.Add(l); };
-            lock (Gate) listeners = [.. listeners, sink];
+            AddListener(sink);
         }
         public IReadOnlyList<string> Lines { get { lock (captured) return captured.ToArray(); } }
         public bool Contains(string text) { lock (captured) return captured.Exists(l => l.Contains(text, StringComparison.Ordinal)); }
-        public void Dispose() { lock (Gate) listeners = Array.FindAll(listeners, l => l != sink); }
+        public void Dispose() => RemoveListener(sink);
     }
 }
