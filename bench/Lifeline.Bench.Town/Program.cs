@@ -1,11 +1,18 @@
 using System.Diagnostics;
+using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Runtime;
 
 // The town: reading its files, building it with the twenty mission sets, and headless frames of free mode
-// while the ambulance drives.
-// Usage: dotnet run -c Release --project bench/Lifeline.Bench.Town [frames]
+// while the ambulance drives; then a long drive round the whole town (cars leaving and coming in again at its
+// edges, people crossing, lights changing, the ambulance knocking into things), every frame's bytes counted;
+// --trace names the step and component behind any frame that allocates.
+// Usage: dotnet run -c Release --project bench/Lifeline.Bench.Town [frames] [--trace] [--drive-frames N]
 int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
+bool trace = args.Contains("--trace");
+int driveFrames = 6000;
+int dfAt = Array.IndexOf(args, "--drive-frames");
+if (dfAt >= 0 && dfAt + 1 < args.Length && int.TryParse(args[dfAt + 1], out var df)) driveFrames = df;
 EngineLog.ToConsole = false;
 var dataDir = Path.Combine(Path.GetTempPath(), "lifeline-bench-town");
 var engine = Engine.Boot(GameLaunch.Configure(new EngineOptions { PersistentPrefs = false, LogToFile = false, DataDir = dataDir }));
@@ -28,8 +35,23 @@ int Count(SceneObject o) { int n = 1; foreach (var c in o.Transform.Children) n 
 Console.WriteLine($"build town: {townMs:0.0} ms, {Count(town)} objects; twenty mission sets: {setsMs:0.0} ms, {Count(sets)} objects");
 BenchSummary.Line("build the town", townMs, "ms");
 
+var probe = new FrameAllocations();
+// A device that scheduled its reminders long ago: the one-off scheduling of a first start is not a driving frame.
+Prefs.SetInt("NotificationsSent", 1);
 engine.LoadSceneNow("Level0");
 var host = new HeadlessHost(engine);
+if (trace) engine.Probe = probe;
+// One frame, its bytes counted; with --trace the steps that allocated are printed under it.
+long Frame(string run, int i, Func<string> stage)
+{
+    probe.Clear();
+    long b0 = GC.GetAllocatedBytesForCurrentThread();
+    host.StepFrame();
+    long took = GC.GetAllocatedBytesForCurrentThread() - b0;
+    if (trace && took > 0) probe.Print(run, i, took, stage());
+    return took;
+}
+
 host.StepSeconds(1);
 engine.Input.SetKey(Key.W, true);
 host.StepFrames(120);
@@ -40,7 +62,7 @@ for (int i = 0; i < frames; i++)
     // Weave: a second of steering each way, so the ambulance meets kerbs, buildings and junctions.
     engine.Input.SetKey(Key.A, i / 60 % 4 == 1);
     engine.Input.SetKey(Key.D, i / 60 % 4 == 3);
-    host.StepFrame();
+    Frame("weave", i, () => "");
 }
 double perFrame = sw.Elapsed.TotalMilliseconds / frames;
 long perFrameBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
@@ -56,9 +78,108 @@ host.StepFrames(120);
 var life = SceneObject.Find("StreetLife")!.GetComponent<StreetLifeRegistry>()!;
 bytes = GC.GetAllocatedBytesForCurrentThread();
 sw.Restart();
-for (int i = 0; i < frames; i++) host.StepFrame();
+for (int i = 0; i < frames; i++) Frame("standing", i, () => "");
 perFrame = sw.Elapsed.TotalMilliseconds / frames;
 perFrameBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
 Console.WriteLine($"Level0 headless, standing, {life.Cars.Count} cars and {life.People.Count} pedestrians: {perFrame * 1000:0} µs a frame, {perFrameBytes} bytes a frame over {frames} frames");
 BenchSummary.Line("Level0 standing frame", perFrame * 1000, "µs");
 BenchSummary.Line("Level0 standing frame allocation", perFrameBytes, "B/frame", "0");
+
+// ---------------------------------------------------------------- a long drive
+// The driver weaves; when it has stood against something for half a second it backs off for a second, steering
+// the other way. Each frame's bytes are counted; with --trace the steps that allocated are printed under it.
+var player = SceneObject.FindWithTag("Player")!;
+var vehicle = player.GetComponent<VehicleController>()!;
+var knocks = player.GetComponent<ImpactFeel>();
+var zones = new List<SignalZoneState>();
+SceneObject.Find("Town")?.GetComponentsInChildren(zones);
+var lights = new SignalLight[zones.Count];
+var onRoad = new bool[life.People.Count];
+for (int i = 0; i < zones.Count; i++) lights[i] = zones[i].Light;
+int knocksBefore = knocks?.Knocks ?? 0, entries = 0, crossings = 0, changes = 0, stuck = 0, reversing = 0, waiting = life.Waiting;
+int allocating = 0; long driveBytes = 0, largest = 0;
+var body = player.GetComponent<RigidBody>()!;
+// Every fifteen seconds the ambulance is put on a course, on the road, into a pedestrian on a crossing (along the
+// road) or a traffic car (head on, in its lane), so that meeting them comes within the drive.
+Transform? aimedAt = null;
+int aims = 0, met = 0, aimedFor = 0, aimWanted = -1;
+float reach = 0;
+var map = data.Map!;
+bool Aim(int n)
+{
+    Transform? target = null;
+    Vector3 dir = default, at = default;
+    for (int k = 0; k < life.People.Count && target == null && n % 2 == 0; k++)
+    {
+        var w = life.People[(n / 2 + k) % life.People.Count];
+        var p = w.Transform.Position;
+        if (w.CrossingHalf <= 0 || Vector3.Distance(p, w.CrossingMiddle) > w.CrossingHalf) continue;
+        dir = new Vector3(w.Heading.Z, 0, -w.Heading.X) * (n % 4 == 0 ? 1 : -1);
+        at = p - dir * 12;
+        if (map.IsRoad(map.TileAt(at))) target = w.Transform;
+    }
+    for (int k = 0; k < life.Cars.Count && target == null && n % 2 == 1; k++)
+    {
+        var car = life.Cars[(n + k) % life.Cars.Count];
+        if (!car.InTown) continue;
+        var fwd = car.Transform.Forward with { Y = 0 };
+        dir = -Vector3.Normalize(fwd);
+        at = car.Transform.Position - dir * 14;
+        if (map.IsRoad(map.TileAt(at))) target = car.Transform;
+    }
+    if (target == null) return false;
+    aimedAt = target;
+    // Centre to centre at the touch: the ambulance's half length and the other's.
+    reach = n % 2 == 0 ? StreetLifeRegistry.PlayerHalfLength + PedestrianWalker.Radius + 0.3f : StreetLifeRegistry.PlayerHalfLength + LaneFollower.HalfLength + 0.6f;
+    player.Transform.Position = new Vector3(at.X, player.Transform.Position.Y + 0.2f, at.Z);
+    player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+    body.Velocity = dir * 10;
+    body.AngularVelocity = Vector3.Zero;
+    aims++;
+    aimedFor = 0;
+    return true;
+}
+for (int i = 0; i < driveFrames; i++)
+{
+    if (i % 900 == 450) aimWanted = i / 900;
+    if (aimWanted >= 0 && Aim(aimWanted)) aimWanted = -1;
+    if (aimedAt != null)
+    {
+        var rel = aimedAt.Position - player.Transform.Position;
+        if (rel.X * rel.X + rel.Z * rel.Z < reach * reach) { met++; aimedAt = null; }
+        else if (++aimedFor > 180) aimedAt = null;
+    }
+    bool back = reversing > 0;
+    int turn = i / 45 % 6;
+    bool left = back ? turn >= 3 : turn is 1 or 2, right = back ? turn < 3 : turn is 4;
+    if (back) reversing--;
+    else
+    {
+        stuck = MathF.Abs(vehicle.SpeedKmh) < 3 ? stuck + 1 : 0;
+        if (stuck > 30) { stuck = 0; reversing = 60; }
+    }
+    engine.Input.SetKey(Key.W, !back);
+    engine.Input.SetKey(Key.S, back);
+    engine.Input.SetKey(Key.A, left);
+    engine.Input.SetKey(Key.D, right);
+    long took = Frame("drive", i, () => $"{life.Waiting} cars waiting, {(knocks?.Knocks ?? 0) - knocksBefore} knocks");
+    driveBytes += took;
+    if (took > 0) { allocating++; largest = Math.Max(largest, took); }
+    // What happened in the town this frame, for the summary.
+    if (life.Waiting < waiting) entries += waiting - life.Waiting;
+    waiting = life.Waiting;
+    for (int k = 0; k < zones.Count; k++) if (zones[k].Light != lights[k]) { lights[k] = zones[k].Light; changes++; }
+    for (int k = 0; k < onRoad.Length; k++)
+    {
+        var w = life.People[k];
+        bool now = w.CrossingHalf > 0 && Vector3.Distance(w.Transform.Position, w.CrossingMiddle) < w.CrossingHalf;
+        if (now && !onRoad[k]) crossings++;
+        onRoad[k] = now;
+    }
+}
+engine.Probe = null;
+Console.WriteLine($"Level0 long drive, headless: {driveFrames} frames, {(double)driveBytes / driveFrames:0.000} bytes a frame ({driveBytes} in all), {allocating} frames allocated, the largest {largest} bytes (target 0)");
+Console.WriteLine($"  in it: {entries} cars came in again at an edge, {crossings} crossings begun, {changes} light changes, {(knocks?.Knocks ?? 0) - knocksBefore} knocks, {met} of {aims} courses into a pedestrian or a car met it");
+BenchSummary.Line("Level0 long drive allocation", (double)driveBytes / driveFrames, "B/frame", "0");
+engine.Shutdown();
+

@@ -116,6 +116,8 @@ public static class StreetLife
         }
 
         registry.cars.AddRange(cars);
+        // Room for every car to wait at once, so the first to drive off an edge allocates nothing.
+        registry.waiting.EnsureCapacity(cars.Count);
         // Cars with no room now come in at an edge once the scene runs.
         foreach (var f in unplaced) registry.Left(f);
         registry.people.AddRange(people);

@@ -52,7 +52,7 @@ public class StreetLifeRegistry : Component
     public LaneNetwork? Network => network;
     internal Vector3[] keepClear = Array.Empty<Vector3>();
     internal Random rng = new(0);
-    readonly List<LaneFollower> waiting = new();
+    internal readonly List<LaneFollower> waiting = new();
     float spawnClock;
 
     /// <summary>Cars that left the streets and wait to come in again at an edge.</summary>

@@ -129,7 +129,15 @@ public sealed class AudioSystem
 
     // One-shots come back once they have ended and the host has let go of its copy, so a knock or a click in
     // play allocates nothing.
-    readonly Stack<AudioVoice> spareShots = new();
+    readonly Stack<AudioVoice> spareShots = new(SpareShots);
+    const int SpareShots = 16;
+
+    /// <summary>Voices made ahead, with the scene: the first knock or click of a scene allocates nothing either.</summary>
+    internal void MakeRoom()
+    {
+        Room.For(voices);
+        while (spareShots.Count < SpareShots) spareShots.Push(new AudioVoice(null!, null!, oneShot: true, 0));
+    }
 
     internal void Shoot(AudioSource source, AudioClip clip, float volume)
     {

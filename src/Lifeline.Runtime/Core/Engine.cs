@@ -553,6 +553,7 @@ public sealed class Engine
             Render.MakeRoom();
             Physics.MakeRoom();
             Prefs.MakeRoom();
+            Audio.MakeRoom();
         }
         if (Probe != null) mark = Probed("first frames", mark);
         var scaled = real * Clock.Scale;

@@ -32,7 +32,8 @@ public static class EngineLog
     static bool capped, fileFailing;
     static byte[] buffer = new byte[512];
     static readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
-    static readonly List<Action<string>> listeners = new();
+    // Replaced whole when a capture starts or ends, so each line hands the listeners on without a copy.
+    static Action<string>[] listeners = Array.Empty<Action<string>>();
     static readonly UTF8Encoding Utf8 = new(false);
 
     /// <summary>Echo lines to standard output (the hosts turn this off for quiet runs).</summary>
@@ -133,7 +134,7 @@ public static class EngineLog
             if (lines.Count >= MaxKeptLines) lines.RemoveRange(0, MaxKeptLines / 10);
             lines.Add(new Kept(line, noted));
             ToFile(noted == 0 ? line : ComposeNote(line, noted));
-            if (listeners.Count > 0) copy = listeners.ToArray();
+            if (listeners.Length > 0) copy = listeners;
             if (ToConsole)
             {
                 // A console that cannot take more (a full disk behind a redirect) must not stop the game.
@@ -235,13 +236,26 @@ public static class EngineLog
     /// <summary>Hands every line written (after repeats are collapsed) to <paramref name="sink"/> until the scope is disposed.</summary>
     public static IDisposable Listen(Action<string> sink)
     {
-        lock (Gate) listeners.Add(sink);
+        AddListener(sink);
         return new Listener(sink);
     }
 
     sealed class Listener(Action<string> sink) : IDisposable
     {
-        public void Dispose() { lock (Gate) listeners.Remove(sink); }
+        public void Dispose() => RemoveListener(sink);
+    }
+
+    static void AddListener(Action<string> sink) { lock (Gate) listeners = [.. listeners, sink]; }
+
+    /// <summary>Takes out one copy of <paramref name="sink"/>, the first.</summary>
+    static void RemoveListener(Action<string> sink)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(listeners, sink);
+            if (i < 0) return;
+            listeners = [.. listeners.AsSpan(0, i), .. listeners.AsSpan(i + 1)];
+        }
     }
 
     /// <summary>Collects the lines written while the returned scope is open.</summary>
@@ -254,10 +268,10 @@ public static class EngineLog
         internal Capture()
         {
             sink = l => { lock (captured) captured.Add(l); };
-            lock (Gate) listeners.Add(sink);
+            AddListener(sink);
         }
         public IReadOnlyList<string> Lines { get { lock (captured) return captured.ToArray(); } }
         public bool Contains(string text) { lock (captured) return captured.Exists(l => l.Contains(text, StringComparison.Ordinal)); }
-        public void Dispose() { lock (Gate) listeners.Remove(sink); }
+        public void Dispose() => RemoveListener(sink);
     }
 }

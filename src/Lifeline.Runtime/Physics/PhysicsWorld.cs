@@ -121,6 +121,9 @@ public sealed partial class PhysicsWorld
         scratchColliders.AddRange(b.Colliders);
         foreach (var c in scratchColliders)
         {
+            // A collider hidden with its body leaves now: put in the static grid for a moment, it would make
+            // cells wherever a car was put away.
+            if (!c.IsActiveAndEnabled) { Remove(c); continue; }
             Detach(c);
             Attach(c, FindBody(c));
         }

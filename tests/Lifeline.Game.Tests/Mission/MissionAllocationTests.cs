@@ -22,12 +22,12 @@ public sealed class MissionAllocationTests : IDisposable
         Play(null);
         TestEngine.Shutdown(host!.Engine);
         host = null;
-        var probe = new Probe();
+        var probe = new StepProbe();
         long took = Play(probe);
         Assert.True(took == 0, $"{took} bytes: {probe.Steps}");
     }
 
-    long Play(Probe? probe)
+    long Play(StepProbe? probe)
     {
         host = GameHost.Start("Level Selection");
         Prefs.SetInt("Level", 3);
@@ -70,16 +70,5 @@ public sealed class MissionAllocationTests : IDisposable
         var body = player.GetComponent<RigidBody>()!;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-    }
-
-    /// <summary>Names the steps that allocated, for the failure message (its own notes allocate only after a fault).</summary>
-    sealed class Probe : IFrameProbe
-    {
-        public string Steps = "";
-        public void Allocated(string step, Component? component, long bytes)
-        {
-            if (bytes <= 0 || Steps.Length > 2000) return;
-            Steps += component == null ? $"{step} {bytes} B; " : $"{component.GetType().Name}.{step} on '{component.Owner?.Name}' {bytes} B; ";
-        }
     }
 }
