@@ -2,8 +2,8 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game;
 
-/// <summary>What the specification card says of one ambulance; ratings run 1 to 5.</summary>
-public sealed record AmbulanceSpec(string Name, string Line, int Speed, int Handling, int Braking);
+/// <summary>What the stats card says of one ambulance; ratings run 1 to 5.</summary>
+public sealed record AmbulanceStats(string Name, string Line, int Speed, int Handling, int Braking);
 
 /// <summary>The garage's prices, its more-apps link and the three ambulances' cards, read from data/garage.txt.</summary>
 public sealed class GarageData
@@ -14,7 +14,7 @@ public sealed class GarageData
     public int Vehicle2Price { get; private set; } = 5000;
     public int Vehicle3Price { get; private set; } = 12000;
     public string MoreAppsPage { get; private set; } = "https://play.google.com/store/apps/developer?id=Lifeline+Studio";
-    public AmbulanceSpec[] Ambulances { get; } =
+    public AmbulanceStats[] Ambulances { get; } =
     {
         new("CITY RESPONDER", "Light and nimble in the narrow streets", 3, 4, 3),
         new("RAPID MEDIC", "Chequered and quick between junctions", 4, 4, 4),
@@ -47,7 +47,7 @@ public sealed class GarageData
                     break;
                 case "ambulance1": case "ambulance2": case "ambulance3":
                     int i = key[^1] - '1';
-                    if (Spec(value, line, error) is { } spec) d.Ambulances[i] = spec;
+                    if (Stats(value, line, error) is { } stats) d.Ambulances[i] = stats;
                     break;
                 default: error($"{FileName} line {line}: unknown key '{key}'"); break;
             }
@@ -62,7 +62,7 @@ public sealed class GarageData
         return fallback;
     }
 
-    static AmbulanceSpec? Spec(string value, int line, Action<string> error)
+    static AmbulanceStats? Stats(string value, int line, Action<string> error)
     {
         var parts = value.Split('|', StringSplitOptions.TrimEntries);
         if (parts.Length != 5 || parts[0].Length == 0)
@@ -79,6 +79,6 @@ public sealed class GarageData
                 return null;
             }
         }
-        return new AmbulanceSpec(parts[0], parts[1], r[0], r[1], r[2]);
+        return new AmbulanceStats(parts[0], parts[1], r[0], r[1], r[2]);
     }
 }

@@ -6,7 +6,7 @@ namespace Lifeline.Game;
 
 /// <summary>
 /// The garage "Ambulance Selection": the three ambulances turning on lit stages, each filmed into a picture
-/// on the screen; the specification and price cards beside them; buy, lock and play; the browse arrows; the
+/// on the screen; the stats and price cards beside them; buy, lock and play; the browse arrows; the
 /// shop, settings, privacy, exit, free-cash and cash-notice panels; links; the native-ad billboard.
 /// </summary>
 public static class GarageScene
@@ -137,7 +137,7 @@ public static class GarageScene
             display.AddComponent<PreviewDisplay>(p => p.stageCamera = stageCam);
             garage.carList[i] = display;
 
-            garage.car_Specs[i] = SpecCard(column, i, data.Ambulances[i]);
+            garage.car_Specs[i] = StatsCard(column, i, data.Ambulances[i]);
             garage.car_Price[i] = PriceCard(column, i, prices[i], garage, products, click);
             garage.car_statusDetails[i] = garage.car_Specs[i];
             bool first = i == garage.activeObjectIdx;
@@ -185,7 +185,7 @@ public static class GarageScene
         return badge;
     }
 
-    static SceneObject SpecCard(SceneObject column, int i, AmbulanceSpec spec)
+    static SceneObject StatsCard(SceneObject column, int i, AmbulanceStats stats)
     {
         var card = UiKit.Panel(column, "Specs" + (i + 1), UiKit.TopLeft, Vector2.Zero, new Vector2(372, 212), Palette.Panel, 22);
         var ci = card.GetComponent<UiImage>()!;
@@ -194,11 +194,11 @@ public static class GarageScene
         ci.ShadowOffset = new Vector2(0, 6);
         var swatch = UiKit.Node(card, "Specs" + (i + 1) + "Swatch", UiKit.TopLeft, new Vector2(20, 20), new Vector2(10, 30));
         UiKit.Image(swatch, AmbulanceLivery.All[i].Body, 5, takesPointer: false);
-        UiKit.Label(card, "Specs" + (i + 1) + "Name", spec.Name, 26, Palette.Text, UiKit.TopLeft, new Vector2(40, 16), new Vector2(316, 38), TextAlign.MiddleLeft, bold: true);
-        UiKit.Label(card, "Specs" + (i + 1) + "Line", spec.Line, 18, Palette.TextDim, UiKit.TopLeft, new Vector2(20, 56), new Vector2(336, 46), TextAlign.UpperLeft);
-        Rating(card, i, 0, "SPEED", spec.Speed);
-        Rating(card, i, 1, "HANDLING", spec.Handling);
-        Rating(card, i, 2, "BRAKES", spec.Braking);
+        UiKit.Label(card, "Specs" + (i + 1) + "Name", stats.Name, 26, Palette.Text, UiKit.TopLeft, new Vector2(40, 16), new Vector2(316, 38), TextAlign.MiddleLeft, bold: true);
+        UiKit.Label(card, "Specs" + (i + 1) + "Line", stats.Line, 18, Palette.TextDim, UiKit.TopLeft, new Vector2(20, 56), new Vector2(336, 46), TextAlign.UpperLeft);
+        Rating(card, i, 0, "SPEED", stats.Speed);
+        Rating(card, i, 1, "HANDLING", stats.Handling);
+        Rating(card, i, 2, "BRAKES", stats.Braking);
         return card;
     }
 

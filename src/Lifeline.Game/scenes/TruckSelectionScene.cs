@@ -5,7 +5,7 @@ namespace Lifeline.Game;
 
 /// <summary>
 /// The truck screen: the orange, red and white ambulances in the showroom, a card list that drags and settles
-/// on one card at a time (the card in the slot shows its name, specifications and price), the cash balance,
+/// on one card at a time (the card in the slot shows its name, ratings and price), the cash balance,
 /// and the unlock and short-cash dialogs that drop in from above.
 /// </summary>
 public static class TruckSelectionScene

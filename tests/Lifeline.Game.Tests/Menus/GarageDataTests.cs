@@ -51,6 +51,6 @@ public class GarageDataTests
     {
         var d = GarageData.Parse("# comment\n\nvehicle2price = 0\nambulance3 = BIG ONE | slow but sure | 1 | 2 | 5\n", _ => Assert.Fail("no error expected"));
         Assert.Equal(0, d.Vehicle2Price);
-        Assert.Equal(new AmbulanceSpec("BIG ONE", "slow but sure", 1, 2, 5), d.Ambulances[2]);
+        Assert.Equal(new AmbulanceStats("BIG ONE", "slow but sure", 1, 2, 5), d.Ambulances[2]);
     }
 }
