@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Lifeline.Desktop;
-using Lifeline.Game;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Navigation;
+using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 using Raylib_cs;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Lifeline.Game;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Cameras;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
+using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
 // The town: reading its files, building it with the twenty mission sets, and headless frames of free mode

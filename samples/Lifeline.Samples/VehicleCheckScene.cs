@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Game;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
 namespace Lifeline.Samples;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Lifeline.Game;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
 namespace Lifeline.Samples;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Lifeline.Game;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 using Lifeline.Samples;
 

@@ -62,7 +62,7 @@ public abstract class FuzzTarget
     }
 
     /// <summary>A shipped file of the game's data folder.</summary>
-    protected static byte[] Shipped(string name) => File.ReadAllBytes(Path.Combine(Lifeline.Game.TownData.DataFolder, name));
+    protected static byte[] Shipped(string name) => File.ReadAllBytes(Path.Combine(Lifeline.Game.Town.TownData.DataFolder, name));
     protected static byte[] Bytes(string s) => Utf8.GetBytes(s);
 
     /// <summary>A folder of the source tree (the studio's scripts), found above the build output; null when absent.</summary>

@@ -31,7 +31,7 @@ for (int i = 0; i < args.Length; i++)
 }
 
 EngineLog.ToConsole = false;
-Lifeline.Game.GameLaunch.RegisterExtensions();
+Lifeline.Game.Boot.GameLaunch.RegisterExtensions();
 var targets = Runner.All().Where(t => only == null || t.Name == only).ToList();
 if (targets.Count == 0) Fail($"unknown target '{only}' (targets: {string.Join(", ", Runner.All().Select(t => t.Name))})");
 

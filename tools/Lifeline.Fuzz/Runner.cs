@@ -1,7 +1,10 @@
 using System.Diagnostics;
-using FsCheck;
 using FsCheck.Fluent;
-using Lifeline.Game;
+using FsCheck;
+using Lifeline.Game.LevelSelect;
+using Lifeline.Game.Notifications;
+using Lifeline.Game.OlderRoute;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
 namespace Lifeline.Fuzz;

@@ -1,6 +1,7 @@
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// The identifiers the ad network clients need when they start. The first holder of the run keeps itself

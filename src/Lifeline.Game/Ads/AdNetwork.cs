@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 public enum AdKind { Interstitial, Rewarded }
 

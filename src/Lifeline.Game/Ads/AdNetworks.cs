@@ -1,6 +1,9 @@
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// What every network client shares: its simulated network, the engine-log line of each show attempt, the

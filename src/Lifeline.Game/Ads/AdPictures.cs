@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>The test ads' pictures, built from flat shapes in the advertiser's colours (no image files).</summary>
 public static class AdPictures

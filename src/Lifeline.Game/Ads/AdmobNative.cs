@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// A native ad of the simulated AdMob network: its texts, rating, pictures and store link, and the objects

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// Fills a billboard of scene objects (labels, renderers with materials) with one AdMob native ad: headline,

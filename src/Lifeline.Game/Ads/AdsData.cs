@@ -1,7 +1,9 @@
 using System.Globalization;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>An invented advertiser whose test ads the simulated networks show.</summary>
 public sealed record Advertiser(string Name, string Headline, string CallToAction, Color Main, Color Accent, string Picture);

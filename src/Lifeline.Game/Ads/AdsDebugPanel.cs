@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// The ad test panel "TestCalling" of a scene (with --debug-ads): a button for every show and banner

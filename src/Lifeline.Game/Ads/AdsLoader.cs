@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Lifeline.Game.Analytics;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// The one ad manager of the run: every screen reaches ads and rewarded videos through <see cref="instance"/>.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// The script command "ads": sets this run's simulated ad networks as settings.json's "ads" section would

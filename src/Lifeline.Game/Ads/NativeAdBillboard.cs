@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// The garage's native-ad billboard "NativeAds": a board in the world, far from the stages on a layer of its

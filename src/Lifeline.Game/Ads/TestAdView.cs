@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// A network's test ad over the suspended game: "TestAd" in the phone's system layer, with the network and

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Ads;
 
 /// <summary>
 /// A network's banner view: "TestBanner" in the phone's system layer, over every scene, at one of the seven

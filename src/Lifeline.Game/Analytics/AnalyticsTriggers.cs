@@ -1,6 +1,12 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Garage;
+using Lifeline.Game.LevelSelect;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Analytics;
 
 /// <summary>
 /// Calls the ad manager's analytics events from what can be seen of the game, so no screen needs to know

@@ -1,6 +1,7 @@
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Analytics;
 
 /// <summary>
 /// The analytics component: custom events by name to the engine's analytics service, the game-start event

@@ -1,7 +1,13 @@
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Analytics;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Notifications;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>Objects that several scenes carry: the ad manager and the loading overlay.</summary>
 public static class CommonObjects

@@ -1,6 +1,9 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.DevTools;
+using Lifeline.Game.Notifications;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>Starts the game on an engine: scenes registered, launch settings applied, first scene loaded.</summary>
 public static class GameLaunch

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>The designer's "key = value" files: comments start with '#', and every bad line is one log line.</summary>
 public static class KeyValueText

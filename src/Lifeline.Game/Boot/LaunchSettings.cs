@@ -1,4 +1,4 @@
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>What the command line tells the game's scenes.</summary>
 public static class LaunchSettings

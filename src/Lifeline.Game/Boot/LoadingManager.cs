@@ -1,7 +1,7 @@
 using System.Collections;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>
 /// The loading overlay: loads the next scene in the background behind a progress bar and lets it take over

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>Marks a static field that belongs to one run, like an <c>instance</c> field: a new run starts with it empty.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>Marks a static method <c>void Build(Scene)</c> as the builder of a named scene.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]

@@ -1,7 +1,7 @@
 using System.Collections;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Boot;
 
 /// <summary>The first scene: optionally wipes the store, waits three seconds and opens the garage.</summary>
 public class Splash : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Cameras;
 
 /// <summary>
 /// The feel of the chase camera on top of its follow rig: the view widens and falls back a little as the trailed

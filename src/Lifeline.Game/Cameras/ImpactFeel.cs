@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Cameras;
 
 /// <summary>
 /// What a hard knock feels like from the driver's seat: the chase camera shakes in proportion to it, a crash

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Cameras;
 
 /// <summary>
 /// A camera rig that hangs behind and high above the object it is given and keeps looking at it,

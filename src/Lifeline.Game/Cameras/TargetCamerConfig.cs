@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Cameras;
 
 /// <summary>
 /// A level's own distance and height for the target-follow rig. Kept in a level's mission set, so only the

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>A purchase button's handler: asks the purchase manager for the product the button names.</summary>
 public class BuyScript : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>
 /// The cash corner of the menu screens (top left): the balance, the daily-reward button with its mark, the

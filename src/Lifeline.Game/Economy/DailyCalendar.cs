@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>Where the seven-day calendar stands on a given day.</summary>
 public enum DailyState

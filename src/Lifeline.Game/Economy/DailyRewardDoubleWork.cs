@@ -1,7 +1,8 @@
 using System.Globalization;
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>
 /// The double-reward prompt: a button that stays for five seconds while a bar runs down, and asks for a

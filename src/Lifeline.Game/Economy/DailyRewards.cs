@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>One day of the calendar panel: its tile and the parts that change with its state.</summary>
 public sealed class DailyTile

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>
 /// The daily-rewards object and its panel: seven day tiles on a card over a dimmed screen, a claim button,

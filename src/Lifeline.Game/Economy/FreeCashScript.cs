@@ -1,6 +1,7 @@
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>A free-cash button: a rewarded video for cash when the phone is online.</summary>
 public class FreeCashScript : Component

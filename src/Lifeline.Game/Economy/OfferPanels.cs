@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 public enum OfferKind { Vehicles, Levels, Everything }
 

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>
 /// Pays a watched rewarded video from the pending marks in the store. The ad networks call

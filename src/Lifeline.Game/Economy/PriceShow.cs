@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>A balance label: the text on its own object shows "TotalEarning" as a plain number.</summary>
 public class PriceShow : Component

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>One product of the shop as the designer's file lists it.</summary>
 public sealed record ProductEntry(int Position, string Id, int Type, string Price, string Name, string[] Details);

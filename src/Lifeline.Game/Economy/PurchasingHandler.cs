@@ -1,4 +1,4 @@
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>One product of a scene's product list; its position in the list decides what a purchase does.</summary>
 [Serializable]

@@ -1,6 +1,7 @@
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>
 /// The purchase manager: registers the scene's product list with the store, starts purchases by id, and

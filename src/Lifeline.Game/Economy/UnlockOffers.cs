@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Economy;
 
 /// <summary>Brings the all-vehicles offer up on every N-th visit until it is bought.</summary>
 public class UnlockCarsShow : Component

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>Shows and hides a progress bar from events of an animation clip.</summary>
 public class AnimationEventsScript : Component

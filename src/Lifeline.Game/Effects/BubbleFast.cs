@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>
 /// The quick pulse of the newest open level's button: shrink to 0.92 and grow back, endlessly, on real time

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>A slow breathing pulse on a button, on real time so it goes on while the game is paused.</summary>
 public class BubbleFastMine : Component

@@ -1,6 +1,7 @@
+using Lifeline.Game.Economy;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>
 /// The game's sounds, synthesised in code on first use and looked up by name:

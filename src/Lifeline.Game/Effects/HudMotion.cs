@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Hud;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>
 /// Shows a dialog's view with a slide and a fade while the game keeps its switch object active, and slides

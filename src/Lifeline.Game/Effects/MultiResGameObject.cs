@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>Sizes the screen-space texture on its object to the screen, keeping its proportions.</summary>
 public class MultiResGameObject : Component

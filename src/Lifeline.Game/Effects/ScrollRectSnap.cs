@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>
 /// Shows the details (the first three children) of the list item standing 0.8 to 1.2 world units left of a

@@ -1,7 +1,8 @@
 using System.Collections;
+using Lifeline.Game.LevelSelect;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>Types the newest open level's description under the level cards, one character at a time on the game clock.</summary>
 public class TypeWriterEffects : Component

@@ -1,7 +1,8 @@
 using System.Collections;
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>
 /// Types the level's objective into its label, holds it two seconds, then clears the objective panel,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>The studio's palette: one set of colours for every screen.</summary>
 public static class Palette

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Effects;
 
 /// <summary>Scaling between the 960 × 640 design resolution and the device screen.</summary>
 public static class UtilsGUITexture

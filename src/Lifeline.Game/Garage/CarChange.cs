@@ -1,7 +1,12 @@
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.OlderRoute;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Garage;
 
 /// <summary>
 /// The garage: browses the three ambulances, buys a locked one with cash or through the store, hosts the

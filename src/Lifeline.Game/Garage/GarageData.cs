@@ -1,6 +1,9 @@
+using Lifeline.Game.Boot;
+using Lifeline.Game.Promotion;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Garage;
 
 /// <summary>What the stats card says of one ambulance; ratings run 1 to 5.</summary>
 public sealed record AmbulanceStats(string Name, string Line, int Speed, int Handling, int Braking);

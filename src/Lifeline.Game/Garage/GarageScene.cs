@@ -1,8 +1,17 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Navigation;
+using Lifeline.Game.OlderRoute;
+using Lifeline.Game.Promotion;
+using Lifeline.Game.Settings;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Garage;
 
 /// <summary>
 /// The garage "Ambulance Selection": the three ambulances turning on lit stages, each filmed into a picture

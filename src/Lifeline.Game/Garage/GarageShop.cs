@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Garage;
 
 /// <summary>
 /// The garage's shop: a SHOP button at the top right, a shop of cash packs, cash doubling and ad removal, a

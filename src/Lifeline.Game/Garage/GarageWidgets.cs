@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Garage;
 
 /// <summary>
 /// A vehicle's price panel: its price while it is locked, "OWNED" once it is the player's (the first vehicle

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Hud;
 
 /// <summary>
 /// The on-screen driving controls: a steering wheel dragged sideways, left and right buttons, and the gas and

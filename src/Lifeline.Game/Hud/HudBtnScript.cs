@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Hud;
 
 /// <summary>
 /// Gives a button a pressed look: the pressed sprite while the pointer went down on it, the normal one once the

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Hud;
 
 /// <summary>The gameplay HUD canvas and the objects the ambulances' controllers share with it.</summary>
 public sealed class HudCanvas

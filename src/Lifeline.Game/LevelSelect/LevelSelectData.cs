@@ -1,7 +1,10 @@
 using System.Globalization;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.LevelSelect;
 
 /// <summary>The level selection's descriptions and store links, read from data/levelselect.txt.</summary>
 public sealed class LevelSelectData

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.LevelSelect;
 
 /// <summary>
 /// The level selection: one button per level under the object tagged "Parent", open up to the stored

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.LevelSelect;
 
 /// <summary>
 /// The level selection screen: a top bar (back, cash, title, settings, shop), twenty level cards in a

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>Removes the stretcher and the side camera when the object tagged "PickDone" enters its trigger.</summary>
 public class CloseDoor : Component

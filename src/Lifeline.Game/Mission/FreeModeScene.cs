@@ -1,7 +1,11 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.DevTools;
+using Lifeline.Game.Town;
+using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>Free mode: the whole town to drive round in one ambulance, with no mission; back returns to the garage.</summary>
 public static class FreeModeScene

@@ -1,6 +1,7 @@
+using Lifeline.Game.Cameras;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// Turns the one gameplay scene into the chosen level: shows that level's mission set, puts the vehicle on its

@@ -1,6 +1,8 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// The mission result: reads the outcome the mission left in the store, shows its display, pays the earning

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// The mission result: one card with the three outcome displays on top, the time and the earning below them,

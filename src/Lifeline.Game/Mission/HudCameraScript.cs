@@ -1,6 +1,9 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// The gameplay HUD: activates the chosen ambulance, types the objective, runs the mission clock and its pay

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lifeline.Game.Town;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>A place on the road with the heading a vehicle faces there (degrees, 0 north, 90 east).</summary>
 public readonly record struct RoadPoint(Vector3 Position, float Heading, TilePos Tile)

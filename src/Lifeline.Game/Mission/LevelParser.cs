@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Town;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// Reads the level file (format in its header) against the town map. A level with a bad line is reported
@@ -83,7 +84,7 @@ public static class LevelParser
                 case "accident":
                     if (w.Length != 2 || !Tile(w, 0, out var at)) { Fail(n, "'accident' wants a column and a row"); break; }
                     if (!map.IsRoad(at)) { Fail(n, $"accident point {at} is not on a road"); break; }
-                    if (map[at] == Game.Tile.Junction) { Fail(n, $"accident point {at} is on a junction; put it on a street"); break; }
+                    if (map[at] == Lifeline.Game.Town.Tile.Junction) { Fail(n, $"accident point {at} is on a junction; put it on a street"); break; }
                     d.Accident = at;
                     break;
                 case "dropoff":

@@ -1,7 +1,17 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Cameras;
+using Lifeline.Game.DevTools;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Hud;
+using Lifeline.Game.Navigation;
+using Lifeline.Game.Town;
+using Lifeline.Game.Traffic;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// The one gameplay scene: the town with every level's spawn point and mission set, the three ambulances (the

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// Builds each level's spawn point and mission set. A mission set's children, by position:

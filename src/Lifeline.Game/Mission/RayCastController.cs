@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>
 /// The rescue from the ambulance's side: a stop over the accident point loads the patient while the rear doors

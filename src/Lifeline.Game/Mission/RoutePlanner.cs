@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lifeline.Game.Town;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Mission;
 
 /// <summary>Turns a level's two legs of road tiles into its points: spawn, accident point, drop-off, ten targets and hurdles.</summary>
 internal static class RoutePlanner

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Navigation;
 
 /// <summary>The visible arrow of the split variant: it points at the current target of its <see cref="ArrowCollider"/>.</summary>
 public class Arrow : Component

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Navigation;
 
 /// <summary>
 /// The route of the split arrow, on the trigger volume that travels with the vehicle: it advances only when

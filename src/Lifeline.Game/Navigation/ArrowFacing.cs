@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Navigation;
 
 /// <summary>
 /// Keeps the navigation arrow's shape legible from the camera whichever way it points. The arrow object keeps

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Navigation;
 
 /// <summary>
 /// The navigation arrow on the trigger volume that travels with the vehicle: it takes its route from the

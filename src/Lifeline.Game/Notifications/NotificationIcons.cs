@@ -1,6 +1,7 @@
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Notifications;
 
 /// <summary>
 /// The two icons the reminders name: "icon_0", the app's icon (a red rounded square with the white rescue

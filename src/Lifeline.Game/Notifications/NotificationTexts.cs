@@ -1,6 +1,7 @@
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Notifications;
 
 /// <summary>The reminder texts, one per channel, from data/notifications.txt.</summary>
 public static class NotificationTexts

@@ -1,7 +1,8 @@
 using System.Collections;
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Notifications;
 
 /// <summary>
 /// Schedules the seven reminder notifications once per device, one per channel, to appear a day and a half

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Settings;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>
 /// The title screen of the career and free-ride route: an ambulance in the showroom behind the menu, the

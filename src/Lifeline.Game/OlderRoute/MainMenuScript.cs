@@ -1,6 +1,8 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>
 /// The title screen: a splash overlay on a fresh start, the first-run settings dialog (controls and sound),

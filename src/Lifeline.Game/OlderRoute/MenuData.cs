@@ -1,6 +1,8 @@
+using Lifeline.Game.Boot;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>The menu screens' links and prices, read from data/menus.txt; anything missing keeps its default.</summary>
 public sealed class MenuData

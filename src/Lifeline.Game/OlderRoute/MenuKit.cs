@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>Pieces the older menu screens share: the showroom stage, sliding dialogs, the loading picture.</summary>
 public static class MenuKit

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>Career or free ride: two sign boards in the showroom, tapped through the camera, and a back board.</summary>
 public static class ModeSelectionScene

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>Career or free mode, chosen by tapping sign boards in the world (a ray from the main camera).</summary>
 public class ModeSelectionScript : Component

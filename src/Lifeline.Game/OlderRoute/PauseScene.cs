@@ -1,7 +1,10 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>The "Pause" scene that the main menu's continue button loads: a paused run to resume or leave.</summary>
 public static class PauseScene

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Settings;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>
 /// The truck screen: the orange, red and white ambulances in the showroom, a card list that drags and settles

@@ -1,6 +1,7 @@
+using Lifeline.Game.Economy;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.OlderRoute;
 
 /// <summary>
 /// Three coloured ambulances: orange is free, red and white are bought with cash through a dialog that slides

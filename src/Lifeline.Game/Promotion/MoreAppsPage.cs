@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>
 /// Opens and closes the more-apps panel. Every opening is a new visit: the page is built afresh, so its

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>What the version rule reads of either promotion's descriptor.</summary>
 public interface IPromoDescriptor

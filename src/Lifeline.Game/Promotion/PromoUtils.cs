@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 public enum ImageType { Icon = 0, Promo = 1 }
 

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>The cross-promotion screens' addresses and texts, read from data/promotion.txt; anything missing keeps its default.</summary>
 public sealed class PromotionData

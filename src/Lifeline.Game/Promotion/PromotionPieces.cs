@@ -1,7 +1,10 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>
 /// The cross-promotion's scene content: the video promotion handler with its players (on the loading canvas,

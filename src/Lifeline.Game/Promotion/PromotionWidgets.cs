@@ -1,6 +1,8 @@
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>The scene's binding of the loading overlay to its promotion: a load shows the loading promotion.</summary>
 public sealed class LoadingPromotionBinding : Component, ILoadingPromotion

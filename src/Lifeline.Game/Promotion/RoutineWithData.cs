@@ -1,7 +1,7 @@
 using System.Collections;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>Runs a timed routine inside another so the caller can wait for it and then read the last value it produced.</summary>
 public sealed class RoutineWithData

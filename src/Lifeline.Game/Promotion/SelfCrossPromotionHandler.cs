@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>
 /// The more-apps page: one of the studio's other apps, drawn at random from the page's own descriptor, with its

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>
 /// The built-in promotion of the studio's own account: a quill icon and a short looping film of it drifting

@@ -1,7 +1,8 @@
 using System.Collections;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Promotion;
 
 /// <summary>
 /// Promotes the studio's other games with their videos: a looping home video, a video or still on the loading

@@ -1,6 +1,7 @@
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Settings;
 
 /// <summary>
 /// The menu music, kept across scene loads so it plays on unbroken from screen to screen. Every menu scene

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Settings;
 
 /// <summary>
 /// A settings panel: graphics quality stepped Low–Medium–High, sound effects and music on or off, steering

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Settings;
 
 /// <summary>
 /// What a screen gives the settings panel it places: the component and handler that close the panel (the

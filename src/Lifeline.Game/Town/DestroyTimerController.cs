@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>Removes its object once it has lived <see cref="destroyAfter"/> seconds of game time.</summary>
 public class DestroyTimerController : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>Spins about any of its own axes, X first, then Y, then Z.</summary>
 public class ObjectRotation : Component

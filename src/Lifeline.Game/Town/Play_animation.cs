@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>A walking figure that sets off once a patient has been picked up ("Take 001" is 1).</summary>
 public class Play_animation : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>Spins about its own vertical axis.</summary>
 public class Rotate : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>
 /// Turns the town map into scene objects: ground, streets with markings and crossings, pavements, buildings,

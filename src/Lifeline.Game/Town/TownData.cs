@@ -1,6 +1,7 @@
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>The town map and the levels played in it, read from the game's data folder.</summary>
 public sealed class TownData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>What one square of the town map is.</summary>
 public enum Tile

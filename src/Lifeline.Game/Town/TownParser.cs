@@ -1,6 +1,7 @@
 using System.Globalization;
+using Lifeline.Game.Mission;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>
 /// Reads the town map file (its format is described in the file's own header). Every bad line becomes one

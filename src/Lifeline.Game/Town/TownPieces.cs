@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>The town's colours and the small object trees it repeats: trees, lamps, signal poles, benches, bins, hurdles.</summary>
 public static class TownPieces

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>What a gameplay scene gets from the town files: the built town and every level's spawn point and mission set.</summary>
 public sealed class TownContent

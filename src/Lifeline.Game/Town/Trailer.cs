@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>Holds the trailer's centre of mass where the scene puts it, so it does not tip over.</summary>
 public class Trailer : Component

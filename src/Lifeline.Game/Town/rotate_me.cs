@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Town;
 
 /// <summary>Turns about its own X axis by the stored "Rotatespeed" degrees every frame, whatever the frame time.</summary>
 public class rotate_me : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 /// <summary>
 /// Keeps a traffic car on its lane: <see cref="Taffic"/> moves it forward, this puts it back on the lane, turns it

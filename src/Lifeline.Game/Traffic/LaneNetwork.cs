@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 /// <summary>
 /// One stretch of a right-hand lane: a street between two junctions, or a movement through a junction

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 /// <summary>
 /// Walks a pedestrian back and forth along its path, pausing at each end. It waits at the kerb while a vehicle

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 /// <summary>What <see cref="StreetLife.Populate(TownContent, LevelData?, Random)"/> put in the scene.</summary>
 public sealed class StreetLifeContent

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 /// <summary>The town's traffic car and pedestrian, built from shapes.</summary>
 public static class StreetLifePrefabs

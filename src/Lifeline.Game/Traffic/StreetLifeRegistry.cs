@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 /// <summary>
 /// Everything that moves in the streets, so cars can look ahead and pedestrians can look both ways:

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 /// <summary>The numbers a designer tunes for the town's traffic, pedestrians and signals.</summary>
 public static class StreetLifeTuning

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Traffic;
 
 public enum SignalLight { Green, Amber, Red }
 

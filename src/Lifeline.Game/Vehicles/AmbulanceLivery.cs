@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Vehicles;
 
 /// <summary>How the band along an ambulance's sides is painted.</summary>
 public enum BandPattern { Stripe, Chequer }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Cameras;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Vehicles;
 
 /// <summary>
 /// The player's ambulance, built from shapes on the drive-test physics: a cab with dark glass in front of a taller

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Vehicles;
 
 /// <summary>
 /// Turns the wheel models with the drive: all four roll with the speed, the front pair turns with the

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Vehicles;
 
 /// <summary>
 /// The roof lamps: red and blue take turns while the siren runs, and both go dark when it stops.

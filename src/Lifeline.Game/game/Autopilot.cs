@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// The level designers' driver: plays the ambulance it sits on as a careful player would, through the vehicle's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// The streets as the driver sees them: the asphalt laid in the scene, cut into square cells as wide as a

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// Short cuts for scripts that shoot or check the mission (<c>call MissionShortcuts.PlaceAtAccident</c>): they put

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// A frantic player for soak runs: taps, drags, long presses, keys and the back key at a human pace with bursts

@@ -1,6 +1,8 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>Exercises the loading overlay between two small scenes.</summary>
 public class TestSceneLoader : Component

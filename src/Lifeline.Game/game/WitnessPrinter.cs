@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// With LIFELINE_WITNESS=1 every durable write is printed to standard output as

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Cameras;
+using Lifeline.Game.Navigation;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// A test drive outside the main flow: nine blocks of town inside a walled square, a flat road loop round the

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>Two small scenes that exercise the loading overlay.</summary>
 public static class TestScenes

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// The script command "watch C R [HEIGHT] [HEADING]": the main camera stops following and looks down at a tile of

@@ -1,3 +1,4 @@
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Advertising;

@@ -1,4 +1,8 @@
 using System.Text.Json;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Analytics;
+using Lifeline.Game.Garage;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Advertising.AdsFixture;
 
@@ -64,12 +68,12 @@ public class AnalyticsEventTests
     public void Each_operation_sends_its_custom_event_then_its_app_event(string call, string custom, string fbEvent, double? value, string key, string text)
     {
         Start();
-        Ads.TotalGamePlayTime = 192f;
+        AdsFixture.Ads.TotalGamePlayTime = 192f;
         int mark = Lines().Count;
         var parts = call.Split(' ');
         var method = typeof(AdsLoader).GetMethod(parts[0])!;
         var args = method.GetParameters().Select((p, i) => Convert.ChangeType(parts[i + 1], p.ParameterType)).ToArray();
-        method.Invoke(Ads, args);
+        method.Invoke(AdsFixture.Ads, args);
 
         var got = After(mark);
         Assert.Equal(("custom", custom, (double?)null), (got[0].Source, got[0].Name, got[0].Value));
@@ -84,15 +88,15 @@ public class AnalyticsEventTests
     public void At_ten_hours_a_pause_reads_10_0_0_and_a_stopped_clock_gives_two_pauses_the_same_time()
     {
         var host = Start();
-        Ads.TotalGamePlayTime = 36000f;
+        AdsFixture.Ads.TotalGamePlayTime = 36000f;
         int mark = Lines().Count;
-        Ads.PauseEventLog();
+        AdsFixture.Ads.PauseEventLog();
         GameClock.Scale = 0;
         host.StepSeconds(2);
-        Ads.PauseEventLog();
+        AdsFixture.Ads.PauseEventLog();
         GameClock.Scale = 1;
         host.StepSeconds(1);
-        Ads.PauseEventLog();
+        AdsFixture.Ads.PauseEventLog();
         var pauses = After(mark).Where(l => l.Source == "custom").Select(l => l.Name).ToList();
         Assert.Equal(new[] { "GamePaused_AtGameTime:10:0:0", "GamePaused_AtGameTime:10:0:0", "GamePaused_AtGameTime:10:0:1" }, pauses);
         Assert.Equal(36000.0, After(mark).First(l => l.Source == "facebook").Value);
@@ -109,7 +113,7 @@ public class AnalyticsEventTests
         SceneLoader.Load("Ambulance Selection");
         host.StepFrames(3);
         Assert.Single(Lines(), l => l.Name == UAnalytical.GameStartEvent);
-        Assert.Same(Ads.Analyticals, UAnalytical.instance);
+        Assert.Same(AdsFixture.Ads.Analyticals, UAnalytical.instance);
         var file = Engine.Current.Analytics.FilePath;
         var session = Engine.Current.Analytics.SessionId;
         TestEngine.Shutdown(Engine.Current);

@@ -1,3 +1,5 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Advertising.AdsFixture;
 
@@ -21,7 +23,7 @@ public class BannerAndDebugTests
     {
         var host = Start("""{ "AdsAmount": 1 }""");
         Assert.Null(SceneObject.Find(TestBanner.Name));      // loaded at start, hidden
-        typeof(AdsLoader).GetMethod(operation)!.Invoke(Ads, null);
+        typeof(AdsLoader).GetMethod(operation)!.Invoke(AdsFixture.Ads, null);
         Assert.NotNull(SceneObject.Find(TestBanner.Name));
         Assert.Equal(code.ToString(), Text("TestBannerPosition"));
         Assert.False(Engine.Current.IsSuspended);            // a banner leaves the game running
@@ -34,18 +36,18 @@ public class BannerAndDebugTests
     public void Hiding_keeps_the_place_and_the_guards_are_read_at_every_call()
     {
         var host = Start("""{ "AdsAmount": 1 }""");
-        Ads.ShowBanner_TopRight();
-        Ads.HideBanner();
+        AdsFixture.Ads.ShowBanner_TopRight();
+        AdsFixture.Ads.HideBanner();
         Assert.Null(SceneObject.Find(TestBanner.Name));
         Assert.Equal(BannerPosition.TopRight, AdNetworks.Admob!.Banner.Position);
 
-        Ads.ShowBanner_Center();
+        AdsFixture.Ads.ShowBanner_Center();
         Prefs.SetInt("Purchasing", 1);
-        Ads.HideBanner();                                    // the guard fails: the banner stays
-        Ads.ShowBanner_Top();
+        AdsFixture.Ads.HideBanner();                                    // the guard fails: the banner stays
+        AdsFixture.Ads.ShowBanner_Top();
         Assert.NotNull(SceneObject.Find(TestBanner.Name));
         Assert.Equal("6", Text("TestBannerPosition"));
-        Ads.DestroyBanners();                                // no guard
+        AdsFixture.Ads.DestroyBanners();                                // no guard
         Assert.Null(SceneObject.FindIncludingHidden(TestBanner.Name));
         host.StepFrame();
     }
@@ -55,8 +57,8 @@ public class BannerAndDebugTests
     {
         Start();
         TestAds.Fill();
-        Ads.ShowBanner_Top();
-        Ads.ShowApplovinInterstitialAd();
+        AdsFixture.Ads.ShowBanner_Top();
+        AdsFixture.Ads.ShowApplovinInterstitialAd();
         Assert.Null(SceneObject.Find(TestBanner.Name));
         Assert.NotNull(TestAds.Shown);
     }
@@ -66,9 +68,9 @@ public class BannerAndDebugTests
     {
         var host = Start();
         host.StepFrame();
-        Ads.OnHideVendor(true);
-        Ads.Log("anything");
-        Assert.Empty(Ads.DebugLines);
+        AdsFixture.Ads.OnHideVendor(true);
+        AdsFixture.Ads.Log("anything");
+        Assert.Empty(AdsFixture.Ads.DebugLines);
         Assert.Null(SceneObject.FindIncludingHidden("TestCalling"));
     }
 
@@ -95,9 +97,9 @@ public class BannerAndDebugTests
         Assert.Contains("Success Response: OnInitComplete Called\n", text);
         Assert.Contains("OnInitCompleteCalled IsLoggedIn='False' IsInitialized='True'", text);
 
-        Ads.MainMenu_Ads();
+        AdsFixture.Ads.MainMenu_Ads();
         Assert.EndsWith("\nMainMenu_Ads counter: 0\nAdmob interstitial not available yet.\nAppLovin interstitial not available yet.\nVendor placement video not ready.\nIronSource interstitial not available yet.", Text("DebugText"));
-        Ads.FreeCash();
+        AdsFixture.Ads.FreeCash();
         Assert.Contains("\nFree Cash counter: 0", Text("DebugText"));
 
         host.Tap("TestCallingOpen");
@@ -119,13 +121,13 @@ public class BannerAndDebugTests
     public void A_logged_in_user_is_logged_as_a_token_summary_without_the_token()
     {
         var host = Start();
-        Ads.DebugPackage = true;
+        AdsFixture.Ads.DebugPackage = true;
         Engine.Current.Facebook.LogIn(new AccessToken("secret-token-123", "user-42", new[] { "public_profile" }, new DateTime(2027, 2, 1), new DateTime(2027, 1, 1)));
-        Ads.OnInitComplete();
-        Ads.OnHideVendor(false);
-        Assert.Contains(Ads.DebugLines, l => l.Contains("UserId: user-42", StringComparison.Ordinal) && l.Contains("public_profile", StringComparison.Ordinal));
-        Assert.DoesNotContain(Ads.DebugLines, l => l.Contains("secret-token-123", StringComparison.Ordinal));
-        Assert.Equal(new[] { "Success - Check log for details", "Success Response: OnHideVendor Called False\n", "Is game shown: False" }, Ads.DebugLines.TakeLast(3));
+        AdsFixture.Ads.OnInitComplete();
+        AdsFixture.Ads.OnHideVendor(false);
+        Assert.Contains(AdsFixture.Ads.DebugLines, l => l.Contains("UserId: user-42", StringComparison.Ordinal) && l.Contains("public_profile", StringComparison.Ordinal));
+        Assert.DoesNotContain(AdsFixture.Ads.DebugLines, l => l.Contains("secret-token-123", StringComparison.Ordinal));
+        Assert.Equal(new[] { "Success - Check log for details", "Success Response: OnHideVendor Called False\n", "Is game shown: False" }, AdsFixture.Ads.DebugLines.TakeLast(3));
         host.StepFrame();
     }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Garage;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Advertising;

@@ -1,3 +1,5 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Economy;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Advertising.AdsFixture;
 
@@ -15,7 +17,7 @@ public class NetworkTests
         var host = Start();
         TestAds.Fill(videoSeconds: 4);
         Prefs.SetInt("TotalEarning", 250);
-        Ads.FreeCash();
+        AdsFixture.Ads.FreeCash();
         Assert.True(Engine.Current.IsSuspended);
         Assert.Equal("AdMob", SceneObject.Find("TestAdNetwork")!.GetComponent<UiText>()!.Text);
         Assert.False(Visible("AdSkip"));                    // AdMob's videos cannot be skipped
@@ -40,7 +42,7 @@ public class NetworkTests
         var host = Start();
         TestAds.Fill(6, 2);                                 // only the vendor network, whose videos can be skipped
         Prefs.SetInt("TotalEarning", 250);
-        Ads.FreeCash();
+        AdsFixture.Ads.FreeCash();
         host.StepSeconds(2);
         host.Tap("AdSkip");
         Assert.Null(TestAds.Shown);
@@ -56,7 +58,7 @@ public class NetworkTests
         var host = Start();
         TestAds.Fill(3, 2);
         Prefs.SetInt("FreeCash", 1);
-        Ads.ShowVendor_VideoAd();
+        AdsFixture.Ads.ShowVendor_VideoAd();
         Assert.Equal("Interstitial", SceneObject.Find("TestAdKind")!.GetComponent<UiText>()!.Text);
         Assert.True(TestAds.RunUntilClosable(host, 5));
         host.Tap("AdClose");
@@ -72,7 +74,7 @@ public class NetworkTests
         TestAds.Fill();
         Engine.Current.Device.Settings.AdCloseSeconds = 3;
         var clock = GameClock.Time;
-        Ads.MainMenu_Ads();
+        AdsFixture.Ads.MainMenu_Ads();
         Assert.NotNull(TestAds.Shown);
         host.StepSeconds(2.9);
         Assert.False(Visible("AdClose"));
@@ -90,7 +92,7 @@ public class NetworkTests
         Assert.Null(OnRewardedComplete.instance);
         TestAds.Fill(1);
         using var log = EngineLog.StartCapture();
-        Ads.FreeCash();
+        AdsFixture.Ads.FreeCash();
         Assert.True(TestAds.RunUntilClosable(host, 4));
         Assert.Contains(log.Lines, l => l.Contains("AdMob rewarded video watched, but the reward was not paid", StringComparison.Ordinal));
         Assert.Equal(1, Prefs.GetInt("FreeCash"));
@@ -102,7 +104,7 @@ public class NetworkTests
     {
         var host = Start();
         TestAds.Fill(1, 1);
-        Ads.ShowApplovinRewarded();
+        AdsFixture.Ads.ShowApplovinRewarded();
         Prefs.SetInt("FreeCash", 1);
         Device.InternetReachable = false;
         Assert.True(TestAds.RunUntilClosable(host, 4));
@@ -112,9 +114,9 @@ public class NetworkTests
         Device.InternetReachable = true;
         host.StepFrame();
         Assert.False(AdNetworks.AppLovin!.Network.IsReady(AdKind.Rewarded));   // nothing asked for the next one yet
-        Ads.ShowApplovinRewarded();                          // a failed attempt loads one
+        AdsFixture.Ads.ShowApplovinRewarded();                          // a failed attempt loads one
         host.StepFrame();
-        Ads.ShowApplovinRewarded();
+        AdsFixture.Ads.ShowApplovinRewarded();
         Assert.True(TestAds.RunUntilClosable(host, 4));
         Assert.Equal(100, Prefs.GetInt("TotalEarning"));
         host.StepFrames(2);                                  // the report's follow-up runs on the main thread
@@ -130,10 +132,10 @@ public class NetworkTests
         s.AdLoadSeconds = new float[] { 5, 0, 0, 0 };
         AdNetworks.Admob!.Network.Take(AdKind.Interstitial);   // nothing loaded yet
         using var log = EngineLog.StartCapture();
-        Ads.ShowAdmob_Onnly();
+        AdsFixture.Ads.ShowAdmob_Onnly();
         Assert.Contains("Ad not available", log.Lines);
         host.StepSeconds(5.1);
-        Ads.ShowAdmob_Onnly();
+        AdsFixture.Ads.ShowAdmob_Onnly();
         Assert.Equal(new[] { "AdMob interstitial not ready", "AdMob interstitial shown" }, Attempts(log));
     }
 
@@ -167,7 +169,7 @@ public class NetworkTests
         TestAds.Fill(3, 3);
         Engine.Current.Device.Settings.AdLoadSeconds = new float[] { 0, 0, 0, 4 };
         host.StepSeconds(4.1);
-        Ads.ShowIronSourceInterstitial();
+        AdsFixture.Ads.ShowIronSourceInterstitial();
         var net = AdNetworks.IronSource!.Network;
         Assert.False(net.IsLoading(AdKind.Interstitial));
         Assert.True(TestAds.RunUntilClosable(host, 5));

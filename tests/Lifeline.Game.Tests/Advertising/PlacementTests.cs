@@ -1,3 +1,4 @@
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Advertising.AdsFixture;
 
@@ -13,10 +14,10 @@ public class PlacementTests
         Start();
         using var log = EngineLog.StartCapture();
         var counters = new List<int>();
-        for (int i = 0; i < 8; i++) { counters.Add(Ads.PauseMenuAds_Counter); Ads.PauseMenuAds(); }
+        for (int i = 0; i < 8; i++) { counters.Add(AdsFixture.Ads.PauseMenuAds_Counter); AdsFixture.Ads.PauseMenuAds(); }
         Assert.Equal(8, log.Lines.Count(l => l == "No Ad"));
         Assert.Equal(new[] { 0, 1, 2, 3, 0, 1, 2, 3 }, counters);
-        Assert.Equal(0, Ads.PauseMenuAds_Counter);
+        Assert.Equal(0, AdsFixture.Ads.PauseMenuAds_Counter);
         Assert.Equal(32, Attempts(log).Count);
         Assert.Null(TestAds.Shown);
     }
@@ -26,7 +27,7 @@ public class PlacementTests
     {
         Start();
         using var log = EngineLog.StartCapture();
-        for (int i = 0; i < 4; i++) Ads.GameOver_NextAds();   // 2, 0, 1, 3
+        for (int i = 0; i < 4; i++) AdsFixture.Ads.GameOver_NextAds();   // 2, 0, 1, 3
         var networks = Attempts(log).Select(a => a.Split(' ')[0]).ToArray();
         Assert.Equal(new[]
         {
@@ -41,20 +42,20 @@ public class PlacementTests
     public void The_fourth_rewarded_request_runs_backwards_from_ironSource_and_shows_it()
     {
         var host = Start();
-        for (int i = 0; i < 3; i++) Ads.FreeCash();
+        for (int i = 0; i < 3; i++) AdsFixture.Ads.FreeCash();
         using (var log = EngineLog.StartCapture())
         {
-            Ads.FreeCash();
+            AdsFixture.Ads.FreeCash();
             Assert.Equal(new[] { "ironSource rewarded not ready", "Vendor rewarded not ready", "AppLovin rewarded not ready", "AdMob rewarded not ready" }, Attempts(log));
         }
-        Assert.Equal(0, Ads.FreeCash_Counter);
+        Assert.Equal(0, AdsFixture.Ads.FreeCash_Counter);
 
         TestAds.Fill();
         host.StepSeconds(2.1);   // the failed loads are retried after 2 s
-        Ads.FreeCash_Counter = 3;
+        AdsFixture.Ads.FreeCash_Counter = 3;
         using (var log = EngineLog.StartCapture())
         {
-            Ads.FreeCash();
+            AdsFixture.Ads.FreeCash();
             Assert.Equal(new[] { "ironSource rewarded shown" }, Attempts(log));
         }
         Assert.Equal("ironSource", SceneObject.Find("TestAdNetwork")!.GetComponent<UiText>()!.Text);
@@ -65,9 +66,9 @@ public class PlacementTests
     {
         Start();
         TestAds.Fill(3, 0, 1);
-        Ads.FreeCash_Counter = 3;
+        AdsFixture.Ads.FreeCash_Counter = 3;
         using var log = EngineLog.StartCapture();
-        Ads.FreeCash();
+        AdsFixture.Ads.FreeCash();
         Assert.Equal(new[] { "ironSource rewarded not ready", "Vendor rewarded not ready", "AppLovin rewarded shown" }, Attempts(log));
         Assert.Equal("AppLovin", SceneObject.Find("TestAdNetwork")!.GetComponent<UiText>()!.Text);
         Assert.Equal("Rewarded video", SceneObject.Find("TestAdKind")!.GetComponent<UiText>()!.Text);
@@ -78,9 +79,9 @@ public class PlacementTests
     {
         Start("""{ "AdsSequence": "1,1,1,1,7,-1,7,0" }""");
         using var log = EngineLog.StartCapture();
-        Ads.MainMenu_Ads();
+        AdsFixture.Ads.MainMenu_Ads();
         Assert.Equal(Enumerable.Repeat("AppLovin interstitial not ready", 4), Attempts(log));
-        Ads.PauseMenuAds();
+        AdsFixture.Ads.PauseMenuAds();
         Assert.Equal("AdMob interstitial not ready", Attempts(log)[^1]);
         Assert.Equal(5, Attempts(log).Count);
         Assert.Equal(2, log.Lines.Count(l => l == "No Ad"));
@@ -93,16 +94,16 @@ public class PlacementTests
         TestAds.Fill();
         Prefs.SetInt("Purchasing", 1);
         using var log = EngineLog.StartCapture();
-        Ads.GameOver_HomeAds();
-        Ads.ShowAdmob_Onnly();
-        Ads.ShowBanner_Top();
+        AdsFixture.Ads.GameOver_HomeAds();
+        AdsFixture.Ads.ShowAdmob_Onnly();
+        AdsFixture.Ads.ShowBanner_Top();
         Assert.Empty(Attempts(log));
-        Assert.Equal(0, Ads.GameOver_HomeAds_Counter);
+        Assert.Equal(0, AdsFixture.Ads.GameOver_HomeAds_Counter);
         Assert.Null(SceneObject.Find(TestBanner.Name));
 
-        Ads.FreeCash();
+        AdsFixture.Ads.FreeCash();
         Assert.Equal(new[] { "AdMob rewarded shown" }, Attempts(log));
-        Assert.Equal(1, Ads.FreeCash_Counter);
+        Assert.Equal(1, AdsFixture.Ads.FreeCash_Counter);
         Assert.NotNull(TestAds.Shown);
     }
 
@@ -110,11 +111,11 @@ public class PlacementTests
     public void A_free_cash_video_in_between_leaves_the_main_menu_rotation_alone()
     {
         Start();
-        Ads.MainMenu_Ads();
-        Ads.FreeCash();
-        Ads.FreeCash();
-        Assert.Equal(1, Ads.MainMenu_Ads_Counter);
-        Assert.Equal(2, Ads.FreeCash_Counter);
+        AdsFixture.Ads.MainMenu_Ads();
+        AdsFixture.Ads.FreeCash();
+        AdsFixture.Ads.FreeCash();
+        Assert.Equal(1, AdsFixture.Ads.MainMenu_Ads_Counter);
+        Assert.Equal(2, AdsFixture.Ads.FreeCash_Counter);
     }
 
     [Theory]
@@ -124,12 +125,12 @@ public class PlacementTests
     {
         Start("""{ "AdsAmount": 1 }""", platform: platform);
         using var log = EngineLog.StartCapture();
-        Ads.MainMenu_Ads();
-        Ads.ShowIronSourceRewarded();
-        Ads.FreeCash();
-        Ads.ShowBanner_Bottom();
+        AdsFixture.Ads.MainMenu_Ads();
+        AdsFixture.Ads.ShowIronSourceRewarded();
+        AdsFixture.Ads.FreeCash();
+        AdsFixture.Ads.ShowBanner_Bottom();
         Assert.Equal(attempts == 0 ? 0 : attempts + 1 + 4, Attempts(log).Count);
-        Assert.Equal(attempts == 0 ? 0 : 1, Ads.MainMenu_Ads_Counter);
+        Assert.Equal(attempts == 0 ? 0 : 1, AdsFixture.Ads.MainMenu_Ads_Counter);
         Assert.Equal(attempts != 0, SceneObject.Find(TestBanner.Name) != null);
     }
 

@@ -1,3 +1,4 @@
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Advertising.AdsFixture;
 
@@ -25,13 +26,13 @@ public class SequenceTests
     public void Without_a_remote_value_the_default_fills_the_eight_placements_and_logs_them()
     {
         Start();
-        Assert.Equal(AdsLoader.DefaultAdsSequenceTempleteText, Ads.RemoteSettingSequence);
+        Assert.Equal(AdsLoader.DefaultAdsSequenceTempleteText, AdsFixture.Ads.RemoteSettingSequence);
         Assert.Equal(new[]
         {
             "MainMenuSequence: 0 1 2 3 ", "PauseMenuSequence: 0 2 1 3 ", "PauseRestartSequence: 1 2 0 3 ", "PauseHomeSequence: 0 1 2 3 ",
             "GameOverHomeSequence: 1 2 0 3 ", "GameOverNextSequence: 2 0 1 3 ", "GameOverRestartSequence: 0 2 1 3 ", "FreeCashSequence: 0 1 2 3 ",
         }, SequenceLines());
-        Assert.Equal(32, Ads.intSequence.Length);
+        Assert.Equal(32, AdsFixture.Ads.intSequence.Length);
         Assert.Equal(-1, Device.SleepTimeout);   // the screen never sleeps
     }
 
@@ -42,7 +43,7 @@ public class SequenceTests
         var lines = SequenceLines();
         Assert.Equal("MainMenuSequence: 3 3 3 3 ", lines[0]);
         Assert.All(lines.Skip(1), l => Assert.EndsWith(": 0 0 0 0 ", l));
-        Assert.All(Arrays(Ads).Skip(1), a => Assert.Equal(new[] { 0, 0, 0, 0 }, a));
+        Assert.All(Arrays(AdsFixture.Ads).Skip(1), a => Assert.Equal(new[] { 0, 0, 0, 0 }, a));
     }
 
     [Fact]
@@ -50,9 +51,9 @@ public class SequenceTests
     {
         var text = string.Join(",", Enumerable.Range(0, 36).Select(i => (i % 7).ToString()));
         Start($$"""{ "AdsSequence": " {{text.Replace(",", " , ")}} " }""");
-        Assert.Equal(36, Ads.intSequence.Length);
-        Assert.Equal(new[] { 4, 5, 6, 0 }, Ads.intSequence[32..]);
-        Assert.Equal(new[] { 0, 1, 2, 3 }, Ads.FreeCashSequence);
+        Assert.Equal(36, AdsFixture.Ads.intSequence.Length);
+        Assert.Equal(new[] { 4, 5, 6, 0 }, AdsFixture.Ads.intSequence[32..]);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, AdsFixture.Ads.FreeCashSequence);
     }
 
     public static TheoryData<string, int[], string> BadTexts => new()
@@ -68,8 +69,8 @@ public class SequenceTests
     {
         using var log = EngineLog.StartCapture();
         var host = Start($$"""{ "AdsSequence": "{{text}}" }""");
-        Assert.Equal(mainMenu, Ads.MainMenuSequence);
-        Assert.Equal(new[] { 0, 0, 0, 0 }, Ads.PauseMenuSequence);
+        Assert.Equal(mainMenu, AdsFixture.Ads.MainMenuSequence);
+        Assert.Equal(new[] { 0, 0, 0, 0 }, AdsFixture.Ads.PauseMenuSequence);
         var lines = SequenceLines();
         Assert.Equal(8, lines.Length);
         // The line that names the bad entry comes right after the eight.
@@ -85,12 +86,12 @@ public class SequenceTests
     public void A_second_ad_manager_keeps_the_first_ones_sequences_and_counters()
     {
         var host = Start("""{ "AdsSequence": "1,1,1,1" }""");
-        var first = Ads;
+        var first = AdsFixture.Ads;
         first.FreeCash_Counter = 2;
         SceneLoader.Load("Level Selection");
         host.StepFrames(3);
-        Assert.Same(first, Ads);
-        Assert.Equal(2, Ads.FreeCash_Counter);
+        Assert.Same(first, AdsFixture.Ads);
+        Assert.Equal(2, AdsFixture.Ads.FreeCash_Counter);
         Assert.Single(SequenceLines(), l => l.StartsWith("MainMenuSequence", StringComparison.Ordinal));   // parsed once
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Arrows;

@@ -1,3 +1,4 @@
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Audio;

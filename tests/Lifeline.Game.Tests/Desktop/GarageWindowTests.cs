@@ -1,4 +1,6 @@
 using Lifeline.Desktop;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Garage;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Desktop;

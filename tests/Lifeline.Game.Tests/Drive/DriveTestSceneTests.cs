@@ -1,4 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Cameras;
+using Lifeline.Game.DevTools;
+using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Drive;

@@ -1,3 +1,4 @@
+using Lifeline.Game.Economy;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Economy;

@@ -1,3 +1,5 @@
+using Lifeline.Game.Economy;
+using Lifeline.Game.OlderRoute;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Economy;

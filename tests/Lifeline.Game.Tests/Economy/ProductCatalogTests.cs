@@ -1,3 +1,5 @@
+using Lifeline.Game.Economy;
+using Lifeline.Game.Town;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>The designer's product file: a bad line refuses the whole catalogue with one line naming file and line.</summary>

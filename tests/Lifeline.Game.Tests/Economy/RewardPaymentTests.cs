@@ -1,3 +1,5 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Economy;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Economy;

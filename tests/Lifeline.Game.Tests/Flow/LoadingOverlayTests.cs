@@ -1,3 +1,4 @@
+using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Flow;

@@ -1,5 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Flow;

@@ -1,3 +1,6 @@
+using Lifeline.Game.Garage;
+using Lifeline.Game.Promotion;
+using Lifeline.Game.Town;
 namespace Lifeline.Game.Tests.Menus;
 
 /// <summary>The garage's data file: prices, the more-apps link and the ambulances' cards.</summary>

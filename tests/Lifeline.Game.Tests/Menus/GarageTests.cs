@@ -1,4 +1,8 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Garage;
+using Lifeline.Game.OlderRoute;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Menus;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lifeline.Game.Effects;
+using Lifeline.Game.OlderRoute;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Menus;

@@ -1,3 +1,4 @@
+using Lifeline.Game.LevelSelect;
 namespace Lifeline.Game.Tests.Menus;
 
 /// <summary>The studio's level selection scripts stay true: each runs headless from a fresh data folder and passes.</summary>

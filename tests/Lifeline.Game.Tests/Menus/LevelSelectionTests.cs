@@ -1,4 +1,10 @@
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
+using Lifeline.Game.LevelSelect;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Settings;
 using Lifeline.Game.Tests.Result;
 using Lifeline.Runtime;
 

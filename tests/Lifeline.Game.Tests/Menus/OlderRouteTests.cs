@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.OlderRoute;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Menus;

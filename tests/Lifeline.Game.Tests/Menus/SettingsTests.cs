@@ -1,3 +1,4 @@
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Menus;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;

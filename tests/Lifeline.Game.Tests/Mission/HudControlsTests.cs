@@ -1,3 +1,4 @@
+using Lifeline.Game.Hud;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;

@@ -1,3 +1,7 @@
+using Lifeline.Game.DevTools;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Hud;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Lifeline.Game.Cameras;
+using Lifeline.Game.Effects;
+using Lifeline.Game.Hud;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
@@ -16,7 +21,7 @@ public abstract class LevelOneTestBase : IDisposable
         Host = GameHost.Start("Level Selection");
         Prefs.SetInt("Level", level);
         Prefs.SetInt("Vehicle", vehicle);
-        Host.Engine.LoadSceneNow(Lifeline.Game.MissionScene.Name);
+        Host.Engine.LoadSceneNow(Lifeline.Game.Mission.MissionScene.Name);
         Host.StepFrame();
         Hud = HudCameraScript.instance!;
         Player = SceneObject.FindWithTag("Player")!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
@@ -35,7 +36,7 @@ public sealed class MissionAllocationTests : IDisposable
         Prefs.SetInt("Take 001", 0);
         // A device that scheduled its reminders long ago: the one-off scheduling is not a mission frame.
         Prefs.SetInt("NotificationsSent", 1);
-        host.Engine.LoadSceneNow(Lifeline.Game.MissionScene.Name);
+        host.Engine.LoadSceneNow(Lifeline.Game.Mission.MissionScene.Name);
         host.StepFrame();
         // The street life logs every signal it passes, and the log's repeat notes are texts of their own.
         SceneObject.Find("StreetLife")?.SetActive(false);

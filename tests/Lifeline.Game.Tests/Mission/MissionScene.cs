@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lifeline.Game.Cameras;
+using Lifeline.Game.Hud;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;

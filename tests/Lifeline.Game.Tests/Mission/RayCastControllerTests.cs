@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lifeline.Game.Hud;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;

@@ -1,3 +1,5 @@
+using Lifeline.Game.Boot;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;

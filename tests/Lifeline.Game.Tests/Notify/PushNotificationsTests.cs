@@ -1,3 +1,6 @@
+using Lifeline.Game.Ads;
+using Lifeline.Game.Notifications;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Notify;

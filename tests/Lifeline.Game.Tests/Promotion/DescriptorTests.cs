@@ -1,3 +1,5 @@
+using Lifeline.Game.Promotion;
+using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Promotion;

@@ -1,4 +1,5 @@
 using System.Text;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Promotion.PromoRig;
 
@@ -8,7 +9,7 @@ namespace Lifeline.Game.Tests.Promotion;
 [Collection("Engine")]
 public sealed class MoreAppsPageTests(PromoServerFixture promo) : IClassFixture<PromoServerFixture>, IDisposable
 {
-    readonly HeadlessHost host = Boot();
+    readonly HeadlessHost host = PromoRig.Boot();
 
     public void Dispose() => TestEngine.Shutdown(host.Engine);
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Promotion;

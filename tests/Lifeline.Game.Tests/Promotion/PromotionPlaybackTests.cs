@@ -1,3 +1,4 @@
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Promotion.PromoRig;
 
@@ -7,7 +8,7 @@ namespace Lifeline.Game.Tests.Promotion;
 [Collection("Engine")]
 public sealed class PromotionPlaybackTests : IClassFixture<PromoServerFixture>, IDisposable
 {
-    readonly HeadlessHost host = Boot();
+    readonly HeadlessHost host = PromoRig.Boot();
     readonly PromoServerFixture promo;
     readonly byte[] video, icon, still;
 

@@ -1,3 +1,6 @@
+using Lifeline.Game.Boot;
+using Lifeline.Game.Garage;
+using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Promotion;

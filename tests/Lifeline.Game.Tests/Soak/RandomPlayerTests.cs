@@ -1,3 +1,6 @@
+using Lifeline.Game.DevTools;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Soak;

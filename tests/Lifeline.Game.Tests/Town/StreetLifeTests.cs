@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
+using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Town;

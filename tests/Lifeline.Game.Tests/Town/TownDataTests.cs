@@ -1,3 +1,6 @@
+using Lifeline.Game.DevTools;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
 using Xunit.Abstractions;
 
 namespace Lifeline.Game.Tests.Town;

@@ -1,3 +1,4 @@
+using Lifeline.Game.Town;
 namespace Lifeline.Game.Tests.Town;
 
 public class TownFileErrorTests

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 using Lifeline.Samples;
 

@@ -1,4 +1,7 @@
-using Lifeline.Game;
+using Lifeline.Game.Economy;
+using Lifeline.Game.Mission;
+using Lifeline.Game.Town;
+using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
 namespace Lifeline.Fuzz;

@@ -1,4 +1,4 @@
-using Lifeline.Game;
+using Lifeline.Game.Promotion;
 
 namespace Lifeline.Fuzz;
 
