@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Lifeline.Game.Boot;
+using Lifeline.Game.DevTools;
 using Lifeline.Runtime;
 using Lifeline.Samples;
 
@@ -10,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         GameLaunch.RegisterExtensions();
+        DevToolsLaunch.Register();
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)

@@ -32,6 +32,7 @@ for (int i = 0; i < args.Length; i++)
 
 EngineLog.ToConsole = false;
 Lifeline.Game.Boot.GameLaunch.RegisterExtensions();
+Lifeline.Game.DevTools.DevToolsLaunch.Register();
 var targets = Runner.All().Where(t => only == null || t.Name == only).ToList();
 if (targets.Count == 0) Fail($"unknown target '{only}' (targets: {string.Join(", ", Runner.All().Select(t => t.Name))})");
 

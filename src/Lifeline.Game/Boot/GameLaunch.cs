@@ -1,5 +1,4 @@
 using Lifeline.Game.Ads;
-using Lifeline.Game.DevTools;
 using Lifeline.Game.Notifications;
 using Lifeline.Runtime;
 
@@ -33,10 +32,6 @@ public static class GameLaunch
             Apply = static (_, _) => AdsLoader.DebugFromLaunch = true,
         });
         HostExtensions.Add(AdsScriptVerb.Verb);
-        StreetWatch.Register();
-        Autopilot.Register();
-        RandomPlayer.Register();
-        WitnessPrinter.RegisterFromEnvironment();
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)

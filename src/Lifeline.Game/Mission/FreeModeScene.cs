@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Game.Boot;
-using Lifeline.Game.DevTools;
 using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
@@ -34,9 +33,9 @@ public static class FreeModeScene
             }
         }
 
-        DriveTestScene.Ambulance(null, start, heading);
+        DrivingRig.Ambulance(null, start, heading);
         StreetLife.Populate(data, town, StreetLifeTuning.FreeModeTraffic, StreetLifeTuning.FreeModePedestrians, new Random(StreetLifeSeed), new[] { start });
-        DriveTestScene.FollowCamera(start, heading);
+        DrivingRig.FollowCamera(start, heading);
         var light = new SceneObject("Directional Light");
         light.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
         light.AddComponent<DirectionalLight>();

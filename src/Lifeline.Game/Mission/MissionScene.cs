@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lifeline.Game.Boot;
 using Lifeline.Game.Cameras;
-using Lifeline.Game.DevTools;
 using Lifeline.Game.Economy;
 using Lifeline.Game.Effects;
 using Lifeline.Game.Hud;
@@ -137,6 +136,6 @@ public static class MissionScene
             r.killtxt = hud.KillText;
         });
         NavigationArrow.AddTo(vehicle, targets);
-        vehicle.AddComponent<Autopilot>();
+        MissionHooks.VehicleBuilt(vehicle);
     }
 }

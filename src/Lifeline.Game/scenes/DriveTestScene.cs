@@ -1,8 +1,6 @@
 using System.Numerics;
 using Lifeline.Game.Boot;
-using Lifeline.Game.Cameras;
-using Lifeline.Game.Navigation;
-using Lifeline.Game.Vehicles;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.DevTools;
@@ -42,8 +40,8 @@ public static class DriveTestScene
         Primitives.MarkStatic(town);
 
         var targetObjects = Waypoints();
-        Ambulance(targetObjects, Start);
-        FollowCamera(Start);
+        DrivingRig.Ambulance(targetObjects, Start);
+        DrivingRig.FollowCamera(Start);
 
         var light = new SceneObject("Directional Light");
         light.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
@@ -151,27 +149,5 @@ public static class DriveTestScene
             Visual("Post", t, new Vector3(0, 1, 0), new Vector3(0.3f, 2, 0.3f), new Color(1f, 0.85f, 0.1f), PrimitiveShape.Cylinder);
         }
         return targetObjects;
-    }
-
-    /// <summary>The drive-test ambulance at <paramref name="start"/>; without a target group it carries no arrow.</summary>
-    internal static SceneObject Ambulance(SceneObject? targetObjects, Vector3 start, float heading = 0)
-    {
-        var ambulance = AmbulancePrefabs.Ambulance.Instantiate(AmbulanceLivery.White, start, MathUtil.FromEuler(0, heading, 0), null, "Ambulance");
-
-        if (targetObjects == null) return ambulance;
-        NavigationArrow.AddTo(ambulance, targetObjects);
-        return ambulance;
-    }
-
-    /// <summary>A chase view: the player rig, set nearer and lower than its top-down default so the driving can be felt.</summary>
-    internal static void FollowCamera(Vector3 start, float heading = 0)
-    {
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var back = Vector3.Transform(new Vector3(0, 0, -13), MathUtil.FromEuler(0, heading, 0));
-        cam.Transform.Position = start + back + new Vector3(0, 7, 0);
-        cam.Transform.LookAt(start);
-        cam.AddComponent<Camera>(c => { c.FarClip = 400; c.FieldOfView = 60; });
-        cam.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
-        cam.AddComponent<ChaseCameraFeel>();
     }
 }

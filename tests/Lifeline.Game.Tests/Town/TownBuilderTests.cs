@@ -206,7 +206,7 @@ public sealed class TownBuilderTests : IDisposable
         foreach (var level in data.Levels)
         {
             for (int i = 0; i < sets.Transform.ChildCount; i++) sets.Transform.GetChild(i).Owner.SetActive(i == level.Number - 1);
-            var ambulance = DriveTestScene.Ambulance(null, level.Spawn.Position, level.Spawn.Heading);
+            var ambulance = DrivingRig.Ambulance(null, level.Spawn.Position, level.Spawn.Heading);
             var body = ambulance.GetComponent<RigidBody>()!;
             E.Input.SetKey(Key.W, true);
             for (int f = 0; f < 90; f++) E.Frame(1 / 60.0);
