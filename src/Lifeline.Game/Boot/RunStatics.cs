@@ -34,7 +34,9 @@ public static class RunStatics
     static FieldInfo[] Find()
     {
         var found = new List<FieldInfo>();
-        foreach (var type in typeof(RunStatics).Assembly.GetTypes())
+        // The game's own and the developer tools', which are loaded before the first run.
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var type in assembly.GetName().Name is "Lifeline.Game" or "Lifeline.Game.DevTools" ? assembly.GetTypes() : Type.EmptyTypes)
         {
             if (type.ContainsGenericParameters) continue;
             bool component = typeof(Component).IsAssignableFrom(type);

@@ -4,7 +4,7 @@ using Lifeline.Game.Town;
 namespace Lifeline.Game.Mission;
 
 /// <summary>Turns a level's two legs of road tiles into its points: spawn, accident point, drop-off, ten targets and hurdles.</summary>
-internal static class RoutePlanner
+public static class RoutePlanner
 {
     public static Vector3 Forward(float heading) =>
         new(MathF.Sin(heading * MathF.PI / 180), 0, MathF.Cos(heading * MathF.PI / 180));
