@@ -2,7 +2,7 @@ using Lifeline.Game.Ads;
 using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The designer's ad file: ids, keys and the test ads' advertisers.</summary>
 public class AdsDataTests

@@ -1,7 +1,7 @@
 using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>Starts the garage with remote settings of the test's choosing and records the ad attempts.</summary>
 static class AdsFixture

@@ -1,7 +1,7 @@
 using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Flow;
+namespace Lifeline.Game.Tests.Ads;
 
 [Collection("Engine")]
 public class AdsLoaderTests

@@ -1,9 +1,9 @@
 using Lifeline.Game.Ads;
 using Lifeline.Game.Boot;
 using Lifeline.Runtime;
-using static Lifeline.Game.Tests.Advertising.AdsFixture;
+using static Lifeline.Game.Tests.Ads.AdsFixture;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The AdMob banner at its seven places, its guards, and the ad manager's debug log and test panel.</summary>
 [Collection("Engine")]

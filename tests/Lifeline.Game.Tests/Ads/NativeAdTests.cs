@@ -4,7 +4,7 @@ using Lifeline.Game.Economy;
 using Lifeline.Game.Garage;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The garage's native-ad billboard: loading by the AdMob network's fill, what it fills, its stars, taps and panels.</summary>
 [Collection("Engine")]

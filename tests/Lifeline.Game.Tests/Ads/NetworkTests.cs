@@ -1,9 +1,9 @@
 using Lifeline.Game.Ads;
 using Lifeline.Game.Economy;
 using Lifeline.Runtime;
-using static Lifeline.Game.Tests.Advertising.AdsFixture;
+using static Lifeline.Game.Tests.Ads.AdsFixture;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The simulated networks: loading, back-off, the test ads' buttons and the rewards they report.</summary>
 [Collection("Engine")]

@@ -1,8 +1,8 @@
 using Lifeline.Game.Ads;
 using Lifeline.Runtime;
-using static Lifeline.Game.Tests.Advertising.AdsFixture;
+using static Lifeline.Game.Tests.Ads.AdsFixture;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The placement rotation: which networks a request asks, in which order, and how the counters move.</summary>
 [Collection("Engine")]

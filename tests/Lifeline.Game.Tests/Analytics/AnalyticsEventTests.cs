@@ -4,9 +4,10 @@ using Lifeline.Game.Analytics;
 using Lifeline.Game.Garage;
 using Lifeline.Game.Mission;
 using Lifeline.Runtime;
-using static Lifeline.Game.Tests.Advertising.AdsFixture;
+using static Lifeline.Game.Tests.Ads.AdsFixture;
+using Lifeline.Game.Tests.Ads;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Analytics;
 
 /// <summary>The ad manager's ten analytics events, its play-time clock, the analytics component and the triggers.</summary>
 [Collection("Engine")]

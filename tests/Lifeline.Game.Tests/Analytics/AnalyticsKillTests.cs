@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Advertising;
+namespace Lifeline.Game.Tests.Analytics;
 
 /// <summary>The built <c>lifeline</c> killed while analytics batches go out to the loopback collector: no event is lost.</summary>
 [Collection("Engine")]

@@ -2,7 +2,7 @@ using Lifeline.Desktop;
 using Lifeline.Runtime;
 using Lifeline.Samples;
 
-namespace Lifeline.Game.Tests.Flow;
+namespace Lifeline.Game.Tests.Boot;
 
 /// <summary>The <c>lifeline</c> command as a user runs it, in process.</summary>
 [Collection("Engine")]

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Flow;
+namespace Lifeline.Game.Tests.Boot;
 
 [Collection("Engine")]
 public class EverySceneTests

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Flow;
+namespace Lifeline.Game.Tests.Boot;
 
 /// <summary>Remote settings as the built <c>lifeline</c> meets them: fetched at start, cached, overridden by hand.</summary>
 [Collection("Engine")]

@@ -5,7 +5,7 @@ using Lifeline.Game.Boot;
 using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Flow;
+namespace Lifeline.Game.Tests.Boot;
 
 [Collection("Engine")]
 public class RunStateTests

@@ -1,7 +1,7 @@
 using Lifeline.Game.Garage;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Flow;
+namespace Lifeline.Game.Tests.Boot;
 
 [Collection("Engine")]
 public class SplashTests

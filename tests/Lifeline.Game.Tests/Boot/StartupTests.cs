@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Flow;
+namespace Lifeline.Game.Tests.Boot;
 
 /// <summary>
 /// Start-up as a user meets it, through the built <c>lifeline</c> in a child process: what cannot start says

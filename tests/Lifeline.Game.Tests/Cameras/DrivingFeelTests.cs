@@ -3,8 +3,9 @@ using Lifeline.Game.Cameras;
 using Lifeline.Game.Mission;
 using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
+using Lifeline.Game.Tests.Vehicles;
 
-namespace Lifeline.Game.Tests.Vehicles;
+namespace Lifeline.Game.Tests.Cameras;
 
 /// <summary>The chase camera's speed and shake feel and the knocks the ambulance feels, on a flat stage.</summary>
 [Collection("Engine")]

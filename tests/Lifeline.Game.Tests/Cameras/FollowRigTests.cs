@@ -2,7 +2,7 @@ using System.Numerics;
 using Lifeline.Game.Cameras;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Arrows;
+namespace Lifeline.Game.Tests.Cameras;
 
 [Collection("Engine")]
 public sealed class FollowRigTests : IDisposable

@@ -1,8 +1,9 @@
 using Lifeline.Game.DevTools;
 using Lifeline.Game.Mission;
 using Lifeline.Runtime;
+using Lifeline.Game.Tests.Mission;
 
-namespace Lifeline.Game.Tests.Mission;
+namespace Lifeline.Game.Tests.DevTools;
 
 [Collection("Engine")]
 public sealed class AutopilotTests : LevelOneTestBase

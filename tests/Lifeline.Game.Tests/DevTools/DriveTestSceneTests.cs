@@ -5,7 +5,7 @@ using Lifeline.Game.DevTools;
 using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Drive;
+namespace Lifeline.Game.Tests.DevTools;
 
 [Collection("Engine")]
 public sealed class DriveTestSceneTests : IDisposable

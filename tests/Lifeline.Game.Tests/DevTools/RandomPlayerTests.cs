@@ -3,7 +3,7 @@ using Lifeline.Game.Economy;
 using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Soak;
+namespace Lifeline.Game.Tests.DevTools;
 
 /// <summary>A few seconds of the random player on a fixed seed: what the hour-long soak run does, in short.</summary>
 [Collection("Engine")]

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Drive;
+namespace Lifeline.Game.Tests.DevTools;
 
 [Collection("Engine")]
 public class SteadyFrameTests

@@ -1,7 +1,7 @@
 using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Audio;
+namespace Lifeline.Game.Tests.Effects;
 
 [Collection("Engine")]
 public sealed class GameSoundsTests

@@ -4,7 +4,7 @@ using Lifeline.Game.OlderRoute;
 using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Menus;
+namespace Lifeline.Game.Tests.Effects;
 
 [Collection("Engine")]
 public class InterfaceEffectsTests

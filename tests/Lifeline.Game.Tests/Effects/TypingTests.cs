@@ -2,7 +2,7 @@ using Lifeline.Game.Boot;
 using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Mission;
+namespace Lifeline.Game.Tests.Effects;
 
 [Collection("Engine")]
 public class TypingTests

@@ -1,7 +1,7 @@
 using Lifeline.Game.Garage;
 using Lifeline.Game.Promotion;
 using Lifeline.Game.Town;
-namespace Lifeline.Game.Tests.Menus;
+namespace Lifeline.Game.Tests.Garage;
 
 /// <summary>The garage's data file: prices, the more-apps link and the ambulances' cards.</summary>
 [Collection("Engine")]

@@ -5,7 +5,7 @@ using Lifeline.Game.OlderRoute;
 using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Menus;
+namespace Lifeline.Game.Tests.Garage;
 
 /// <summary>The garage "Ambulance Selection": browsing, buying, its panels and the back key.</summary>
 [Collection("Engine")]

@@ -1,7 +1,8 @@
 using Lifeline.Game.Hud;
 using Lifeline.Runtime;
+using Lifeline.Game.Tests.Mission;
 
-namespace Lifeline.Game.Tests.Mission;
+namespace Lifeline.Game.Tests.Hud;
 
 [Collection("Engine")]
 public sealed class HudControlsTests : LevelOneTestBase

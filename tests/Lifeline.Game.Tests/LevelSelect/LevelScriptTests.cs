@@ -1,5 +1,5 @@
 using Lifeline.Game.LevelSelect;
-namespace Lifeline.Game.Tests.Menus;
+namespace Lifeline.Game.Tests.LevelSelect;
 
 /// <summary>The studio's level selection scripts stay true: each runs headless from a fresh data folder and passes.</summary>
 [Collection("Engine")]

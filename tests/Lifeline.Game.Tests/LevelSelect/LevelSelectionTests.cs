@@ -5,10 +5,10 @@ using Lifeline.Game.Effects;
 using Lifeline.Game.LevelSelect;
 using Lifeline.Game.Mission;
 using Lifeline.Game.Settings;
-using Lifeline.Game.Tests.Result;
 using Lifeline.Runtime;
+using Lifeline.Game.Tests.Mission;
 
-namespace Lifeline.Game.Tests.Menus;
+namespace Lifeline.Game.Tests.LevelSelect;
 
 [Collection("Engine")]
 public class LevelSelectionTests

@@ -4,7 +4,7 @@ using Lifeline.Game.Mission;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Town;
+namespace Lifeline.Game.Tests.Mission;
 
 /// <summary>
 /// Free mode, once built and driven for a moment, allocates nothing while it drives: lights change, people cross,

@@ -1,7 +1,7 @@
 using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Town;
+namespace Lifeline.Game.Tests.Mission;
 
 [Collection("Engine")]
 public sealed class FreeModeSceneTests : IDisposable

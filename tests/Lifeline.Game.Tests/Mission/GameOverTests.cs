@@ -3,7 +3,7 @@ using Lifeline.Game.Boot;
 using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Result;
+namespace Lifeline.Game.Tests.Mission;
 
 [Collection("Engine")]
 public class GameOverTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Arrows;
+namespace Lifeline.Game.Tests.Navigation;
 
 /// <summary>The navigation arrow seen from the chase camera: big enough and pointing the right way on screen at every heading.</summary>
 [Collection("Engine")]

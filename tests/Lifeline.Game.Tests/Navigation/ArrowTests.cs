@@ -2,7 +2,7 @@ using System.Numerics;
 using Lifeline.Game.Navigation;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Arrows;
+namespace Lifeline.Game.Tests.Navigation;
 
 /// <summary>A row of ten targets along +x and a carrier volume moved onto them by hand.</summary>
 public abstract class ArrowFixture : IDisposable

@@ -3,7 +3,7 @@ using Lifeline.Game.Notifications;
 using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Notify;
+namespace Lifeline.Game.Tests.Notifications;
 
 [Collection("Engine")]
 public class PushNotificationsTests

@@ -3,8 +3,9 @@ using Lifeline.Game.Ads;
 using Lifeline.Game.OlderRoute;
 using Lifeline.Game.Settings;
 using Lifeline.Runtime;
+using Lifeline.Game.Tests.Mission;
 
-namespace Lifeline.Game.Tests.Menus;
+namespace Lifeline.Game.Tests.OlderRoute;
 
 [Collection("Engine")]
 public class OlderRouteTests
@@ -182,7 +183,7 @@ public class OlderRouteTests
         // A recording copy made first stays the ad manager; the menu's own copy removes itself.
         if (AdsLoader.instance != null) SceneObject.Destroy(AdsLoader.instance.Owner);
         host.StepFrame();
-        var ads = new SceneObject("RecordingAds").AddComponent<Result.GameOverTests.RecordingAds>();
+        var ads = new SceneObject("RecordingAds").AddComponent<GameOverTests.RecordingAds>();
         Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1);
         host.Engine.LoadSceneNow("Main Menu");
         host.StepFrame();

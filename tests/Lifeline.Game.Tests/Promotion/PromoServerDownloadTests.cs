@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Downloads;
+namespace Lifeline.Game.Tests.Promotion;
 
 /// <summary>
 /// Downloads from the studio's promotion server, as the cross-promotion screens will make them: the sample

@@ -1,7 +1,7 @@
 using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Menus;
+namespace Lifeline.Game.Tests.Settings;
 
 [Collection("Engine")]
 public class SettingsTests

@@ -5,7 +5,7 @@ using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Props;
+namespace Lifeline.Game.Tests.Town;
 
 [Collection("Engine")]
 public class PropsTests

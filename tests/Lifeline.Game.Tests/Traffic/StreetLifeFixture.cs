@@ -3,7 +3,7 @@ using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Town;
+namespace Lifeline.Game.Tests.Traffic;
 
 /// <summary>A headless game with the engine log captured, and the town with a level's street life built into a scene.</summary>
 public abstract class StreetLifeFixture : IDisposable

@@ -4,7 +4,7 @@ using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
-namespace Lifeline.Game.Tests.Town;
+namespace Lifeline.Game.Tests.Traffic;
 
 [Collection("Engine")]
 public sealed class StreetLifeTests : StreetLifeFixture

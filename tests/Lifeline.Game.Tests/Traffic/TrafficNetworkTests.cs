@@ -4,8 +4,9 @@ using Lifeline.Game.Mission;
 using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
+using Lifeline.Game.Tests.Mission;
 
-namespace Lifeline.Game.Tests.Town;
+namespace Lifeline.Game.Tests.Traffic;
 
 [Collection("Engine")]
 public sealed class TrafficNetworkTests : StreetLifeFixture
@@ -173,7 +174,7 @@ public sealed class TrafficNetworkTests : StreetLifeFixture
     {
         Prefs.SetInt("Level", level);
         Prefs.SetInt("Vehicle", 1);
-        host.Engine.LoadSceneNow(MissionScene.Name);
+        host.Engine.LoadSceneNow(Lifeline.Game.Mission.MissionScene.Name);
         host.StepFrame();
         var data = TownData.Load().Level(level)!;
         var registry = SceneObject.Find("StreetLife")!.GetComponent<StreetLifeRegistry>()!;
