@@ -1,3 +1,5 @@
+[assembly: EndsTestEngines]
+
 namespace Lifeline.Game.Tests;
 
 [CollectionDefinition("Engine", DisableParallelization = true)]

@@ -40,13 +40,8 @@ public sealed class FreeModeAllocationTests : IDisposable
         TestEngine.Shutdown(host!.Engine);
         host = null;
         var probe = new StepProbe();
-        // Log captures that other tests of the run left open copy every line the traffic logs: they are not the game's.
-        var listeners = typeof(EngineLog).GetField("listeners", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        var open = listeners.GetValue(null);
-        listeners.SetValue(null, Array.Empty<Action<string>>());
-        long took;
-        try { took = Drive(probe); }
-        finally { listeners.SetValue(null, open); }
+        // Each test's log is its own, so no capture another test left open copies the lines the traffic logs.
+        long took = Drive(probe);
         Assert.True(took == 0, $"{took} bytes: {probe.Steps}");
     }
 
