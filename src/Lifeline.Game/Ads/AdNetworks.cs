@@ -16,6 +16,8 @@ public abstract class AdNetworkClient
     protected AdNetworkClient(AdNetwork network) => Network = network;
 
     public AdNetwork Network { get; }
+    /// <summary>The run the client serves: its reports, on a thread of their own, pay into this run.</summary>
+    public Engine Engine => Network.Engine;
     public string Name => Network.Name;
     /// <summary>The last reward report handed to the client's thread (tests wait on it).</summary>
     public Task? LastReport { get; private set; }
@@ -45,10 +47,13 @@ public abstract class AdNetworkClient
 
     Task Watched()
     {
-        // A thread of the client's own, as a network library reports on one of its threads.
+        // A thread of the client's own, as a network library reports on one of its threads; the report pays into
+        // the run that asked for the video, whatever runs on that thread by then.
+        var engine = Engine;
         var report = Task.Factory.StartNew(() =>
         {
             LastReportThread = Environment.CurrentManagedThreadId;
+            using var run = engine.MakeCurrent();
             try { OnRewardReport(); }
             catch (Exception e) { Report($"{Name} reward report failed: {e.Message}"); }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -74,9 +79,9 @@ public abstract class AdNetworkClient
     }
 
     /// <summary>Work of a report that must run with the game: on the main thread, next frame.</summary>
-    protected static void OnMainThread(Action action)
+    protected void OnMainThread(Action action)
     {
-        try { Engine.Current.MainThread.Post(action); }
+        try { Engine.MainThread.Post(action); }
         catch (InvalidOperationException) { }   // the run ended while the video played
     }
 
@@ -89,7 +94,7 @@ public abstract class AdNetworkClient
 /// <summary>AdMob: interstitials and rewarded videos it asks for itself, and the banner at the seven places.</summary>
 public sealed class AdmobClient : AdNetworkClient
 {
-    public AdmobClient() : base(new AdNetwork("AdMob", 0)) { }
+    public AdmobClient(Engine engine) : base(new AdNetwork("AdMob", 0, engine)) { }
 
     public string AppId { get; private set; } = "";
     public TestBanner Banner { get; private set; } = null!;
@@ -116,7 +121,7 @@ public sealed class AdmobClient : AdNetworkClient
     internal void LoadNative(AdmobNativeLoader loader)
     {
         loader.IsLoading = true;
-        loader.StartedAt = Engine.Current.Clock.UnscaledTime;
+        loader.StartedAt = Engine.Clock.UnscaledTime;
         nativeLoads.Add(loader);
     }
 
@@ -124,7 +129,7 @@ public sealed class AdmobClient : AdNetworkClient
     public void PumpNative()
     {
         if (nativeLoads.Count == 0) return;
-        double now = Engine.Current.Clock.UnscaledTime, wait = Engine.Current.Device.Settings.AdLoadSeconds[Network.Index];
+        double now = Engine.Clock.UnscaledTime, wait = Engine.Device.Settings.AdLoadSeconds[Network.Index];
         for (int i = nativeLoads.Count - 1; i >= 0; i--)
         {
             var l = nativeLoads[i];
@@ -134,7 +139,7 @@ public sealed class AdmobClient : AdNetworkClient
             string error = AdmobNativeLoader.NoFill;
             var list = AdsData.Shipped.NativeAdvertisers;
             if (l.UnitId.Length == 0) error = "The native ad unit id is empty.";
-            else if (list.Count > 0 && AdNetworks.Random.NextDouble() < Engine.Current.Device.Settings.AdFill[Network.Index])
+            else if (list.Count > 0 && AdNetworks.Random.NextDouble() < Engine.Device.Settings.AdFill[Network.Index])
                 ad = NativeAd(list[nextNative++ % list.Count]);
             EngineLog.Event(ad != null ? $"ad load: AdMob native {ad.Advertiser.Name}" : $"ad load: AdMob native failed: {error}");
             l.Finish(ad, error);
@@ -176,7 +181,7 @@ public sealed class AppLovinClient : AdNetworkClient
 {
     public const string RewardEvent = "REWARDAPPROVEDINFO";
 
-    public AppLovinClient() : base(new AdNetwork("AppLovin", 1) { SkippableRewarded = true }) { }
+    public AppLovinClient(Engine engine) : base(new AdNetwork("AppLovin", 1, engine) { SkippableRewarded = true }) { }
 
     public string SdkKey { get; private set; } = "";
     public TestBanner? Banner { get; private set; }
@@ -220,7 +225,7 @@ public sealed class VendorAdsClient : AdNetworkClient
 {
     public const string VideoPlacement = "video", RewardedPlacement = "rewardedVideo";
 
-    public VendorAdsClient() : base(new AdNetwork("Vendor", 2) { SkippableRewarded = true })
+    public VendorAdsClient(Engine engine) : base(new AdNetwork("Vendor", 2, engine) { SkippableRewarded = true })
     {
         Network.ReloadsItself[(int)AdKind.Interstitial] = true;
         Network.ReloadsItself[(int)AdKind.Rewarded] = true;
@@ -252,7 +257,7 @@ public sealed class VendorAdsClient : AdNetworkClient
 /// <summary>ironSource: interstitials asked for after each close; rewarded videos its library keeps loaded.</summary>
 public sealed class IronSourceClient : AdNetworkClient
 {
-    public IronSourceClient() : base(new AdNetwork("ironSource", 3))
+    public IronSourceClient(Engine engine) : base(new AdNetwork("ironSource", 3, engine))
     {
         Network.ReloadsItself[(int)AdKind.Rewarded] = true;
     }
@@ -279,12 +284,12 @@ public sealed class IronSourceClient : AdNetworkClient
 /// <summary>The four clients of the run, started once from the first <see cref="AdIds"/>.</summary>
 public static class AdNetworks
 {
-    [PerRun] public static AdmobClient? Admob;
-    [PerRun] public static AppLovinClient? AppLovin;
-    [PerRun] public static VendorAdsClient? Vendor;
-    [PerRun] public static IronSourceClient? IronSource;
+    public static AdmobClient? Admob { get => GameSession.Running?.Admob; set => GameSession.Current.Admob = value; }
+    public static AppLovinClient? AppLovin { get => GameSession.Running?.AppLovin; set => GameSession.Current.AppLovin = value; }
+    public static VendorAdsClient? Vendor { get => GameSession.Running?.Vendor; set => GameSession.Current.Vendor = value; }
+    public static IronSourceClient? IronSource { get => GameSession.Running?.IronSource; set => GameSession.Current.IronSource = value; }
 
-    [PerRun] static Random? random;
+    private static Random? random { get => GameSession.Running?.AdRandom; set => GameSession.Current.AdRandom = value; }
 
     public static bool Started => Admob != null;
 
@@ -298,13 +303,13 @@ public static class AdNetworks
     {
         if (Started) return;
         var data = AdsData.Shipped;
-        Admob = new AdmobClient();
+        Admob = new AdmobClient(ids.Engine);
         Admob.Start(ids);
-        AppLovin = new AppLovinClient();
+        AppLovin = new AppLovinClient(ids.Engine);
         AppLovin.Start(data.Ids["appLovinSdkKey"]);
-        Vendor = new VendorAdsClient();
+        Vendor = new VendorAdsClient(ids.Engine);
         Vendor.Start(ids.VendorAdId, data.VendorTestMode);
-        IronSource = new IronSourceClient();
+        IronSource = new IronSourceClient(ids.Engine);
         IronSource.Start(ids.IronSourceAdId);
     }
 

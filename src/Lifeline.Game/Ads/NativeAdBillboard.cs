@@ -212,7 +212,7 @@ public class NativeAdScreen : Component
         var at = Input.PointerPosition;
         var r = rect.ScreenRect;
         // Only a tap that the picture itself takes: a panel over it keeps it.
-        if (!r.Contains(at) || Engine.Current.Ui.Pick(at)?.Owner != Owner) return;
+        if (!r.Contains(at) || Engine.Ui.Pick(at)?.Owner != Owner) return;
         var pixel = new Vector2((at.X - r.X) / r.Width * picture.Width, (at.Y - r.Y) / r.Height * picture.Height);
         if (WorldPointer.Raycast(camera, pixel, out var hit, layerMask: 1 << NativeAdBillboard.Layer))
             ad.Tapped(hit.Object, button);

@@ -25,7 +25,7 @@ public class SelfCrossPromotionHandler : Component
     /// <summary>The store's web address; app pages are under /store/apps/details.</summary>
     public string StoreUrl = "https://play.google.com";
 
-    [PerRun] public static bool _updatesChecked;
+    public static bool _updatesChecked { get => GameSession.Running?.SelfPromotionUpdatesChecked ?? false; set => GameSession.Current.SelfPromotionUpdatesChecked = value; }
 
     public CrossPromoDescriptor? _currentDesc { get; private set; }
     public int randomNumberofApps;
@@ -149,7 +149,7 @@ public class SelfCrossPromotionHandler : Component
         }
         if (desc.Items.Count > 0)
         {
-            int i = Engine.Current.Random.Next(desc.Items.Count);
+            int i = Engine.Random.Next(desc.Items.Count);
             randomNumberofApps = i;
             var item = desc.Items[i];
             id = item.Id ?? "";

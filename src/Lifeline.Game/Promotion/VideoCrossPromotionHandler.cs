@@ -41,7 +41,7 @@ public class VideoCrossPromotionHandler : Component
     public string StoreUrl = "https://play.google.com";
 
     /// <summary>Set once a descriptor download has started in this run, by any instance.</summary>
-    [PerRun] public static bool _updatesChecked;
+    public static bool _updatesChecked { get => GameSession.Running?.VideoPromotionUpdatesChecked ?? false; set => GameSession.Current.VideoPromotionUpdatesChecked = value; }
 
     public VideoCrossPromoDescriptor? _currentDesc { get; private set; }
     public int randomNumberofApps;
@@ -251,7 +251,7 @@ public class VideoCrossPromotionHandler : Component
         int n = 0;
         foreach (var item in d.Items) if (qualifies(item)) n++;
         if (n == 0) return -1;
-        int pick = Engine.Current.Random.Next(n);
+        int pick = Engine.Random.Next(n);
         for (int i = 0; i < d.Items.Count; i++)
             if (qualifies(d.Items[i]) && pick-- == 0) return i;
         return -1;
