@@ -7,7 +7,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Boot;
 
-[Collection("Engine")]
 public class RunStateTests
 {
     /// <summary>Every static <c>instance</c>-like accessor of a component, found here on its own, so one the session misses still shows.</summary>

@@ -5,7 +5,6 @@ using Lifeline.Samples;
 namespace Lifeline.Game.Tests.Desktop;
 
 /// <summary>The "Video Check" scene: in the real window through the built executable, and headless without a file.</summary>
-[Collection("Engine")]
 public sealed class VideoCheckTests
 {
     static void MakeVideo(string path)

@@ -8,7 +8,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Garage;
 
 /// <summary>The garage "Ambulance Selection": browsing, buying, its panels and the back key.</summary>
-[Collection("Engine")]
 public sealed class GarageTests : IDisposable
 {
     public void Dispose() => TestEngine.End();

@@ -7,7 +7,6 @@ namespace Lifeline.Game.Tests.Promotion;
 /// Downloads from the studio's promotion server, as the cross-promotion screens will make them: the sample
 /// media arrive whole, and every fault mode ends in an error text within its time-out with no file left behind.
 /// </summary>
-[Collection("Engine")]
 public sealed class PromoServerDownloadTests : IDisposable
 {
     readonly ServerProcess server = ServerProcess.StartPromoServer();

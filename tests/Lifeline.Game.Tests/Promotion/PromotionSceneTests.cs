@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Promotion;
 
 /// <summary>The promotions where the game shows them: the garage, and the loading overlay of every scene that has one.</summary>
-[Collection("Engine")]
 public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixture<PromoServerFixture>, IDisposable
 {
     public void Dispose() => TestEngine.End();

@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace Lifeline.Runtime.Tests.Analytics;
 
 /// <summary>The analytics file: one JSON line an event, written before the call returns, safe after a killed run.</summary>
-[Collection("Engine")]
 public sealed class AnalyticsTests : IDisposable
 {
     readonly string dir = TestFolders.NewDir("analytics");

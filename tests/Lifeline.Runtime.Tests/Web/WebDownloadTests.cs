@@ -7,7 +7,6 @@ using Lifeline.Testing;
 
 namespace Lifeline.Runtime.Tests.WebTests;
 
-[Collection("Engine")]
 public sealed class WebDownloadTests : IDisposable
 {
     readonly LoopbackServer server = new();
@@ -240,7 +239,6 @@ public sealed class WebDownloadTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class ConnectTimeoutTests
 {
     [Fact]

@@ -1,6 +1,0 @@
-[assembly: EndsTestEngines]
-
-namespace Lifeline.Game.Tests;
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection : ICollectionFixture<EngineFixture> { }
