@@ -42,10 +42,10 @@ public sealed class Engine
     // by side in one process (tests in parallel), each seen only by its own code.
     static readonly AsyncLocal<Engine?> current = new();
     /// <summary>The engine running on this thread; the static facades (clock, scene loader, preferences, device) read it.</summary>
-    public static Engine Current => current.Value ?? throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
-    public static bool IsRunning => current.Value != null;
-    /// <summary>The engine running on this thread, or null.</summary>
-    public static Engine? Running => current.Value;
+    public static Engine Current => Running ?? throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
+    public static bool IsRunning => Running != null;
+    /// <summary>The engine running on this thread, or null (one ended, from whichever thread, runs nowhere).</summary>
+    public static Engine? Running => current.Value is { ended: false } e ? e : null;
 
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
@@ -90,7 +90,7 @@ public sealed class Engine
     /// <summary>Raised when a new run's engine is current, before its first scene loads (hooks that join every run).</summary>
     public static event Action<Engine>? Booted;
     DataFolderLock? folderLock;
-    bool ended;
+    bool ending, ended;
 
     /// <summary>This run's log: its kept lines, file and listeners.</summary>
     public LogBook Log { get; }
@@ -213,7 +213,7 @@ public sealed class Engine
     /// </summary>
     public static Engine Boot(EngineOptions? options = null)
     {
-        current.Value?.Shutdown();
+        Running?.Shutdown();
         // The log of this thread's runs: listeners set before the boot hear it, and `expect log` sees this run's lines only.
         var log = EngineLog.ForNewRun();
         log.Clear();
@@ -224,6 +224,7 @@ public sealed class Engine
         {
             if (options.LogToFile) log.OpenFile(Path.Combine(options.DataDir, "engine.log"), options.LogCapBytes);
             engine = new Engine(options, log) { folderLock = claim };
+            log.Writer = engine;
         }
         catch
         {
@@ -255,8 +256,8 @@ public sealed class Engine
     /// <summary>Ends the engine: app-quit calls, then the preference store is closed. Later calls do nothing.</summary>
     public void Shutdown()
     {
-        if (ended) return;
-        ended = true;
+        if (ending) return;
+        ending = true;
         using (MakeCurrent())
         {
             ForEachComponent(c => { if (c.Created && !c.IsDestroyed) Guard(c, "OnAppQuit", static x => x.OnAppQuit()); }, true);
@@ -269,6 +270,7 @@ public sealed class Engine
             Log.CloseFile();
             folderLock?.Dispose();
         }
+        ended = true;
         if (current.Value == this) current.Value = null;
     }
 

@@ -14,6 +14,8 @@ namespace Lifeline.Runtime;
 /// </summary>
 public sealed class LogBook
 {
+    /// <summary>The engine whose run writes here now, if any.</summary>
+    internal Engine? Writer;
     readonly object Gate = new();
     // A repeat note is kept as its line and count and made a text only when read, so that counting the
     // repeats of a line logged in play allocates nothing.
@@ -285,10 +287,14 @@ public static class EngineLog
     // Settings and listeners need a log of this thread's runs, made here when there is none yet.
     static LogBook Joined => Engine.Running?.Log ?? (flow.Value ??= new LogBook());
 
-    /// <summary>The log a run booted on this thread writes to: the thread's own, made now when there is none.</summary>
+    /// <summary>
+    /// The log a run booted on this thread writes to: the thread's own, unless another live engine writes to it
+    /// (a thread started by that engine's), in which case the new run gets one of its own.
+    /// </summary>
     internal static LogBook ForNewRun()
     {
-        var book = flow.Value ??= new LogBook();
+        var book = flow.Value;
+        if (book == null || book.Writer is { HasEnded: false }) flow.Value = book = new LogBook();
         book.ResetRepeats();
         return book;
     }
