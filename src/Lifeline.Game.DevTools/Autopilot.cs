@@ -146,11 +146,11 @@ public sealed class Autopilot : Component
         car.ExternalInput = false;
     }
 
-    static bool PlayerTouchesControls()
+    bool PlayerTouchesControls()
     {
-        var input = Engine.Current.Input;
+        var input = Engine.Input;
         foreach (var k in DrivingKeys) if (input.IsHeld(k)) return true;
-        var touch = Engine.Current.Touch;
+        var touch = Engine.Touch;
         return touch.GasHeld || touch.BrakeHeld || touch.HandbrakeHeld || touch.LeftHeld || touch.RightHeld
             || MathF.Abs(touch.WheelAngle) > 1 || MathF.Abs(input.SteerAxis) > 0.2f || MathF.Abs(input.ThrottleAxis) > 0.2f;
     }

@@ -96,7 +96,7 @@ public sealed class AdNetwork
         {
             if (s.State == SlotState.Loading && s.Due + LoadSeconds <= now)
             {
-                if (AdNetworks.Random.NextDouble() < FillRate)
+                if (AdNetworks.RandomOf(Engine).NextDouble() < FillRate)
                 {
                     s.State = SlotState.Ready;
                     s.Failures = 0;

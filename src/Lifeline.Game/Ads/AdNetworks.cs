@@ -139,7 +139,7 @@ public sealed class AdmobClient : AdNetworkClient
             string error = AdmobNativeLoader.NoFill;
             var list = AdsData.Shipped.NativeAdvertisers;
             if (l.UnitId.Length == 0) error = "The native ad unit id is empty.";
-            else if (list.Count > 0 && AdNetworks.Random.NextDouble() < Engine.Device.Settings.AdFill[Network.Index])
+            else if (list.Count > 0 && AdNetworks.RandomOf(Engine).NextDouble() < Engine.Device.Settings.AdFill[Network.Index])
                 ad = NativeAd(list[nextNative++ % list.Count]);
             EngineLog.Event(ad != null ? $"ad load: AdMob native {ad.Advertiser.Name}" : $"ad load: AdMob native failed: {error}");
             l.Finish(ad, error);
@@ -289,15 +289,13 @@ public static class AdNetworks
     public static VendorAdsClient? Vendor { get => GameSession.Running?.Vendor; set => GameSession.Current.Vendor = value; }
     public static IronSourceClient? IronSource { get => GameSession.Running?.IronSource; set => GameSession.Current.IronSource = value; }
 
-    private static Random? random { get => GameSession.Running?.AdRandom; set => GameSession.Current.AdRandom = value; }
-
     public static bool Started => Admob != null;
 
     /// <summary>
     /// The networks' own draws, seeded by --seed like the game's random source but apart from it, so how many
     /// ads were asked for never changes what the game draws (the street life of a level, for one).
     /// </summary>
-    public static Random Random => random ??= new Random(unchecked(Engine.Current.Options.Seed * 7919 + 4111));
+    public static Random RandomOf(Engine run) => GameSession.Of(run).AdRandom ??= new Random(unchecked(run.Options.Seed * 7919 + 4111));
 
     public static void StartAll(AdIds ids)
     {

@@ -70,7 +70,7 @@ public static class MissionScene
 
         // Traffic and people for the level actually played, placed by the run's seeded random source.
         int played = content.MissionSets.Transform.ChildCount == 0 ? 1 : GameManager.ResolveLevelIndex(level, content.MissionSets.Transform.ChildCount) + 1;
-        StreetLife.Populate(content, data.Level(played), new Random(Engine.Current.Random.Next()));
+        StreetLife.Populate(content, data.Level(played), new Random(scene.Engine.Random.Next()));
     }
 
     static (Vector3 Position, Vector3 Rotation) SpawnOf(TownContent content, int level)

@@ -171,8 +171,8 @@ public sealed class Engine
         Calls = new DelayedCalls(() => Clock.Time);
         Routines = new Routines(this);
         Random = new Random(options.Seed);
-        kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue - 1 };
-        system = new Scene(SystemLayer.SceneName) { LoadOrder = int.MaxValue };
+        kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue - 1, Engine = this };
+        system = new Scene(SystemLayer.SceneName) { LoadOrder = int.MaxValue, Engine = this };
         SystemLayer = new SystemLayer(this, system);
         DeviceClock = new DeviceClock(options.Now);
         Directory.CreateDirectory(options.DataDir);
@@ -199,7 +199,7 @@ public sealed class Engine
         Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
         Video = new VideoSystem(this);
         Steering = new SteeringOptions(); Touch = new TouchState(Steering);
-        active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
+        active = new Scene("") { LoadOrder = -1, Engine = this };   // a scratch scene until the first load
         loaded.Add(active);
     }
 
@@ -346,7 +346,7 @@ public sealed class Engine
 
     Scene BuildScene(string name)
     {
-        var scene = new Scene(name) { LoadOrder = ++loadCounter, IsBuilding = true };
+        var scene = new Scene(name) { LoadOrder = ++loadCounter, IsBuilding = true, Engine = this };
         loaded.Add(scene);
         var prev = building;
         building = scene;
