@@ -68,6 +68,26 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Without_a_seed_each_launch_draws_its_own_and_logs_it_and_a_given_seed_is_kept()
+    {
+        string SeedLine(params string[] extra)
+        {
+            var dir = GameHost.NewDataDir();
+            var (code, _, _) = Lifeline(["--headless", "--data-dir", dir, "--start-scene", "FirstScene",
+                .. extra, "--script", Script("expect log \"Random seed: \"\nquit\n")]);
+            Assert.Equal(0, code);
+            return File.ReadAllLines(Path.Combine(dir, "engine.log")).Single(l => l.Contains("Random seed: ", StringComparison.Ordinal)).Trim();
+        }
+        var first = SeedLine();
+        var second = SeedLine();
+        Assert.NotEqual(first, second);
+        // The logged value is one --seed takes, and replays the run.
+        var n = first[(first.IndexOf("Random seed: ", StringComparison.Ordinal) + "Random seed: ".Length)..];
+        Assert.True(int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _), n);
+        Assert.EndsWith("Random seed: " + n, SeedLine("--seed", n));
+    }
+
+    [Fact]
     public void A_failed_expectation_exits_one_with_its_line()
     {
         var (code, output, _) = Lifeline("--headless", "--data-dir", GameHost.NewDataDir(), "--start-scene", "FirstScene",

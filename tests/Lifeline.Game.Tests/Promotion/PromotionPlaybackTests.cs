@@ -145,6 +145,21 @@ public sealed class PromotionPlaybackTests : IClassFixture<PromoServerFixture>, 
     }
 
     [Fact]
+    public void Launches_without_a_seed_show_more_than_one_game_on_the_home_card()
+    {
+        CacheVideos(4);
+        var h = Rig(Item("A", "com.a", "No", "No"), Item("B", "com.b", "No", "No"), Item("C", "com.c", "No", "No"), Item("D", "com.d", "No", "No"));
+        var shown = new HashSet<string>();
+        for (int launch = 0; launch < 10; launch++)
+        {
+            host.Engine.Reseed(LaunchOptions.Parse([]).ToEngineOptions().Seed);
+            h.UpdateHomeCrossPromotion();
+            shown.Add(h.HomeAdGameNameText!.Text);
+        }
+        Assert.True(shown.Count > 1, string.Join(", ", shown));
+    }
+
+    [Fact]
     public void When_the_only_app_is_the_running_one_home_and_loading_show_the_defaults_and_full_screen_shows_it()
     {
         CacheVideos(1);
