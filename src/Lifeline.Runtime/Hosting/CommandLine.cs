@@ -105,7 +105,7 @@ public sealed class LaunchOptions
                         var v = Value();
                         var parts = v.Split('x', 'X');
                         if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 160 || h < 120 || w > 16384 || h > 16384)
-                            throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{v}'");
+                            throw new ArgumentException($"--window needs WIDTHxHEIGHT from 160x120 to 16384x16384, not '{v}'");
                         o.WindowWidth = w; o.WindowHeight = h;
                         break;
                     }

@@ -18,6 +18,7 @@ public class CommandLineTests
     [InlineData("--seed many", "--seed needs a whole number, not 'many'")]
     [InlineData("--data-dir", "option --data-dir needs a value")]
     [InlineData("--window 10x", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--window 10x10", "--window needs WIDTHxHEIGHT from 160x120 to 16384x16384, not '10x10'")]
     [InlineData("--headless --start-scene Nowhere", "unknown scene 'Nowhere'")]
     [InlineData("--now 2027-13-01T09:00", "--now needs a local time yyyy-MM-ddTHH:mm[:ss], not '2027-13-01T09:00'")]
     [InlineData("--now", "option --now needs a value")]
