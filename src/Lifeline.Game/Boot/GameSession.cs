@@ -57,6 +57,8 @@ public sealed class GameSession
     /// <summary>From --debug-ads: every ad manager of the run starts with its debug package on.</summary>
     public bool AdsDebugFromLaunch;
     public bool VideoPromotionUpdatesChecked;
+    /// <summary>The video promotion whose descriptor download runs, so two on one screen fetch it once.</summary>
+    public VideoCrossPromotionHandler? VideoPromotionFetching;
     public bool SelfPromotionUpdatesChecked;
     public bool IntroAnimationPlayed;
 }

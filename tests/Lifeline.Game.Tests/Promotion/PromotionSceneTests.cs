@@ -94,6 +94,8 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
 
         host.Tap("MoreAppsPageButton");
         host.StepSeconds(0.5);
+        // A refused connection takes real time, which a busy machine stretches past half a second of frames.
+        WebPump.Until(host, () => log.Lines.Count(l => l.StartsWith("Warning: Ravelin: WWW error: ", StringComparison.Ordinal)) >= 2, 10);
         Assert.NotNull(SceneObject.Find("MoreAppsPage"));
         Assert.Null(SceneObject.Find("AdCrossPro"));
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Warning: Ravelin: WWW error: ", StringComparison.Ordinal)));
