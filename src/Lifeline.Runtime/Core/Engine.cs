@@ -40,12 +40,26 @@ public sealed class Engine
 {
     // The engine of this thread and of the work it starts (tasks, threads, callbacks), so engines can run side
     // by side in one process (tests in parallel), each seen only by its own code.
-    static readonly AsyncLocal<Engine?> current = new();
+    // A thread-static copy, kept in step by the change notices, is what the facades read: as cheap as a plain
+    // static, where the flowing value costs a lookup on every read (a frame reads it thousands of times).
+    static readonly AsyncLocal<Engine?> current = new(static change => onThread = change.CurrentValue);
+    [ThreadStatic] static Engine? onThread;
     /// <summary>The engine running on this thread; the static facades (clock, scene loader, preferences, device) read it.</summary>
-    public static Engine Current => Running ?? throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
+    public static Engine Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var e = onThread;
+            return e != null && !e.ended ? e : NoEngine();
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Engine NoEngine() => throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
     public static bool IsRunning => Running != null;
     /// <summary>The engine running on this thread, or null (one ended, from whichever thread, runs nowhere).</summary>
-    public static Engine? Running => current.Value is { ended: false } e ? e : null;
+    public static Engine? Running => onThread is { ended: false } e ? e : null;
 
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
@@ -600,7 +614,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time, with this engine current on the calling thread.</summary>
     public void Frame(double realSeconds)
     {
-        if (current.Value == this) { RunFrame(realSeconds); return; }
+        if (onThread == this) { RunFrame(realSeconds); return; }
         using (MakeCurrent()) RunFrame(realSeconds);
     }
 

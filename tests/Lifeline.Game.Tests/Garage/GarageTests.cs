@@ -441,6 +441,9 @@ public sealed class GarageTests : IDisposable
         // A device that scheduled its reminders before: a first start's one-off scheduling is no steady frame.
         var host = GameHost.Garage(beforeFirstFrame: () => Prefs.SetInt("NotificationsSent", 1));
         host.StepFrames(120);
+        // The promotion's refused download ends in real time, which a busy machine stretches past the first frames.
+        WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 10);
+        host.StepFrames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(300);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
