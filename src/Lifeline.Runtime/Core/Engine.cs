@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lifeline.Runtime;
 
 public sealed class EngineOptions
@@ -47,7 +49,7 @@ public sealed class Engine
     /// <summary>The engine running on this thread; the static facades (clock, scene loader, preferences, device) read it.</summary>
     public static Engine Current
     {
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var e = onThread;
@@ -55,8 +57,9 @@ public sealed class Engine
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static Engine NoEngine() => throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
+
     public static bool IsRunning => Running != null;
     /// <summary>The engine running on this thread, or null (one ended, from whichever thread, runs nowhere).</summary>
     public static Engine? Running => onThread is { ended: false } e ? e : null;
