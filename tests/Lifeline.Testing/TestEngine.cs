@@ -97,6 +97,14 @@ public static class TestEngine
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class EndsTestEnginesAttribute : BeforeAfterTestAttribute
 {
+    // Tests side by side hold pool threads while they wait (servers, child processes, downloads); a pool that
+    // starts with room for them answers a loopback request at once instead of after it has grown.
+    static EndsTestEnginesAttribute()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(ports, 64));
+    }
+
     public override void Before(MethodInfo methodUnderTest) => TestEngine.BeginTest();
     public override void After(MethodInfo methodUnderTest) => TestEngine.EndTest();
 }
