@@ -8,7 +8,8 @@ namespace Lifeline.Game.DevTools;
 /// <summary>
 /// Short cuts for scripts that shoot or check the mission (<c>call MissionShortcuts.PlaceAtAccident</c>): they put
 /// the player's ambulance at rest on the mission's accident point or drop-off zone, or set the clock, so a
-/// script reaches a moment of the mission without driving there. Each logs one line when it cannot act.
+/// script reaches a moment of the mission without driving there; for camera and handling checks they empty the
+/// streets, set the car going and put it before a wall. Each logs one line when it cannot act.
 /// </summary>
 public static class MissionShortcuts
 {
@@ -63,6 +64,30 @@ public static class MissionShortcuts
         along = along.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(along);
         var at = target.Transform.Position - along * metres;
         Put(player, at with { Y = player.Transform.Position.Y }, MathUtil.LookRotation(along, Vector3.UnitY));
+    }
+
+    /// <summary>Takes this mission's traffic and people off the streets, so a drive meets only the town.</summary>
+    public static void ClearStreets()
+    {
+        var registries = SceneObject.FindComponents<StreetLifeRegistry>();
+        if (registries.Length == 0) { EngineLog.Warning("ClearStreets: no street life in this scene"); return; }
+        int gone = 0;
+        foreach (var r in registries) gone += r.Clear();
+        EngineLog.Write($"ClearStreets: {gone} cars and people gone");
+    }
+
+    /// <summary>Sets the player's ambulance moving forward at <paramref name="speed"/> m/s (negative backward).</summary>
+    public static void Launch(float speed)
+    {
+        var player = SceneObject.FindWithTag("Player");
+        var body = player?.GetComponent<RigidBody>();
+        if (body == null || body.IsKinematic || !float.IsFinite(speed) || MathF.Abs(speed) > 100)
+        {
+            EngineLog.Warning(body == null ? "Launch: no ambulance to launch" : body.IsKinematic ? "Launch: the ambulance is held still" : $"Launch: {speed} m/s is no speed to launch at");
+            return;
+        }
+        body.Velocity = player!.Transform.Forward * speed;
+        body.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>Seconds left on the mission clock.</summary>
