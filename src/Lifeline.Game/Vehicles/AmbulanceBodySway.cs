@@ -16,7 +16,7 @@ public sealed class AmbulanceBodySway : Component
     public Transform? Sprung;
     public Vector3 Pivot = new(0, -0.75f, 0);
     /// <summary>Degrees of lean per g of sideways pull, of dive per g of braking and of squat per g of throttle.</summary>
-    public float RollPerG = 4.5f, DivePerG = 3f, SquatPerG = 2.5f;
+    public float RollPerG = 5f, DivePerG = 4f, SquatPerG = 3f;
     /// <summary>The most it ever leans or pitches, degrees.</summary>
     public float MaxAngle = 7f;
     /// <summary>The spring's natural frequency in hertz and its damping ratio (below 1 it overshoots).</summary>
