@@ -85,6 +85,39 @@ public sealed class StartupTests : IDisposable
         AssertOneLineExitTwo(Lifeline(list.ToArray()), expected.Replace("{root}", root));
     }
 
+    [Theory]
+    [InlineData(">&-", 0)]
+    [InlineData("2>&-", 0)]
+    [InlineData(">&- 2>&- <&-", 0)]
+    [InlineData("2>&- --bogus", 2)]
+    public void A_run_with_standard_streams_closed_goes_on_without_them(string redirect, int code)
+    {
+        var dir = Path.Combine(root, "d");
+        var bogus = redirect.EndsWith(" --bogus", StringComparison.Ordinal);
+        var streams = bogus ? redirect[..^" --bogus".Length] : redirect;
+        var args = bogus ? "--bogus" : $"--headless --data-dir '{dir}' --script '{Script("waitfor scene \"Ambulance Selection\" 8\nquit\n")}'";
+        // The shell keeps its own output on descriptor 3 to report the game's exit status.
+        var psi = Start("/bin/sh", new[] { "-c", $"exec 3>&1; '{Exe}' {args} {streams}; echo \"exit $?\" >&3" });
+        var (_, output, errors) = Run(psi);
+        Assert.Contains("exit " + code, output);
+        Assert.DoesNotContain("Unhandled exception", output + errors);
+    }
+
+    [Theory]
+    [InlineData("/no/such/home", null)]
+    [InlineData("relative/home", "relative/xdg")]
+    [InlineData(null, null)]
+    public void Without_a_usable_home_or_xdg_folder_and_no_data_dir_the_start_says_so(string? home, string? xdg)
+    {
+        var psi = Start(Exe, new[] { "--headless", "--script", Script("frames 2\nquit\n") });
+        psi.WorkingDirectory = root;
+        if (home == null) psi.Environment.Remove("HOME"); else psi.Environment["HOME"] = home;
+        if (xdg == null) psi.Environment.Remove("XDG_DATA_HOME"); else psi.Environment["XDG_DATA_HOME"] = xdg;
+        AssertOneLineExitTwo(Run(psi), "no data folder: ");
+        Assert.False(Directory.Exists(Path.Combine(root, "lifeline")));
+        Assert.False(Directory.Exists(Path.Combine(root, "relative")));
+    }
+
     [Fact]
     public void Headless_without_a_script_says_how_the_run_ends()
     {
