@@ -169,4 +169,29 @@ public sealed class AmbulanceHandlingTests : IDisposable
         Assert.True(amb.Transform.Up.Y > 0.999f);
         Assert.True(MathF.Abs(body.Velocity.Z) > 4, $"{body.Velocity}");
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Launched_into_a_wall_with_the_wheel_already_turned_it_slides_off_along_it_within_a_second(float steer)
+    {
+        Stage(90, (new Vector3(20.5f, 2, 0), new Vector3(1, 4, 300)));
+        body.Velocity = amb.Transform.Forward * 20;
+        vc.ExternalThrottle = 1;
+        vc.ExternalSteer = steer;
+        int contact = -1;
+        var last = body.Velocity;
+        for (int i = 0; i < 120 && contact < 0; i++)
+        {
+            Frame();
+            if (last.X - body.Velocity.X > 1) contact = i;
+            last = body.Velocity;
+        }
+        Assert.True(contact >= 0, "never met the wall");
+        // Along the wall, not just the bounce off it.
+        double along = -1;
+        for (int i = 1; i <= 60 && along < 0; i++) { Frame(); if (MathF.Abs(body.Velocity.Z) > 2) along = i / 60.0; }
+        Assert.True(along > 0, $"pivoting in place: {body.Velocity} a second after the hit");
+        Assert.True(amb.Transform.Up.Y > 0.999f);
+    }
 }
