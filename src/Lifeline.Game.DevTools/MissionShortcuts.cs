@@ -11,6 +11,7 @@ namespace Lifeline.Game.DevTools;
 /// script reaches a moment of the mission without driving there; for camera and handling checks they empty the
 /// streets, set the car going and put it before a wall. Each logs one line when it cannot act.
 /// </summary>
+[ScriptCallable]
 public static class MissionShortcuts
 {
     /// <summary>On the shown accident point, turned as it is.</summary>
