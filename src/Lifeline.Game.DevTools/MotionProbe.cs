@@ -15,6 +15,7 @@ public sealed class MotionProbe : Component
     double until, started;
 
     /// <summary>Watches the player's ambulance for <paramref name="seconds"/> of game time under <paramref name="label"/>.</summary>
+    [ScriptCallable]
     public static void Watch(string label, float seconds)
     {
         var player = SceneObject.FindWithTag("Player");
