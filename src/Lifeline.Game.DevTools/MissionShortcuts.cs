@@ -65,6 +65,26 @@ public static class MissionShortcuts
         Put(player, at with { Y = player.Transform.Position.Y }, MathUtil.LookRotation(along, Vector3.UnitY));
     }
 
+    /// <summary>Removes this mission's traffic and people, so a camera or handling script drives empty streets.</summary>
+    public static void ClearStreets()
+    {
+        var registries = SceneObject.FindComponents<StreetLifeRegistry>(includeHidden: true);
+        if (registries.Length == 0) { EngineLog.Warning("ClearStreets: no street life in this scene"); return; }
+        foreach (var r in registries) r.RemoveAll();
+    }
+
+    /// <summary>Sets the ambulance moving forward, along its heading, at <paramref name="speed"/> metres a second.</summary>
+    public static void Launch(float speed)
+    {
+        var player = SceneObject.FindWithTag("Player");
+        var body = player?.GetComponent<RigidBody>();
+        if (body == null || !float.IsFinite(speed)) { EngineLog.Warning("Launch: no player with a body, or no speed"); return; }
+        var forward = player!.Transform.Forward with { Y = 0 };
+        forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
+        body.Velocity = forward * speed;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>Seconds left on the mission clock.</summary>
     public static void SetClock(float seconds)
     {

@@ -20,6 +20,16 @@ public class StreetLifeRegistry : Component
     public IReadOnlyList<LaneFollower> Cars => cars;
     public IReadOnlyList<PedestrianWalker> People => people;
 
+    /// <summary>Takes every car and person off the streets for good: none waits to come back in.</summary>
+    public void RemoveAll()
+    {
+        foreach (var c in cars) SceneObject.Destroy(c.Owner);
+        foreach (var p in people) SceneObject.Destroy(p.Owner);
+        cars.Clear();
+        people.Clear();
+        waiting.Clear();
+    }
+
     /// <summary>A vehicle the street life should give way to, besides those tagged "Player".</summary>
     public void AddVehicle(SceneObject vehicle)
     {

@@ -1,0 +1,85 @@
+using Lifeline.Runtime;
+
+namespace Lifeline.Game.Cameras;
+
+/// <summary>
+/// A small piece of street furniture (a tree, a lamp, a signal pole) that the chase camera fades when it stands
+/// between the camera and the ambulance, rather than pulling the camera in for it. Its renderers are kept out of
+/// the merged town mesh so each can turn see-through on its own; the fade swaps in see-through copies of its
+/// materials and puts the shared ones back once it is solid again.
+/// </summary>
+public sealed class CameraFadeProp : Component
+{
+    readonly List<MeshRenderer> renderers = new();
+    Material[] shared = Array.Empty<Material>();
+    Material[]? faded;
+    Bounds bounds;
+    bool boundsKnown;
+
+    /// <summary>1 solid to 0 gone, as drawn now.</summary>
+    public float Opacity { get; private set; } = 1f;
+    /// <summary>The opacity the camera asks for this frame.</summary>
+    public float Wanted { get; set; } = 1f;
+    /// <summary>Whether the camera is fading it (asked to, or not yet solid again).</summary>
+    public bool IsFading => Wanted < 1f || Opacity < 1f;
+
+    protected override void OnCreated()
+    {
+        Owner.GetComponentsInChildren(renderers, includeInactive: true);
+        // Drawn one by one: a merged mesh cannot turn one tree see-through.
+        foreach (var r in renderers) r.Static = false;
+    }
+
+    /// <summary>The world box round its renderers; the furniture never moves, so it is worked out once.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (boundsKnown) return bounds;
+            var b = Bounds.Empty;
+            foreach (var r in renderers) b = b.Encapsulate(r.WorldBounds);
+            bounds = b;
+            boundsKnown = true;
+            return b;
+        }
+    }
+
+    /// <summary>Moves the opacity toward <see cref="Wanted"/>: out in <paramref name="outSeconds"/>, back in <paramref name="inSeconds"/>.</summary>
+    public void Step(float dt, float outSeconds, float inSeconds)
+    {
+        float wanted = Math.Clamp(Wanted, 0f, 1f);
+        if (Opacity == wanted) return;
+        float rate = wanted < Opacity ? 1f / MathF.Max(1e-3f, outSeconds) : 1f / MathF.Max(1e-3f, inSeconds);
+        Opacity = wanted < Opacity ? MathF.Max(wanted, Opacity - rate * dt) : MathF.Min(wanted, Opacity + rate * dt);
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (Opacity >= 1f)
+        {
+            if (faded == null) return;
+            // Put back what was shared, unless something else (a signal's lamps) has swapped the material since.
+            for (int i = 0; i < renderers.Count; i++)
+                if (renderers[i].SharedMaterial == faded[i]) renderers[i].SharedMaterial = shared[i];
+            return;
+        }
+        if (faded == null)
+        {
+            // Made at the first fade only: most furniture is never between the camera and the car.
+            shared = new Material[renderers.Count];
+            faded = new Material[renderers.Count];
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var now = renderers[i].SharedMaterial ?? Material.Default;
+            if (now != faded[i] && now != shared[i] || faded[i] == null)
+            {
+                shared[i] = now;
+                faded[i] = new Material(now) { Name = now.Name + " (faded)" };
+            }
+            faded[i].Color = shared[i].Color.WithAlpha(shared[i].Color.A * Opacity);
+            renderers[i].SharedMaterial = faded[i];
+        }
+    }
+}
