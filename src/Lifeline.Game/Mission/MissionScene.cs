@@ -105,6 +105,7 @@ public static class MissionScene
         target.Transform.LookAt(spawn.Position);
         target.AddComponent<Camera>(c => { c.FarClip = 600; c.FieldOfView = 60; });
         target.AddComponent<SmoothFollowArrow>();
+        target.AddComponent<OpeningOverview>(o => o.Seconds = GameManager.OpeningViewSeconds);
         return parent;
     }
 

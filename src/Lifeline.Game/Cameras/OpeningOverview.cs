@@ -1,0 +1,102 @@
+using System.Numerics;
+using Lifeline.Runtime;
+
+namespace Lifeline.Game.Cameras;
+
+/// <summary>
+/// The opening view as a short flight, a layer after the target-follow rig: it starts near the accident, seen along
+/// the rig's own line of sight (the level's distance and height), rises until the accident and the ambulance are in
+/// one frame, then comes down behind the ambulance and ends in the chase camera's pose just as that camera takes
+/// over, so the hand-over shows no cut. The rig keeps its own steps and gets its pose back each frame.
+/// </summary>
+public sealed class OpeningOverview : Component
+{
+    /// <summary>How long the opening lasts, how long it rests on the accident first, and how long it rests behind the car at the end.</summary>
+    public float Seconds = 5f;
+    public float HoldOnAccident = 1.4f;
+    public float HoldOnAmbulance = 0.5f;
+    /// <summary>Width of ground shown round the accident at the start, and room kept round both in the wide frame.</summary>
+    public float AccidentWidth = 44f;
+    public float Room = 14f;
+
+    FollowRigComponent? rig;
+    Camera? cam;
+    SceneObject? chase;
+    float clock;
+    Vector3 startDir;
+    bool haveDir;
+
+    bool applied;
+    Vector3 restPosition, shownPosition;
+    Quaternion restRotation, shownRotation;
+
+    /// <summary>0 resting on the accident, rising to 1 once it rests behind the ambulance.</summary>
+    public float Progress { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        rig = GetComponent<FollowRigComponent>();
+        cam = GetComponent<Camera>();
+    }
+
+    protected override void FrameStep()
+    {
+        if (!applied) return;
+        applied = false;
+        var t = Transform;
+        if (t.Position != shownPosition || t.Rotation != shownRotation) return;
+        t.Position = restPosition;
+        t.Rotation = restRotation;
+    }
+
+    protected override void AfterFrame()
+    {
+        clock += GameClock.DeltaTime;
+        var accident = rig?.target;
+        var car = SceneObject.FindWithTag(CameraDump.PlayerTag);
+        if (accident == null || car == null || clock > Seconds + 1f) return;
+        chase ??= SceneObject.FindWithTag(Camera.MainCameraTag);
+        var chaseCam = chase?.Transform;
+
+        var t = Transform;
+        restPosition = t.Position;
+        restRotation = t.Rotation;
+        var a = accident.Position + new Vector3(0, 1, 0);
+        var p = car.Transform.Position;
+        if (!haveDir)
+        {
+            // The rig's line of sight onto the accident: the level's distance and height.
+            var d = restPosition - accident.Position;
+            startDir = d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : Vector3.UnitY;
+            haveDir = true;
+        }
+
+        float fov = cam?.FieldOfView ?? 60f;
+        float aspect = cam != null ? cam.AspectFor(Math.Max(1, Device.ScreenWidth), Math.Max(1, Device.ScreenHeight)) : 1.5f;
+        float tanHalf = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * MathF.Min(1f, aspect);
+
+        var startPos = a + startDir * (AccidentWidth * 0.5f / tanHalf);
+        // The wide frame: both in view round their middle, seen along the same line.
+        var middle = (a + p) * 0.5f;
+        float reach = Vector3.Distance(a, p) * 0.5f + Room;
+        var widePos = middle + startDir * MathF.Max(reach / tanHalf, AccidentWidth * 0.5f / tanHalf);
+        var endPos = chaseCam?.Position ?? p + new Vector3(0, 6, -13);
+
+        float travel = MathF.Max(0.1f, Seconds - HoldOnAccident - HoldOnAmbulance);
+        float s = Math.Clamp((clock - HoldOnAccident) / travel, 0f, 1f);
+        float e = s * s * (3f - 2f * s);
+        Progress = e;
+        // A curve through the wide frame at its middle: its control point lies beyond it.
+        var control = widePos * 2f - (startPos + endPos) * 0.5f;
+        float u = 1f - e;
+        var pos = startPos * (u * u) + control * (2f * u * e) + endPos * (e * e);
+        var look = Vector3.Lerp(a, p, e);
+        var rot = e >= 1f && chaseCam != null ? chaseCam.Rotation : MathUtil.LookRotation(look - pos, Vector3.UnitY);
+
+        t.Position = pos;
+        t.Rotation = rot;
+        shownPosition = t.Position;
+        shownRotation = t.Rotation;
+        applied = true;
+    }
+}
