@@ -30,7 +30,7 @@ public sealed class CameraFadeProp : Component
         foreach (var r in renderers) r.Static = false;
     }
 
-    /// <summary>The world box round its renderers; the furniture never moves, so it is worked out once.</summary>
+    /// <summary>The world box round its renderers; furniture and markers never move, so it is worked out once.</summary>
     public Bounds Bounds
     {
         get
@@ -39,7 +39,8 @@ public sealed class CameraFadeProp : Component
             var b = Bounds.Empty;
             foreach (var r in renderers) b = b.Encapsulate(r.WorldBounds);
             bounds = b;
-            boundsKnown = true;
+            // Not known until its renderers are (a prop in a hidden mission set is made when shown).
+            boundsKnown = !b.IsEmpty;
             return b;
         }
     }
