@@ -26,9 +26,10 @@ public sealed class ChaseCameraSight : Component
     public float Radius = 0.45f;
     /// <summary>How quickly a pulled-in camera eases back out, per second.</summary>
     public float OutRate = 1.8f;
-    /// <summary>Below this much free room behind the car the camera climbs, up to <see cref="MaxLift"/> degrees, to look over the obstacle.</summary>
+    /// <summary>Below this much free room behind the car the camera climbs or swings round to find more.</summary>
     public float ShortRoom = 8f;
-    public float MaxLift = 45f;
+    /// <summary>An arm shorter than this shows little but the roof: the camera cuts to a better place if there is one.</summary>
+    public float MinArm = 5.5f;
     /// <summary>Opacity of faded furniture, and the seconds a fade takes out and back in.</summary>
     public float FadedOpacity = 0.22f;
     public float FadeOutSeconds = 0.12f;
@@ -42,7 +43,7 @@ public sealed class ChaseCameraSight : Component
     Func<Collider, bool> solidForPullIn = null!;
 
     bool started;
-    float heading, lastCarHeading, yawRate, lift, armLength, lastLength;
+    float heading, lastCarHeading, yawRate, lift, aside, targetAside, targetLift, armLength, lastLength;
     bool reversing;
     Vector3 lastPivot;
 
@@ -104,7 +105,7 @@ public sealed class ChaseCameraSight : Component
             heading = !started && from.X * from.X + from.Z * from.Z > 1e-4f ? MathUtil.Heading(from) : carHeading;
             lastCarHeading = carHeading;
             yawRate = 0;
-            lift = 0;
+            lift = aside = targetAside = targetLift = 0;
             armLength = 0;
         }
         Swing(carHeading, dt);
@@ -162,36 +163,69 @@ public sealed class ChaseCameraSight : Component
         heading = MathUtil.LerpAngle(heading, carHeading, 1f - MathF.Exp(-k * dt));
     }
 
+    // Other places to look from when the way behind is short, in order of preference: a climb, then round to either side.
+    static readonly (float Aside, float Lift)[] Fallbacks =
+    {
+        (0, 15), (0, 30), (0, 45), (40, 20), (-40, 20), (80, 30), (-80, 30), (125, 35), (-125, 35), (180, 35),
+    };
+
     /// <summary>
     /// Shortens the arm in front of the first wall between the car and the wanted spot at once, and lengthens it again
-    /// slowly; where there is little room the arm also climbs, so the camera looks down over the obstacle.
+    /// slowly. Where there is little room behind, the arm climbs or swings round to where there is, so the camera looks
+    /// over or past the obstacle instead of sitting on the roof.
     /// </summary>
     void ClearWay(Vector3 look, Vector3 dir, float length, float dt, bool fresh, out Vector3 shownDir)
     {
-        float room0 = Room(look, dir, length);
-        float wantedLift = 0;
-        if (room0 < MathF.Min(length, ShortRoom))
+        float need = MathF.Min(length, ShortRoom);
+        float wantedAside = 0, wantedLift = 0;
+        if (Room(look, dir, length) < need)
         {
-            // The lowest climb that finds room enough, else the one with the most room.
-            float bestRoom = room0;
-            for (float l = 15f; l <= MaxLift + 0.01f; l += 15f)
+            // Keep the way out already taken while it still has room, so the camera never hunts between two.
+            if (Room(look, Moved(dir, targetAside, targetLift), length) >= need && (targetAside != 0 || targetLift != 0))
+                (wantedAside, wantedLift) = (targetAside, targetLift);
+            else
             {
-                float r = Room(look, Lifted(dir, l), length);
-                if (r > bestRoom + 0.5f) { bestRoom = r; wantedLift = l; }
-                if (r >= MathF.Min(length, ShortRoom)) break;
+                float best = -1;
+                foreach (var (aside, l) in Fallbacks)
+                {
+                    float r = Room(look, Moved(dir, aside, l), length);
+                    if (r > best + 0.5f) { best = r; wantedAside = aside; wantedLift = l; }
+                    if (r >= need) break;
+                }
             }
         }
-        // Up quickly, down gently.
-        if (fresh) lift = wantedLift;
-        else lift += (wantedLift - lift) * (1f - MathF.Exp(-(wantedLift > lift ? 6f : 1.2f) * dt));
-        shownDir = Lifted(dir, lift);
+        targetAside = wantedAside;
+        targetLift = wantedLift;
+        // Out to the way round quickly, back behind the car gently.
+        if (fresh) { lift = wantedLift; aside = wantedAside; }
+        else
+        {
+            lift += (wantedLift - lift) * (1f - MathF.Exp(-(wantedLift > lift ? 6f : 1.2f) * dt));
+            float toward = MathF.Abs(wantedAside) > MathF.Abs(aside) ? 5f : 1.2f;
+            aside += MathUtil.DeltaAngle(aside, wantedAside) * (1f - MathF.Exp(-toward * dt));
+        }
+        shownDir = Moved(dir, aside, lift);
         float room = MathF.Min(length, Room(look, shownDir, length));
+        if (room < MinArm && (aside != wantedAside || lift != wantedLift))
+        {
+            // Easing round would pass over the roof at arm's length: better to cut straight to the way out.
+            var outDir = Moved(dir, wantedAside, wantedLift);
+            float outRoom = MathF.Min(length, Room(look, outDir, length));
+            if (outRoom > room + 1f) { aside = wantedAside; lift = wantedLift; shownDir = outDir; room = outRoom; }
+        }
         // In at once; out gently only from a pull-in, while an arm at full length follows the feel's fall-back as it is.
         bool wasFull = armLength >= lastLength - 1e-3f;
         if (fresh || room < armLength || wasFull) armLength = room;
         else armLength = MathF.Min(room, armLength + (room - armLength) * (1f - MathF.Exp(-OutRate * dt)));
         armLength = MathF.Max(0.3f, armLength);
         lastLength = length;
+    }
+
+    /// <summary>An arm direction swung round the vertical by <paramref name="aside"/> and lifted by <paramref name="up"/> degrees.</summary>
+    static Vector3 Moved(Vector3 dir, float aside, float up)
+    {
+        if (aside != 0) dir = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, aside * MathUtil.Deg2Rad));
+        return Lifted(dir, up);
     }
 
     /// <summary>Turns an arm direction up toward the vertical by <paramref name="degrees"/>, never past it.</summary>

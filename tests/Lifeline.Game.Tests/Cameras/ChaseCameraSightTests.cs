@@ -142,6 +142,25 @@ public sealed class ChaseCameraSightTests : IDisposable
     }
 
     [Fact]
+    public void Backed_into_a_corner_the_camera_climbs_or_swings_round_to_open_room_rather_than_sit_on_the_roof()
+    {
+        // A tall block right behind the car and another along its right side: the room is to the left and above.
+        Stage(extra: () =>
+        {
+            AmbulanceStage.Wall(new Vector3(0, 10, -6.5f), new Vector3(40, 20, 4));
+            AmbulanceStage.Wall(new Vector3(4, 10, 10), new Vector3(4, 20, 36));
+        });
+        float shortest = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            E.Frame(1 / 60.0);
+            Assert.False(Hidden, $"hidden at frame {i}");
+            if (i > 30) shortest = MathF.Min(shortest, sight!.ArmLength);
+        }
+        Assert.True(shortest > 6f, $"the camera came within {shortest} of the car");
+    }
+
+    [Fact]
     public void In_a_hard_turn_the_camera_swings_round_behind_the_car_far_sooner_than_the_rig_alone()
     {
         float SideOnSeconds(bool withSight)
