@@ -10,9 +10,10 @@ namespace Lifeline.Game.Cameras;
 /// </summary>
 public sealed class CameraFadeProp : Component
 {
-    readonly List<MeshRenderer> renderers = new();
+    readonly List<MeshRenderer> renderers = new(8);
     Material[] shared = Array.Empty<Material>();
-    Material[]? faded;
+    Material[] faded = Array.Empty<Material>();
+    bool prepared;
     Bounds bounds;
     bool boundsKnown;
 
@@ -23,11 +24,26 @@ public sealed class CameraFadeProp : Component
     /// <summary>Whether the camera is fading it (asked to, or not yet solid again).</summary>
     public bool IsFading => Wanted < 1f || Opacity < 1f;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => Prepare();
+
+    /// <summary>
+    /// Finds its renderers, keeps them out of the merged mesh and makes their see-through copies: once, when the scene
+    /// starts (the camera asks for every prop then, a hidden one too), so no fade in play makes anything.
+    /// </summary>
+    public void Prepare()
     {
+        if (prepared) return;
+        prepared = true;
         Owner.GetComponentsInChildren(renderers, includeInactive: true);
-        // Drawn one by one: a merged mesh cannot turn one tree see-through.
-        foreach (var r in renderers) r.Static = false;
+        shared = new Material[renderers.Count];
+        faded = new Material[renderers.Count];
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            // Drawn one by one: a merged mesh cannot turn one tree see-through.
+            renderers[i].Static = false;
+            shared[i] = renderers[i].SharedMaterial ?? Material.Default;
+            faded[i] = new Material(shared[i]) { Name = shared[i].Name + " (faded)" };
+        }
     }
 
     /// <summary>The world box round its renderers; furniture and markers never move, so it is worked out once.</summary>
@@ -59,23 +75,17 @@ public sealed class CameraFadeProp : Component
     {
         if (Opacity >= 1f)
         {
-            if (faded == null) return;
             // Put back what was shared, unless something else (a signal's lamps) has swapped the material since.
             for (int i = 0; i < renderers.Count; i++)
                 if (renderers[i].SharedMaterial == faded[i]) renderers[i].SharedMaterial = shared[i];
             return;
         }
-        if (faded == null)
-        {
-            // Made at the first fade only: most furniture is never between the camera and the car.
-            shared = new Material[renderers.Count];
-            faded = new Material[renderers.Count];
-        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var now = renderers[i].SharedMaterial ?? Material.Default;
-            if (now != faded[i] && now != shared[i] || faded[i] == null)
+            if (now != faded[i] && now != shared[i])
             {
+                // Swapped by its owner while faded (a signal changing): fade the new look instead.
                 shared[i] = now;
                 faded[i] = new Material(now) { Name = now.Name + " (faded)" };
             }

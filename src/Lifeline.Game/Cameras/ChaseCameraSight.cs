@@ -72,6 +72,7 @@ public sealed class ChaseCameraSight : Component
         feel = GetComponent<ChaseCameraFeel>();
         solidForPullIn = SolidForPullIn;
         props.AddRange(SceneObject.FindComponents<CameraFadeProp>(includeHidden: true));
+        foreach (var p in props) p.Prepare();
     }
 
     protected override void FrameStep()
