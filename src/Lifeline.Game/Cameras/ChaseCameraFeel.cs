@@ -31,10 +31,8 @@ public sealed class ChaseCameraFeel : Component
     float effect;
     float shake;
     float shakeTime;
-    // The pose the rig made and the pose shown in its place, so the rig's own state is never disturbed.
-    bool applied;
-    Vector3 restPosition, shownPosition;
-    Quaternion restRotation, shownRotation;
+    // The rig's own pose is never disturbed: what is shown in its place is given back before its next step.
+    readonly RigPose pose = new();
 
     /// <summary>0 at rest to 1 at full speed, as smoothed.</summary>
     public float SpeedEffect => effect;
@@ -59,16 +57,7 @@ public sealed class ChaseCameraFeel : Component
         shake = MathF.Max(shake, MathF.Min(1f, strength));
     }
 
-    protected override void FrameStep()
-    {
-        // Give the rig back the pose it made, unless something else has moved the camera since.
-        if (!applied) return;
-        applied = false;
-        var t = Transform;
-        if (t.Position != shownPosition || t.Rotation != shownRotation) return;
-        t.Position = restPosition;
-        t.Rotation = restRotation;
-    }
+    protected override void FrameStep() => pose.GiveBack(Transform);
 
     protected override void AfterFrame()
     {
@@ -78,16 +67,11 @@ public sealed class ChaseCameraFeel : Component
         if (fall < 1e-4f && shake < 1e-4f) return;
 
         var t = Transform;
-        restPosition = t.Position;
-        restRotation = t.Rotation;
-        var pos = restPosition - t.Forward * fall;
-        var rot = restRotation;
+        pose.Take(t);
+        var pos = pose.RestPosition - t.Forward * fall;
+        var rot = pose.RestRotation;
         Shaken(ref pos, ref rot);
-        t.Position = pos;
-        t.Rotation = rot;
-        shownPosition = t.Position;
-        shownRotation = t.Rotation;
-        applied = true;
+        pose.Show(t, pos, rot);
     }
 
     /// <summary>Follows the speed and lets the shake die for one frame; sets the field of view and returns how far to fall back.</summary>

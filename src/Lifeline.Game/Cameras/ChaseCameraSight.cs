@@ -47,10 +47,7 @@ public sealed class ChaseCameraSight : Component
     bool reversing;
     Vector3 lastPivot;
 
-    // The pose the rig made and the pose shown in its place.
-    bool applied;
-    Vector3 restPosition, shownPosition;
-    Quaternion restRotation, shownRotation;
+    readonly RigPose pose = new();
 
     /// <summary>The heading the camera looks along, degrees.</summary>
     public float Heading => heading;
@@ -75,15 +72,7 @@ public sealed class ChaseCameraSight : Component
         foreach (var p in props) p.Prepare();
     }
 
-    protected override void FrameStep()
-    {
-        if (!applied) return;
-        applied = false;
-        var t = Transform;
-        if (t.Position != shownPosition || t.Rotation != shownRotation) return;
-        t.Position = restPosition;
-        t.Rotation = restRotation;
-    }
+    protected override void FrameStep() => pose.GiveBack(Transform);
 
     protected override void AfterFrame()
     {
@@ -91,8 +80,8 @@ public sealed class ChaseCameraSight : Component
         if (target == null) { started = false; return; }
         float dt = GameClock.DeltaTime;
         var t = Transform;
-        restPosition = t.Position;
-        restRotation = t.Rotation;
+        pose.Take(t);
+        var restPosition = pose.RestPosition;
         var pivot = target.Position;
         LookPoint = pivot;
         Follow(target);
@@ -129,11 +118,7 @@ public sealed class ChaseCameraSight : Component
         feel?.Shaken(ref pos, ref rot);
         Fade(pos, pivot, dt);
 
-        t.Position = pos;
-        t.Rotation = rot;
-        shownPosition = t.Position;
-        shownRotation = t.Rotation;
-        applied = true;
+        pose.Show(t, pos, rot);
         started = true;
     }
 

@@ -26,9 +26,7 @@ public sealed class OpeningOverview : Component
     Vector3 startDir;
     bool haveDir;
 
-    bool applied;
-    Vector3 restPosition, shownPosition;
-    Quaternion restRotation, shownRotation;
+    readonly RigPose pose = new();
 
     /// <summary>0 resting on the accident, rising to 1 once it rests behind the ambulance.</summary>
     public float Progress { get; private set; }
@@ -39,15 +37,7 @@ public sealed class OpeningOverview : Component
         cam = GetComponent<Camera>();
     }
 
-    protected override void FrameStep()
-    {
-        if (!applied) return;
-        applied = false;
-        var t = Transform;
-        if (t.Position != shownPosition || t.Rotation != shownRotation) return;
-        t.Position = restPosition;
-        t.Rotation = restRotation;
-    }
+    protected override void FrameStep() => pose.GiveBack(Transform);
 
     protected override void AfterFrame()
     {
@@ -59,8 +49,8 @@ public sealed class OpeningOverview : Component
         var chaseCam = chase?.Transform;
 
         var t = Transform;
-        restPosition = t.Position;
-        restRotation = t.Rotation;
+        pose.Take(t);
+        var restPosition = pose.RestPosition;
         var a = accident.Position + new Vector3(0, 1, 0);
         var p = car.Transform.Position;
         if (!haveDir)
@@ -93,10 +83,6 @@ public sealed class OpeningOverview : Component
         var look = Vector3.Lerp(a, p, e);
         var rot = e >= 1f && chaseCam != null ? chaseCam.Rotation : MathUtil.LookRotation(look - pos, Vector3.UnitY);
 
-        t.Position = pos;
-        t.Rotation = rot;
-        shownPosition = t.Position;
-        shownRotation = t.Rotation;
-        applied = true;
+        pose.Show(t, pos, rot);
     }
 }
