@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StandardStreams.ReopenClosed();
         GameLaunch.RegisterExtensions();
         DevToolsLaunch.Register();
         LaunchOptions options;
@@ -19,7 +20,7 @@ public static class Program
             Console.Error.WriteLine($"lifeline: {e.Message} (lifeline --help lists the options)");
             return 2;
         }
-        if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage + Keys); return 0; }
 
         List<ScriptCommand>? script = null;
         if (options.ScriptPath != null)
@@ -49,6 +50,13 @@ public static class Program
             return 2;
         }
 
+        // A window that cannot open is found before the engine starts, so such a start writes nothing to the data folder.
+        if (!options.Headless && WindowHost.DisplayProblem() is { } noWindow)
+        {
+            Report("lifeline: " + noWindow);
+            return 2;
+        }
+
         if (script != null) EngineLog.ConsolePrefix = "log\t";
         Engine engine;
         try { engine = Engine.Boot(GameLaunch.Configure(engineOptions)); }
@@ -60,6 +68,8 @@ public static class Program
             GameLaunch.Start(engine, options, start);
             if (options.Headless)
             {
+                // Without a script nothing ends a headless run but the game's own quit (or Ctrl+C): say so.
+                if (script == null) Report("lifeline: running headless with no script; it ends when the game quits (Ctrl+C stops it)");
                 var runner = script == null ? null : new ScriptRunner(script, Console.Out, HeadlessHost.FrameTime);
                 return new HeadlessHost(engine).Run(runner);
             }
@@ -81,6 +91,19 @@ public static class Program
         }
     }
 
+    const string Keys = """
+
+        keys in the window:
+          arrows or W A S D   drive (throttle, brake and reverse, steer)
+          Space               handbrake
+          Escape              the phone's back key: pauses a mission, closes the open panel, asks to quit on the garage
+          Q, E                tilt the phone left and right (with tilt steering chosen in the settings)
+          F11                 fullscreen on and off
+          F12                 save a screenshot into the data folder
+          F3                  show the frame time
+          the window's close button quits
+        """;
+
     static int Fail(StartupException e)
     {
         Report("lifeline: " + e.Message);
@@ -98,6 +121,46 @@ public static class Program
         if (Directory.Exists(path)) return "is a folder, not a script file";
         if (!File.Exists(path)) return "does not exist";
         return FileKind.IsDevice(path) ? "is a device, not a script file" : null;
+    }
+}
+
+/// <summary>
+/// A run started with standard input, output or error closed (<c>lifeline &gt;&amp;-</c>) gets /dev/null there before
+/// anything else opens a file: else the first line written fails the run, or a data file opened later takes the
+/// number and receives what was meant for the terminal.
+/// </summary>
+static class StandardStreams
+{
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)] static extern int Fcntl(int fd, int cmd);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", EntryPoint = "dup2", SetLastError = true)] static extern int Dup2(int from, int to);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+
+    const int GetFd = 1, ReadWrite = 2, CloseOnExec = 1;
+
+    public static void ReopenClosed()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try
+        {
+            for (int fd = 0; fd <= 2; fd++)
+            {
+                int flags = Fcntl(fd, GetFd);
+                if (flags == -1)
+                {
+                    int n = Open("/dev/null", ReadWrite);
+                    if (n >= 0 && n != fd) { Dup2(n, fd); Close(n); }
+                }
+                // Close-on-exec marks a descriptor this process opened itself: the number was free at start, so
+                // the runtime took it before this ran. The stream the game writes to goes nowhere instead.
+                else if ((flags & CloseOnExec) != 0)
+                {
+                    if (fd == 1) Console.SetOut(TextWriter.Null);
+                    else if (fd == 2) Console.SetError(TextWriter.Null);
+                }
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
 

@@ -85,6 +85,38 @@ public sealed class StartupTests : IDisposable
         AssertOneLineExitTwo(Lifeline(list.ToArray()), expected.Replace("{root}", root));
     }
 
+    [Theory]
+    [InlineData(">&-", 0)]
+    [InlineData("2>&-", 0)]
+    [InlineData(">&- 2>&- <&-", 0)]
+    [InlineData("2>&- --bogus", 2)]
+    public void A_run_with_standard_streams_closed_goes_on_without_them(string redirect, int code)
+    {
+        var dir = Path.Combine(root, "d");
+        var bogus = redirect.EndsWith(" --bogus", StringComparison.Ordinal);
+        var streams = bogus ? redirect[..^" --bogus".Length] : redirect;
+        var args = bogus ? "--bogus" : $"--headless --data-dir '{dir}' --script '{Script("waitfor scene \"Ambulance Selection\" 8\nquit\n")}'";
+        // The shell keeps its own output on descriptor 3 to report the game's exit status.
+        var psi = Start("/bin/sh", new[] { "-c", $"exec 3>&1; '{Exe}' {args} {streams}; echo \"exit $?\" >&3" });
+        var (_, output, errors) = Run(psi);
+        Assert.Contains("exit " + code, output);
+        Assert.DoesNotContain("Unhandled exception", output + errors);
+    }
+
+    [Fact]
+    public void Headless_without_a_script_says_how_the_run_ends()
+    {
+        using var p = Process.Start(Start(Exe, new[] { "--headless", "--data-dir", Path.Combine(root, "d") }))!;
+        try
+        {
+            var line = p.StandardError.ReadLineAsync();
+            Assert.True(line.Wait(30_000), "no hint on standard error");
+            Assert.Equal("lifeline: running headless with no script; it ends when the game quits (Ctrl+C stops it)", line.Result);
+            Assert.False(p.HasExited);
+        }
+        finally { p.Kill(true); p.WaitForExit(); }
+    }
+
     [Fact]
     public void The_window_without_a_display_says_to_run_under_a_virtual_screen()
     {
@@ -92,6 +124,7 @@ public sealed class StartupTests : IDisposable
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         AssertOneLineExitTwo(Run(psi), "no display to open the window on; run it under a virtual screen (xvfb-run -a");
+        Assert.False(Directory.Exists(Path.Combine(root, "d")), "a start without its window writes nothing to the data folder");
     }
 
     [Fact]
@@ -101,6 +134,7 @@ public sealed class StartupTests : IDisposable
         psi.Environment["DISPLAY"] = ":4097";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         AssertOneLineExitTwo(Run(psi), "the display ':4097' does not answer");
+        Assert.False(Directory.Exists(Path.Combine(root, "d")), "a start without its window writes nothing to the data folder");
     }
 
     [Fact]
