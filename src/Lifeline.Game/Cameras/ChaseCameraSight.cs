@@ -215,7 +215,7 @@ public sealed class ChaseCameraSight : Component
     }
 
     /// <summary>Turns an arm direction up toward the vertical by <paramref name="degrees"/>, never past it.</summary>
-    static Vector3 Lifted(Vector3 dir, float degrees)
+    internal static Vector3 Lifted(Vector3 dir, float degrees)
     {
         if (degrees <= 0) return dir;
         var flat = new Vector3(dir.X, 0, dir.Z);

@@ -16,17 +16,17 @@ public sealed class OpeningOverview : Component
     public float HoldOnAccident = 1.4f;
     public float HoldOnAmbulance = 0.5f;
     /// <summary>Width of ground shown round the accident at the start, and room kept round both in the wide frame.</summary>
-    public float AccidentWidth = 44f;
+    public float AccidentWidth = 32f;
     public float Room = 14f;
 
     FollowRigComponent? rig;
     Camera? cam;
     SceneObject? chase;
     float clock;
-    Vector3 startDir;
-    bool haveDir;
 
     readonly RigPose pose = new();
+
+    Func<Collider, bool> solid = null!;
 
     /// <summary>0 resting on the accident, rising to 1 once it rests behind the ambulance.</summary>
     public float Progress { get; private set; }
@@ -35,6 +35,18 @@ public sealed class OpeningOverview : Component
     {
         rig = GetComponent<FollowRigComponent>();
         cam = GetComponent<Camera>();
+        solid = static c => c.AttachedBody == null && c.Owner.GetComponent<CameraFadeProp>() == null;
+    }
+
+    /// <summary>The line of sight, climbed in steps until no building stands on it, so the view is never from inside one.</summary>
+    Vector3 Clear(Vector3 from, Vector3 dir, float reach)
+    {
+        for (float lift = 0; lift <= 60f; lift += 10f)
+        {
+            var d = ChaseCameraSight.Lifted(dir, lift);
+            if (!Physics.Raycast(from, d, out _, reach, solid)) return d;
+        }
+        return ChaseCameraSight.Lifted(dir, 60f);
     }
 
     protected override void FrameStep() => pose.GiveBack(Transform);
@@ -50,26 +62,25 @@ public sealed class OpeningOverview : Component
 
         var t = Transform;
         pose.Take(t);
-        var restPosition = pose.RestPosition;
         var a = accident.Position + new Vector3(0, 1, 0);
         var p = car.Transform.Position;
-        if (!haveDir)
-        {
-            // The rig's line of sight onto the accident: the level's distance and height.
-            var d = restPosition - accident.Position;
-            startDir = d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : Vector3.UnitY;
-            haveDir = true;
-        }
+        // The rig's line of sight onto the accident: behind where it faces by the level's distance, and up by its height.
+        var behind = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (accident.EulerAngles.Y + rig!.side) * MathUtil.Deg2Rad));
+        var line = -behind * rig.distance + Vector3.UnitY * rig.height;
+        var startDir = line.LengthSquared() > 1e-4f ? Vector3.Normalize(line) : Vector3.UnitY;
 
         float fov = cam?.FieldOfView ?? 60f;
         float aspect = cam != null ? cam.AspectFor(Math.Max(1, Device.ScreenWidth), Math.Max(1, Device.ScreenHeight)) : 1.5f;
         float tanHalf = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * MathF.Min(1f, aspect);
 
-        var startPos = a + startDir * (AccidentWidth * 0.5f / tanHalf);
+        float startReach = AccidentWidth * 0.5f / tanHalf;
+        startDir = Clear(a, startDir, startReach);
+        var startPos = a + startDir * startReach;
         // The wide frame: both in view round their middle, seen along the same line.
         var middle = (a + p) * 0.5f;
         float reach = Vector3.Distance(a, p) * 0.5f + Room;
-        var widePos = middle + startDir * MathF.Max(reach / tanHalf, AccidentWidth * 0.5f / tanHalf);
+        float wideReach = MathF.Max(reach / tanHalf, startReach);
+        var widePos = middle + Clear(middle, startDir, wideReach) * wideReach;
         var endPos = chaseCam?.Position ?? p + new Vector3(0, 6, -13);
 
         float travel = MathF.Max(0.1f, Seconds - HoldOnAccident - HoldOnAmbulance);
