@@ -31,7 +31,7 @@ public sealed class ChaseCameraSight : Component
     /// <summary>An arm shorter than this shows little but the roof: the camera cuts to a better place if there is one.</summary>
     public float MinArm = 5.5f;
     /// <summary>Opacity of faded furniture, and the seconds a fade takes out and back in.</summary>
-    public float FadedOpacity = 0.22f;
+    public float FadedOpacity = 0.15f;
     public float FadeOutSeconds = 0.12f;
     public float FadeInSeconds = 0.4f;
 
