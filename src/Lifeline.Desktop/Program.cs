@@ -40,6 +40,11 @@ public static class Program
             }
         }
 
+        if (string.IsNullOrEmpty(options.DataDir) && !EngineOptions.TryDefaultDataDir(Environment.GetEnvironmentVariable, out _, out var noFolder))
+        {
+            Report("lifeline: no data folder: " + noFolder);
+            return 2;
+        }
         var engineOptions = options.ToEngineOptions();
         GameLaunch.RegisterScenes(engineOptions.Scenes);
         SampleScenes.RegisterAll(engineOptions.Scenes);

@@ -103,6 +103,21 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output + errors);
     }
 
+    [Theory]
+    [InlineData("/no/such/home", null)]
+    [InlineData("relative/home", "relative/xdg")]
+    [InlineData(null, null)]
+    public void Without_a_usable_home_or_xdg_folder_and_no_data_dir_the_start_says_so(string? home, string? xdg)
+    {
+        var psi = Start(Exe, new[] { "--headless", "--script", Script("frames 2\nquit\n") });
+        psi.WorkingDirectory = root;
+        if (home == null) psi.Environment.Remove("HOME"); else psi.Environment["HOME"] = home;
+        if (xdg == null) psi.Environment.Remove("XDG_DATA_HOME"); else psi.Environment["XDG_DATA_HOME"] = xdg;
+        AssertOneLineExitTwo(Run(psi), "no data folder: ");
+        Assert.False(Directory.Exists(Path.Combine(root, "lifeline")));
+        Assert.False(Directory.Exists(Path.Combine(root, "relative")));
+    }
+
     [Fact]
     public void Headless_without_a_script_says_how_the_run_ends()
     {
