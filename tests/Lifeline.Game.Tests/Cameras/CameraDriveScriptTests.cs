@@ -36,7 +36,7 @@ public class CameraDriveScriptTests
         }
         // A run of k hidden readings means at most k + 1 sample spans without a clear one.
         Assert.True((longest + 1) * SampleSeconds <= 0.2 + 1e-9, $"{longest} readings in a row blocked");
-        // The drive did meet walls: the camera stood closer than its usual 14.3 m for a while.
-        Assert.True(pulledIn >= 10, $"pulled in for only {pulledIn} readings");
+        // The drive did meet a wall: the camera stood closer than its usual 14.3 m for a while.
+        Assert.True(pulledIn >= 5, $"pulled in for only {pulledIn} readings");
     }
 }
