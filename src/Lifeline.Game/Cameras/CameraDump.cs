@@ -28,11 +28,13 @@ public static class CameraDump
             var look = sight != null && sight.IsActiveAndEnabled && sight.Trails(player) ? sight.LookPoint : player.Transform.Position;
             var at = cam.Transform.Position;
             bool blocked = Sightline.Blocked(at, look, player);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"camera\t{at.X:0.###} {at.Y:0.###} {at.Z:0.###}\t{Vector3.Distance(at, look):0.###}\t{(blocked ? "blocked" : "clear")}"));
+            output.WriteLine($"camera\t{F(at.X)} {F(at.Y)} {F(at.Z)}\t{F(Vector3.Distance(at, look))}\t{(blocked ? "blocked" : "clear")}");
             return null;
         },
     };
+
+    // As "dump object" writes numbers: invariant, three decimals, never "-0".
+    static string F(float v) => (MathF.Abs(v) < 0.0005f ? 0f : v).ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>The enabled camera whose picture is the screen's 3D view: on screen, the widest, the last drawn of equals.</summary>
     public static Camera? DrawingCamera()
