@@ -65,7 +65,12 @@ public sealed class CameraFadeProp : Component
     public void Step(float dt, float outSeconds, float inSeconds)
     {
         float wanted = Math.Clamp(Wanted, 0f, 1f);
-        if (Opacity == wanted) return;
+        if (Opacity == wanted)
+        {
+            // Held faded: its owner may still switch a material (a signal's lamps), which must stay see-through.
+            if (Opacity < 1f) Apply();
+            return;
+        }
         float rate = wanted < Opacity ? 1f / MathF.Max(1e-3f, outSeconds) : 1f / MathF.Max(1e-3f, inSeconds);
         Opacity = wanted < Opacity ? MathF.Max(wanted, Opacity - rate * dt) : MathF.Min(wanted, Opacity + rate * dt);
         Apply();
@@ -85,9 +90,12 @@ public sealed class CameraFadeProp : Component
             var now = renderers[i].SharedMaterial ?? Material.Default;
             if (now != faded[i] && now != shared[i])
             {
-                // Swapped by its owner while faded (a signal changing): fade the new look instead.
+                // Swapped by its owner while faded (a signal changing): the see-through copy takes the new look.
                 shared[i] = now;
-                faded[i] = new Material(now) { Name = now.Name + " (faded)" };
+                var f = faded[i];
+                f.EmissionColor = now.EmissionColor;
+                f.MainTexture = now.MainTexture;
+                if (f.EmissionMap != now.EmissionMap) f.SetTexture(Material.EmissionMapSlot, now.EmissionMap);
             }
             faded[i].Color = shared[i].Color.WithAlpha(shared[i].Color.A * Opacity);
             renderers[i].SharedMaterial = faded[i];

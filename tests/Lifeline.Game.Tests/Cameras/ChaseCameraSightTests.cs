@@ -237,4 +237,28 @@ public sealed class ChaseCameraSightTests : IDisposable
         Assert.Equal(1f, prop.Opacity);
         Assert.Equal(new[] { TownPieces.Trunk, TownPieces.Leaves, TownPieces.Leaves }, renderers.Select(r => r.SharedMaterial).ToArray());
     }
+
+    [Fact]
+    public void A_lamp_its_owner_switches_while_faded_shows_the_new_light_faded_and_keeps_it_after()
+    {
+        SceneObject tree = null!;
+        Stage(extra: () => tree = TownPieces.Tree.Instantiate(0, new Vector3(0, 0, -6.5f), Quaternion.Identity));
+        var prop = tree.GetComponent<CameraFadeProp>()!;
+        var lamp = tree.GetComponentInChildren<MeshRenderer>()!;
+        var lit = new Material(Color.Hex("#3BE07A"), "LampGreenOn") { EmissionColor = new Color(0.08f, 0.55f, 0.2f) };
+        Run(0.5);
+        Assert.True(prop.Opacity < 0.3f);
+        // The signal sets its lamp while the camera fades it.
+        lamp.SharedMaterial = lit;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(1 / 60.0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(lamp.SharedMaterial!.IsTransparent);
+        Assert.Equal(lit.EmissionColor, lamp.SharedMaterial.EmissionColor);
+        Assert.Equal(lit.Color.G, lamp.SharedMaterial.Color.G, 3);
+
+        vc.ExternalThrottle = 1;
+        Run(3);
+        Assert.Same(lit, lamp.SharedMaterial);
+    }
 }
