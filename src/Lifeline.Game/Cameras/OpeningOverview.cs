@@ -22,7 +22,7 @@ public sealed class OpeningOverview : Component
     FollowRigComponent? rig;
     Camera? cam;
     SceneObject? chase;
-    float clock;
+    float clock, rise;
 
     readonly RigPose pose = new();
 
@@ -48,6 +48,8 @@ public sealed class OpeningOverview : Component
         }
         return ChaseCameraSight.Lifted(dir, 60f);
     }
+
+    bool Blocked(Vector3 from, Vector3 to) => Physics.Raycast(from, to - from, out _, Vector3.Distance(from, to), solid);
 
     protected override void FrameStep() => pose.GiveBack(Transform);
 
@@ -92,6 +94,17 @@ public sealed class OpeningOverview : Component
         float u = 1f - e;
         var pos = startPos * (u * u) + control * (2f * u * e) + endPos * (e * e);
         var look = Vector3.Lerp(a, p, e);
+        // Where a block stands between the flight and what it looks at, the flight goes over it; it settles back gently.
+        // Once the flight turns to the ambulance, the ambulance itself must stay in view.
+        float wantedRise = 0;
+        if (e < 1f)
+            while (wantedRise < 90f && (Blocked(look, pos + new Vector3(0, wantedRise, 0)) || (e > 0.4f && Blocked(p, pos + new Vector3(0, wantedRise, 0)))))
+                wantedRise += 10f;
+        float dt = GameClock.DeltaTime;
+        rise = wantedRise > rise ? wantedRise : rise + (wantedRise - rise) * (1f - MathF.Exp(-2f * dt));
+        // Toward the end the eased rise fades out, so the flight ends in the chase camera's pose (clear by its own care),
+        // but never below what clears the view now.
+        pos.Y += MathF.Max(wantedRise, rise * (1f - e * e * e * e));
         var rot = e >= 1f && chaseCam != null ? chaseCam.Rotation : MathUtil.LookRotation(look - pos, Vector3.UnitY);
 
         pose.Show(t, pos, rot);
