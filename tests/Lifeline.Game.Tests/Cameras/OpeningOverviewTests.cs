@@ -48,4 +48,29 @@ public sealed class OpeningOverviewTests : LevelOneTestBase
         Assert.True(Host.RunUntil(() => !target.Enabled, 2));
         AssertNoErrors();
     }
+
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (int l = 1; l <= Lifeline.Game.Mission.MissionScene.Levels; l++) d.Add(l);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Once_the_flight_turns_to_the_ambulance_no_building_hides_it_into_the_drive(int level)
+    {
+        Load(level);
+        var overview = SceneObject.FindComponent<OpeningOverview>()!;
+        int run = 0, longest = 0;
+        for (int i = 0; i < (int)((GameManager.OpeningViewSeconds + 1) * 60); i++)
+        {
+            Host.StepFrame();
+            if (overview.Progress < 0.5f) continue;
+            var cam = CameraDump.DrawingCamera()!;
+            run = Sightline.Blocked(cam.Transform.Position, Player.Transform.Position, Player) ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        Assert.True(longest <= 12, $"hidden for {longest} frames in a row");
+    }
 }
