@@ -20,16 +20,6 @@ public class StreetLifeRegistry : Component
     public IReadOnlyList<LaneFollower> Cars => cars;
     public IReadOnlyList<PedestrianWalker> People => people;
 
-    /// <summary>Takes every car and person off the streets for good: none waits to come back in.</summary>
-    public void RemoveAll()
-    {
-        foreach (var c in cars) SceneObject.Destroy(c.Owner);
-        foreach (var p in people) SceneObject.Destroy(p.Owner);
-        cars.Clear();
-        people.Clear();
-        waiting.Clear();
-    }
-
     /// <summary>A vehicle the street life should give way to, besides those tagged "Player".</summary>
     public void AddVehicle(SceneObject vehicle)
     {
@@ -67,6 +57,16 @@ public class StreetLifeRegistry : Component
 
     /// <summary>Cars that left the streets and wait to come in again at an edge.</summary>
     public int Waiting => waiting.Count;
+
+    /// <summary>Takes every car and person off the streets for good, waiting cars too; returns how many went.</summary>
+    public int Clear()
+    {
+        int gone = cars.Count + people.Count;
+        foreach (var car in cars) { car.Leave(); SceneObject.Destroy(car.Owner); }
+        foreach (var person in people) SceneObject.Destroy(person.Owner);
+        cars.Clear(); people.Clear(); waiting.Clear();
+        return gone;
+    }
 
     /// <summary>A car drove off the end of the traffic's streets: it waits off the streets to come in again.</summary>
     internal void Left(LaneFollower car)

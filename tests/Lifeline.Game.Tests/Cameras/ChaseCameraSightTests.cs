@@ -163,24 +163,29 @@ public sealed class ChaseCameraSightTests : IDisposable
     [Fact]
     public void In_a_hard_turn_the_camera_swings_round_behind_the_car_far_sooner_than_the_rig_alone()
     {
-        float SideOnSeconds(bool withSight)
+        (float SideOn, float Widest) Turn(bool withSight)
         {
             Stage(withSight);
-            amb.GetComponent<RigidBody>()!.Velocity = amb.Transform.Forward * 14;
+            amb.GetComponent<RigidBody>()!.Velocity = amb.Transform.Forward * 8;
             vc.ExternalThrottle = 0.6f;
             vc.ExternalSteer = 1;
             int sideOn = 0;
+            float widest = 0;
             for (int i = 0; i < 180; i++)
             {
                 Run(1 / 60.0);
                 float gap = MathF.Abs(MathUtil.DeltaAngle(ViewHeading(cam), amb.Transform.Heading));
-                if (gap > 40) sideOn++;
+                if (gap > 25) sideOn++;
+                widest = MathF.Max(widest, gap);
             }
-            return sideOn / 60f;
+            Assert.True(MathF.Abs(MathUtil.DeltaAngle(0, amb.Transform.Heading)) > 80, $"the car turned only to {amb.Transform.Heading}");
+            return (sideOn / 60f, widest);
         }
-        float rig = SideOnSeconds(false), layered = SideOnSeconds(true);
-        Assert.True(rig > 1f, $"the rig alone shows the car side-on for {rig} s");
-        Assert.True(layered < 0.25f, $"side-on for {layered} s");
+        var rig = Turn(false);
+        var layered = Turn(true);
+        Assert.True(rig.SideOn > 1f, $"the rig alone shows the car more than 25 degrees round for {rig.SideOn} s");
+        Assert.True(layered.SideOn < 0.2f, $"more than 25 degrees round for {layered.SideOn} s");
+        Assert.True(layered.Widest < 18, $"as much as {layered.Widest} degrees round");
     }
 
     [Fact]
@@ -199,9 +204,9 @@ public sealed class ChaseCameraSightTests : IDisposable
 
         vc.ExternalSteer = 0;
         vc.ExternalThrottle = 1;
-        Run(2.5);
+        Run(3.5);
         Assert.False(sight.HoldsForReverse);
-        Assert.True(MathF.Abs(MathUtil.DeltaAngle(amb.Transform.Heading, ViewHeading(cam))) < 8, $"view {ViewHeading(cam)}, car {amb.Transform.Heading}");
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(amb.Transform.Heading, ViewHeading(cam))) < 6, $"view {ViewHeading(cam)}, car {amb.Transform.Heading}");
     }
 
     [Fact]
