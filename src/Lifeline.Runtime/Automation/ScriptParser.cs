@@ -131,10 +131,15 @@ public static class ScriptParser
             case "dump":
                 if (c.Args.Length == 1 && c.Args[0] is "prefs" or "clock" or "remote" or "notifications") break;
                 if (c.Args.Length == 2 && c.Args[0] == "object") break;
+                if (c.Args.Length >= 1 && HostExtensions.TryGetDump(c.Args[0], out var subject))
+                {
+                    if (subject.Check?.Invoke(c.Args[1..]) is { } badDump) throw new ScriptSyntaxException(c.Line, badDump);
+                    break;
+                }
                 throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME | dump remote | dump notifications");
             case "download":
                 Need(1, 2, "download URL [FILE]");
-                if (c.Args.Length == 2 && DataFiles.Problem(c.Args[1]) is { } badName) throw new ScriptSyntaxException(c.Line, badName);
+                if (c.Args.Length == 2 && DataFiles.OwnFileProblem(c.Args[1]) is { } badName) throw new ScriptSyntaxException(c.Line, badName);
                 break;
             case "expect":
                 if (c.Args.Length == 0) throw new ScriptSyntaxException(c.Line, "usage: expect scene|pref|visible|hidden|text|textcontains|log|notifications ...");

@@ -25,12 +25,29 @@ public sealed class EngineOptions
     /// <summary>The scenes a run can load; the engine copies them into <see cref="Engine.Scenes"/> at boot.</summary>
     public SceneRegistry Scenes { get; set; } = new();
 
-    public static string DefaultDataDir()
+    public static string DefaultDataDir() =>
+        TryDefaultDataDir(Environment.GetEnvironmentVariable, out var dir, out _) ? dir
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "lifeline");
+
+    /// <summary>
+    /// The data folder by the XDG base-directory rules: $XDG_DATA_HOME/lifeline when that is an absolute path (a
+    /// relative one is ignored), else $HOME/.local/share/lifeline when HOME is an existing folder named by an
+    /// absolute path; false with the reason otherwise, so a start never lands its progress in the current folder.
+    /// </summary>
+    public static bool TryDefaultDataDir(Func<string, string?> env, out string dir, out string? problem)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "lifeline");
+        dir = "";
+        problem = null;
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) { dir = Path.Combine(xdg, "lifeline"); return true; }
+        var home = env("HOME");
+        string? why = string.IsNullOrEmpty(home) ? "HOME is not set"
+            : !Path.IsPathFullyQualified(home) ? $"HOME ('{home}') is not an absolute path"
+            : !Directory.Exists(home) ? $"HOME ('{home}') is not an existing folder" : null;
+        if (why == null) { dir = Path.Combine(home!, ".local", "share", "lifeline"); return true; }
+        problem = why + (string.IsNullOrEmpty(xdg) ? " and XDG_DATA_HOME is not set" : $" and XDG_DATA_HOME ('{xdg}') is not an absolute path")
+            + "; give the data folder with --data-dir DIR";
+        return false;
     }
 }
 
@@ -766,7 +783,54 @@ public sealed class Engine
     // Name and tag lookups run every frame in some components, so they walk the scenes without closures.
     internal SceneObject? FindObject(string name, bool activeOnly) => FindFirst(name, byTag: false, includeHidden: !activeOnly);
 
-    internal SceneObject? FindObjectWithTag(string tag) => FindFirst(tag, byTag: true, includeHidden: false);
+    internal TagIndex Tags { get; } = new();
+
+    /// <summary>The first active object with the tag in hierarchy order, from the tag index: no walk, no allocation.</summary>
+    internal SceneObject? FindObjectWithTag(string tag)
+    {
+        if (!TagIndex.Indexed(tag)) return FindFirst(tag, byTag: true, includeHidden: false);
+        var list = Tags.Candidates(tag);
+        if (list == null) return null;
+        SceneObject? best = null;
+        int bestRank = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.ActiveInHierarchy) continue;
+            int rank = SceneRank(o.Scene);
+            if (rank < 0) continue;
+            if (best == null || rank < bestRank || (rank == bestRank && ComesBefore(o, best))) { best = o; bestRank = rank; }
+        }
+        return best;
+    }
+
+    // Where a scene comes in the order the look-ups walk; -1 for one they never walk (a prefab's stage).
+    int SceneRank(Scene? s)
+    {
+        if (s == null) return -1;
+        for (int i = 0; i < loaded.Count; i++) if (loaded[i] == s) return i;
+        if (s == kept) return loaded.Count;
+        return s == system ? loaded.Count + 1 : -1;
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes before <paramref name="b"/> in a depth-first walk of their (one) scene.</summary>
+    static bool ComesBefore(SceneObject a, SceneObject b)
+    {
+        Transform ta = a.Transform, tb = b.Transform;
+        int da = Depth(ta), db = Depth(tb);
+        // An ancestor comes before its descendants.
+        while (da > db) { ta = ta.Parent!; da--; if (ta == tb) return false; }
+        while (db > da) { tb = tb.Parent!; db--; if (tb == ta) return true; }
+        while (ta.Parent != tb.Parent) { ta = ta.Parent!; tb = tb.Parent!; }
+        return ta.SiblingIndex < tb.SiblingIndex;
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
 
     SceneObject? FindFirst(string key, bool byTag, bool includeHidden)
     {

@@ -269,6 +269,29 @@ public class ScriptCommandTests
         finally { File.Delete(victim); }
     }
 
+    [Theory]
+    [InlineData("call DataFiles.RemoveLeftovers DIR")]
+    [InlineData("call DataFolderLock.Claim DIR")]
+    [InlineData("call PreferenceStore.Open DIR/prefs")]
+    [InlineData("call DeviceServices.LaunchWithSystemOpener https://example.com")]
+    public void Call_refuses_the_platforms_own_statics_that_are_not_marked_for_scripts(string line)
+    {
+        var dir = TestFolders.NewDir("fence");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "keep.tmp-1234"), "keep me");
+        var (output, code) = Run(line.Replace("DIR", dir));
+        Assert.Equal(1, code);
+        Assert.Contains("is not open to scripts", output);
+        Assert.Equal(["keep.tmp-1234"], Directory.GetFiles(dir).Select(Path.GetFileName).ToArray());
+    }
+
+    [Fact]
+    public void Call_reaches_the_statics_marked_for_scripts()
+    {
+        var (_, code) = Run("call Prefs.AddInt Count 2\ncall Prefs.AddInt Count 3\nexpect pref Count int 5\ncall SteeringSettings.set_UseTilt true");
+        Assert.Equal(0, code);
+    }
+
     [Fact]
     public void Call_still_reaches_live_components_and_our_own_static_operations()
     {
@@ -329,9 +352,33 @@ public class ScriptCommandTests
         finally { HostExtensions.RemoveVerb("greet"); }
         Assert.Contains("unknown command 'greet'", Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("greet Ann")).Message);
     }
+
+    [Fact]
+    public void A_dump_subject_the_game_registers_is_checked_when_read_and_cannot_take_a_built_in_one()
+    {
+        HostExtensions.AddDump(new ScriptVerb
+        {
+            Verb = "weather",
+            Usage = "dump weather",
+            Check = a => a.Count == 0 ? null : "dump weather takes nothing after it",
+            Run = (_, output) => { output.WriteLine("weather	fine"); return Prefs.GetInt("storm") == 1 ? "no weather in a storm" : null; },
+        });
+        try
+        {
+            Assert.Equal("dump weather takes nothing after it", Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("dump weather now")).Message);
+            var (output, code) = Run("dump weather\npref set storm int 1\ndump weather");
+            Assert.Equal(1, code);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(new[] { "weather\tfine", "> dump weather", "> pref set storm int 1", "weather\tfine", "FAIL line 3: no weather in a storm" }, lines);
+            Assert.Throws<ArgumentException>(() => HostExtensions.AddDump(new ScriptVerb { Verb = "object", Usage = "", Run = (_, _) => null }));
+        }
+        finally { HostExtensions.RemoveDump("weather"); }
+        Assert.StartsWith("usage: dump", Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("dump weather")).Message);
+    }
 }
 
 /// <summary>A static operation of our own that a script may call.</summary>
+[ScriptCallable]
 public static class ReachabilityProbe
 {
     public static string Seen = "";
