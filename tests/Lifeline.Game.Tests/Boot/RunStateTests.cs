@@ -62,7 +62,8 @@ public class RunStateTests
             .SelectMany(a => a.GetTypes())
             .Where(t => !t.ContainsGenericParameters && t.GetCustomAttribute<CompilerGeneratedAttribute>() == null)
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsInitOnly && !f.IsLiteral)
+            // A thread's own scratch (thread-static) is no run's state: no run beside it sees it.
+            .Where(f => !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(ThreadStaticAttribute)))
             .Select(f => $"{f.DeclaringType!.Name}.{f.Name}")
             .Except(ProcessWide)
             .ToArray();
