@@ -16,7 +16,20 @@ public static class TestEngine
     {
         readonly List<(Engine Engine, string? Dir)> engines = new();
         public void Add(Engine engine, string? dir) { lock (engines) engines.Add((engine, dir)); }
-        public (Engine Engine, string? Dir)? Last { get { lock (engines) return engines.Count > 0 ? engines[^1] : null; } }
+
+        /// <summary>Ends the last engine booted and removes its folder; the test holds on to it no longer.</summary>
+        public void EndLast()
+        {
+            (Engine Engine, string? Dir) last;
+            lock (engines)
+            {
+                if (engines.Count == 0) return;
+                last = engines[^1];
+                engines.RemoveAt(engines.Count - 1);
+            }
+            last.Engine.Shutdown();
+            if (last.Dir != null) TestFolders.Remove(last.Dir);
+        }
 
         public void EndAll()
         {
@@ -73,11 +86,7 @@ public static class TestEngine
     public static void End()
     {
         Engine.Running?.Shutdown();
-        if (Here.Last is { } last)
-        {
-            last.Engine.Shutdown();
-            if (last.Dir != null) TestFolders.Remove(last.Dir);
-        }
+        Here.EndLast();
     }
 
     /// <summary>Registers a scene built by <paramref name="build"/> under a unique name and loads it now.</summary>
