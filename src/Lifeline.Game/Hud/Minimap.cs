@@ -56,6 +56,7 @@ public sealed class Minimap : Component
     public int RouteLength { get; private set; }
     public Vector3 RoutePoint(int i) => route[i];
     public Texture? Picture => texture;
+    public MinimapPainter? Painter => painter;
 
     /// <summary>Diameter of the disc in design units.</summary>
     public float Diameter => picture?.Owner.GetComponent<UiRect>()?.SizeDelta.X ?? 160f;
