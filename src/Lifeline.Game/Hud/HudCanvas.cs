@@ -77,6 +77,7 @@ public sealed class HudCanvas
         var objectivePanel = ObjectivePanel(canvas, out var objectiveText);
         h.Controls = DrivingControls(canvas, h, out h.ControlsGroup);
         h.Minimap.map = data.Map;
+        h.Minimap.Prepare();
         var typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
         var objectiveGroup = objectivePanel.AddComponent<UiCanvasGroup>(g => g.BlocksPointer = false);
         objectivePanel.AddComponent<ObjectiveMotion>(m => { m.typing = typing; m.group = objectiveGroup; });
@@ -372,6 +373,7 @@ public sealed class HudCanvas
         h.Controls = DrivingControls(canvas, h, out h.ControlsGroup);
         h.ControlsGroup.Alpha = 1;
         h.Minimap.map = data.Map;
+        h.Minimap.Prepare();
         h.Minimap.vehicle = ambulance;
         h.Speedometer.vehicle = ambulance;
 

@@ -63,7 +63,13 @@ public sealed class Minimap : Component
     /// <summary>Radius of the ring the north badge and a pinned target run round, in design units.</summary>
     public float RimRadius => Diameter / 2 - 12f;
 
-    protected override void OnFirstFrame() => Resize();
+    /// <summary>Paints the town for the disc's size now, at the scene's build, so the mission's first frames with the map up allocate nothing.</summary>
+    public void Prepare() => Resize();
+
+    protected override void OnFirstFrame()
+    {
+        if (painter == null) Resize();
+    }
 
     SceneObject? Vehicle()
     {
