@@ -112,8 +112,11 @@ public sealed class Minimap : Component
         UpdateRoute(pos);
 
         var centre = painter.ToPixels(pos);
-        if (routeDirty || float.IsNaN(drawnHeading) || MathF.Abs(heading - drawnHeading) > 0.05f
-            || MathF.Abs(centre.X - drawnCentre.X) + MathF.Abs(centre.Y - drawnCentre.Y) > 0.03f)
+        // A quarter of a pixel or of a degree (under a pixel at the rim) is the least change worth drawing.
+        float turn = MathF.Abs(heading - drawnHeading);
+        if (turn > 180) turn = 360 - turn;
+        if (routeDirty || float.IsNaN(drawnHeading) || turn > 0.25f
+            || MathF.Abs(centre.X - drawnCentre.X) + MathF.Abs(centre.Y - drawnCentre.Y) > 0.25f)
         {
             painter.SampleDisc(texture, centre, heading);
             drawnCentre = centre;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Lifeline.Game.Town;
 using Lifeline.Runtime;
@@ -198,6 +199,7 @@ public sealed class MinimapPainter
     }
 
     /// <summary>Two packed colours mixed, <paramref name="w"/> of 256 of the second.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Blend(uint a, uint b, int w)
     {
         uint rb = ((a & 0x00FF00FFu) * (uint)(256 - w) + (b & 0x00FF00FFu) * (uint)w) >> 8 & 0x00FF00FFu;
@@ -214,8 +216,10 @@ public sealed class MinimapPainter
     public void SampleDisc(Texture target, Vector2 centre, float headingDegrees, int alpha = 240)
     {
         int n = target.Width;
-        var dst = MemoryMarshal.Cast<byte, uint>(target.Pixels.AsSpan());
-        var src = Pixels;
+        // Raw references into both pictures: the loop below is the map's whole per-frame cost, and every index
+        // it makes is clamped inside them already.
+        ref uint dst = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<byte, uint>(target.Pixels.AsSpan()));
+        ref uint src = ref MemoryMarshal.GetArrayDataReference(Pixels);
         float h = headingDegrees * MathUtil.Deg2Rad;
         float cos = MathF.Cos(h), sin = MathF.Sin(h);
         float c = n / 2f, radius = n / 2f - 0.5f;
@@ -224,6 +228,7 @@ public sealed class MinimapPainter
         int dux = (int)(cos * 65536), dvx = (int)(sin * 65536);
         int maxU = (Width - 2) << 16, maxV = (Height - 2) << 16;
         int w = Width;
+        uint alphaBits = (uint)alpha << 24;
         for (int y = 0; y < n; y++)
         {
             float dy = y + 0.5f - c;
@@ -236,21 +241,28 @@ public sealed class MinimapPainter
             float u0 = centre.X + fx * cos - dy * sin - 0.5f;
             float v0 = centre.Y + fx * sin + dy * cos - 0.5f;
             int u = (int)(u0 * 65536), v = (int)(v0 * 65536);
-            int row = y * n;
+            // Only the first and last pixels of a row can lie on the smoothed edge.
+            float fullSpan2 = inner2 - dy * dy;
+            int fa = xb + 1, fb = xa - 1;
+            if (fullSpan2 > 0)
+            {
+                float full = MathF.Sqrt(fullSpan2);
+                fa = (int)MathF.Ceiling(c - 0.5f - full); fb = (int)MathF.Floor(c - 0.5f + full);
+            }
+            ref uint row = ref Unsafe.Add(ref dst, y * n);
             for (int x = xa; x <= xb; x++, u += dux, v += dvx)
             {
-                int cu = Math.Clamp(u, 0, maxU), cv = Math.Clamp(v, 0, maxV);
-                int iu = cu >> 16, iv = cv >> 16;
+                int cu = u < 0 ? 0 : u > maxU ? maxU : u;
+                int cv = v < 0 ? 0 : v > maxV ? maxV : v;
                 int fu = (cu >> 8) & 0xFF, fv = (cv >> 8) & 0xFF;
-                int i = iv * w + iu;
-                uint top = Blend(src[i], src[i + 1], fu);
-                uint bottom = Blend(src[i + w], src[i + w + 1], fu);
-                uint px = Blend(top, bottom, fv);
+                ref uint tap = ref Unsafe.Add(ref src, (cv >> 16) * w + (cu >> 16));
+                uint top = Blend(tap, Unsafe.Add(ref tap, 1), fu);
+                uint bottom = Blend(Unsafe.Add(ref tap, w), Unsafe.Add(ref tap, w + 1), fu);
+                uint px = Blend(top, bottom, fv) & 0x00FFFFFFu;
+                if (x >= fa && x <= fb) { Unsafe.Add(ref row, x) = px | alphaBits; continue; }
                 float dx = x + 0.5f - c;
-                float d2 = dx * dx + dy * dy;
-                int a = alpha;
-                if (d2 > inner2) a = (int)(alpha * Math.Clamp(radius + 0.5f - MathF.Sqrt(d2), 0, 1));
-                dst[row + x] = (px & 0x00FFFFFFu) | (uint)a << 24;
+                int a = (int)(alpha * Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1));
+                Unsafe.Add(ref row, x) = px | (uint)a << 24;
             }
         }
         target.MarkChanged();
