@@ -63,7 +63,7 @@ public static class HudArt
         {
             float d = Vector2.Distance(p, new Vector2(0.5f)) * 2;
             if (d >= 1) return null;
-            float a = (1 - d) * (1 - d);
+            float a = MathF.Pow(1 - d, 1.6f);
             return color with { A = color.A * a };
         });
 

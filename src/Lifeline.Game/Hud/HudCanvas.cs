@@ -279,22 +279,25 @@ public sealed class HudCanvas
         var chrome = UiKit.Panel(bar, "LampChrome", UiKit.Top, new Vector2(0, 2), new Vector2(164, 4), Color.Hex("#3B4A66"), 2);
         chrome.GetComponent<UiImage>()!.TakesPointer = false;
         float scale = HudArt.Scale;
-        var redGlow = HudArt.Glow((int)(64 * scale), Color.Hex("#FF4A3D") with { A = 0.75f }, "LampGlowRed");
-        var blueGlow = HudArt.Glow((int)(64 * scale), Color.Hex("#4F8BFF") with { A = 0.75f }, "LampGlowBlue");
+        var redGlow = HudArt.Glow((int)(96 * scale), Color.Hex("#FF3B2E") with { A = 0.95f }, "LampGlowRed");
+        var blueGlow = HudArt.Glow((int)(96 * scale), Color.Hex("#3D7DFF") with { A = 0.95f }, "LampGlowBlue");
         var lamps = new SceneObject[5];
         for (int i = 0; i < 5; i++)
         {
             bool red = i % 2 == 0;
             var at = new Vector2(24 + i * 32, 2);
-            var lens = UiKit.Panel(bar, "Lens" + (i + 1), UiKit.Left, at - new Vector2(14, 0), new Vector2(28, 20), red ? Color.Hex("#5B1D24") : Color.Hex("#1C2D5C"), 6);
+            // Off, a lens still shows its colour through dark glass, with the glint of its cover.
+            var lens = UiKit.Panel(bar, "Lens" + (i + 1), UiKit.Left, at - new Vector2(14, 0), new Vector2(28, 20), red ? Color.Hex("#6A1E26") : Color.Hex("#1F3366"), 6);
             lens.GetComponent<UiImage>()!.TakesPointer = false;
-            // The lamp: a glow spilling past the housing, and the lit lens over it.
-            lamps[i] = UiKit.Node(bar, "L" + (i + 1), UiKit.Left, at - new Vector2(30, 0), new Vector2(60, 44));
+            var glint = UiKit.Panel(lens, "Glint", UiKit.Top, new Vector2(0, 3), new Vector2(18, 4), Color.White with { A = 0.16f }, 2);
+            glint.GetComponent<UiImage>()!.TakesPointer = false;
+            // The lamp: a glow spilling past the housing, the lit lens over it and its hot white core.
+            lamps[i] = UiKit.Node(bar, "L" + (i + 1), UiKit.Left, at - new Vector2(40, 0), new Vector2(80, 56));
             lamps[i].AddComponent<UiImage>(g => { g.Texture = red ? redGlow : blueGlow; g.TakesPointer = false; });
-            var lit = UiKit.Panel(lamps[i], "Lit", UiKit.Center, Vector2.Zero, new Vector2(28, 20), red ? Color.Hex("#FF5A4E") : Color.Hex("#5C96FF"), 6);
+            var lit = UiKit.Panel(lamps[i], "Lit", UiKit.Center, Vector2.Zero, new Vector2(28, 20), red ? Color.Hex("#FF4D40") : Color.Hex("#4C8DFF"), 6);
             lit.GetComponent<UiImage>()!.TakesPointer = false;
-            var shine = UiKit.Panel(lit, "Shine", UiKit.Top, new Vector2(0, 3), new Vector2(18, 5), Color.White with { A = 0.55f }, 2.5f);
-            shine.GetComponent<UiImage>()!.TakesPointer = false;
+            var core = UiKit.Panel(lit, "Core", UiKit.Center, Vector2.Zero, new Vector2(16, 9), (red ? Color.Hex("#FFD2C8") : Color.Hex("#D6E6FF")) with { A = 0.9f }, 4.5f);
+            core.GetComponent<UiImage>()!.TakesPointer = false;
             lamps[i].SetActive(false);
         }
         return lamps;

@@ -13,7 +13,7 @@ namespace Lifeline.Game.Hud;
 /// </summary>
 public sealed class MinimapPainter
 {
-    public static readonly Color Ground = Color.Hex("#2A3850");
+    public static readonly Color Ground = Color.Hex("#28393F");
     public static readonly Color Pavement = Color.Hex("#4D5B76");
     public static readonly Color Road = Color.Hex("#C9D0DC");
     public static readonly Color Block = Color.Hex("#3C4C6C");
