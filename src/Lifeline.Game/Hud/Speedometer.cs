@@ -108,7 +108,7 @@ public sealed class Speedometer : Component
     /// <summary>The dial behind the arc: a dark face, a dim track where the arc runs, and a tick every 10 km/h.</summary>
     public static Texture Dial(int size)
     {
-        var face = Palette.Shade;
+        var face = Palette.Shade with { A = 0.9f };
         var track = Color.Hex("#2C3E63");
         var tick = Color.Hex("#A9B8D6");
         return HudArt.Paint(size, "SpeedDial", p =>
