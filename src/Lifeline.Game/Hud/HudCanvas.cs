@@ -18,6 +18,7 @@ public sealed class HudCanvas
     public UiText KillText = null!;
     public Minimap Minimap = null!;
     public Speedometer Speedometer = null!;
+    public Typing Typing = null!;
 
     static readonly Vector2 ButtonSize = new(300, 62);
     /// <summary>Where the map sits: under the pause and siren buttons, clear of the top banner's middle strip.</summary>
@@ -78,7 +79,7 @@ public sealed class HudCanvas
         h.Controls = DrivingControls(canvas, h, out h.ControlsGroup);
         h.Minimap.map = data.Map;
         h.Minimap.Prepare();
-        var typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
+        var typing = h.Typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
         var objectiveGroup = objectivePanel.AddComponent<UiCanvasGroup>(g => g.BlocksPointer = false);
         objectivePanel.AddComponent<ObjectiveMotion>(m => { m.typing = typing; m.group = objectiveGroup; });
 
