@@ -356,6 +356,12 @@ public sealed class HudCanvas
         hospital.SetActive(false);
         target.SetActive(false);
 
+        // What the map leads to and how far, on a small card under the disc.
+        var pill = UiKit.Panel(root, "MinimapDistance", UiKit.Bottom, new Vector2(0, 32), new Vector2(168, 28), Palette.Shade, 14);
+        pill.GetComponent<UiImage>()!.TakesPointer = false;
+        var distance = UiKit.Label(pill, "MinimapDistanceText", "", 16, Palette.Text, UiKit.Center, Vector2.Zero, new Vector2(160, 26), bold: true);
+        pill.SetActive(false);
+
         return root.AddComponent<Minimap>(m =>
         {
             m.picture = picture;
@@ -363,6 +369,7 @@ public sealed class HudCanvas
             m.targetMarker = target.GetComponent<UiRect>();
             m.accidentIcon = accident;
             m.hospitalIcon = hospital;
+            m.distanceText = distance;
         });
     }
 

@@ -26,6 +26,8 @@ public sealed class Minimap : Component
     public List<TilePos> firstLeg = new(), secondLeg = new();
     /// <summary>Metres of town across the disc.</summary>
     public float metresAcross = 150f;
+    /// <summary>What the target is and how far along the road, under the disc.</summary>
+    public UiText? distanceText;
 
     MinimapPainter? painter;
     Texture? texture;
@@ -55,6 +57,8 @@ public sealed class Minimap : Component
     public int Draws { get; private set; }
     public int RouteLength { get; private set; }
     public Vector3 RoutePoint(int i) => route[i];
+    /// <summary>Metres along the route to the target, the way the map shows it; 0 without one.</summary>
+    public float RouteMetres { get; private set; }
     public Texture? Picture => texture;
     public MinimapPainter? Painter => painter;
 
@@ -125,7 +129,45 @@ public sealed class Minimap : Component
             Draws++;
         }
         PlaceMarkers(pos, heading);
+        ShowDistance(pos);
     }
+
+    /// <summary>Distances are shown in steps of ten metres up to this, and as this beyond.</summary>
+    public const int DistanceShownUpTo = 2000;
+    // Every text the label can show, made once, so a changing distance allocates nothing.
+    static readonly string[] AccidentTexts = DistanceTexts("ACCIDENT"), HospitalTexts = DistanceTexts("HOSPITAL");
+    string? shownDistance;
+
+    static string[] DistanceTexts(string what)
+    {
+        var t = new string[DistanceShownUpTo / 10 + 1];
+        for (int i = 0; i < t.Length; i++) t[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what}  {i * 10} m");
+        return t;
+    }
+
+    void ShowDistance(Vector3 pos)
+    {
+        RouteMetres = 0;
+        if (Target != null)
+        {
+            if (RouteLength > 0)
+            {
+                RouteMetres = Flat(pos, route[0]);
+                for (int i = 0; i + 1 < RouteLength; i++) RouteMetres += Flat(route[i], route[i + 1]);
+            }
+            else RouteMetres = Flat(pos, Target.Transform.Position);
+        }
+        if (distanceText == null) return;
+        var texts = Target == accidentPoint ? AccidentTexts : HospitalTexts;
+        var text = Target == null ? "" : texts[Math.Clamp((int)MathF.Round(RouteMetres / 10), 0, texts.Length - 1)];
+        if (ReferenceEquals(text, shownDistance)) return;
+        shownDistance = text;
+        distanceText.Text = text;
+        var pill = distanceText.Owner.Parent;
+        if (pill != null && pill.ActiveSelf != (Target != null)) pill.SetActive(Target != null);
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
     /// <summary>A point of the world on the map, in design units from its middle (y down), for the ambulance at <paramref name="from"/> heading <paramref name="headingDegrees"/>.</summary>
     public Vector2 OnMap(Vector3 world, Vector3 from, float headingDegrees)

@@ -153,6 +153,7 @@ public sealed class DrivingHudTests : LevelOneTestBase
         Assert.Equal("endPosition", map.Target!.Name);
         Assert.True(SceneObject.Find("MinimapHospital")!.ActiveInHierarchy);
         Assert.Null(SceneObject.Find("MinimapAccident"));
+        Assert.StartsWith("HOSPITAL", SceneObject.Find("MinimapDistanceText")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]
@@ -163,6 +164,12 @@ public sealed class DrivingHudTests : LevelOneTestBase
         var town = map.map!;
         var goal = map.Target!.Transform.Position;
         AssertRoute(map, town, map.firstLeg[0], goal);
+        // The card under the map gives the way along the route, to ten metres.
+        float along = Vector2.Distance(new Vector2(Player.Transform.Position.X, Player.Transform.Position.Z), new Vector2(map.RoutePoint(0).X, map.RoutePoint(0).Z));
+        for (int i = 0; i + 1 < map.RouteLength; i++) along += Vector3.Distance(map.RoutePoint(i), map.RoutePoint(i + 1));
+        Assert.Equal(along, map.RouteMetres, 2);
+        var card = SceneObject.Find("MinimapDistanceText")!.GetComponent<UiText>()!;
+        Assert.Equal($"ACCIDENT  {(int)MathF.Round(along / 10) * 10} m", card.Text);
         for (int i = 0; i + 1 < map.RouteLength; i++)
             Assert.Contains(town.TileAt(map.RoutePoint(i)), map.firstLeg);
 
@@ -201,7 +208,7 @@ public sealed class DrivingHudTests : LevelOneTestBase
         var banner = new RectF(width / 2f - TestBanner.Size.X / 2 * scale, 0, TestBanner.Size.X * scale, TestBanner.Size.Y * scale);
         string[] others = { "SteeringWheel", "LeftButton", "RightButton", "GasPedal", "BrakePedal", "TiltGauge", "pauseFunction", "SierenMute", "SierenON",
             "ClockCard", "PayCard", "LampStrip", "LoadingBar" };
-        foreach (var name in new[] { "Speedometer", "Minimap" })
+        foreach (var name in new[] { "Speedometer", "Minimap", "MinimapDistance" })
         {
             var r = Rect(name);
             Assert.True(screen.Contains(new Vector2(r.X, r.Y)) && screen.Contains(new Vector2(r.Right - 1, r.Bottom - 1)), $"{name} off screen at {r}");
