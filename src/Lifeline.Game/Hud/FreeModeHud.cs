@@ -1,4 +1,5 @@
 using Lifeline.Game.Boot;
+using Lifeline.Game.Mission;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Hud;
@@ -9,7 +10,6 @@ namespace Lifeline.Game.Hud;
 /// </summary>
 public class FreeModeHud : Component
 {
-    public const string SceneName = "Level0";
     public const float PausedClockScale = 0.001f;
 
     public SceneObject? vehicle;
@@ -45,7 +45,7 @@ public class FreeModeHud : Component
         ClickFun();
         GameClock.Scale = 1;
         loading?.SetActive(true);
-        OverlayLoad(SceneName);
+        OverlayLoad(FreeModeScene.Name);
     }
 
     public void MenuFun()
@@ -68,7 +68,7 @@ public class FreeModeHud : Component
     static void OverlayLoad(string scene)
     {
         var overlay = LoadingManager.instance;
-        if (overlay != null) overlay.LoadLevel(scene, SceneName);
+        if (overlay != null) overlay.LoadLevel(scene, FreeModeScene.Name);
         else SceneLoader.Load(scene);
     }
 }
