@@ -319,7 +319,11 @@ public sealed class HudCanvas
         var arc = arcObject.AddComponent<UiImage>(i => { i.Texture = arcPicture; i.TakesPointer = false; });
         var value = UiKit.Label(root, "SpeedValue", "0", 40, Palette.Text, UiKit.Center, new Vector2(0, -4), new Vector2(110, 48), bold: true);
         UiKit.Label(root, "SpeedUnit", "km/h", 16, Palette.TextDim, UiKit.Center, new Vector2(0, 30), new Vector2(80, 22), bold: true);
-        return root.AddComponent<Speedometer>(s => { s.arc = arc; s.value = value; s.fullArc = full.Pixels; s.arcAlong = along; });
+        var reverse = UiKit.Panel(root, "SpeedReverse", UiKit.Bottom, new Vector2(0, -4), new Vector2(30, 24), Palette.Gold, 6);
+        reverse.GetComponent<UiImage>()!.TakesPointer = false;
+        UiKit.Caption(reverse, "R", 16, Palette.Night, name: "SpeedReverseLetter");
+        reverse.SetActive(false);
+        return root.AddComponent<Speedometer>(s => { s.arc = arc; s.value = value; s.reverse = reverse; s.fullArc = full.Pixels; s.arcAlong = along; });
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ public sealed class Speedometer : Component
     /// <summary>The bright arc, repainted up to the speed; its picture is painted full once and kept in <see cref="fullArc"/>.</summary>
     public UiImage? arc;
     public UiText? value;
+    /// <summary>Shown in the dial's gap while the ambulance backs up.</summary>
+    public SceneObject? reverse;
     public byte[]? fullArc;
     /// <summary>How far round the sweep each pixel of the arc's picture lies, 0..1; negative off the arc.</summary>
     public float[]? arcAlong;
@@ -63,6 +65,8 @@ public sealed class Speedometer : Component
         }
         float speed = controller != null ? controller.Speed
             : body != null ? new Vector2(body.Velocity.X, body.Velocity.Z).Length() : 0f;
+        bool backing = speed < -0.5f;
+        if (reverse != null && reverse.ActiveSelf != backing) reverse.SetActive(backing);
         int kmh = Math.Min(Kmh(speed), Numbers.Length - 1);
         if (kmh == shown) return;
         shown = kmh;

@@ -44,6 +44,7 @@ public sealed class DrivingHudTests : LevelOneTestBase
         Assert.Equal(Speedometer.ShareFor(Gauge.ShownKmh), Gauge.ArcShare, 3);
         // The arc is lit up to the speed: its picture is clear past that share of the sweep.
         Assert.InRange(Gauge.ArcShare, 0.2f, 0.9f);
+        Assert.Null(SceneObject.Find("SpeedReverse"));
 
         Host.Engine.Input.SetKey(Key.S, true);
         Host.StepSeconds(4);
@@ -51,6 +52,7 @@ public sealed class DrivingHudTests : LevelOneTestBase
         Assert.True(vehicle.Speed < -1, $"not reversing: {vehicle.Speed} m/s");
         Assert.Equal(Speedometer.Kmh(vehicle.Speed), Gauge.ShownKmh);
         Assert.True(Gauge.ShownKmh > 3);
+        Assert.True(SceneObject.Find("SpeedReverse")?.ActiveInHierarchy == true, "no reverse mark backing up");
     }
 
     [Fact]
