@@ -35,6 +35,18 @@ foreach (var (w, h) in new[] { (960, 640), (1280, 720) })
     engine.Input.SetKey(Key.D, true);
     host.StepFrames(240);
 
+    // Painting the town for the disc, as the scene's build does once.
+    var paint = new double[5];
+    for (int s = 0; s < paint.Length; s++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _ = new MinimapPainter(map.map, map.Painter!.PixelsPerMetre, map.Picture!.Width / 2 + 2);
+        paint[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    double paintMs = Median(paint);
+    Console.WriteLine($"{w}x{h}: the town painted for the minimap in {paintMs:0.0} ms");
+    BenchSummary.Line($"minimap town painting, {w}x{h}", paintMs, "ms");
+
     // The disc alone, turning a little each time as it does while the ambulance turns.
     var painter = map.Painter!;
     var picture = map.Picture!;
@@ -48,7 +60,18 @@ foreach (var (w, h) in new[] { (960, 640), (1280, 720) })
         if (s >= 0) disc[s] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / 200;
     }
     double discUs = Median(disc);
-    Console.WriteLine($"{w}x{h}: minimap disc {picture.Width} px across drawn in {discUs:0.0} µs");
+    // A like-for-like floor in the same run: one plain store a pixel over the same square.
+    var plain = new double[Samples];
+    var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(picture.Pixels.AsSpan()).ToArray();
+    for (int s = -3; s < Samples; s++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int k = 0; k < 200; k++) { var span = pixels.AsSpan(); for (int i = 0; i < span.Length; i++) span[i] = (uint)(i + k) | 0xFF000000u; }
+        if (s >= 0) plain[s] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / 200;
+    }
+    double plainUs = Median(plain);
+    Console.WriteLine($"{w}x{h}: minimap disc {picture.Width} px across drawn in {discUs:0.0} µs ({discUs / plainUs:0.0} x a plain fill of its square, {plainUs:0.0} µs)");
+    BenchSummary.Line($"minimap disc / plain fill, {w}x{h}", discUs / plainUs, "x");
     BenchSummary.Line($"minimap disc draw, {w}x{h}", discUs, "µs", "<400");
 
     // Whole frames driving, with the gauges up and with them hidden.

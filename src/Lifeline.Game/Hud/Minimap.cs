@@ -36,6 +36,7 @@ public sealed class Minimap : Component
     Vector2 drawnCentre = new(float.NaN);
     float drawnHeading = float.NaN;
     bool routeDirty;
+    int sinceDraw;
     SceneObject? routeTarget;
     TilePos routeFrom = new(int.MinValue, int.MinValue);
     Vector3 routeGoal;
@@ -90,7 +91,7 @@ public sealed class Minimap : Component
         want = Math.Clamp(want, 32, 512);
         if (want == pixels && painter != null) return;
         pixels = want;
-        painter = new MinimapPainter(map, pixels / MathF.Max(10f, metresAcross));
+        painter = new MinimapPainter(map, pixels / MathF.Max(10f, metresAcross), pixels / 2 + 2);
         texture = new Texture(pixels, pixels, "Minimap");
         if (picture != null) picture.Texture = texture;
         int cells = map != null ? map.Width * map.Height : 1;
@@ -116,12 +117,16 @@ public sealed class Minimap : Component
         UpdateRoute(pos);
 
         var centre = painter.ToPixels(pos);
-        // A quarter of a pixel or of a degree (under a pixel at the rim) is the least change worth drawing.
+        // A quarter of a pixel or of a degree (under a pixel at the rim) is the least change worth drawing, and
+        // small changes wait a frame: the disc keeps up at 30 pictures a second for half the cost. A jump is drawn at once.
         float turn = MathF.Abs(heading - drawnHeading);
         if (turn > 180) turn = 360 - turn;
-        if (routeDirty || float.IsNaN(drawnHeading) || turn > 0.25f
-            || MathF.Abs(centre.X - drawnCentre.X) + MathF.Abs(centre.Y - drawnCentre.Y) > 0.25f)
+        float moved = MathF.Abs(centre.X - drawnCentre.X) + MathF.Abs(centre.Y - drawnCentre.Y);
+        float change = MathF.Max(turn, moved);
+        sinceDraw++;
+        if (routeDirty || float.IsNaN(drawnHeading) || change > 2f || (change > 0.25f && sinceDraw >= 2))
         {
+            sinceDraw = 0;
             painter.SampleDisc(texture, centre, heading);
             drawnCentre = centre;
             drawnHeading = heading;

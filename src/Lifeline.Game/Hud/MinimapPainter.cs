@@ -25,8 +25,8 @@ public sealed class MinimapPainter
     public static readonly Color RouteColor = Color.Hex("#22D35B");
     public static readonly Color RouteEdge = Color.Hex("#0B4A1E");
 
-    /// <summary>Margin of ground round the town, in pixels, so samples just off its edge need no test.</summary>
-    const int Pad = 2;
+    /// <summary>Margin of ground round the town, in pixels: a disc this wide round any point of the town needs no bounds test.</summary>
+    readonly int Pad;
 
     readonly TownMap? map;
     readonly uint[] pristine;
@@ -39,9 +39,11 @@ public sealed class MinimapPainter
     public uint[] Pixels { get; }
     float west, north;
 
-    public MinimapPainter(TownMap? map, float pixelsPerMetre)
+    /// <param name="margin">Pixels of ground round the town: the disc's radius, so a disc round the ambulance anywhere in town stays inside the painting.</param>
+    public MinimapPainter(TownMap? map, float pixelsPerMetre, int margin = 2)
     {
         this.map = map;
+        Pad = Math.Clamp(margin, 2, 1024);
         PixelsPerMetre = Math.Clamp(pixelsPerMetre, 0.05f, 8f);
         if (map != null)
         {
@@ -81,8 +83,11 @@ public sealed class MinimapPainter
             crosses.Add(ToPixels(sum / h.Tiles.Count));
         }
         const int n = 3;
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        // Only the town itself needs sampling; the margin round it stays plain ground.
+        int x0 = Pad - 1, y0 = Pad - 1;
+        int x1 = Math.Min(Width, Pad + (int)MathF.Ceiling(map.Width * t * ppm) + 1), y1 = Math.Min(Height, Pad + (int)MathF.Ceiling(map.Height * t * ppm) + 1);
+        for (int y = Math.Max(0, y0); y < y1; y++)
+            for (int x = Math.Max(0, x0); x < x1; x++)
             {
                 float r = 0, g = 0, b = 0;
                 for (int sy = 0; sy < n; sy++)
@@ -250,10 +255,18 @@ public sealed class MinimapPainter
                 fa = (int)MathF.Ceiling(c - 0.5f - full); fb = (int)MathF.Floor(c - 0.5f + full);
             }
             ref uint row = ref Unsafe.Add(ref dst, y * n);
+            // A row is a straight line: when both its ends lie inside the painting, so does all of it.
+            int steps = xb - xa;
+            long ue = u + (long)dux * steps, ve = v + (long)dvx * steps;
+            bool inside = u >= 0 && v >= 0 && u <= maxU && v <= maxV && ue >= 0 && ve >= 0 && ue <= maxU && ve <= maxV;
             for (int x = xa; x <= xb; x++, u += dux, v += dvx)
             {
-                int cu = u < 0 ? 0 : u > maxU ? maxU : u;
-                int cv = v < 0 ? 0 : v > maxV ? maxV : v;
+                int cu = u, cv = v;
+                if (!inside)
+                {
+                    cu = u < 0 ? 0 : u > maxU ? maxU : u;
+                    cv = v < 0 ? 0 : v > maxV ? maxV : v;
+                }
                 int fu = (cu >> 8) & 0xFF, fv = (cv >> 8) & 0xFF;
                 ref uint tap = ref Unsafe.Add(ref src, (cv >> 16) * w + (cu >> 16));
                 uint top = Blend(tap, Unsafe.Add(ref tap, 1), fu);
