@@ -82,7 +82,8 @@ public sealed class MinimapPainter
             foreach (var tile in h.Tiles) sum += map.Center(tile);
             crosses.Add(ToPixels(sum / h.Tiles.Count));
         }
-        const int n = 3;
+        // Four samples a pixel smooth the edges; the rotation's bilinear taps soften them further.
+        const int n = 2;
         // Only the town itself needs sampling; the margin round it stays plain ground.
         int x0 = Pad - 1, y0 = Pad - 1;
         int x1 = Math.Min(Width, Pad + (int)MathF.Ceiling(map.Width * t * ppm) + 1), y1 = Math.Min(Height, Pad + (int)MathF.Ceiling(map.Height * t * ppm) + 1);
