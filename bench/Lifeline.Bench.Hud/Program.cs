@@ -15,8 +15,10 @@ var dataDir = Path.Combine(Path.GetTempPath(), "lifeline-bench-hud-" + Environme
 
 double Median(double[] v) { Array.Sort(v); return v[v.Length / 2]; }
 
-foreach (var (w, h) in new[] { (960, 640), (1280, 720) })
+// The first pass only warms the code up: a cold engine's frames would count the compiler's work.
+foreach (var (w, h, warm) in new[] { (960, 640, true), (960, 640, false), (1280, 720, false) })
 {
+    var say = warm ? TextWriter.Null : Console.Out;
     var engine = Engine.Boot(GameLaunch.Configure(new EngineOptions
     {
         PersistentPrefs = false, LogToFile = false, DataDir = dataDir, ScreenWidth = w, ScreenHeight = h,
@@ -44,8 +46,8 @@ foreach (var (w, h) in new[] { (960, 640), (1280, 720) })
         paint[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
     double paintMs = Median(paint);
-    Console.WriteLine($"{w}x{h}: the town painted for the minimap in {paintMs:0.0} ms");
-    BenchSummary.Line($"minimap town painting, {w}x{h}", paintMs, "ms");
+    say.WriteLine($"{w}x{h}: the town painted for the minimap in {paintMs:0.0} ms");
+    if (!warm) BenchSummary.Line($"minimap town painting, {w}x{h}", paintMs, "ms");
 
     // The disc alone, turning a little each time as it does while the ambulance turns.
     var painter = map.Painter!;
@@ -70,9 +72,9 @@ foreach (var (w, h) in new[] { (960, 640), (1280, 720) })
         if (s >= 0) plain[s] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / 200;
     }
     double plainUs = Median(plain);
-    Console.WriteLine($"{w}x{h}: minimap disc {picture.Width} px across drawn in {discUs:0.0} µs ({discUs / plainUs:0.0} x a plain fill of its square, {plainUs:0.0} µs)");
-    BenchSummary.Line($"minimap disc / plain fill, {w}x{h}", discUs / plainUs, "x");
-    BenchSummary.Line($"minimap disc draw, {w}x{h}", discUs, "µs", "<400");
+    say.WriteLine($"{w}x{h}: minimap disc {picture.Width} px across drawn in {discUs:0.0} µs ({discUs / plainUs:0.0} x a plain fill of its square, {plainUs:0.0} µs)");
+    if (!warm) BenchSummary.Line($"minimap disc / plain fill, {w}x{h}", discUs / plainUs, "x");
+    if (!warm) BenchSummary.Line($"minimap disc draw, {w}x{h}", discUs, "µs", "<400");
 
     // Whole frames driving, with the gauges up and with them hidden.
     double Frames(bool shown, out double bytes)
@@ -94,10 +96,10 @@ foreach (var (w, h) in new[] { (960, 640), (1280, 720) })
         return Median(per);
     }
     double with = Frames(true, out var bytesWith), without = Frames(false, out _);
-    Console.WriteLine($"{w}x{h}: level 1 driving frame {with:0.0} µs with the gauges, {without:0.0} µs without ({with - without:0.0} µs for them), {bytesWith:0.##} bytes a frame");
-    BenchSummary.Line($"Level1 driving frame with the gauges, {w}x{h}", with, "µs");
-    BenchSummary.Line($"Level1 gauges' share of the frame, {w}x{h}", with - without, "µs", "<500");
-    BenchSummary.Line($"Level1 driving allocation with the gauges, {w}x{h}", bytesWith, "B/frame", "0");
+    say.WriteLine($"{w}x{h}: level 1 driving frame {with:0.0} µs with the gauges, {without:0.0} µs without ({with - without:0.0} µs for them), {bytesWith:0.##} bytes a frame");
+    if (!warm) BenchSummary.Line($"Level1 driving frame with the gauges, {w}x{h}", with, "µs");
+    if (!warm) BenchSummary.Line($"Level1 gauges' share of the frame, {w}x{h}", with - without, "µs", "<500");
+    if (!warm) BenchSummary.Line($"Level1 driving allocation with the gauges, {w}x{h}", bytesWith, "B/frame", "0");
     engine.Input.SetKey(Key.W, false);
     engine.Input.SetKey(Key.D, false);
     engine.Shutdown();

@@ -314,7 +314,7 @@ public sealed class HudCanvas
         UiKit.CentrePivot(root);
         var arcObject = UiKit.Fill(root, "SpeedArc");
         var full = Speedometer.Arc(px);
-        var along = Speedometer.AlongOf(full);
+        var (arcPixels, along) = Speedometer.AlongOf(full);
         var arcPicture = new Texture(px, px, (byte[])full.Pixels.Clone(), "SpeedArcShown");
         var arc = arcObject.AddComponent<UiImage>(i => { i.Texture = arcPicture; i.TakesPointer = false; });
         var value = UiKit.Label(root, "SpeedValue", "0", 40, Palette.Text, UiKit.Center, new Vector2(0, -4), new Vector2(110, 48), bold: true);
@@ -323,7 +323,7 @@ public sealed class HudCanvas
         reverse.GetComponent<UiImage>()!.TakesPointer = false;
         UiKit.Caption(reverse, "R", 16, Palette.Night, name: "SpeedReverseLetter");
         reverse.SetActive(false);
-        return root.AddComponent<Speedometer>(s => { s.arc = arc; s.value = value; s.reverse = reverse; s.fullArc = full.Pixels; s.arcAlong = along; });
+        return root.AddComponent<Speedometer>(s => { s.arc = arc; s.value = value; s.reverse = reverse; s.fullArc = full.Pixels; s.arcPixels = arcPixels; s.arcAlong = along; });
     }
 
     /// <summary>

@@ -24,7 +24,8 @@ public sealed class Speedometer : Component
     /// <summary>Shown in the dial's gap while the ambulance backs up.</summary>
     public SceneObject? reverse;
     public byte[]? fullArc;
-    /// <summary>How far round the sweep each pixel of the arc's picture lies, 0..1; negative off the arc.</summary>
+    /// <summary>The pixels of the arc's picture that the arc covers, and how far round the sweep each lies, 0..1.</summary>
+    public int[]? arcPixels;
     public float[]? arcAlong;
 
     VehicleController? controller;
@@ -79,34 +80,35 @@ public sealed class Speedometer : Component
     {
         ArcShare = share;
         var t = arc?.Texture;
-        if (t == null || fullArc == null || arcAlong == null || fullArc.Length != t.Pixels.Length) return;
+        if (t == null || fullArc == null || arcPixels == null || arcAlong == null || fullArc.Length != t.Pixels.Length) return;
         var px = t.Pixels;
         // Pixels along the arc's middle line per unit of sweep: the end fades over about one of them.
         float perShare = ArcSweep * MathUtil.Deg2Rad * t.Width * 0.85f / 2;
-        for (int i = 0; i < arcAlong.Length; i++)
+        for (int k = 0; k < arcPixels.Length; k++)
         {
-            float along = arcAlong[i];
-            if (along < 0) continue;
-            float cover = Math.Clamp((share - along) * perShare + 0.5f, 0, 1);
-            px[i * 4 + 3] = (byte)(fullArc[i * 4 + 3] * cover);
+            int a = arcPixels[k] * 4 + 3;
+            float cover = Math.Clamp((share - arcAlong[k]) * perShare + 0.5f, 0, 1);
+            px[a] = (byte)(fullArc[a] * cover);
         }
         t.MarkChanged();
     }
 
-    /// <summary>Where each pixel of an arc picture of <paramref name="size"/> lies along the sweep; negative where the arc is not.</summary>
-    public static float[] AlongOf(Texture arcPicture)
+    /// <summary>The pixels an arc picture covers, and where each lies along the sweep.</summary>
+    public static (int[] Pixels, float[] Along) AlongOf(Texture arcPicture)
     {
         int n = arcPicture.Width;
-        var along = new float[n * n];
+        var pixels = new List<int>();
+        var along = new List<float>();
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
                 int i = y * n + x;
-                if (arcPicture.Pixels[i * 4 + 3] == 0) { along[i] = -1; continue; }
+                if (arcPicture.Pixels[i * 4 + 3] == 0) continue;
                 var p = new Vector2((x + 0.5f) / n, (y + 0.5f) / n);
-                along[i] = Math.Clamp(HudArt.SweepOf(HudArt.ScreenAngle(p), ArcStart, ArcSweep), 0, 1);
+                pixels.Add(i);
+                along.Add(Math.Clamp(HudArt.SweepOf(HudArt.ScreenAngle(p), ArcStart, ArcSweep), 0, 1));
             }
-        return along;
+        return (pixels.ToArray(), along.ToArray());
     }
 
     /// <summary>The dial behind the arc: a dark face, a dim track where the arc runs, and a tick every 10 km/h.</summary>
