@@ -188,7 +188,8 @@ public class LaneFollower : Component
         }
         var turn = route[0]!.IsTurn ? route[0] : route[1];
         bool near = route[0]!.IsTurn || Lane.Length - s < StreetLifeTuning.IndicateBefore;
-        Indicating = turn != null && near ? turn.Turn : 0;
+        // Pulling over for a siren shows the right indicator, whatever turn comes after.
+        Indicating = MakingWayFor != null && Aside > 0 ? 1 : turn != null && near ? turn.Turn : 0;
         blink = Indicating == 0 ? 0 : (blink + dt) % 0.8f;
         bool lit = blink < 0.45f;
         Show(leftLamps, ref leftOn, Indicating < 0 && lit);

@@ -54,7 +54,7 @@ public sealed class SirenTests : StreetLifeFixture
         Assert.True(car.Speed > 5, $"car at {car.Speed} m/s");
         // The ambulance comes up behind at 12 m/s, a metre toward the middle of the road, and drives on past.
         float at = car.s - 22, maxAside = 0, minSpeed = float.MaxValue;
-        bool passed = false;
+        bool passed = false, indicated = false;
         for (int frame = 0; frame < 60 * 8 && !passed; frame++)
         {
             Drive(ambulance, body, street, at, -1f, 12);
@@ -65,6 +65,7 @@ public sealed class SirenTests : StreetLifeFixture
             Assert.Same(street, car.Lane);
             float behind = car.s - at;
             if (behind > 6) { maxAside = MathF.Max(maxAside, car.Aside); minSpeed = MathF.Min(minSpeed, car.Speed); }
+            indicated |= car.Aside > 0 && car.Indicating > 0;
             if (siren)
                 Assert.False(Overlap(car.Transform.Position, car.Transform.Forward, LaneFollower.HalfLength, LaneFollower.HalfWidth,
                     ambulance.Transform.Position, ambulance.Transform.Forward, StreetLifeRegistry.PlayerHalfLength, StreetLifeRegistry.PlayerHalfWidth),
@@ -80,6 +81,7 @@ public sealed class SirenTests : StreetLifeFixture
         Assert.True(passed, "the ambulance never got past");
         Assert.True(maxAside >= StreetLifeTuning.PullAside - 0.01f, $"pulled aside only {maxAside} m");
         Assert.True(minSpeed < 0.5f, $"slowed only to {minSpeed} m/s");
+        Assert.True(indicated, "pulled over without its right indicator");
         // Once it has gone by, the car moves back into its lane and drives on.
         for (int i = 0; i < 60 * 2; i++) { Drive(ambulance, body, street, at, -1f, 12); at += 12f / 60; host.StepFrame(); }
         Assert.Equal(0, car.Aside);
