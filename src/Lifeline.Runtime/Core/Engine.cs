@@ -199,6 +199,7 @@ public sealed class Engine
         try
         {
             if (options.LogToFile) EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"), options.LogCapBytes);
+            if (claim?.Refused is { } refusedLock) EngineLog.Warning(refusedLock);
             current = new Engine(options) { folderLock = claim };
         }
         catch

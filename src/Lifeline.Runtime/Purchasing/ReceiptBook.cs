@@ -42,17 +42,13 @@ public sealed class ReceiptBook
     {
         var book = new ReceiptBook(dataDir);
         var path = Path.Combine(dataDir, FileName);
-        byte[] bytes;
-        try
+        var bytes = DataFileGuard.ReadSmall(path, DataFileGuard.MaxSmallFile, out var readError);
+        if (readError != null)
         {
-            if (!File.Exists(path)) return book;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} could not be read ({e.Message}); the store starts with no receipts this run.");
+            EngineLog.Error($"{FileName} could not be read ({readError}); the store starts with no receipts this run.");
             return book;
         }
+        if (bytes == null) return book;
         int damaged = 0, firstBad = 0, lineNo = 0;
         foreach (var raw in SplitLines(bytes))
         {
@@ -81,9 +77,8 @@ public sealed class ReceiptBook
 
     static string CopyAside(string path)
     {
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Copy(path, aside, overwrite: true); return Path.GetFileName(aside); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(not copied)"; }
+        var aside = DataFileGuard.CopyAside(path, "damaged", out _);
+        return aside != null ? Path.GetFileName(aside) : "(not copied)";
     }
 
     /// <summary>

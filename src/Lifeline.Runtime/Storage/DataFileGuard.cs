@@ -96,9 +96,13 @@ public static class DataFileGuard
     /// Reads at most <paramref name="maxBytes"/> of the regular file at <paramref name="path"/>, after admitting it.
     /// Null bytes with no error: there is no file. An error text names what went wrong (too large, unreadable).
     /// </summary>
-    public static byte[]? ReadSmall(string path, int maxBytes, out string? error)
+    public static byte[]? ReadSmall(string path, int maxBytes, out string? error) => ReadSmall(path, maxBytes, out error, out _);
+
+    /// <summary>As <see cref="ReadSmall(string, int, out string?)"/>, telling a regular file that is merely too large from one that cannot be read.</summary>
+    public static byte[]? ReadSmall(string path, int maxBytes, out string? error, out bool tooLarge)
     {
         error = null;
+        tooLarge = false;
         if (!AdmitLogged(path)) { error = "it is not a regular file"; return null; }
         FileStream? fs;
         try { fs = OpenRead(path); }
@@ -122,7 +126,7 @@ public static class DataFileGuard
                     if (n == 0) break;
                     got += n;
                 }
-                if (got > maxBytes) { error = $"it is larger than {SizeText(maxBytes)}"; return null; }
+                if (got > maxBytes) { error = $"it is larger than {SizeText(maxBytes)}"; tooLarge = true; return null; }
                 Array.Resize(ref buffer, got);
                 return buffer;
             }
@@ -297,6 +301,14 @@ internal static class Posix
     public static SafeFileHandle? Open(string path, int flags, int mode, out int errno)
     {
         int fd = OpenRaw(path, flags | NoFollowOpen | CloseOnExec, mode);
+        errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>As <see cref="Open"/>, following a link (for paths the user gives, not the data folder's).</summary>
+    public static SafeFileHandle? OpenFollowing(string path, int flags, out int errno)
+    {
+        int fd = OpenRaw(path, flags | CloseOnExec, 0);
         errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
