@@ -221,6 +221,7 @@ public sealed class Engine
         Downloads.Dispose();
         RemoteSettings.Dispose();
         Analytics.Dispose();
+        Store.RetrySave();   // a last try for receipts a full disk held back
         try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
         try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
         EngineLog.CloseFile();
