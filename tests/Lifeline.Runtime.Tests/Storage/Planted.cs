@@ -35,5 +35,6 @@ static class Planted
         Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".refused-*"));
     }
 
-    public static readonly TheoryData<string> Kinds = new() { "link", "zero", "fifo", "folder" };
+    public static readonly string[] KindNames = { "link", "zero", "fifo", "folder" };
+    public static readonly TheoryData<string> Kinds = new(KindNames);
 }
