@@ -144,7 +144,9 @@ public static class DataFileGuard
     {
         if (!Posix.Available)
         {
-            if (KindOf(path) != EntryKind.Regular) return KindOf(path) == EntryKind.Missing ? null : throw new IOException($"'{Path.GetFileName(path)}' is not a regular file");
+            var k = KindOf(path);
+            if (k == EntryKind.Missing) return null;
+            if (k != EntryKind.Regular) throw new IOException($"'{Path.GetFileName(path)}' is {Describe(k)}, not a regular file");
             try { return new FileStream(path, FileMode.Open, FileAccess.Read, share); }
             catch (FileNotFoundException) { return null; }
         }
@@ -174,7 +176,7 @@ public static class DataFileGuard
             FileMode.Truncate => Posix.Truncate,
             _ => 0,
         };
-        var handle = Posix.Open(path, flags, 0b110_110_100 /* 0664, less the umask */, out int errno) ?? throw Posix.Error(path, errno);
+        var handle = Posix.Open(path, flags, 0b110_110_110 /* 0666 less the umask, as .NET makes files */, out int errno) ?? throw Posix.Error(path, errno);
         var fs = Wrap(handle, path, access, bufferSize);
         if (mode == FileMode.Append) fs.Seek(0, SeekOrigin.End);
         return fs;
