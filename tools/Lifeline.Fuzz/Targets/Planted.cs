@@ -23,12 +23,8 @@ public sealed class PlantedFileTarget : FolderTarget
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
-    public override IEnumerable<byte[]> Seeds()
-    {
-        for (int f = 0; f < Files.Length; f++)
-            for (int k = 0; k < Kinds.Length; k++)
-                yield return [(byte)f, (byte)k, (byte)(f % 2)];
-    }
+    // A few seeds: the mutations walk the rest of the files and kinds (each case boots an engine, so seeds are dear).
+    public override IEnumerable<byte[]> Seeds() => [[2, 0, 0], [1, 1, 1], [9, 2, 0], [5, 3, 1]];
 
     public override string? Check(byte[] input)
     {
