@@ -257,6 +257,7 @@ public sealed class Engine
         try
         {
             if (options.LogToFile) log.OpenFile(Path.Combine(options.DataDir, "engine.log"), options.LogCapBytes);
+            if (claim?.Refused is { } refusedLock) log.Warning(refusedLock);
             engine = new Engine(options, log) { folderLock = claim };
             log.Writer = engine;
         }
@@ -299,6 +300,7 @@ public sealed class Engine
             Downloads.Dispose();
             RemoteSettings.Dispose();
             Analytics.Dispose();
+            Store.RetrySave();   // a last try for receipts a full disk held back
             try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
             try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
             Log.CloseFile();

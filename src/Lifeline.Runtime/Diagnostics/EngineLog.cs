@@ -59,12 +59,15 @@ public sealed class LogBook
     /// </summary>
     public void OpenFile(string path, long capBytes = DefaultFileCap)
     {
+        string? refused;
         lock (Gate)
         {
             CloseFileLocked();
             string? note = null;
             try
             {
+                // A link here would have the log written outside the data folder: it is set aside, never opened.
+                if (!DataFileGuard.Admit(path, out refused)) throw new StartupException($"the engine log '{path}' is not a regular file and cannot be set aside ({refused})");
                 if (Directory.Exists(path)) throw new StartupException($"the engine log '{path}' is a folder, not a file");
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 var mode = FileMode.Append;
@@ -77,7 +80,7 @@ public sealed class LogBook
                         note = $"Warning: the previous engine log could not be kept as {path}.1 ({e.Message}); it is overwritten.";
                     }
                 }
-                file = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                file = DataFileGuard.OpenWrite(path, mode, FileAccess.Write, bufferSize: 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -90,6 +93,7 @@ public sealed class LogBook
             repeats.Clear();
             if (note != null) ToFile(note);
         }
+        if (refused != null) Warning(refused);
     }
 
     public void CloseFile()
