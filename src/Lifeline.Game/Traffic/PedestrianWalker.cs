@@ -112,9 +112,13 @@ public class PedestrianWalker : Component
         return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Heading;
     }
 
+    /// <summary>Where the walker stands, kept so that the street life need not ask its transform.</summary>
+    internal Vector3 pose;
+
     void Snap(float dt = -1)
     {
-        Transform.Position = At(s);
+        pose = At(s);
+        Transform.Position = pose;
         var h = Heading;
         // The body turns round a corner in a moment rather than at once.
         float want = MathF.Atan2(h.X, h.Z) * 180 / MathF.PI;

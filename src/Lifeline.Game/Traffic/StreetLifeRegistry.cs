@@ -17,6 +17,34 @@ public class StreetLifeRegistry : Component
     readonly List<RigidBody?> playerBodies = new();
     float rescan;
 
+    /// <summary>The players' poses, read once a frame: every car and walker asks about them, many times a frame.</summary>
+    struct PlayerPose { public bool Active; public Vector3 Position, Forward, Velocity; }
+    PlayerPose[] poses = new PlayerPose[4];
+    long posesFrame = -1;
+
+    /// <summary>The poses of <see cref="players"/>, by the same index, fresh this frame.</summary>
+    PlayerPose[] Players()
+    {
+        long frame = GameClock.FrameCount;
+        if (frame != posesFrame || poses.Length < players.Count)
+        {
+            posesFrame = frame;
+            if (poses.Length < players.Count) poses = new PlayerPose[players.Count * 2];
+            for (int i = 0; i < players.Count; i++)
+            {
+                var p = players[i];
+                ref var q = ref poses[i];
+                q.Active = p.ActiveInHierarchy;
+                if (!q.Active) continue;
+                var t = p.Transform;
+                q.Position = t.Position;
+                q.Forward = Flat(t.Forward);
+                q.Velocity = playerBodies[i]?.Velocity ?? Vector3.Zero;
+            }
+        }
+        return poses;
+    }
+
     public IReadOnlyList<LaneFollower> Cars => cars;
     public IReadOnlyList<PedestrianWalker> People => people;
 
@@ -26,6 +54,7 @@ public class StreetLifeRegistry : Component
         if (players.Contains(vehicle)) return;
         players.Add(vehicle);
         playerBodies.Add(vehicle.GetComponent<RigidBody>());
+        posesFrame = -1;
     }
 
     protected override void OnFirstFrame() => FindPlayers();
@@ -110,28 +139,30 @@ public class StreetLifeRegistry : Component
     public float GapAhead(LaneFollower car, out object? blocker)
     {
         blocker = null;
-        var pos = car.Transform.Position;
+        var pos = car.pose;
         float reach = StreetLifeTuning.CarLookAhead + LaneFollower.HalfLength;
         float near = (reach + 4) * (reach + 4);
         int n = 0;
-        foreach (var o in cars)
+        for (int i = 0; i < cars.Count; i++)
         {
+            var o = cars[i];
             if (o == car || !o.InTown) continue;
             // Two cars that wait on each other: the one made first goes.
             if (o.BlockedBy == car && car.Id < o.Id) continue;
-            if (FlatDistanceSq(o.Transform.Position, pos) > near) continue;
-            Candidate(ref n, o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength, LaneFollower.HalfWidth, o);
+            if (FlatDistanceSq(o.pose, pos) > near) continue;
+            Candidate(ref n, o.pose, o.facing, LaneFollower.HalfLength, LaneFollower.HalfWidth, o);
         }
+        var pp = Players();
         for (int i = 0; i < players.Count; i++)
         {
-            var p = players[i];
-            if (!p.ActiveInHierarchy || FlatDistanceSq(p.Transform.Position, pos) > near) continue;
-            Candidate(ref n, p.Transform.Position, Flat(p.Transform.Forward), PlayerHalfLength, PlayerHalfWidth, p);
+            if (!pp[i].Active || FlatDistanceSq(pp[i].Position, pos) > near) continue;
+            Candidate(ref n, pp[i].Position, pp[i].Forward, PlayerHalfLength, PlayerHalfWidth, players[i]);
         }
-        foreach (var w in people)
+        for (int i = 0; i < people.Count; i++)
         {
-            if (!w.Owner.ActiveInHierarchy || FlatDistanceSq(w.Transform.Position, pos) > near) continue;
-            Candidate(ref n, w.Transform.Position, w.Heading, PedestrianWalker.Radius, PedestrianWalker.Radius, w);
+            var w = people[i];
+            if (FlatDistanceSq(w.pose, pos) > near || !w.Owner.ActiveInHierarchy) continue;
+            Candidate(ref n, w.pose, w.Heading, PedestrianWalker.Radius, PedestrianWalker.Radius, w);
         }
         if (n == 0) return float.MaxValue;
 
@@ -198,16 +229,18 @@ public class StreetLifeRegistry : Component
     /// </summary>
     public bool PedestrianMustWait(PedestrianWalker w)
     {
-        var pos = w.Transform.Position;
+        var pos = w.pose;
         var dir = w.Heading;
         for (int k = 1; k <= 3; k++)
             if (AnyVehicleCovers(pos + dir * (0.5f * k + PedestrianWalker.Radius), 0.4f)) return true;
         // Someone just in front: wait for them to move on (of two face to face, one turns back).
         w.WaitingFor = null;
-        foreach (var o in people)
+        for (int i = 0; i < people.Count; i++)
         {
-            if (o == w || !o.Owner.ActiveInHierarchy) continue;
-            var rel = o.Transform.Position - pos; rel.Y = 0;
+            var o = people[i];
+            if (o == w) continue;
+            var rel = o.pose - pos; rel.Y = 0;
+            if (rel.X * rel.X + rel.Z * rel.Z > 1.8f || !o.Owner.ActiveInHierarchy) continue;
             float z = Vector3.Dot(rel, dir);
             if (z <= 0 || z > 1.1f || MathF.Abs(rel.X * dir.Z - rel.Z * dir.X) > 2 * PedestrianWalker.Radius + 0.05f) continue;
             w.WaitingFor = o;
@@ -222,15 +255,14 @@ public class StreetLifeRegistry : Component
         var across = dir;
         for (int k = -2; k <= 2; k++)
             if (AnyVehicleCovers(c + across * (half * k / 2f), 0.8f)) return true;
-        foreach (var o in cars)
-            if (o.InTown && Coming(o.Transform.Position, Flat(o.Transform.Forward) * o.Speed, c)) return true;
-        for (int i = 0; i < players.Count; i++)
+        for (int i = 0; i < cars.Count; i++)
         {
-            var p = players[i];
-            if (!p.ActiveInHierarchy) continue;
-            var body = playerBodies[i];
-            if (body != null && Coming(p.Transform.Position, body.Velocity, c)) return true;
+            var o = cars[i];
+            if (o.InTown && Coming(o.pose, o.facing * o.Speed, c)) return true;
         }
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+            if (pp[i].Active && playerBodies[i] != null && Coming(pp[i].Position, pp[i].Velocity, c)) return true;
         return false;
     }
 
@@ -249,13 +281,14 @@ public class StreetLifeRegistry : Component
 
     bool AnyVehicleCovers(Vector3 p, float margin)
     {
-        foreach (var o in cars)
-            if (o.InTown && Covers(o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength + margin, LaneFollower.HalfWidth + margin, p)) return true;
-        for (int i = 0; i < players.Count; i++)
+        for (int i = 0; i < cars.Count; i++)
         {
-            var v = players[i];
-            if (v.ActiveInHierarchy && Covers(v.Transform.Position, Flat(v.Transform.Forward), PlayerHalfLength + margin, PlayerHalfWidth + margin, p)) return true;
+            var o = cars[i];
+            if (o.InTown && Covers(o.pose, o.facing, LaneFollower.HalfLength + margin, LaneFollower.HalfWidth + margin, p)) return true;
         }
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+            if (pp[i].Active && Covers(pp[i].Position, pp[i].Forward, PlayerHalfLength + margin, PlayerHalfWidth + margin, p)) return true;
         return false;
     }
 
