@@ -114,6 +114,12 @@ public class PedestrianWalker : Component
 
     /// <summary>Where the walker stands, kept so that the street life need not ask its transform.</summary>
     internal Vector3 pose;
+    internal StreetLifePrefabs.Look look;
+    /// <summary>Run over: a fallen figure has taken its place.</summary>
+    internal bool fallen;
+    /// <summary>Shown in the street life's last look, so a hide is seen once.</summary>
+    internal bool shown = true;
+    public bool Fallen => fallen;
 
     void Snap(float dt = -1)
     {

@@ -102,6 +102,7 @@ public static class StreetLife
             var look = new StreetLifePrefabs.Look(rng.Next(StreetLifeTuning.ClothesColours.Length), rng.Next(StreetLifeTuning.SkinColours.Length), rng.Next(StreetLifeTuning.TrouserColours.Length));
             var man = StreetLifePrefabs.Pedestrian.Instantiate(look, peopleRoot, "Pedestrian");
             var w = man.AddComponent<PedestrianWalker>();
+            w.look = look;
             w.points = pts;
             w.cum = Cumulative(pts);
             w.roadFrom = from;

@@ -48,6 +48,45 @@ public class StreetLifeRegistry : Component
     public IReadOnlyList<LaneFollower> Cars => cars;
     public IReadOnlyList<PedestrianWalker> People => people;
 
+    /// <summary>The figures lying where a pedestrian was run over.</summary>
+    public IReadOnlyList<FallenFigure> Fallen => fallen;
+    readonly List<FallenFigure> fallen = new();
+
+    /// <summary>
+    /// Someone hid a pedestrian directly (the mission does, when a vehicle runs one over): a figure with no
+    /// collider takes its place and falls away from the nearest vehicle.
+    /// </summary>
+    bool VehicleTouches(Vector3 p)
+    {
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+            if (pp[i].Active && Covers(pp[i].Position, pp[i].Forward, PlayerHalfLength + 1.5f, PlayerHalfWidth + 1.5f, p)) return true;
+        return false;
+    }
+
+    void Fell(PedestrianWalker w)
+    {
+        w.fallen = true;
+        var at = w.pose;
+        var away = w.Heading;
+        float best = float.MaxValue;
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (!pp[i].Active) continue;
+            float d = FlatDistanceSq(pp[i].Position, at);
+            if (d >= best) continue;
+            best = d;
+            var push = pp[i].Velocity with { Y = 0 };
+            var from = (at - pp[i].Position) with { Y = 0 };
+            away = push.LengthSquared() > 1 ? push : from.LengthSquared() > 1e-4f ? from : away;
+        }
+        away = Flat(away);
+        var figure = StreetLifePrefabs.Fallen.Instantiate(w.look, at, MathUtil.FromEuler(0, MathF.Atan2(away.X, away.Z) * 180 / MathF.PI, 0), Owner, "FallenPedestrian");
+        var f = figure.GetComponent<FallenFigure>();
+        if (f != null) fallen.Add(f);
+    }
+
     /// <summary>A vehicle the street life should give way to, besides those tagged "Player".</summary>
     public void AddVehicle(SceneObject vehicle)
     {
@@ -62,6 +101,14 @@ public class StreetLifeRegistry : Component
     protected override void FrameStep()
     {
         float dt = GameClock.DeltaTime;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var w = people[i];
+            bool shown = w.Owner.ActiveSelf;
+            // Hidden by someone else with a vehicle on the spot: the mission hides whoever it runs over.
+            if (w.shown && !shown && !w.fallen && !w.Owner.IsDestroyed && VehicleTouches(w.pose)) Fell(w);
+            w.shown = shown;
+        }
         if (waiting.Count > 0 && (spawnClock -= dt) <= 0)
         {
             spawnClock = StreetLifeTuning.EntryInterval;

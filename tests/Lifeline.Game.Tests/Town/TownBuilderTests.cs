@@ -113,7 +113,7 @@ public sealed class TownBuilderTests : IDisposable
 
         var level = data.Level(7)!;
         var set = sets.Transform.GetChild(6).Owner;
-        Assert.Equal(new[] { "TargetThing", "AccidentScene", "PickupCrew", "PickupStretcher", "DropOffZone", "AccidentBeacon", "Targets", "Hurdles" },
+        Assert.Equal(new[] { "TargetThing", "AccidentScene", "PickupCrew", "PickupStretcher", "DropOffZone", "Onlookers", "Targets", "Hurdles" },
             set.Transform.Children.Select(c => c.Owner.Name));
         Assert.Equal(new[] { true, true, false, false, false, false, true, true }, set.Transform.Children.Select(c => c.Owner.ActiveSelf));
 
