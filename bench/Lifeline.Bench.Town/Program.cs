@@ -186,9 +186,9 @@ Console.WriteLine($"  in it: {entries} cars came in again at an edge, {crossings
 BenchSummary.Line("Level0 long drive allocation", (double)driveBytes / driveFrames, "B/frame", "0");
 
 // ---------------------------------------------------------------- the busiest level
-// Level 20 (the most cars and people), past its opening view with the clock running, the ambulance standing at
-// its spawn: the frame the street life costs most in. Then the same scene with its cars taken off the streets,
-// so the difference is what the cars cost, a car at a time.
+// Level 20 (the most cars and people), past its opening view with the clock running, the ambulance driving after
+// the arrow at a town speed: the frame the street life costs most in. Then the same drive with the cars taken off
+// the streets, so the difference is what the cars cost, a car at a time.
 double LevelFrame(int level, bool carsOff, out long perFrameAlloc, out int carCount)
 {
     Prefs.SetInt("Level", level);
@@ -200,11 +200,22 @@ double LevelFrame(int level, bool carsOff, out long perFrameAlloc, out int carCo
     var reg = SceneObject.Find("StreetLife")!.GetComponent<StreetLifeRegistry>()!;
     carCount = reg.Cars.Count;
     if (carsOff) foreach (var c in reg.Cars) c.Owner.SetActive(false);
-    host.StepFrames(240);
+    var van = SceneObject.FindWithTag("Player")!.GetComponent<VehicleController>()!;
+    var arrow = van.GetComponentInChildren<Lifeline.Game.Navigation.ArrowScript>();
+    van.ExternalInput = true;
+    void Drive()
+    {
+        var next = arrow?.waypoint;
+        var local = next != null ? van.Transform.InverseTransformPoint(next.Position) : Vector3.UnitZ;
+        van.ExternalSteer = Math.Clamp(MathF.Atan2(local.X, local.Z) / 0.5f, -1, 1);
+        van.ExternalThrottle = van.SpeedKmh < 35 ? 1 : 0;
+    }
+    for (int i = 0; i < 240; i++) { Drive(); host.StepFrame(); }
     var ticks = new long[frames];
     long b = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
+        Drive();
         long t0 = Stopwatch.GetTimestamp();
         Frame(carsOff ? "level 20, no cars" : "level 20", i, () => "");
         ticks[i] = Stopwatch.GetTimestamp() - t0;
@@ -225,7 +236,7 @@ for (int round = 0; round < 3; round++)
 withCars.Sort(); without.Sort();
 double l20 = withCars[1], l20Bare = without[1];
 double perCar = level20Cars > 0 ? (l20 - l20Bare) / level20Cars : 0;
-Console.WriteLine($"Level1 (level 20, {level20Cars} cars) headless, standing with the clock running: median {l20:0} µs a frame, {level20Bytes} bytes a frame; without its cars {l20Bare:0} µs, so {perCar:0.00} µs a car");
+Console.WriteLine($"Level1 (level 20, {level20Cars} cars) headless, driving after the arrow: median {l20:0} µs a frame, {level20Bytes} bytes a frame; without its cars {l20Bare:0} µs, so {perCar:0.00} µs a car");
 BenchSummary.Line("Level 20 headless frame", l20, "µs", "<=200");
 BenchSummary.Line("Level 20 headless frame allocation", level20Bytes, "B/frame", "0");
 BenchSummary.Line("Level 20 cost of one traffic car", perCar, "µs");

@@ -370,12 +370,12 @@ public static class TownBuilder
                 TownPieces.Box(root, "RoofCrossV", center + new Vector3(0, height + 2.2f, 0), new Vector3(1.4f, 3.6f, 0.4f), TownPieces.CrossRed, facing);
                 TownPieces.Box(root, "RoofCrossH", center + new Vector3(0, height + 2.2f, 0), new Vector3(3.6f, 1.4f, 0.4f), TownPieces.CrossRed, facing);
                 // A canopy over the entrance beside the bay.
-                TownPieces.Box(root, "Canopy", wallCenter + outward * 1.2f + new Vector3(0, 3.4f, 0), new Vector3(6, 0.3f, 2.4f), TownPieces.SignWhite, facing);
+                TownPieces.Box(root, "Canopy", wallCenter + outward * 1.2f + new Vector3(0, 3.05f, 0), new Vector3(6, 0.3f, 2.4f), TownPieces.SignWhite, facing);
             }
         }
 
         /// <summary>Height of the middle of the hospital's bay sign over the road.</summary>
-        public const float SignHeight = 6.2f;
+        public const float SignHeight = 5.3f;
 
         /// <summary>A blue band over the ground floor, rows of white-framed windows, glass doors under the canopy.</summary>
         void HospitalFacade(SceneObject root, Vector3 center, Vector3 size, float height, float bayFacing, Vector3 entrance)
@@ -400,7 +400,7 @@ public static class TownBuilder
                         quads.Append(FacadeAtlas.Quad(FacadeAtlas.Cell.HospitalWindow), FacadeAtlas.Place(at, heading, bay - 0.6f, f == 0 ? 2.0f : 1.8f));
                     }
                 if (heading == bayFacing)
-                    quads.Append(FacadeAtlas.Quad(FacadeAtlas.Cell.HospitalDoors), FacadeAtlas.Place(entrance + outward * 0.03f + new Vector3(0, 1.6f, 0), heading, 3.6f, 3.0f));
+                    quads.Append(FacadeAtlas.Quad(FacadeAtlas.Cell.HospitalDoors), FacadeAtlas.Place(entrance + outward * 0.03f + new Vector3(0, 1.5f, 0), heading, 3.6f, 2.8f));
             }
             Facade(root, quads);
         }

@@ -92,6 +92,8 @@ public class PedestrianWalker : Component
 
     public Vector3 CrossingMiddle { get; internal set; }
     public float CrossingHalf => (roadTo - roadFrom) / 2;
+    /// <summary>Distance along the path to the middle of its crossing.</summary>
+    public float CrossingAt => (roadFrom + roadTo) / 2;
     /// <summary>Seconds from kerb to kerb, with a little to spare.</summary>
     public float CrossingTime => (roadTo - roadFrom) / MathF.Max(0.3f, speed) + 1f;
     public Vector3 At(float d)
