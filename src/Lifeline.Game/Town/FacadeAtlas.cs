@@ -48,6 +48,10 @@ public static class FacadeAtlas
         return quads[i] = b.Build("Facade " + cell);
     }
 
+    /// <summary>The cell a texture coordinate of a façade quad falls in.</summary>
+    public static Cell CellAt(Vector2 uv) =>
+        (Cell)(Math.Clamp((int)(uv.Y * Cells), 0, Cells - 1) * Cells + Math.Clamp((int)(uv.X * Cells), 0, Cells - 1));
+
     /// <summary>Where a quad of a cell goes: its middle, the way it faces (heading in degrees), its width and height, tilted back by <paramref name="tilt"/> degrees.</summary>
     public static Matrix4x4 Place(Vector3 middle, float heading, float width, float height, float tilt = 0) =>
         Matrix4x4.CreateScale(width, height, 1) * Matrix4x4.CreateRotationX(-tilt * MathF.PI / 180)

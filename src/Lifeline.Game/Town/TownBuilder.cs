@@ -358,9 +358,9 @@ public static class TownBuilder
                 float facing = TownMap.HeadingOf(nearest, h.Bay);
                 var outward = RoutePlanner.Forward(facing);
                 float halfDepth = MathF.Abs(Vector3.Dot(outward, size)) / 2;
-                var wallCenter = Vector3.Dot(outward, Vector3.UnitX) != 0
+                var wallCenter = MathF.Abs(outward.X) > 0.5f
                     ? new Vector3(center.X + outward.X * halfDepth, 0, bay.Z)
-                    : new Vector3(bay.X, 0, center.Z + outward.Z * halfDepth);
+                    : new Vector3(bay.X, 0, center.Z + outward.Z * halfDepth);   // sin 180° is not quite 0: compare, do not test for zero
                 HospitalFacade(root, center, size, height, facing, wallCenter);
 
                 // The sign hangs on the wall at the back of the bay, about as high as the chase camera, so it is in

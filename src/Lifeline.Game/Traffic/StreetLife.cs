@@ -58,7 +58,7 @@ public static class StreetLife
         {
             int paint = rng.Next(StreetLifePrefabs.CarColourCount);
             // The body goes round the styles, so even three cars differ.
-            var shape = (StreetLifePrefabs.CarShape)((k + paint) % StreetLifePrefabs.CarShapeCount);
+            var shape = (StreetLifePrefabs.CarShape)(k % StreetLifePrefabs.CarShapeCount);
             var car = StreetLifePrefabs.Car.Instantiate(new StreetLifePrefabs.CarLook(paint, shape), carsRoot, "TrafficCar");
             var taffic = car.AddComponent<Taffic>();
             taffic.tempobj = new SceneObject("SignalHeading", headings);
