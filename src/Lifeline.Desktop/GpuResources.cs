@@ -45,12 +45,7 @@ internal static unsafe class Gpu
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             n.Texture = Raylib.LoadTextureFromImage(img);   // copies the pixels; the image is not ours to free
         }
-        if (t.Mipmapped)
-        {
-            Raylib.GenTextureMipmaps(ref n.Texture);
-            Raylib.SetTextureFilter(n.Texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(n.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(n.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(n.Texture, TextureWrap.Clamp);
         t.HostHandle = n;
         textures.Add(n);

@@ -6,7 +6,7 @@ namespace Lifeline.Game.Town;
 /// <summary>
 /// The town's one façade texture, drawn in code: windows, shop fronts, awnings and doors in a 4 × 4 grid of
 /// cells. One texture for every building keeps the merged scenery at one extra batch a ground cell. Each cell
-/// has a rim that repeats its edge, so filtering and the smaller mip levels do not bleed one cell into the next.
+/// has a rim that repeats its edge, so filtering does not bleed one cell into the next.
 /// </summary>
 public static class FacadeAtlas
 {
@@ -123,7 +123,7 @@ public static class FacadeAtlas
 
     static Texture Draw()
     {
-        var t = new Texture(Size, Size, "Facades") { Mipmapped = true };
+        var t = new Texture(Size, Size, "Facades");
         var c = new Canvas(t.Pixels);
         const int A = Rim, W = CellPixels - 2 * Rim;   // the content square
 

@@ -516,16 +516,16 @@ public static class TownBuilder
             for (int row = 0; row < 2; row++)
             {
                 float out0 = 5 + row * 5.5f;
-                float step = 5.2f;
+                float step = 6.5f;
                 for (float x = -w / 2 - out0; x <= w / 2 + out0; x += step)
                 {
-                    EdgeTree(beyond, new Vector3(x + row * 2.6f, 0, d / 2 + out0), k++);
-                    EdgeTree(beyond, new Vector3(x + row * 2.6f, 0, -d / 2 - out0), k++);
+                    EdgeTree(beyond, new Vector3(x + row * 3.2f, 0, d / 2 + out0), k++, row == 1);
+                    EdgeTree(beyond, new Vector3(x + row * 3.2f, 0, -d / 2 - out0), k++, row == 1);
                 }
                 for (float z = -d / 2 - out0 + step; z < d / 2 + out0; z += step)
                 {
-                    EdgeTree(beyond, new Vector3(w / 2 + out0, 0, z + row * 2.6f), k++);
-                    EdgeTree(beyond, new Vector3(-w / 2 - out0, 0, z + row * 2.6f), k++);
+                    EdgeTree(beyond, new Vector3(w / 2 + out0, 0, z + row * 3.2f), k++, row == 1);
+                    EdgeTree(beyond, new Vector3(-w / 2 - out0, 0, z + row * 3.2f), k++, row == 1);
                 }
             }
             // Hills in a ring, sunk into the ground so only their low-poly backs show.
@@ -550,11 +550,12 @@ public static class TownBuilder
             }
         }
 
-        static void EdgeTree(SceneObject parent, Vector3 at, int k)
+        /// <summary>A tree of the tree line; the back row, half hidden by the front one, gets one crown and no trunk.</summary>
+        static void EdgeTree(SceneObject parent, Vector3 at, int k, bool back)
         {
             int h = Hash(k, 3);
-            float s = 0.9f + (h % 5) * 0.18f;
-            TownPieces.TreeShapes(parent, at + new Vector3((h % 7 - 3) * 0.3f, 0, (h / 7 % 7 - 3) * 0.3f), s, h % 3 != 0 ? TownPieces.Leaves : TownPieces.LeavesDark);
+            float s = 1.0f + (h % 5) * 0.18f;
+            TownPieces.TreeShapes(parent, at + new Vector3((h % 7 - 3) * 0.3f, 0, (h / 7 % 7 - 3) * 0.3f), s, h % 3 != 0 ? TownPieces.Leaves : TownPieces.LeavesDark, back);
         }
 
         static void Hill(SceneObject parent, Vector3 at, Vector3 scale, Material m, float heading)

@@ -12,8 +12,6 @@ public sealed class Texture
     public byte[] Pixels { get; private set; }
     /// <summary>Bumped on every change of the pixels, so hosts know when to upload again.</summary>
     public int Version { get; private set; }
-    /// <summary>Drawn with smaller copies of itself at a distance, so fine detail such as rows of windows does not shimmer; for images that never change.</summary>
-    public bool Mipmapped { get; init; }
     /// <summary>Set by a host to keep its own upload of this texture.</summary>
     public object? HostHandle { get; set; }
 

@@ -108,10 +108,9 @@ public sealed class TownBuilderTests : IDisposable
         var town = TownBuilder.Build(data.Map!);
         var buildings = All(town).Count(o => o.Name == "Building");
         var facades = All(town).Where(o => o.Name == "Facade").Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
-        // One façade a building and one a hospital, all on the one mipmapped texture, so they merge into few batches.
+        // One façade a building and one a hospital, all on the one texture, so they merge into few batches.
         Assert.Equal(buildings + data.Map!.Hospitals.Count, facades.Length);
         Assert.All(facades, r => Assert.Same(FacadeAtlas.Material, r.SharedMaterial));
-        Assert.True(FacadeAtlas.Texture.Mipmapped);
         Assert.All(facades, r => Assert.True(r.Static));
         // Every kind of window, shop front, awning and door shows somewhere in town.
         var used = facades.SelectMany(r => r.Mesh!.Uvs).Select(FacadeAtlas.CellAt).ToHashSet();
