@@ -494,7 +494,7 @@ public static class TownBuilder
 
         /// <summary>
         /// A low hedge round the map, so nobody drives off the edge of town; beyond it a tree line, then low hills
-        /// in two greens and, far off, the blue shapes of the next town, so the edge of the world is never seen.
+        /// in two greens that the haze takes, so the edge of the world is never seen.
         /// </summary>
         public void Edges()
         {
@@ -537,16 +537,6 @@ public static class TownBuilder
                 var at = new Vector3(MathF.Sin(a) * rx * (1 + hh % 30 / 100f), -6 - hh % 6, MathF.Cos(a) * rz * (1 + hh % 25 / 100f));
                 var scale = new Vector3(90 + hh % 70, 34 + hh % 26, 70 + hh % 50);
                 Hill(beyond, at, scale, i % 2 == 0 ? TownPieces.Hills : TownPieces.HillsFar, a * 180 / MathF.PI);
-            }
-            // The next town across the fields: plain slate blocks that the haze turns blue.
-            for (int i = 0; i < 40; i++)
-            {
-                int hh = Hash(i, 17);
-                float a = i / 40f * MathF.Tau;
-                float r = 1 + (hh % 40) / 100f;
-                var at = new Vector3(MathF.Sin(a) * (w / 2 + 170) * r, 0, MathF.Cos(a) * (d / 2 + 170) * r);
-                float tall = 18 + hh % 46;
-                TownPieces.Box(beyond, "FarBlock", at + new Vector3(0, tall / 2 - 2, 0), new Vector3(14 + hh % 16, tall, 14 + hh % 12), TownPieces.FarTown, (hh % 90));
             }
         }
 

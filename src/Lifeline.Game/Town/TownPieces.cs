@@ -23,7 +23,6 @@ public static class TownPieces
     public static readonly Material LeavesDark = new(Color.Hex("#3F7A43"), "LeavesDark");
     public static readonly Material Hills = new(Color.Hex("#7FA563"), "Hills");
     public static readonly Material HillsFar = new(Color.Hex("#6E9A66"), "HillsFar");
-    public static readonly Material FarTown = new(Color.Hex("#7D8CA3"), "FarTown");
     public static readonly Material Metal = new(Color.Hex("#3A3D42"), "Metal");
     public static readonly Material Wood = new(Color.Hex("#9A6B43"), "Wood");
     public static readonly Material HospitalWall = new(Color.Hex("#E3DDD0"), "HospitalWall");
