@@ -24,13 +24,21 @@ public sealed class AmbulanceBodySway : Component
     /// <summary>Peak rock of the lightest and of the hardest knock, degrees.</summary>
     public float SoftKnock = 1.5f, HardKnock = 5f;
 
+    /// <summary>A heading that jumps further than this in one frame at walking pace was set, not driven.</summary>
+    public float SnapDegrees = 20f;
+    /// <summary>How long the drawn body takes to turn to a heading that was set (the accident point's), seconds.</summary>
+    public float SettleSeconds = 0.5f;
+
     VehicleController? vehicle;
     ImpactFeel? feel;
     float roll, pitch, rollRate, pitchRate;
+    float lastHeading = float.NaN, yawLag, yawLagStart;
 
     /// <summary>Lean to the left (the roof toward the car's left) and nose-down pitch now, degrees.</summary>
     public float Roll => roll;
     public float Pitch => pitch;
+    /// <summary>How far the drawn body still trails the car's heading after the heading was set, degrees.</summary>
+    public float YawLag => yawLag;
 
     protected override void OnFirstFrame()
     {
@@ -53,6 +61,7 @@ public sealed class AmbulanceBodySway : Component
             aF = Math.Clamp(Vector3.Dot(a, Transform.Forward) / g, -1.5f, 1.5f);
             aR = Math.Clamp(Vector3.Dot(a, Transform.Right) / g, -1.5f, 1.5f);
         }
+        Settle(dt);
         float rollTarget = RollPerG * aR;
         float pitchTarget = aF < 0 ? -DivePerG * aF : -SquatPerG * aF;
 
@@ -70,9 +79,35 @@ public sealed class AmbulanceBodySway : Component
         Apply();
     }
 
+    /// <summary>
+    /// A heading set outright (the pickup puts the car on the accident point's heading) is not shown as a jump
+    /// between two frames: the drawn body keeps the heading it had and turns to the new one over half a second.
+    /// </summary>
+    void Settle(float dt)
+    {
+        float heading = Transform.EulerAngles.Y;
+        if (!float.IsNaN(lastHeading))
+        {
+            float jump = MathUtil.DeltaAngle(lastHeading, heading);
+            float speed = vehicle?.Speed ?? 0;
+            if (MathF.Abs(jump) > SnapDegrees && MathF.Abs(speed) < 2f)
+            {
+                yawLag = Math.Clamp(yawLag - jump, -180f, 180f);
+                yawLagStart = yawLag;
+            }
+        }
+        lastHeading = heading;
+        if (yawLag == 0 || yawLagStart == 0) return;
+        // Linear in time: the whole lag is gone after SettleSeconds whatever it was.
+        float step = MathF.Abs(yawLagStart) * dt / MathF.Max(0.05f, SettleSeconds);
+        yawLag = MathF.Abs(yawLag) <= step ? 0 : yawLag - MathF.Sign(yawLag) * step;
+        if (yawLag == 0) yawLagStart = 0;
+    }
+
     void Apply()
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathUtil.Deg2Rad)
+        var q = MathUtil.FromEuler(0, yawLag, 0)
+              * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathUtil.Deg2Rad)
               * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathUtil.Deg2Rad);
         Sprung!.LocalRotation = q;
         // Turned about the pivot rather than the car's origin.

@@ -194,4 +194,22 @@ public sealed class AmbulanceHandlingTests : IDisposable
         Assert.True(along > 0, $"pivoting in place: {body.Velocity} a second after the hit");
         Assert.True(amb.Transform.Up.Y > 0.999f);
     }
+
+    [Fact]
+    public void A_heading_set_at_a_standstill_turns_the_drawn_body_over_half_a_second_not_between_two_frames()
+    {
+        Stage(heading: 310);
+        var drawn = sway.Sprung!;
+        // The pickup puts the car on the accident point's heading in one go, as the mission controller does.
+        amb.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
+        body.Velocity = Vector3.Zero;
+        Frame();
+        Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(310, drawn.EulerAngles.Y)), 0, 10);
+        Run(0.25);
+        float half = MathF.Abs(MathUtil.DeltaAngle(180, drawn.EulerAngles.Y));
+        Assert.InRange(half, 40, 90);
+        Run(0.3);
+        Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(180, drawn.EulerAngles.Y)), 0, 1);
+        Assert.Equal(0, sway.YawLag);
+    }
 }
