@@ -5,7 +5,7 @@ namespace Lifeline.Game.Town;
 
 /// <summary>
 /// The town's one façade texture, drawn in code: windows, shop fronts, awnings and doors in a 4 × 4 grid of
-/// cells. One texture for every building keeps the merged scenery at one extra batch a ground cell. Each cell
+/// cells (the last one spare). One texture for every building keeps the merged scenery at one extra batch a ground cell. Each cell
 /// has a rim that repeats its edge, so filtering does not bleed one cell into the next.
 /// </summary>
 public static class FacadeAtlas
@@ -17,7 +17,7 @@ public static class FacadeAtlas
         Sash, SashCurtain, Office, OfficeDark,
         ShopCafe, ShopGrocer, ShopPharmacy, ShopBoutique,
         AwningRed, AwningGreen, AwningBlue, HospitalWindow,
-        Door, Shutter, HospitalDoors, Balcony,
+        Door, Shutter, HospitalDoors,
     }
 
     static Texture? texture;
@@ -235,11 +235,6 @@ public static class FacadeAtlas
         c.Glass(A + 8, A + 8, W / 2 - 10, W - 8, Color.Hex("#C9E0EE"), Color.Hex("#5A84A6"));
         c.Glass(A + W / 2 + 2, A + 8, W / 2 - 10, W - 8, Color.Hex("#C9E0EE"), Color.Hex("#5A84A6"));
         c.Rect(A + W / 2 - 2, A + 8, 4, W - 8, Color.Hex("#9AA3AA"));
-
-        c.At((int)Cell.Balcony);
-        c.Rect(A, A, W, W, Color.Hex("#5A5E66"));
-        for (int i = A + 4; i < A + W - 4; i += 10) c.Rect(i, A + 8, 3, W - 14, Color.Hex("#3A3D42"));
-        c.Rect(A, A, W, 8, Color.Hex("#3A3D42"));
 
         for (int k = 0; k < Cells * Cells; k++) { c.At(k); c.FillRim(); }
         t.MarkChanged();

@@ -204,12 +204,7 @@ public static class TownBuilder
             var faces = new (float Heading, bool Street)[] { (0, n), (90, e), (180, s), (270, w) };
             foreach (var (heading, street) in faces)
             {
-                var outward = RoutePlanner.Forward(heading);
-                var along = RoutePlanner.Right(heading);
-                float len = MathF.Abs(Vector3.Dot(along, size)), depth = MathF.Abs(Vector3.Dot(outward, size));
-                var wallMiddle = center + outward * (depth / 2 + 0.03f);
-                int bays = Math.Max(1, (int)MathF.Round((len - 1) / 3f));
-                float bay = (len - 1) / bays;
+                var (outward, along, len, wallMiddle, bays, bay) = Face(center, size, heading, 3f);
                 float Off(int i) => (i + 0.5f) * bay - (len - 1) / 2;
                 // The ground floor.
                 if (street && shops)
@@ -263,6 +258,19 @@ public static class TownBuilder
         }
 
         const float Storey = 3.1f, GroundFloor = 3.7f;
+
+        /// <summary>
+        /// One wall of a block facing <paramref name="heading"/>: its outward and along directions, its length, the
+        /// middle of its face (a hair in front, where quads go) and its window bays about <paramref name="spacing"/> apart.
+        /// </summary>
+        static (Vector3 Outward, Vector3 Along, float Length, Vector3 Middle, int Bays, float Bay) Face(Vector3 center, Vector3 size, float heading, float spacing)
+        {
+            var outward = RoutePlanner.Forward(heading);
+            var along = RoutePlanner.Right(heading);
+            float len = MathF.Abs(Vector3.Dot(along, size)), depth = MathF.Abs(Vector3.Dot(outward, size));
+            int bays = Math.Max(1, (int)MathF.Round((len - 1) / spacing));
+            return (outward, along, len, center + outward * (depth / 2 + 0.03f), bays, (len - 1) / bays);
+        }
 
         /// <summary>Four low walls round a flat roof, in the wall's colour, each with a pale coping.</summary>
         void Parapet(Vector3 center, Vector3 size, float h, Material wall)
@@ -385,12 +393,7 @@ public static class TownBuilder
             const float storey = 3.6f;
             foreach (float heading in new[] { 0f, 90f, 180f, 270f })
             {
-                var outward = RoutePlanner.Forward(heading);
-                var along = RoutePlanner.Right(heading);
-                float len = MathF.Abs(Vector3.Dot(along, size)), depth = MathF.Abs(Vector3.Dot(outward, size));
-                var wallMiddle = center + outward * (depth / 2 + 0.03f);
-                int bays = Math.Max(1, (int)MathF.Round((len - 1) / 3.2f));
-                float bay = (len - 1) / bays;
+                var (outward, along, len, wallMiddle, bays, bay) = Face(center, size, heading, 3.2f);
                 for (int f = 0; f < 4; f++)
                     for (int i = 0; i < bays; i++)
                     {

@@ -114,12 +114,12 @@ public sealed class TownBuilderTests : IDisposable
         Assert.All(facades, r => Assert.True(r.Static));
         // Every kind of window, shop front, awning and door shows somewhere in town.
         var used = facades.SelectMany(r => r.Mesh!.Uvs).Select(FacadeAtlas.CellAt).ToHashSet();
-        foreach (var cell in Enum.GetValues<FacadeAtlas.Cell>().Where(c => c != FacadeAtlas.Cell.Balcony))
+        foreach (var cell in Enum.GetValues<FacadeAtlas.Cell>())
             Assert.Contains(cell, used);
         Assert.Equal(4 * buildings + 4 * data.Map.Hospitals.Count, All(town).Count(o => o.Name == "Parapet"));
         // The atlas's cells are drawn: no cell is left blank.
         var tex = FacadeAtlas.Texture;
-        for (int k = 0; k < 15; k++)
+        for (int k = 0; k < Enum.GetValues<FacadeAtlas.Cell>().Length; k++)
         {
             int x = (k % 4) * FacadeAtlas.CellPixels + FacadeAtlas.CellPixels / 2, y = (k / 4) * FacadeAtlas.CellPixels + FacadeAtlas.CellPixels / 2;
             Assert.Equal(1f, tex.GetPixel(x, y).A);
