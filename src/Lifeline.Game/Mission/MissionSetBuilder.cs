@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Cameras;
 using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
@@ -202,9 +203,11 @@ public static class MissionSetBuilder
         end.Transform.Rotation = drop.Rotation;
         end.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(7, 3, 8); });
         Part(zone, "DropOffMarker", drop.Position + new Vector3(0, 0.045f, 0), new Vector3(6.5f, 0.02f, 7.5f), DropBlue, PrimitiveShape.Box, drop.Heading);
-        // The beacon rises from the hospital's roof behind the bay: seen over the town, above the chase view in the bay.
+        // The beacon rises from the hospital's roof behind the bay: seen over the town, above the chase view in the
+        // bay; should the camera still meet it, it fades.
         var bay = drop.Position with { Y = 0 };
-        Part(zone, "DropOffBeacon", bay + hospitalSide * 11f + new Vector3(0, 25, 0), new Vector3(0.6f, 8, 0.6f), DropBlue, PrimitiveShape.Cylinder);
+        Part(zone, "DropOffBeacon", bay + hospitalSide * 11f + new Vector3(0, 25, 0), new Vector3(0.6f, 8, 0.6f), DropBlue, PrimitiveShape.Cylinder)
+            .AddComponent<CameraFadeProp>();
         return zone;
     }
 
@@ -214,6 +217,7 @@ public static class MissionSetBuilder
         var beacon = new SceneObject("AccidentBeacon", scene);
         Part(beacon, "BeaconColumn", ground + new Vector3(0, 10, 0), new Vector3(0.7f, 10, 0.7f), Alarm, PrimitiveShape.Cylinder);
         Part(beacon, "BeaconTop", ground + new Vector3(0, 20.5f, 0), new Vector3(1.8f, 1.8f, 1.8f), Alarm, PrimitiveShape.Sphere);
+        beacon.AddComponent<CameraFadeProp>();
         return beacon;
     }
 
