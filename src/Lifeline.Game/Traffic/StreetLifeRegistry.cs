@@ -15,6 +15,8 @@ public class StreetLifeRegistry : Component
     internal readonly List<PedestrianWalker> people = new();
     readonly List<SceneObject> players = new();
     readonly List<RigidBody?> playerBodies = new();
+    // Each vehicle's own sound source is its siren: enabled means it sounds, with or without a sound device.
+    readonly List<AudioSource?> playerSirens = new();
     float rescan;
 
     /// <summary>The players' poses, read once a frame: every car and walker asks about them, many times a frame.</summary>
@@ -93,6 +95,7 @@ public class StreetLifeRegistry : Component
         if (players.Contains(vehicle)) return;
         players.Add(vehicle);
         playerBodies.Add(vehicle.GetComponent<RigidBody>());
+        playerSirens.Add(vehicle.GetComponent<AudioSource>());
         posesFrame = -1;
     }
 
@@ -304,6 +307,7 @@ public class StreetLifeRegistry : Component
             return true;
         }
         if (!w.AtKerb(1.0f)) return false;
+        if (SirenNear(w.CrossingMiddle)) return true;
         // Step out only on the lane's red, with time enough left to reach the far kerb.
         if (w.crossingZone is { } zone && zone.RedLeft < w.CrossingTime) return true;
 
@@ -320,6 +324,49 @@ public class StreetLifeRegistry : Component
         var pp = Players();
         for (int i = 0; i < players.Count; i++)
             if (pp[i].Active && playerBodies[i] != null && Coming(pp[i].Position, pp[i].Velocity, c)) return true;
+        return false;
+    }
+
+    /// <summary>The vehicle's siren sounds and it drives forward: what the street makes way for.</summary>
+    bool SirenComing(int i, float minSpeed)
+    {
+        var pp = Players();
+        if (!pp[i].Active || playerSirens[i] is not { Enabled: true }) return false;
+        if (playerBodies[i] == null) return minSpeed <= 0;
+        return Vector3.Dot(pp[i].Velocity, pp[i].Forward) >= minSpeed;
+    }
+
+    /// <summary>
+    /// The vehicle with its siren on that comes up behind this car in the same lane, if any: the car makes way.
+    /// A car already making way keeps to it, over a wider lane, until the vehicle has gone past.
+    /// </summary>
+    public SceneObject? SirenBehind(LaneFollower car, bool making)
+    {
+        var pos = car.pose;
+        var carForward = car.facing;
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (!SirenComing(i, making ? 0.5f : 1.5f)) continue;
+            var p = players[i];
+            var fwd = pp[i].Forward;
+            if (Vector3.Dot(fwd, carForward) < 0.7f) continue;
+            var rel = pos - pp[i].Position; rel.Y = 0;
+            float along = Vector3.Dot(rel, fwd);
+            if (along < -(making ? PlayerHalfLength + LaneFollower.HalfLength : 0) || along > StreetLifeTuning.SirenReach) continue;
+            float across = MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X);
+            if (across > (making ? 3.8f : 2.6f)) continue;
+            return p;
+        }
+        return null;
+    }
+
+    /// <summary>True while a moving vehicle with its siren on is near enough to the crossing that people hold back.</summary>
+    bool SirenNear(Vector3 crossing)
+    {
+        float reach2 = StreetLifeTuning.SirenCrossingReach * StreetLifeTuning.SirenCrossingReach;
+        for (int i = 0; i < players.Count; i++)
+            if (SirenComing(i, 1f) && FlatDistanceSq(Players()[i].Position, crossing) < reach2) return true;
         return false;
     }
 
