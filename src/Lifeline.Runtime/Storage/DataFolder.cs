@@ -68,22 +68,31 @@ public sealed class DataFolderLock : IDisposable
         // A link in its place would make the lock file outside the folder: it is set aside, and told once the log is open.
         if (!DataFileGuard.Admit(path, out var refused))
             throw new StartupException($"data folder '{dir}' cannot be claimed: {refused}");
-        try
+        // A child process started by another thread holds copies of this process's descriptors until it runs its
+        // program, so a lock this process has just let go (a run ended, the next begins) may stay held a moment.
+        for (int attempt = 1; ; attempt++)
         {
-            var claim = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1)) { Refused = refused };
-            if (claim.LockFolder(dir)) return claim;
-            claim.Dispose();
-            throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)");
-        }
-        catch (IOException e) when (IsHeldElsewhere(e))
-        {
-            throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new StartupException($"data folder '{dir}' cannot be written ({e.Message})", e);
+            try
+            {
+                var claim = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1)) { Refused = refused };
+                if (claim.LockFolder(dir)) return claim;
+                claim.Dispose();
+                if (attempt < HeldRetries) { Thread.Sleep(HeldRetryMs); continue; }
+                throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)");
+            }
+            catch (IOException e) when (IsHeldElsewhere(e))
+            {
+                if (attempt < HeldRetries) { Thread.Sleep(HeldRetryMs); continue; }
+                throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)", e);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"data folder '{dir}' cannot be written ({e.Message})", e);
+            }
         }
     }
+
+    const int HeldRetries = 10, HeldRetryMs = 30;
 
     // EWOULDBLOCK from flock on Unix, a sharing violation on Windows.
     static bool IsHeldElsewhere(IOException e) =>

@@ -44,13 +44,14 @@ public class RunStateTests
         Assert.All(SessionFields(), f => Assert.True(IsEmpty(f.GetValue(GameSession.Current), f.FieldType), $"GameSession.{f.Name} survived into the new run"));
     }
 
-    // Process-wide on purpose: data files read once, shared meshes, the scene catalogue, a constant colour, the process's standard output.
+    // Process-wide on purpose: data files read once, shared meshes and the facades' atlas, the scene catalogue, a constant colour, the process's standard output.
     static readonly string[] ProcessWide =
     {
         "GarageData.shipped", "ProductCatalog.shipped", "ProductCatalog.shippedError", "NotificationTexts.shipped",
         "PromotionData.shipped", "AdsData.shipped", "TownData.shipped", "MenuData.shipped", "LevelSelectData.shipped",
         "AmbulancePrefabs.shadowMesh", "NavigationArrow.shape", "StreetLifePrefabs.wheel", "StreetLifePrefabs.head",
-        "TownPieces.crown", "TownPieces.trunk", "TownPieces.pole", "SceneCatalog.scenes", "AdmobClient.<NativeBoardColor>k__BackingField",
+        "TownPieces.crown", "TownPieces.trunk", "TownPieces.pole", "TownPieces.hill", "TownPieces.farCrown",
+        "FacadeAtlas.texture", "FacadeAtlas.material", "SceneCatalog.scenes", "AdmobClient.<NativeBoardColor>k__BackingField",
         "UtilsGUITexture.DESIGN_SCREEN_WIDTH_PIXELS", "UtilsGUITexture.DESIGN_SCREEN_HEIGHT_PIXELS", "WitnessPrinter.stdout",
     };
 
