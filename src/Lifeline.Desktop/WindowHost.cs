@@ -18,6 +18,11 @@ public sealed class WindowOptions
     /// no effect (Xvfb). 0 is uncapped; LIFELINE_VSYNC=0 uncaps too, for measuring.
     /// </summary>
     public int MaxFps { get; set; } = Environment.GetEnvironmentVariable("LIFELINE_VSYNC") == "0" ? 0 : 60;
+    /// <summary>
+    /// Four samples a pixel on the window; unset, the quality level at start decides (a change of level shows from
+    /// the next start, since the window is made once).
+    /// </summary>
+    public bool? Msaa { get; set; }
     /// <summary>Draw the frame-time read-out from the start (F3 toggles it).</summary>
     public bool ShowFrameTime { get; set; }
 }
@@ -50,6 +55,11 @@ public sealed class WindowHost
     }
 
     public bool IsOpen => open;
+    /// <summary>Whether the window was made with four samples a pixel.</summary>
+    public bool Multisampled { get; private set; }
+    /// <summary>What the last frame drew into the sun's shadow map (0 without one), and its blob shadows.</summary>
+    public int LastShadowCasters => scene.ShadowCasters;
+    public int LastBlobShadows => scene.BlobShadows;
     /// <summary>Draw calls of the last frame's 3D views.</summary>
     public int LastDrawCalls => scene.DrawCalls;
     /// <summary>Average real frame time over the last 120 frames, in milliseconds.</summary>
@@ -109,6 +119,9 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        var quality = QualityLevels.Get(engine?.Device.QualityLevel ?? QualityLevels.High);
+        Multisampled = options.Msaa ?? quality.Edges == EdgeSmoothing.Msaa4x;
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
         bool ready = Raylib.IsWindowReady();
@@ -116,6 +129,8 @@ public sealed class WindowHost
         if (!ready) throw new StartupException("the window could not be opened on this display" + RunUnderXvfb);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(320, 240);
+        EngineLog.Write($"Window: graphics {quality.Name}: sun shadow map {(quality.ShadowMapSize > 0 ? $"{quality.ShadowMapSize} x {quality.ShadowMapSize}" : "off, blob shadows")}, " +
+            $"edges {(Multisampled ? "MSAA 4x" : "not smoothed")}, fog {(quality.Fog ? "on" : "off")}");
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         open = true;

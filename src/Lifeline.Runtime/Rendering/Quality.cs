@@ -1,5 +1,13 @@
 namespace Lifeline.Runtime;
 
+/// <summary>How edges are smoothed at a quality level.</summary>
+public enum EdgeSmoothing
+{
+    None,
+    /// <summary>Four samples a pixel, chosen with the window at start; a change shows from the next start.</summary>
+    Msaa4x,
+}
+
 /// <summary>What one quality level turns on. The level index is <see cref="DeviceServices.QualityLevel"/>.</summary>
 public sealed record QualityPreset(
     string Name,
@@ -8,7 +16,14 @@ public sealed record QualityPreset(
     bool Fog,
     bool Specular,
     /// <summary>Whether cameras that ask for finishing effects get them.</summary>
-    bool PostProcessing);
+    bool PostProcessing)
+{
+    /// <summary>Texels on a side of the sun's shadow map; 0 draws soft blobs under cars and people instead.</summary>
+    public int ShadowMapSize { get; init; }
+    public EdgeSmoothing Edges { get; init; }
+    /// <summary>Blob shadows stand in where there is no shadow map.</summary>
+    public bool BlobShadows => ShadowMapSize == 0;
+}
 
 public static class QualityLevels
 {
@@ -17,9 +32,9 @@ public static class QualityLevels
     static readonly QualityPreset[] presets =
     {
         new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false),
-        new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false),
+        new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false) { Edges = EdgeSmoothing.Msaa4x },
         // Half a pixel of radius at 640 pixels high: what is skipped would not have shown.
-        new("High", 0.0015f, Fog: true, Specular: true, PostProcessing: true),
+        new("High", 0.0015f, Fog: true, Specular: true, PostProcessing: true) { Edges = EdgeSmoothing.Msaa4x, ShadowMapSize = 2048 },
     };
 
     public static int Count => presets.Length;
