@@ -27,7 +27,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public void Set(U u, Matrix4x4 glMatrix) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValueMatrix(Shader, l, glMatrix); }
     }
 
-    readonly Program objects = new(), merged = new();
+    // Each in two builds: without the sun's shadow map (Low, Medium, pictures for the interface) and with it.
+    readonly Program objects = new(), merged = new(), objectsSun = new(), mergedSun = new();
+    readonly Program[] programs;
+    bool sunOn;
+
+    public SceneRenderer() => programs = new[] { objects, merged, objectsSun, mergedSun };
     readonly SunShadowMap sunShadow = new();
     readonly BlobPainter blobs = new();
     Texture2D white;
@@ -37,6 +42,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int batchGeneration = -1;
 
     public DrawList List { get; } = new();
+    /// <summary>Draws at this preset instead of the engine's quality level (benches compare effects with it).</summary>
+    public QualityPreset? Quality { get; set; }
+    /// <summary>For the benches' breakdown of the shadows' cost: the map is drawn once and kept / made but not looked up.</summary>
+    internal bool KeepShadowMap, UnshadowedViews;
+
+    /// <summary>Whether this frame's 3D goes through the edge pass rather than straight onto the window.</summary>
+    public bool WantsEdgePass(Engine engine) => QualityOf(engine).Edges == EdgeSmoothing.EdgePass;
+
+    QualityPreset QualityOf(Engine engine) => Quality ?? QualityLevels.Get(engine.Device.QualityLevel);
     public int DrawCalls { get; private set; }
     /// <summary>Things drawn into the sun's shadow map in the last frame; 0 when there was none.</summary>
     public int ShadowCasters { get; private set; }
@@ -47,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Compile(objects, "lit.vert.glsl", "lit.frag.glsl");
         Compile(merged, "world.vert.glsl", "world.frag.glsl");
+        Compile(objectsSun, "lit.vert.glsl", "lit.frag.glsl", "SUN_SHADOWS");
+        Compile(mergedSun, "world.vert.glsl", "world.frag.glsl", "SUN_SHADOWS");
         sunShadow.Load();
         blobs.Load();
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -54,9 +70,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ready = true;
     }
 
-    static void Compile(Program p, string vertex, string fragment)
+    static void Compile(Program p, string vertex, string fragment, params string[] defines)
     {
-        p.Shader = Raylib.LoadShaderFromMemory(ShaderFiles.Load(vertex), ShaderFiles.Load(fragment));
+        p.Shader = Raylib.LoadShaderFromMemory(ShaderFiles.Load(vertex, defines), ShaderFiles.Load(fragment, defines));
         if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
             EngineLog.Warning($"The lighting shader ({vertex}, {fragment}) did not compile; drawing unlit.");
         for (int i = 0; i < (int)U.Count; i++) p.Loc[i] = Raylib.GetShaderLocation(p.Shader, UniformNames[i]);
@@ -68,23 +84,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     const int ShadowMapSlot = (int)MaterialMapIndex.Height;
 
-    void SetBoth(U u, Vector3 v) { objects.Set(u, v); merged.Set(u, v); }
-    void SetBoth(U u, float v) { objects.Set(u, v); merged.Set(u, v); }
-    void SetBoth(U u, Vector4 v) { objects.Set(u, v); merged.Set(u, v); }
-    void SetBoth(U u, Matrix4x4 v) { objects.Set(u, v); merged.Set(u, v); }
+    void SetBoth(U u, Vector3 v) { foreach (var p in programs) p.Set(u, v); }
+    void SetBoth(U u, float v) { foreach (var p in programs) p.Set(u, v); }
+    void SetSun(U u, Vector4 v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
+    void SetSun(U u, float v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
+    void SetSun(U u, Matrix4x4 v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
 
     /// <summary>Points both lit shaders at the sun's shadow map, or tells them there is none.</summary>
     void UseShadow(bool on)
     {
-        var tex = on ? sunShadow.Texture : default;
-        objects.Material.Maps[ShadowMapSlot].Texture = tex;
-        merged.Material.Maps[ShadowMapSlot].Texture = tex;
-        if (!on) { SetBoth(U.ShadowParams, Vector4.Zero); return; }
+        sunOn = on;
+        if (!on) return;
+        var tex = sunShadow.Texture;
+        objectsSun.Material.Maps[ShadowMapSlot].Texture = tex;
+        mergedSun.Material.Maps[ShadowMapSlot].Texture = tex;
         var shadow = List.Shadow;
-        SetBoth(U.LightViewProjection, Matrix4x4.Transpose(shadow.ViewProjection));
+        SetSun(U.LightViewProjection, Matrix4x4.Transpose(shadow.ViewProjection));
         // Depth runs over twice the box's half depth: a bias of a few centimetres, in that unit.
-        SetBoth(U.ShadowParams, new Vector4(1, 1f / shadow.Size, 0.04f / (2 * SunShadowView.HalfDepth), 0));
-        SetBoth(U.NormalOffset, shadow.TexelMetres * 1.5f);
+        SetSun(U.ShadowParams, new Vector4(1, 1f / shadow.Size, 0.04f / (2 * SunShadowView.HalfDepth), 0));
+        SetSun(U.NormalOffset, shadow.TexelMetres * 1.5f);
     }
 
     static Texture2D MakeVignette()
@@ -111,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         ShadowCasters = BlobShadows = 0;
         var world = RenderWorld.For(engine);
-        var quality = QualityLevels.Get(engine.Device.QualityLevel);
+        var quality = QualityOf(engine);
         List.Build(world, width, height, quality);
         if (List.Batcher.Generation != batchGeneration) ReleaseOldBatches();
 
@@ -119,7 +137,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (List.Views.Count == 0 || !Covers(List.Views[0], width, height)) Raylib.ClearBackground(Backdrop);
         if (List.Views.Count == 0) return;
         SetSceneUniforms(world, quality);
-        bool shadows = List.Shadow.Active && sunShadow.Render(List.Shadow);
+        bool shadows = List.Shadow.Active && (KeepShadowMap && List.Shadow.Current != null || sunShadow.Render(List.Shadow));
+        if (UnshadowedViews) shadows = false;
         ShadowCasters = shadows ? sunShadow.Drawn : 0;
         BlobShadows = 0;
         bool first = true;
@@ -168,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             OffscreenDrawn++;
         }
 
-        var quality = QualityLevels.Get(engine.Device.QualityLevel);
+        var quality = QualityOf(engine);
         List.BuildTargets(world, quality, now);
         var views = List.TargetViews;
         if (views.Count == 0) return;
@@ -364,7 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mat = item.Material;
         var mesh = Gpu.Mesh(item.Mesh);
-        var p = item.Batch != null ? merged : objects;
+        var p = item.Batch != null ? (sunOn ? mergedSun : merged) : (sunOn ? objectsSun : objects);
         var maps = p.Material.Maps;
         maps[0].Texture = mat.MainTexture != null ? Gpu.Texture(mat.MainTexture) : white;
         maps[0].Color = Gpu.ToRaylib(mat.Color);
@@ -378,7 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    static Matrix4x4 GlProjection(Runtime.Camera cam, float aspect)
+    internal static Matrix4x4 GlProjection(Runtime.Camera cam, float aspect)
     {
         float n = MathF.Max(0.01f, cam.NearClip), f = MathF.Max(n + 0.01f, cam.FarClip);
         float t = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
@@ -405,7 +424,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(vignette);
         sunShadow.Dispose();
         blobs.Dispose();
-        Raylib.UnloadShader(objects.Shader);
-        Raylib.UnloadShader(merged.Shader);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
     }
 }

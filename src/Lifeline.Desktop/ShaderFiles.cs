@@ -11,11 +11,17 @@ internal static class ShaderFiles
 {
     const string Prefix = "Shaders/";
 
-    public static string Load(string name)
+    /// <summary>The source of <paramref name="name"/>, with a <c>#define</c> line for each of <paramref name="defines"/> after its version line.</summary>
+    public static string Load(string name, params string[] defines)
     {
         var text = new StringBuilder();
         Append(name, text, new HashSet<string>(StringComparer.Ordinal));
-        return text.ToString();
+        if (defines.Length == 0) return text.ToString();
+        var s = text.ToString();
+        int at = s.StartsWith("#version", StringComparison.Ordinal) ? s.IndexOf('\n') + 1 : 0;
+        var head = new StringBuilder();
+        foreach (var d in defines) head.Append("#define ").Append(d).Append('\n');
+        return s.Insert(at, head.ToString());
     }
 
     /// <summary>Every shader file built in, by name.</summary>

@@ -23,6 +23,8 @@ public sealed class WindowOptions
     /// the next start, since the window is made once).
     /// </summary>
     public bool? Msaa { get; set; }
+    /// <summary>Draws at this preset instead of the engine's quality level (benches compare effects with it).</summary>
+    public QualityPreset? Quality { get; set; }
     /// <summary>Draw the frame-time read-out from the start (F3 toggles it).</summary>
     public bool ShowFrameTime { get; set; }
 }
@@ -36,6 +38,7 @@ public sealed class WindowHost
 {
     readonly WindowOptions options;
     readonly SceneRenderer scene = new();
+    readonly EdgePass edges = new();
     readonly UiRenderer ui = new();
     readonly AudioBackend audio = new();
     RenderTexture2D target;   // made for screenshots only
@@ -52,6 +55,7 @@ public sealed class WindowHost
     {
         options = o ?? new WindowOptions();
         showFrameTime = options.ShowFrameTime;
+        scene.Quality = options.Quality;
     }
 
     public bool IsOpen => open;
@@ -119,7 +123,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        var quality = QualityLevels.Get(engine?.Device.QualityLevel ?? QualityLevels.High);
+        var quality = options.Quality ?? QualityLevels.Get(engine?.Device.QualityLevel ?? QualityLevels.High);
         Multisampled = options.Msaa ?? quality.Edges == EdgeSmoothing.Msaa4x;
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -135,6 +139,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         open = true;
         scene.Load();
+        edges.Load();
         ui.Load();
         audio.Init();
         if (engine != null)
@@ -152,6 +157,7 @@ public sealed class WindowHost
         audio.Dispose();
         ui.Dispose();
         scene.Dispose();
+        edges.Dispose();
         if (targetMade) Raylib.UnloadRenderTexture(target);
         targetMade = false;
         drawnFor = null;
@@ -233,12 +239,27 @@ public sealed class WindowHost
         drawnFor = engine;
         // Previews and world canvases first: texture modes do not nest.
         scene.DrawOffscreen(engine, ui);
+        if (scene.WantsEdgePass(engine))
+        {
+            edges.Draw3D(scene, engine, w, h);
+            Raylib.BeginDrawing();
+            edges.Present(w, h);
+            ui.Draw(engine);
+            if (showFrameTime) DrawFrameTime(w);
+            Raylib.EndDrawing();
+            TakePendingScreenshot(engine);
+            return;
+        }
         // Straight into the window: a software renderer pays dearly for a full-window copy. A screenshot draws
         // the same picture again into a target of its own.
         Raylib.BeginDrawing();
         DrawPicture(engine, w, h);
         Raylib.EndDrawing();
+        TakePendingScreenshot(engine);
+    }
 
+    void TakePendingScreenshot(Engine engine)
+    {
         if (pendingScreenshot)
         {
             pendingScreenshot = false;
@@ -250,7 +271,16 @@ public sealed class WindowHost
     /// <summary>The frame's picture into the current target: the views (which clear it) and the interface over them.</summary>
     void DrawPicture(Engine engine, int w, int h)
     {
-        scene.Draw(engine, w, h);
+        if (scene.WantsEdgePass(engine))
+        {
+            // Into the screenshot's own target: the 3D through the edge pass, as on the window.
+            uint into = Rlgl.GetActiveFramebuffer();
+            edges.Draw3D(scene, engine, w, h);
+            Rlgl.EnableFramebuffer(into);
+            Rlgl.Viewport(0, 0, w, h);
+            edges.Present(w, h);
+        }
+        else scene.Draw(engine, w, h);
         ui.Draw(engine);
         if (showFrameTime) DrawFrameTime(w);
     }

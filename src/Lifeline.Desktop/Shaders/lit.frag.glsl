@@ -5,7 +5,11 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
+#ifdef SUN_SHADOWS
 in vec3 fragShadow;
+#else
+const vec3 fragShadow = vec3(0.0);
+#endif
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform float textured;

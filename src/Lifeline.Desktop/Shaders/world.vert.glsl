@@ -10,12 +10,14 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform vec4 colDiffuse;
 uniform vec3 lightColor;
-uniform mat4 lightViewProjection;
-uniform float shadowNormalOffset;
 out vec2 fragTexCoord;
 out vec4 fragColor;
+#ifdef SUN_SHADOWS
+uniform mat4 lightViewProjection;
+uniform float shadowNormalOffset;
 out vec3 fragShade;
 out vec3 fragShadow;
+#endif
 #include "light.glsl"
 void main()
 {
@@ -24,8 +26,10 @@ void main()
     float diffuse = clamp(dot(n, toLight) * 0.8 + 0.2, 0.0, 1.0);
     vec3 sky = ambientLight(n);
     fragColor = vec4(tone(base.rgb * (sky + lightColor * diffuse)), base.a);
+#ifdef SUN_SHADOWS
     fragShade = tone(base.rgb * sky);
     fragShadow = (lightViewProjection * vec4(vertexPosition + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+#endif
     fragTexCoord = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

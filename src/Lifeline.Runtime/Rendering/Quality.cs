@@ -6,6 +6,8 @@ public enum EdgeSmoothing
     None,
     /// <summary>Four samples a pixel, chosen with the window at start; a change shows from the next start.</summary>
     Msaa4x,
+    /// <summary>The 3D picture drawn off screen, then onto the window through a pass that blends across hard edges.</summary>
+    EdgePass,
 }
 
 /// <summary>What one quality level turns on. The level index is <see cref="DeviceServices.QualityLevel"/>.</summary>
@@ -21,8 +23,8 @@ public sealed record QualityPreset(
     /// <summary>Texels on a side of the sun's shadow map; 0 draws soft blobs under cars and people instead.</summary>
     public int ShadowMapSize { get; init; }
     public EdgeSmoothing Edges { get; init; }
-    /// <summary>Blob shadows stand in where there is no shadow map.</summary>
-    public bool BlobShadows => ShadowMapSize == 0;
+    /// <summary>Soft blobs under cars and people, where there is no shadow map.</summary>
+    public bool BlobShadows { get; init; }
 }
 
 public static class QualityLevels
@@ -31,8 +33,8 @@ public static class QualityLevels
 
     static readonly QualityPreset[] presets =
     {
-        new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false),
-        new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false) { Edges = EdgeSmoothing.Msaa4x },
+        new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false) { BlobShadows = true },
+        new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false) { Edges = EdgeSmoothing.Msaa4x, BlobShadows = true },
         // Half a pixel of radius at 640 pixels high: what is skipped would not have shown.
         new("High", 0.0015f, Fog: true, Specular: true, PostProcessing: true) { Edges = EdgeSmoothing.Msaa4x, ShadowMapSize = 2048 },
     };

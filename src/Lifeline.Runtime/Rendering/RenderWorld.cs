@@ -32,7 +32,7 @@ public sealed class RenderWorld
     /// How much of the open sky's light walls get on top of the ambient, as a share of the ambient colour: it keeps the
     /// sides away from the sun at about half their sunlit brightness instead of near black.
     /// </summary>
-    public float SkyFill { get; set; } = 0.5f;
+    public float SkyFill { get; set; } = 0.2f;
 
     public IReadOnlyList<Camera> AllCameras => Cameras;
     public IReadOnlyList<MeshRenderer> AllRenderers => Renderers;

@@ -32,11 +32,14 @@ public sealed class MissionShadowTests : LevelOneTestBase
         var shadow = list.Shadow;
         Assert.True(shadow.Active);
         Assert.Equal(2048, shadow.Size);
-        var names = new HashSet<SceneObject>();
-        foreach (var c in shadow.Casters) if (c.Renderer != null) names.Add(c.Renderer.Owner);
-        // The ambulance's own body is in it, and some merged scenery (poles, trees and buildings).
-        Assert.Contains(names, o => Under(o.Transform, Player.Transform) && o.Name == "Body");
-        Assert.Contains(shadow.Casters, c => c.Batch != null);
+        // A first build draws the still scenery whole: there is no older map to show meanwhile.
+        Assert.NotNull(shadow.Current);
+        Assert.True(shadow.SliceStarts && shadow.SliceCompletes);
+        Assert.Equal((0, shadow.Still.Count), (shadow.SliceFrom, shadow.SliceTo));
+        // Merged scenery (poles, trees and buildings) is still; the ambulance's body moves.
+        Assert.Contains(shadow.Still, c => c.Batch != null);
+        Assert.Contains(shadow.Moving, c => c.Renderer is { } r && Under(r.Transform, Player.Transform) && r.Owner.Name == "Body");
+        Assert.DoesNotContain(shadow.Moving, c => c.Renderer is { Static: true });
         // The box stands round the car: the ambulance's middle is well inside it.
         var p = Vector3.Transform(Player.Transform.Position, shadow.ViewProjection);
         Assert.InRange(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)), 0, 0.8f);
