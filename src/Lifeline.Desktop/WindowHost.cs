@@ -134,7 +134,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(320, 240);
         EngineLog.Write($"Window: graphics {quality.Name}: sun shadow map {(quality.ShadowMapSize > 0 ? $"{quality.ShadowMapSize} x {quality.ShadowMapSize}" : "off, blob shadows")}, " +
-            $"edges {(Multisampled ? "MSAA 4x" : "not smoothed")}, fog {(quality.Fog ? "on" : "off")}");
+            $"edges {(Multisampled ? "MSAA 4x" : quality.Edges == EdgeSmoothing.EdgePass ? "edge pass" : "not smoothed")}, fog {(quality.Fog ? "on" : "off")}");
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         open = true;
