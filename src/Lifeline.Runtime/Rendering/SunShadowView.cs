@@ -23,6 +23,8 @@ public sealed class SunShadowView
     public const float Step = 8f;
     /// <summary>Frames over which the still scenery of a new box is drawn.</summary>
     public const int Slices = 4;
+    /// <summary>Parts whose box is smaller than this from middle to corner cast no shadow.</summary>
+    const float SmallPart = 0.22f;
     /// <summary>Merged scenery lower than twice this (roads, kerbs, lawns) is left out: it would cast on nothing.</summary>
     const float FlatBatch = 0.3f;
 
@@ -196,8 +198,9 @@ public sealed class SunShadowView
         var mat = r.SharedMaterial ?? Material.Default;
         if (mat.IsTransparent) return;
         var b = r.WorldBounds;
-        // Flat things (markings, decals, the ground's own tiles) cast nothing worth the fill.
-        if (b.Extents.Y < 0.05f || !Inside(box, b)) return;
+        // Flat things (markings, decals, the ground's own tiles) cast nothing worth the fill, and lamps, indicators
+        // and the like nothing worth a draw call.
+        if (b.Extents.Y < 0.05f || b.Extents.LengthSquared() < SmallPart * SmallPart || !Inside(box, b)) return;
         into.Add(new DrawItem { Mesh = mesh, Material = mat, World = r.Transform.LocalToWorld, Renderer = r });
     }
 
