@@ -24,7 +24,8 @@ internal sealed class BlobPainter : IDisposable
                 // A rounded square (a superellipse): a car's footprint more than a person's, who is small anyway.
                 float dx = MathF.Abs((x + 0.5f) / size * 2 - 1), dz = MathF.Abs((y + 0.5f) / size * 2 - 1);
                 float d = MathF.Pow(MathF.Pow(dx, 3) + MathF.Pow(dz, 3), 1 / 3f);
-                float a = Math.Clamp((1 - d) / 0.45f, 0, 1);
+                // Solid over the middle seven tenths (the footprint), then a soft rim.
+                float a = Math.Clamp((1 - d) / 0.3f, 0, 1);
                 a = a * a * (3 - 2 * a);
                 Raylib.ImageDrawPixel(ref img, x, y, new Color(255, 255, 255, (int)(a * 255)));
             }

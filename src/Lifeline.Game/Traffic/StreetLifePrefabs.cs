@@ -56,7 +56,7 @@ public static class StreetLifePrefabs
                 w.Transform.LocalScale = new Vector3(0.68f, 0.12f, 0.68f);
                 w.AddComponent<MeshRenderer>(r => { r.Mesh = WheelMesh; r.SharedMaterial = Tyre; });
             }
-        root.AddComponent<BlobShadow>(b => { b.Offset = new Vector3(0, y0 + 0.02f, 0); b.Size = new Vector2(3f, 5.4f); b.Opacity = 0.62f; });
+        root.AddComponent<BlobShadow>(b => { b.Offset = new Vector3(0, y0 + 0.02f, 0); b.Size = new Vector2(2.6f, 5.4f); b.Opacity = 0.6f; });
         root.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, y0 + 0.9f, 0); c.Size = new Vector3(1.8f, 1.5f, 3.8f); });
         root.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0, y0 + 0.9f, 0.5f); c.Size = new Vector3(1.4f, 1.2f, 2.4f); });

@@ -286,7 +286,7 @@ public static class AmbulancePrefabs
         shadow.AddComponent<BlobShadow>(b =>
         {
             b.Offset = new Vector3(0, GroundY + 0.02f, 0.05f);
-            b.Size = new Vector2(3.6f, 6.9f);
+            b.Size = new Vector2(3.1f, 7.2f);
             b.Opacity = 0.72f;
         });
     }

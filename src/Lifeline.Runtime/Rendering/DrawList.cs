@@ -210,7 +210,8 @@ public sealed class DrawList
             wc.SeenBy = this;
             wc.SeenInBuild = BuildSerial;
         }
-        if (quality.BlobShadows)
+        // Pictures for the interface (the garage's turning van) have no sun map: they keep the blobs at every level.
+        if (quality.BlobShadows || cam.TargetTexture != null)
         {
             var blobs = world.Blobs;
             for (int i = 0; i < blobs.Count; i++)

@@ -115,4 +115,16 @@ public sealed class SunShadowViewTests : RenderTestBase
         Assert.Equal(new[] { "Walker" }, blobs.Select(b => b.Owner.Name));
         Assert.Empty(Step(QualityLevels.High) is { Active: true } ? list.Views.Single().Blobs : new List<BlobShadow> { null! });
     }
+
+    [Fact]
+    public void A_camera_drawing_a_picture_keeps_the_blobs_at_high()
+    {
+        var obj = new SceneObject("Van");
+        obj.Transform.Position = new Vector3(0, 0, 10);
+        obj.AddComponent<BlobShadow>();
+        var preview = MakeCamera("Preview", Vector3.Zero);
+        preview.TargetTexture = new RenderTexture(256, 256, RenderTexture.EveryFrame, "Preview");
+        list.BuildTargets(RenderWorld.Current, QualityLevels.Get(QualityLevels.High), 0);
+        Assert.Equal(new[] { "Van" }, list.TargetViews.Single().Blobs.Select(b => b.Owner.Name));
+    }
 }
