@@ -12,8 +12,8 @@ namespace Lifeline.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    enum U { Textured, ToLight, LightColor, Sky, Ground, SkyFill, ViewPos, FogColor, FogParams, Specular, Emission, EmissionMap, Exposure, Unlit, LightViewProjection, ShadowParams, NormalOffset, Count }
-    static readonly string[] UniformNames = { "textured", "toLight", "lightColor", "skyAmbient", "groundAmbient", "skyFill", "viewPos", "fogColor", "fogParams", "specular", "emission", "emissionMap", "exposure", "unlit", "lightViewProjection", "shadowParams", "shadowNormalOffset" };
+    enum U { Textured, ToLight, LightColor, Sky, Ground, SkyFill, ViewPos, FogColor, FogParams, Specular, Emission, EmissionMap, Exposure, Unlit, LightViewProjection, ShadowParams, NormalOffset, SkyAway, Count }
+    static readonly string[] UniformNames = { "textured", "toLight", "lightColor", "skyAmbient", "groundAmbient", "skyFill", "viewPos", "fogColor", "fogParams", "specular", "emission", "emissionMap", "exposure", "unlit", "lightViewProjection", "shadowParams", "shadowNormalOffset", "skyAway" };
 
     /// <summary>One compiled variant of the lighting shader and its uniform locations.</summary>
     sealed class Program
@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int[] Loc = new int[(int)U.Count];
         public void Set(U u, Vector3 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec3); }
         public void Set(U u, float v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Float); }
+        public void Set(U u, Vector2 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec2); }
         public void Set(U u, Vector4 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4); }
         public void Set(U u, Matrix4x4 glMatrix) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValueMatrix(Shader, l, glMatrix); }
     }
@@ -86,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void SetBoth(U u, Vector3 v) { foreach (var p in programs) p.Set(u, v); }
     void SetBoth(U u, float v) { foreach (var p in programs) p.Set(u, v); }
+    void SetBoth(U u, Vector2 v) { foreach (var p in programs) p.Set(u, v); }
     void SetSun(U u, Vector4 v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
     void SetSun(U u, float v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
     void SetSun(U u, Matrix4x4 v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
@@ -222,6 +224,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ground = new Vector3(amb.R * 0.62f, amb.G * 0.6f, amb.B * 0.55f);
         SetBoth(U.ToLight, -Vector3.Normalize(lightDir)); SetBoth(U.LightColor, lc); SetBoth(U.Sky, sky); SetBoth(U.Ground, ground);
         SetBoth(U.SkyFill, new Vector3(amb.R * 0.9f, amb.G * 0.95f, amb.B) * world.SkyFill);
+        var toSun = -Vector3.Normalize(lightDir);
+        var away = new Vector2(-toSun.X, -toSun.Z);
+        SetBoth(U.SkyAway, away.LengthSquared() > 1e-8f ? Vector2.Normalize(away) : Vector2.Zero);
         var fc = world.FogColor;
         SetBoth(U.FogColor, new Vector3(fc.R, fc.G, fc.B));
         SetBoth(U.Specular, quality.Specular ? 0.35f : 0f);

@@ -2,6 +2,7 @@
 uniform vec3 skyAmbient;
 uniform vec3 groundAmbient;
 uniform vec3 skyFill;        // the open sky's light on walls, strongest on the side away from the sun
+uniform vec2 skyAway;        // unit vector on the ground away from the sun
 uniform vec3 toLight;        // unit vector towards the sun
 uniform float exposure;
 
@@ -9,9 +10,8 @@ vec3 ambientLight(vec3 n)
 {
     vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     // Walls see half the sky; the half away from the sun is the bright blue part of it.
-    vec2 away = -normalize(toLight.xz + vec2(1e-5, 0.0));
     float side = 1.0 - abs(n.y);
-    return hemi + skyFill * side * (0.6 + 0.4 * dot(n.xz, away));
+    return hemi + skyFill * (side * (0.6 + 0.4 * dot(n.xz, skyAway)));
 }
 
 // Light adds up past 1 on a white face under the sun and the sky: straight up to the knee, then a soft
