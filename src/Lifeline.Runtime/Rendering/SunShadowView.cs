@@ -141,7 +141,7 @@ public sealed class SunShadowView
                 Next = null;
             }
         }
-        if (Current is { } box) ListMoving(box, world, batcher != null);
+        if (Current is { } box) ListMoving(box, view, world, batcher != null);
     }
 
     /// <summary>The box for this view: most of it ahead of the camera, snapped to whole steps across the light.</summary>
@@ -179,7 +179,7 @@ public sealed class SunShadowView
         for (int i = 0; i < loose.Count; i++) Add(still, box, loose[i]);
     }
 
-    void ListMoving(Box box, RenderWorld world, bool merged)
+    void ListMoving(Box box, CameraView view, RenderWorld world, bool merged)
     {
         var rs = world.Renderers;
         for (int i = 0; i < rs.Count; i++)
@@ -187,8 +187,29 @@ public sealed class SunShadowView
             var r = rs[i];
             // Without merging, still scenery is drawn every frame with the rest.
             if (merged && r.Static) continue;
+            // A car or a person whose shadow cannot reach into the view (behind the camera, off to the side) is a
+            // draw call for nothing; the still map is kept for every view of the box, so it takes everything.
+            if (!NearView(view, r.WorldBounds)) continue;
             Add(moving, box, r);
         }
+    }
+
+    /// <summary>How far a moving thing's shadow may fall from it: a van's height under a sun well above the horizon.</summary>
+    const float ShadowReach = 4f;
+
+    static bool NearView(CameraView view, Bounds b)
+    {
+        if (b.IsEmpty) return false;
+        var c = b.Center;
+        var e = b.Extents + new Vector3(ShadowReach);
+        var planes = view.Planes;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + r < 0) return false;
+        }
+        return true;
     }
 
     void Add(List<DrawItem> into, Box box, MeshRenderer r)

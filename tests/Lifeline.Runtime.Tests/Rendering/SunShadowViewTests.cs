@@ -38,6 +38,8 @@ public sealed class SunShadowViewTests : RenderTestBase
         MakeBox("House", new Vector3(5, 3, 10), size: 6, isStatic: true);
         var car = MakeBox("Car", new Vector3(0, 0.7f, 5), size: 1.5f);
         var farCar = MakeBox("FarCar", new Vector3(400, 0.7f, 400), size: 1.5f);
+        // In the box but behind the camera: its shadow cannot reach the view.
+        var behind = MakeBox("Behind", new Vector3(0, 0.7f, -25), size: 1.5f);
         var marking = MakeBox("Marking", new Vector3(1, 0.01f, 5));
         marking.Transform.LocalScale = new Vector3(3, 0.02f, 3);
 
@@ -50,6 +52,8 @@ public sealed class SunShadowViewTests : RenderTestBase
         Assert.Contains(s.Still, i => i.Batch != null);
         Assert.True(Holds(s.Moving, car));
         Assert.False(Holds(s.Moving, farCar));
+        Assert.True(s.Inside(behind.WorldBounds));
+        Assert.False(Holds(s.Moving, behind));
         Assert.False(Holds(s.Moving, marking));
         // Most of the box lies ahead of the camera: the car 15 m ahead is well inside it.
         var p = Vector3.Transform(car.Transform.Position, s.ViewProjection);
