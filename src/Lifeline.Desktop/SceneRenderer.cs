@@ -21,8 +21,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public Raylib_cs.Material Material;
         public readonly int[] Loc = new int[(int)U.Count];
-        public void Set(U u, Vector3 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec3); }
-        public void Set(U u, float v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Float); }
+        // The last value sent for each uniform: most draws send the same few again, and each send is a call into GL.
+        readonly Vector4[] sent = new Vector4[(int)U.Count];
+        readonly bool[] known = new bool[(int)U.Count];
+
+        bool Changed(U u, Vector4 v)
+        {
+            int i = (int)u;
+            if (Loc[i] < 0 || known[i] && sent[i] == v) return false;
+            sent[i] = v; known[i] = true;
+            return true;
+        }
+
+        public void Set(U u, Vector3 v) { if (Changed(u, new Vector4(v, 0))) Raylib.SetShaderValue(Shader, Loc[(int)u], v, ShaderUniformDataType.Vec3); }
+        public void Set(U u, float v) { if (Changed(u, new Vector4(v, 0, 0, 0))) Raylib.SetShaderValue(Shader, Loc[(int)u], v, ShaderUniformDataType.Float); }
         public void Set(U u, Vector2 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec2); }
         public void Set(U u, Vector4 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4); }
         public void Set(U u, Matrix4x4 glMatrix) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValueMatrix(Shader, l, glMatrix); }

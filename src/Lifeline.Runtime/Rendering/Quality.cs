@@ -36,7 +36,7 @@ public static class QualityLevels
         new("Low", 0.006f, Fog: false, Specular: false, PostProcessing: false) { BlobShadows = true },
         new("Medium", 0.003f, Fog: true, Specular: false, PostProcessing: false) { Edges = EdgeSmoothing.EdgePass, BlobShadows = true },
         // Half a pixel of radius at 640 pixels high: what is skipped would not have shown.
-        new("High", 0.0015f, Fog: true, Specular: true, PostProcessing: true) { Edges = EdgeSmoothing.EdgePass, ShadowMapSize = 2048 },
+        new("High", 0.0015f, Fog: true, Specular: true, PostProcessing: true) { Edges = EdgeSmoothing.EdgePass, ShadowMapSize = 1024 },
     };
 
     public static int Count => presets.Length;

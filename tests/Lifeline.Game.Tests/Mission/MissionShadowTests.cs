@@ -31,7 +31,7 @@ public sealed class MissionShadowTests : LevelOneTestBase
         var list = Build(QualityLevels.High);
         var shadow = list.Shadow;
         Assert.True(shadow.Active);
-        Assert.Equal(2048, shadow.Size);
+        Assert.Equal(1024, shadow.Size);
         // A first build draws the still scenery whole: there is no older map to show meanwhile.
         Assert.NotNull(shadow.Current);
         Assert.True(shadow.SliceStarts && shadow.SliceCompletes);
