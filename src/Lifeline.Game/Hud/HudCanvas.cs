@@ -124,7 +124,11 @@ public sealed class HudCanvas
         clockCard.AddComponent<ClockPulse>(c => c.hud = h.Hud);
         payCard.AddComponent<PayTierDisplay>(d => { d.hud = h.Hud; d.value = payText; });
 
-        Present(menus, pauseMenu, pauseView, PauseCard(pauseView, h.Hud));
+        var missionPause = PauseCard(pauseView, h.Hud);
+        // The pause hides the phone's top banner; a quiet link under the buttons asks for it again.
+        var banner = UiKit.Button(missionPause, "SHOW BANNER AD", UiKit.Bottom, new Vector2(0, -2), new Vector2(220, 30), Palette.Panel, h.Hud, nameof(HudCameraScript.ShowbannerAd), fontSize: 16);
+        banner.Owner.GetComponentInChildren<UiText>(includeInactive: true)!.Color = Palette.TextDim;
+        Present(menus, pauseMenu, pauseView, missionPause);
         Present(menus, exitPanel, exitView, ExitCard(exitView, h.Hud));
         pauseMenu.SetActive(false);
         exitPanel.SetActive(false);
