@@ -47,6 +47,10 @@ public sealed class MissionAllocationTests : IDisposable
         var controller = player.GetComponent<RayCastController>()!;
         // Up to the objective's clearing: the typing starts its second routine, a one-off made at that moment.
         Assert.True(host.RunUntil(() => hud.GameStart, 20));
+        // The promotion's descriptor fetch (to an address where nothing listens) ends before the measure, however
+        // slowly a busy machine answers it: its routine's last steps are not a mission frame.
+        Assert.True(WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 30));
+        host.StepFrames(2);
 
         host.Engine.Probe = probe;
         long before = GC.GetAllocatedBytesForCurrentThread();
