@@ -44,7 +44,7 @@ public abstract class AdNetworkClient
         if (!shown) return false;
         TestAdView.Show(Network, kind, kind == AdKind.Rewarded ? Watched : null, done =>
         {
-            if (kind == AdKind.Rewarded) StudioEvents.AdResult(placement, Name, AdNetwork.KindName(kind), done ? "watched" : "skipped");
+            StudioEvents.AdResult(placement, Name, AdNetwork.KindName(kind), kind != AdKind.Rewarded ? "closed" : done ? "watched" : "skipped");
             Closed(kind, done);
         });
         return true;

@@ -21,7 +21,7 @@ public static class StudioEvents
     public static void LevelEnded(int level, string outcome, int secondsLeft, int pay) =>
         Send(LevelEnd, new() { ["level"] = level, ["outcome"] = outcome, ["secondsLeft"] = secondsLeft, ["pay"] = pay });
 
-    /// <param name="result">"shown" or "not ready" for an attempt; "watched" or "skipped" when a rewarded video closes.</param>
+    /// <param name="result">"shown" or "not ready" for an attempt; when the ad goes, "closed" (interstitial), "watched" or "skipped" (rewarded).</param>
     public static void AdResult(string placement, string network, string kind, string result) =>
         Send(Ad, new() { ["placement"] = placement, ["network"] = network, ["kind"] = kind, ["result"] = result });
 
