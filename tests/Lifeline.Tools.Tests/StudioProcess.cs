@@ -16,6 +16,18 @@ static class StudioProcess
         }
     }
 
+    /// <summary>The game as built beside the tests.</summary>
+    public static string Game
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var root = Path.GetDirectoryName(Path.GetDirectoryName(Dll)!)!;   // tools/Lifeline.Studio/bin/<configuration>
+            var repo = Path.GetFullPath(Path.Combine(root, "..", "..", "..", ".."));
+            return Path.Combine(repo, "src", "Lifeline.Desktop", "bin", here.Parent!.Name, here.Name, "lifeline");
+        }
+    }
+
     /// <summary>A collector on a free loopback port into the DuckDB store in <paramref name="store"/>.</summary>
     public static ServerProcess Collector(string store, int groupMs = 100) =>
         ServerProcess.Start(Dll, ["collect", "--port", "0", "--store", store, "--group-ms", groupMs.ToString(), "--exit-with-parent"]);

@@ -50,7 +50,8 @@ public sealed class AnalyticsService : IDisposable
     /// </summary>
     public static string SeededSession(int seed, long run = 0)
     {
-        var r = new Random(HashCode.Combine(seed, run, 0x5E55));
+        // Not HashCode.Combine: it is salted per process, and the id must be the same in every run.
+        var r = new Random(unchecked((int)(seed * 0x9E3779B1L ^ run * 0x85EBCA77L ^ 0x5E55)));
         Span<byte> bytes = stackalloc byte[16];
         r.NextBytes(bytes);
         return Convert.ToHexStringLower(bytes);

@@ -61,7 +61,8 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void One_seed_gives_one_session_id_and_other_seeds_or_later_runs_others()
     {
-        Assert.Equal(AnalyticsService.SeededSession(42), AnalyticsService.SeededSession(42));
+        // The same in every process: a hash salted per process would give each run of a seed another stream.
+        Assert.Equal("756ba15a69af180a1789da63e1ad5e2c", AnalyticsService.SeededSession(42));
         var ids = Enumerable.Range(0, 1000).Select(i => AnalyticsService.SeededSession(i)).ToHashSet();
         ids.UnionWith(Enumerable.Range(1, 1000).Select(r => AnalyticsService.SeededSession(42, r)));
         Assert.Equal(2000, ids.Count);
