@@ -66,22 +66,26 @@ public sealed class DuckDbStore : IEventStore
                     (r.Value is double v ? row.AppendValue(v) : row.AppendNullValue()).AppendValue(r.Params).EndRow();
                 }
         }
-        using var tx = db.BeginTransaction();
+        // One statement for the whole group; the rows it really added come back, and each is new for the first
+        // batch of the group that holds it.
+        var first = new Dictionary<(string, string, long), int>();
         for (int b = 0; b < batches.Count; b++)
+            foreach (var r in batches[b]) first.TryAdd((r.Device, r.Session, r.Seq), b);
+        using (var tx = db.BeginTransaction())
         {
-            if (batches[b].Count == 0) continue;
             using var c = db.CreateCommand();
             c.Transaction = tx;
-            // Batches in arrival order, one statement each, so each learns how many of its rows were new.
             c.CommandText = """
                 INSERT OR IGNORE INTO events
                 SELECT DISTINCT ON (device, session, seq) device, session, seq, time, source, name, value, params
-                FROM staging WHERE b = $b ORDER BY device, session, seq
+                FROM staging ORDER BY device, session, seq, b
+                RETURNING device, session, seq
                 """;
-            c.Parameters.Add(new DuckDBParameter("b", b));
-            fresh[b] = c.ExecuteNonQuery();
+            using (var added = c.ExecuteReader())
+                while (added.Read())
+                    fresh[first[(added.GetString(0), added.GetString(1), added.GetInt64(2))]]++;
+            tx.Commit();
         }
-        tx.Commit();
         Execute("DELETE FROM staging");
         return fresh;
     }
