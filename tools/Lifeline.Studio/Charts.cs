@@ -26,10 +26,14 @@ public static class Charts
 
         var left = t["time_left"];
         var band = Grouped(left, 0, [(4, "mean time left, % of the clock")], "level", "% of the level's clock");
-        var span = band.Add.HorizontalSpan(Report.BandLow, Report.BandHigh);
+        // A span across the plot's width between two heights: the band.
+        var span = band.Add.VerticalSpan(Report.BandLow, Report.BandHigh);
         span.FillStyle.Color = Colors.Green.WithAlpha(0.15);
         span.LineStyle.Width = 0;
+        band.MoveToBack(span);   // behind the bars, so their colour stays the legend's
         band.Legend.ManualItems.Add(new LegendItem { LabelText = "designers' band 10–40 %", FillColor = Colors.Green.WithAlpha(0.3) });
+        double top = left.Rows.Select(r => double.TryParse(r[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0).DefaultIfEmpty(0).Max();
+        band.Axes.SetLimitsY(0, Math.Max(Report.BandHigh, top) * 1.12);
         Save(band, "time_left.png", "Time left at a completion against the 10–40 % band");
 
         Save(Grouped(t["earnings_per_level"], 0, [(3, "mean pay per completion")], "level", "cash"),
@@ -45,6 +49,9 @@ public static class Charts
         var rewarded = t["rewarded_videos"];
         Save(Grouped(rewarded, 0, [(1, "watched"), (2, "skipped")], "network", "rewarded videos"),
             "rewarded_videos.png", "Rewarded videos watched against skipped");
+
+        Save(Grouped(t["notifications"], 0, [(1, "scheduled"), (2, "shown"), (3, "tapped")], "channel", "notifications"),
+            "notifications.png", "Notifications scheduled, shown and tapped");
 
         var retention = t["retention"];
         Save(Grouped(retention, 0, [(3, "day 1 %"), (5, "day 7 %")], "first day (device clock)", "% of the cohort"),
@@ -77,7 +84,8 @@ public static class Charts
         plot.Add.Bars(bars);
         for (int s = 0; s < series.Length; s++)
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = series[s].Label, FillColor = Palette.GetColor(s) });
-        plot.ShowLegend(Alignment.UpperRight);
+        // Beside the plot, never over a bar.
+        plot.ShowLegend(Edge.Bottom);
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, table.Rows.Count).Select(i => (double)i).ToArray(),
             table.Rows.Select(r => r[keyColumn]).ToArray());
         plot.Axes.Margins(bottom: 0);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -42,7 +43,9 @@ public static class Fleet
         var watch = Stopwatch.StartNew();
         int failedRuns = 0;
         // Day after day for every device; devices in parallel, each device's days in order.
-        Parallel.For(0, devices, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+        // One device at a time to each worker, so no worker holds a chunk of devices while the others idle.
+        var order = Partitioner.Create(Enumerable.Range(0, devices), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
             var dir = DeviceDir(root, i);
             Prepare(dir, DeviceId(seed, i), collect);
