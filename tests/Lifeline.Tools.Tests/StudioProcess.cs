@@ -32,6 +32,10 @@ static class StudioProcess
     public static ServerProcess Collector(string store, int groupMs = 100) =>
         ServerProcess.Start(Dll, ["collect", "--port", "0", "--store", store, "--group-ms", groupMs.ToString(), "--exit-with-parent"]);
 
+    /// <summary>A collector into the ClickHouse server at <paramref name="url"/>.</summary>
+    public static ServerProcess ClickHouseCollector(Uri url) =>
+        ServerProcess.Start(Dll, ["collect", "--port", "0", "--clickhouse", url.ToString(), "--group-ms", "100", "--exit-with-parent"]);
+
     /// <summary>Runs a studio command to its end: exit code, standard output and standard error.</summary>
     public static (int Code, string Out, string Err) Run(params string[] args)
     {

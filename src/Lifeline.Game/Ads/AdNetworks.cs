@@ -39,7 +39,7 @@ public abstract class AdNetworkClient
     {
         bool shown = Network.Take(kind);
         EngineLog.Event($"ad attempt: {Name} {AdNetwork.KindName(kind)} {(shown ? "shown" : "not ready")}");
-        var placement = AdsLoader.LastRequest;
+        var placement = AdsLoader.instance?.LastRequest ?? "";
         StudioEvents.AdResult(placement, Name, AdNetwork.KindName(kind), shown ? "shown" : "not ready");
         if (!shown) return false;
         TestAdView.Show(Network, kind, kind == AdKind.Rewarded ? Watched : null, done =>

@@ -375,12 +375,12 @@ public class AdsLoader : Component
     /// <summary>One engine-log line per entry operation, so a run's log shows what the screens asked for.</summary>
     static void Asked(string operation)
     {
-        LastRequest = operation;
+        if (instance != null) instance.LastRequest = operation;
         EngineLog.Event("ad request: " + operation);
     }
 
     /// <summary>The entry operation asked last: the placement an ad attempt belongs to.</summary>
-    [field: PerRun] public static string LastRequest { get; private set; } = "";
+    public string LastRequest { get; private set; } = "";
 
     void Placement(int[] sequence, string name)
     {
