@@ -76,7 +76,7 @@ public sealed class StudioClickHouseTests(ITestOutputHelper output) : IDisposabl
         Assert.True(a.Code == 0, a.Err);
         Assert.True(b.Code == 0, b.Err);
         var csv = Directory.GetFiles(Path.Combine(work, "a"), "*.csv").Select(Path.GetFileName).Order().ToList();
-        Assert.Equal(9, csv.Count);
+        Assert.Equal(10, csv.Count);
         foreach (var f in csv)
             Assert.Equal(File.ReadAllText(Path.Combine(work, "a", f!)), File.ReadAllText(Path.Combine(work, "b", f!)));
         var funnel = File.ReadAllLines(Path.Combine(work, "a", "level_funnel.csv")).Skip(1).Select(l => l.Split(','));

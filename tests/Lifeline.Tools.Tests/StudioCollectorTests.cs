@@ -122,6 +122,8 @@ public sealed class StudioCollectorTests : IDisposable
     [InlineData("collect", "--listen", "somewhere", "--port", "0")]
     [InlineData("collect")]
     [InlineData("launch")]
+    [InlineData("report", "--store", "/nonexistent/lifeline-store", "--out", "/tmp/x")]
+    [InlineData("report", "--store", "a", "--clickhouse", "http://127.0.0.1:1/", "--out", "/tmp/x")]
     public void A_bad_option_is_one_line_and_no_stack_trace(params string[] args)
     {
         var (code, _, err) = StudioProcess.Run(args);

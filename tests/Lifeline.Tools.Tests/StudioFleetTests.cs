@@ -55,6 +55,9 @@ public sealed class StudioFleetTests : IDisposable
         Assert.Equal(files.Starts, funnel.Sum(r => int.Parse(r[1])));
         Assert.Equal(files.Ends, funnel.Sum(r => int.Parse(r[2]) + int.Parse(r[3]) + int.Parse(r[4])));
 
+        var totals = File.ReadAllLines(Path.Combine(Out, "events.csv")).Skip(1).Select(l => l.Split(','));
+        Assert.Equal(files.Keys.Count, totals.Sum(r => int.Parse(r[1])));
+
         // Every event of every file is stored, once.
         using var store = Lifeline.Studio.DuckDbStore.Open(Store);
         Assert.Equal((long)files.Keys.Count, (long)store.Select("SELECT count(*) FROM events")[0][0]!);

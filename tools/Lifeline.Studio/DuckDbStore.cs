@@ -15,8 +15,11 @@ public sealed class DuckDbStore : IEventStore
 
     public string Table => "events";
 
-    public static DuckDbStore Open(string dir)
+    /// <param name="existing">Only a store that is there already (the report never makes an empty one).</param>
+    public static DuckDbStore Open(string dir, bool existing = false)
     {
+        if (existing && !File.Exists(Path.Combine(dir, FileName)))
+            throw new StoreUnavailableException($"there is no store in {dir} (no {FileName}); give the folder a collector wrote");
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,11 +40,11 @@ public static class Program
 
     static readonly HashSet<string> StoreOptions = new() { "--store", "--clickhouse" };
 
-    internal static IEventStore OpenStore(Options o)
+    internal static IEventStore OpenStore(Options o, bool existing = false)
     {
         if (o.Has("--store") && o.Has("--clickhouse")) throw new UsageException("--store and --clickhouse are two stores; give one");
         if (o.Text("--clickhouse") is { } url) return ClickHouseStore.Open(url);
-        return DuckDbStore.Open(o.Text("--store") ?? "studio-store");
+        return DuckDbStore.Open(o.Text("--store") ?? "studio-store", existing);
     }
 
     static int Collect(string[] args)
@@ -82,7 +82,7 @@ public static class Program
     {
         var o = new Options(args, new HashSet<string>(StoreOptions) { "--out" }, new HashSet<string>());
         var outDir = o.Required("--out");
-        using var store = OpenStore(o);
+        using var store = OpenStore(o, existing: true);
         var tables = Report.Build(store);
         Report.Write(tables, outDir);
         Console.Out.WriteLine($"report written to {outDir}");

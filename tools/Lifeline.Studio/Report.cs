@@ -45,9 +45,12 @@ public static class Report
             studio.Add(new Studio((string)r[0]!, (string)r[3]!, Params((string?)r[4])));
         var days = store.Select($"SELECT device, substring(time, 1, 10) AS day, count(*) AS n FROM {store.Table} GROUP BY device, day ORDER BY device, day")
             .Select(r => ((string)r[0]!, (string)r[1]!)).ToList();
+        var totals = new Table("events", "Events stored, by source", ["source", "events", "devices"],
+            store.Select($"SELECT source, count(*) AS n, count(DISTINCT device) AS d FROM {store.Table} GROUP BY source")
+                .Select(r => new[] { (string)r[0]!, N((long)r[1]!), N((long)r[2]!) }).OrderBy(r => r[0], StringComparer.Ordinal).ToList());
         return
         [
-            Funnel(studio), TimeLeft(studio), Earnings(studio), CashPerAmbulance(studio), Purchases(studio),
+            totals, Funnel(studio), TimeLeft(studio), Earnings(studio), CashPerAmbulance(studio), Purchases(studio),
             Ads(studio), Rewarded(studio), Notifications(studio), Retention(days),
         ];
     }
