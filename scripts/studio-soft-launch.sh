@@ -48,13 +48,16 @@ one() { # name store-args...
   local port; port=$(free_port)
   local pid; pid=$(collector "$port" "$@")
   sleep 2
+  local killer=""
   if [ -n "$kill" ] && [ "$name" = duck ]; then
     ( sleep "$kill"; kill -9 "$pid"; echo "collector SIGKILLed at ${kill} s" >&2; sleep 1
       collector "$port" "$@" > restarted.pid ) &
+    killer=$!
   fi
   "${studio[@]}" fleet --devices "$devices" --days "$days" --parallel "$parallel" --seed "$seed" \
     --collector "http://127.0.0.1:$port/" --out "devices-$name" --lifeline "$game"
-  wait
+  # Only the killer: a bare wait would wait for the ClickHouse server too.
+  [ -n "$killer" ] && wait "$killer"
   [ -s restarted.pid ] && pid=$(cat restarted.pid) && rm restarted.pid
   kill -TERM "$pid"; while kill -0 "$pid" 2>/dev/null; do sleep 0.2; done
   "${studio[@]}" report "$@" --out "report-$name"
