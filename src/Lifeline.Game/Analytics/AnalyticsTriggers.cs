@@ -37,7 +37,7 @@ public class AnalyticsTriggers : Component
     {
         // Only the kept copy listens; a duplicate's object is already on its way out.
         if (Owner.GetComponent<AdsLoader>() is not { IsDuplicate: false }) { Enabled = false; return; }
-        store = Engine.Current.Store;
+        store = Engine.Store;
         store.PurchaseCompleted += OnPurchase;
         Look();
     }

@@ -10,7 +10,6 @@ using Lifeline.Game.Tests.Ads;
 namespace Lifeline.Game.Tests.Analytics;
 
 /// <summary>The ad manager's ten analytics events, its play-time clock, the analytics component and the triggers.</summary>
-[Collection("Engine")]
 public class AnalyticsEventTests
 {
     sealed record Line(string Source, string Name, double? Value, Dictionary<string, string> Params);

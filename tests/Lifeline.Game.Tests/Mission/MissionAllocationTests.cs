@@ -8,7 +8,8 @@ namespace Lifeline.Game.Tests.Mission;
 /// The gameplay scene, once built, changes state without allocating: lookups, first calls by name, first clips,
 /// first contacts and panels shown for the first time all come from what the build made.
 /// </summary>
-[Collection("Engine")]
+// Their bytes are counted on the test's own thread over long drives, apart from the tests that run side by side.
+[Collection("Process")]
 public sealed class MissionAllocationTests : IDisposable
 {
     HeadlessHost? host;

@@ -4,7 +4,6 @@ using Lifeline.Runtime.Tests.Storage;
 namespace Lifeline.Runtime.Tests.Analytics;
 
 /// <summary>The analytics file: one JSON line an event, written before the call returns, safe after a killed run.</summary>
-[Collection("Engine")]
 public sealed class AnalyticsTests : IDisposable
 {
     readonly string dir = TestFolders.NewDir("analytics");

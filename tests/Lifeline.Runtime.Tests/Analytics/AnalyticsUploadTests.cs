@@ -4,7 +4,6 @@ using System.Text.Json;
 namespace Lifeline.Runtime.Tests.Analytics;
 
 /// <summary>Batches to the loopback collector: kept until accepted, sent again after a lost answer, never lost.</summary>
-[Collection("Engine")]
 public sealed class AnalyticsUploadTests : IDisposable
 {
     readonly ServerProcess server = ServerProcess.StartPromoServer();

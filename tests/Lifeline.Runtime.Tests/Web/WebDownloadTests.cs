@@ -7,7 +7,6 @@ using Lifeline.Testing;
 
 namespace Lifeline.Runtime.Tests.WebTests;
 
-[Collection("Engine")]
 public sealed class WebDownloadTests : IDisposable
 {
     readonly LoopbackServer server = new();
@@ -273,7 +272,6 @@ public sealed class WebDownloadTests : IDisposable
     public void Promotion_cache_names_and_other_files_stay_writable(string name) => Assert.Null(DataFiles.OwnFileProblem(name));
 }
 
-[Collection("Engine")]
 public sealed class ConnectTimeoutTests
 {
     [Fact]
