@@ -1,3 +1,4 @@
+using Lifeline.Game.Analytics;
 using Lifeline.Game.Boot;
 using Lifeline.Game.Economy;
 using Lifeline.Game.Effects;
@@ -40,8 +41,14 @@ public abstract class AdNetworkClient
     {
         bool shown = Network.Take(kind);
         EngineLog.Event($"ad attempt: {Name} {AdNetwork.KindName(kind)} {(shown ? "shown" : "not ready")}");
+        var placement = AdsLoader.instance?.LastRequest ?? "";
+        StudioEvents.AdResult(placement, Name, AdNetwork.KindName(kind), shown ? "shown" : "not ready");
         if (!shown) return false;
-        TestAdView.Show(Network, kind, kind == AdKind.Rewarded ? Watched : null, done => Closed(kind, done));
+        TestAdView.Show(Network, kind, kind == AdKind.Rewarded ? Watched : null, done =>
+        {
+            StudioEvents.AdResult(placement, Name, AdNetwork.KindName(kind), kind != AdKind.Rewarded ? "closed" : done ? "watched" : "skipped");
+            Closed(kind, done);
+        });
         return true;
     }
 

@@ -373,7 +373,14 @@ public class AdsLoader : Component
     public bool VideoStarted { get; private set; }
 
     /// <summary>One engine-log line per entry operation, so a run's log shows what the screens asked for.</summary>
-    static void Asked(string operation) => EngineLog.Event("ad request: " + operation);
+    static void Asked(string operation)
+    {
+        if (instance != null) instance.LastRequest = operation;
+        EngineLog.Event("ad request: " + operation);
+    }
+
+    /// <summary>The entry operation asked last: the placement an ad attempt belongs to.</summary>
+    public string LastRequest { get; private set; } = "";
 
     void Placement(int[] sequence, string name)
     {

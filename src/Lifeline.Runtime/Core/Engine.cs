@@ -219,7 +219,7 @@ public sealed class Engine
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Store = new StoreService(this, options.DataDir);
         saving = new SaveWatch(this);
-        Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
+        Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now, seed: options.Seed);
         Facebook = new FacebookClient(this);
         AnalyticsUpload = AnalyticsUploader.Create(options.DataDir, Analytics.FilePath, Device.Settings.AnalyticsCollectorUrl, Downloads,
             () => Clock.UnscaledTime, Device.Settings.AnalyticsUpload);
