@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Lifeline.Runtime;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>settings.json: bad parts are logged and skipped, and what is read stays inside each setting's range.</summary>
 public sealed class SettingsTarget : FuzzTarget
