@@ -1,4 +1,5 @@
 using Lifeline.Game.Ads;
+using Lifeline.Game.Effects;
 using Lifeline.Game.Notifications;
 using Lifeline.Runtime;
 
@@ -19,6 +20,7 @@ public static class GameLaunch
     {
         options.PackageId = PackageId;
         options.ProductName = ProductName;
+        options.UiStyle = Palette.Style;
         return options;
     }
 

@@ -116,7 +116,7 @@ public static class TruckSelectionScene
             UiKit.Caption(price, prices[i], 18, Palette.Gold, name: "TruckPriceText" + i);
             var swatch = UiKit.Node(card, "TruckColour" + i, UiKit.Top, new Vector2(0, 12), new Vector2(150, 50));
             UiKit.Image(swatch, Colours[i], 14, takesPointer: false);
-            UiKit.Emblem(swatch, "TruckCross" + i, UiKit.Center, Vector2.Zero, 36);
+            Emblem.Build(swatch, "TruckCross" + i, UiKit.Center, Vector2.Zero, 36);
             if (i > 0)
             {
                 var lockImage = UiKit.Panel(card, "lockedImage" + (i - 1), UiKit.TopRight, new Vector2(-6, 6), new Vector2(66, 26), Palette.RescueDark, 13);

@@ -22,6 +22,8 @@ public sealed class EngineOptions
     public DateTime? Now { get; set; }
     /// <summary>The scenes a run can load; the engine copies them into <see cref="Engine.Scenes"/> at boot.</summary>
     public SceneRegistry Scenes { get; set; } = new();
+    /// <summary>The widget builder's own colours (<see cref="UiKit"/>); the game sets its palette's.</summary>
+    public UiStyle UiStyle { get; set; } = UiStyle.Neutral;
 
     public static string DefaultDataDir()
     {
