@@ -1,3 +1,4 @@
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Settings;

@@ -70,7 +70,6 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public VideoSystem Video { get; }
     public RenderWorld Render { get; } = new();
-    public SteeringOptions Steering { get; }
     public TouchState Touch { get; }
     /// <summary>Web downloads of this run and the remote settings they fetch.</summary>
     public Downloader Downloads { get; }
@@ -161,7 +160,7 @@ public sealed class Engine
         Scenes = new SceneRegistry(options.Scenes);
         Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
         Video = new VideoSystem(this);
-        Steering = new SteeringOptions(); Touch = new TouchState(Steering);
+        Touch = new TouchState();
         active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
         loaded.Add(active);
     }
