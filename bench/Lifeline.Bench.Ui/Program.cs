@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lifeline.Game.Ads;
 using Lifeline.Game.Boot;
 using Lifeline.Game.Garage;
 using Lifeline.Game.LevelSelect;
@@ -87,7 +88,7 @@ foreach (var (label, scene) in new[] { ("garage", GarageScene.Name), ("level sel
     var gameDir = Path.Combine(Path.GetTempPath(), "lifeline-bench-ui-game-" + Environment.ProcessId);
     engine = Engine.Boot(GameLaunch.Configure(new EngineOptions { DataDir = gameDir, PersistentPrefs = false, LogToFile = false, ScreenWidth = 960, ScreenHeight = 640 }));
     EngineLog.ToConsole = false;
-    engine.Device.Settings.AdFill = new float[4];
+    AdSettings.Of(engine).Fill = new float[4];
     // A returning player: the privacy panel accepted and the reminders scheduled at an earlier start.
     Prefs.SetInt("isfirst", 1);
     Prefs.SetInt("NotificationsSent", 1);

@@ -47,9 +47,9 @@ public sealed class AdNetwork
     public int Failures(AdKind kind) => slots[(int)kind].Failures;
 
     static double Now => Engine.Current.Clock.UnscaledTime;
-    DeviceSettings Settings => Engine.Current.Device.Settings;
-    double FillRate => Settings.AdFill[Index];
-    double LoadSeconds => Settings.AdLoadSeconds[Index];
+    static AdSettings Settings => AdSettings.Of(Engine.Current);
+    double FillRate => Settings.Fill[Index];
+    double LoadSeconds => Settings.LoadSeconds[Index];
 
     /// <summary>Asks for an ad of <paramref name="kind"/>; nothing happens while one is loading or ready.</summary>
     public void Load(AdKind kind)

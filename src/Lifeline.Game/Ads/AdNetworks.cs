@@ -124,7 +124,7 @@ public sealed class AdmobClient : AdNetworkClient
     public void PumpNative()
     {
         if (nativeLoads.Count == 0) return;
-        double now = Engine.Current.Clock.UnscaledTime, wait = Engine.Current.Device.Settings.AdLoadSeconds[Network.Index];
+        double now = Engine.Current.Clock.UnscaledTime, wait = AdSettings.Of(Engine.Current).LoadSeconds[Network.Index];
         for (int i = nativeLoads.Count - 1; i >= 0; i--)
         {
             var l = nativeLoads[i];
@@ -134,7 +134,7 @@ public sealed class AdmobClient : AdNetworkClient
             string error = AdmobNativeLoader.NoFill;
             var list = AdsData.Shipped.NativeAdvertisers;
             if (l.UnitId.Length == 0) error = "The native ad unit id is empty.";
-            else if (list.Count > 0 && AdNetworks.Random.NextDouble() < Engine.Current.Device.Settings.AdFill[Network.Index])
+            else if (list.Count > 0 && AdNetworks.Random.NextDouble() < AdSettings.Of(Engine.Current).Fill[Network.Index])
                 ad = NativeAd(list[nextNative++ % list.Count]);
             EngineLog.Event(ad != null ? $"ad load: AdMob native {ad.Advertiser.Name}" : $"ad load: AdMob native failed: {error}");
             l.Finish(ad, error);

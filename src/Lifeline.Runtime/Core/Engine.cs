@@ -24,6 +24,8 @@ public sealed class EngineOptions
     public SceneRegistry Scenes { get; set; } = new();
     /// <summary>The widget builder's own colours (<see cref="UiKit"/>); the game sets its palette's.</summary>
     public UiStyle UiStyle { get; set; } = UiStyle.Neutral;
+    /// <summary>The app's own sections of settings.json, in the order the file of a first start holds them.</summary>
+    public List<Func<SettingsSection>> SettingsSections { get; } = new();
 
     public static string DefaultDataDir()
     {
