@@ -41,6 +41,27 @@ public class GameOverTests
     static string Text(string name) => SceneObject.Find(name)!.GetComponent<UiText>()!.Text;
     static bool Shown(string name) => SceneObject.Find(name) != null;
 
+    [Theory]
+    [InlineData("LevelComplete", 450, 3)]
+    [InlineData("LevelComplete", 320, 2)]
+    [InlineData("LevelComplete", 200, 1)]
+    [InlineData("TimeUp", 0, 0)]
+    [InlineData("Crash", 0, 0)]
+    public void Stars_follow_the_pay_tier_and_a_win_makes_next_the_one_primary_button(string outcome, int earning, int stars)
+    {
+        Open(outcome, 3, 3, earning, 100);
+        var gold = new[] { "StarLeft", "StarMiddle", "StarRight" }
+            .Select(n => SceneObject.FindIncludingHidden(n)!.GetComponent<UiText>()!.Color)
+            .Count(c => c == Lifeline.Game.Effects.Palette.Gold);
+        Assert.Equal(stars, gold);
+        Assert.Equal(stars, ResultHighlights.Stars(outcome, earning));
+        var retry = SceneObject.Find("RestartBtnFun")!.GetComponent<UiImage>()!.Color;
+        var next = SceneObject.Find("NextFace")!.GetComponent<UiImage>()!.Color;
+        bool won = outcome == "LevelComplete";
+        Assert.Equal(won ? Lifeline.Game.Effects.Palette.Go : Lifeline.Game.Effects.Palette.PanelLight, next with { A = 1 });
+        Assert.Equal(won ? Lifeline.Game.Effects.Palette.PanelLight : Lifeline.Game.Effects.Palette.Rescue, retry);
+    }
+
     public static TheoryData<string, int, int, int, int, string?, int, string, string> Outcomes => new()
     {
         // outcome, level, unlocked before, earning, time, display shown, unlocked after, time text, earning text

@@ -306,6 +306,24 @@ public class OlderRouteTests
     }
 
     [Fact]
+    public void The_back_key_does_nothing_on_the_truck_screen_dialog_or_not()
+    {
+        int price = MenuData.Shipped.Truck3Price;
+        var host = Open("Truck Selection", () => Prefs.SetInt("TotalEarning", price));
+        Back(host);
+        Assert.Equal("Truck Selection", host.Engine.ActiveScene?.Name);
+        ShowCard(host, 2);
+        host.Tap("WhiteAmbulanceFun");
+        host.StepSeconds(0.6);
+        Assert.Equal("ExitDown", In("unlockDialog"));
+        Back(host);
+        host.StepSeconds(0.6);
+        Assert.Equal("ExitDown", In("unlockDialog"));
+        Assert.Equal("Truck Selection", host.Engine.ActiveScene?.Name);
+        TestEngine.End();
+    }
+
+    [Fact]
     public void An_owned_ambulance_is_chosen_without_a_dialog()
     {
         var host = Open("Truck Selection", () => { Prefs.SetInt("AmbulanceWhite", 1); Prefs.SetInt("TotalEarning", 0); });
@@ -340,7 +358,7 @@ public class OlderRouteTests
     }
 
     [Fact]
-    public void The_cash_label_follows_the_balance_and_the_back_key_closes_a_dialog_before_leaving()
+    public void The_cash_label_follows_the_balance_and_a_dialog_closes_by_its_own_button()
     {
         var host = Open("Truck Selection", () => Prefs.SetInt("TotalEarning", 10));
         Assert.Equal(" 10 $", Truck.totalEarningTxt!.Text);
@@ -349,12 +367,10 @@ public class OlderRouteTests
         Assert.Equal(" 25 $", Truck.totalEarningTxt!.Text);
         host.Tap("RedAmbulanceFun");
         host.StepSeconds(0.6);
-        Back(host);
+        Assert.Equal("ExitDown", In("cashDialog"));
+        host.Tap("CashOkbtnDlg");
         Assert.Equal("ExitUp", In("cashDialog"));
         Assert.Equal("Truck Selection", SceneLoader.ActiveSceneName);
-        host.StepSeconds(0.6);
-        Back(host);
-        Assert.Equal("Main Menu", SceneLoader.ActiveSceneName);
         TestEngine.End();
     }
 
