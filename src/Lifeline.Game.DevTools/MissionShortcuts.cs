@@ -18,6 +18,17 @@ public static class MissionShortcuts
     /// <summary>In the shown drop-off zone, at the height of the road.</summary>
     public static void PlaceAtDropOff() => PlaceOn("endPosition");
 
+    /// <summary>Beside the shown drop-off zone, <paramref name="metres"/> to its right (left when negative), turned as it is.</summary>
+    public static void PlaceBesideDropOff(float metres)
+    {
+        var player = SceneObject.FindWithTag("Player");
+        var spot = SceneObject.FindWithTag("endPosition");
+        if (player == null || spot == null || !float.IsFinite(metres)) { EngineLog.Warning("Place: no player or no shown 'endPosition' in this scene"); return; }
+        var right = spot.Transform.Right with { Y = 0 };
+        right = right.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(right);
+        Put(player, (spot.Transform.Position + right * metres) with { Y = player.Transform.Position.Y }, spot.Transform.Rotation);
+    }
+
     /// <summary>
     /// Some metres behind the pedestrian nearest the ambulance, on its walking line and facing its way, so that
     /// driving straight on runs it down: the crash and its message without hunting for a crossing.

@@ -16,6 +16,7 @@ public sealed class HudCanvas
     public SceneObject LoadingBar = null!;
     public UiImage LoadingImage = null!;
     public UiText KillText = null!;
+    public Typing Typing = null!;
 
     static readonly Vector2 ButtonSize = new(300, 62);
 
@@ -79,7 +80,7 @@ public sealed class HudCanvas
 
         var objectivePanel = ObjectivePanel(canvas, out var objectiveText);
         h.Controls = DrivingControls(canvas, out h.ControlsGroup);
-        var typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
+        var typing = h.Typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
         var objectiveGroup = objectivePanel.AddComponent<UiCanvasGroup>(g => g.BlocksPointer = false);
         objectivePanel.AddComponent<ObjectiveMotion>(m => { m.typing = typing; m.group = objectiveGroup; });
 

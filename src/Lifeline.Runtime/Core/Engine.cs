@@ -267,6 +267,14 @@ public sealed class Engine
         return op;
     }
 
+    /// <summary>Drops a background load that has replaced nothing yet; false when it had already finished.</summary>
+    internal bool CancelBackground(SceneLoadOperation op)
+    {
+        if (op.IsDone || op.IsUnload || !operations.Remove(op)) return false;
+        op.Cancel();
+        return true;
+    }
+
     internal SceneLoadOperation StartBackgroundUnload(string name)
     {
         var op = new SceneLoadOperation(name, LoadMode.Replace, unload: true) { AllowActivation = true };
