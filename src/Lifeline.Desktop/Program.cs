@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StandardStreams.ReopenClosed();
         GameLaunch.RegisterExtensions();
         DevToolsLaunch.Register();
         LaunchOptions options;
@@ -120,6 +121,46 @@ public static class Program
         if (Directory.Exists(path)) return "is a folder, not a script file";
         if (!File.Exists(path)) return "does not exist";
         return FileKind.IsDevice(path) ? "is a device, not a script file" : null;
+    }
+}
+
+/// <summary>
+/// A run started with standard input, output or error closed (<c>lifeline &gt;&amp;-</c>) gets /dev/null there before
+/// anything else opens a file: else the first line written fails the run, or a data file opened later takes the
+/// number and receives what was meant for the terminal.
+/// </summary>
+static class StandardStreams
+{
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)] static extern int Fcntl(int fd, int cmd);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", EntryPoint = "dup2", SetLastError = true)] static extern int Dup2(int from, int to);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+
+    const int GetFd = 1, ReadWrite = 2, CloseOnExec = 1;
+
+    public static void ReopenClosed()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try
+        {
+            for (int fd = 0; fd <= 2; fd++)
+            {
+                int flags = Fcntl(fd, GetFd);
+                if (flags == -1)
+                {
+                    int n = Open("/dev/null", ReadWrite);
+                    if (n >= 0 && n != fd) { Dup2(n, fd); Close(n); }
+                }
+                // Close-on-exec marks a descriptor this process opened itself: the number was free at start, so
+                // the runtime took it before this ran. The stream the game writes to goes nowhere instead.
+                else if ((flags & CloseOnExec) != 0)
+                {
+                    if (fd == 1) Console.SetOut(TextWriter.Null);
+                    else if (fd == 2) Console.SetError(TextWriter.Null);
+                }
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
 

@@ -85,6 +85,24 @@ public sealed class StartupTests : IDisposable
         AssertOneLineExitTwo(Lifeline(list.ToArray()), expected.Replace("{root}", root));
     }
 
+    [Theory]
+    [InlineData(">&-", 0)]
+    [InlineData("2>&-", 0)]
+    [InlineData(">&- 2>&- <&-", 0)]
+    [InlineData("2>&- --bogus", 2)]
+    public void A_run_with_standard_streams_closed_goes_on_without_them(string redirect, int code)
+    {
+        var dir = Path.Combine(root, "d");
+        var bogus = redirect.EndsWith(" --bogus", StringComparison.Ordinal);
+        var streams = bogus ? redirect[..^" --bogus".Length] : redirect;
+        var args = bogus ? "--bogus" : $"--headless --data-dir '{dir}' --script '{Script("waitfor scene \"Ambulance Selection\" 8\nquit\n")}'";
+        // The shell keeps its own output on descriptor 3 to report the game's exit status.
+        var psi = Start("/bin/sh", new[] { "-c", $"exec 3>&1; '{Exe}' {args} {streams}; echo \"exit $?\" >&3" });
+        var (_, output, errors) = Run(psi);
+        Assert.Contains("exit " + code, output);
+        Assert.DoesNotContain("Unhandled exception", output + errors);
+    }
+
     [Fact]
     public async Task Headless_without_a_script_says_how_the_run_ends()
     {
