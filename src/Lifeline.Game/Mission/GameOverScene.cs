@@ -269,6 +269,6 @@ public class ResultCardEntrance : Component
     {
         if (value == shown || balance == null) return;
         shown = value;
-        balance.Text = "$ " + value.ToString("N0", CultureInfo.InvariantCulture);
+        balance.Text = MoneyText.Of(value);
     }
 }

@@ -463,7 +463,7 @@ public sealed class ScriptRunner
         {
             if (download == null || !download.IsDone) return null;
             var error = download.Error;
-            if (error == null && file != null) error = DataFiles.WriteAtomic(file, download.Bytes);
+            if (error == null && file != null) error = DataFiles.OwnFileProblem(file) ?? DataFiles.WriteAtomic(file, download.Bytes);
             output.WriteLine(error == null
                 ? string.Create(Inv, $"download\tok\t{download.Bytes.Length}")
                 : "download\terror\t" + Escape(error));

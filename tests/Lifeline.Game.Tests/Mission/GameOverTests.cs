@@ -133,12 +133,12 @@ public class GameOverTests
     public void The_cash_balance_counts_up_from_the_old_balance_to_the_new_one()
     {
         var (host, _) = Open("LevelComplete", 3, 3, 450, 131, total: 1200);
-        Assert.Equal("$ 1,200", Text("BalanceText"));
+        Assert.Equal("$1,200", Text("BalanceText"));
         host.StepSeconds(0.9);
-        var midway = int.Parse(Text("BalanceText")[2..].Replace(",", ""));
+        var midway = int.Parse(Text("BalanceText")[1..].Replace(",", ""));
         Assert.InRange(midway, 1201, 1649);
         host.StepSeconds(1.5);
-        Assert.Equal("$ 1,650", Text("BalanceText"));
+        Assert.Equal("$1,650", Text("BalanceText"));
     }
 
     [Fact]
