@@ -24,8 +24,11 @@ public sealed class MenuAllocationTests
         // A returning player: the privacy panel accepted and the reminders scheduled at an earlier start.
         Prefs.SetInt("isfirst", 1);
         Prefs.SetInt("NotificationsSent", 1);
-        // Past the opening: the level description typed, a promotion video round once.
+        // Past the opening: the level description typed, a promotion video round once; the promotion's refused
+        // download ends in real time, which a busy machine stretches past any number of frames.
         host.StepSeconds(30);
+        WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 10);
+        host.StepFrames(10);
         Assert.Equal(scene, host.Engine.ActiveScene!.Name);
         var probe = new StepProbe();
         host.Engine.Probe = probe;
