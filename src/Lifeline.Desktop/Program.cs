@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StandardStreams.ReopenClosed();
+        StaleDiagnostics.Remove();
         GameLaunch.RegisterExtensions();
         DevToolsLaunch.Register();
         LaunchOptions options;
@@ -40,6 +41,11 @@ public static class Program
             }
         }
 
+        if (string.IsNullOrEmpty(options.DataDir) && !EngineOptions.TryDefaultDataDir(Environment.GetEnvironmentVariable, out _, out var noFolder))
+        {
+            Report("lifeline: no data folder: " + noFolder);
+            return 2;
+        }
         var engineOptions = options.ToEngineOptions();
         GameLaunch.RegisterScenes(engineOptions.Scenes);
         SampleScenes.RegisterAll(engineOptions.Scenes);
@@ -161,6 +167,45 @@ static class StandardStreams
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
+
+/// <summary>
+/// The runtime's diagnostic pipes and sockets in the temp folder (<c>dotnet-diagnostic-PID-START-socket</c>,
+/// <c>clr-debug-pipe-PID-START-in</c>, <c>-out</c>) outlive a killed run. Each start removes those whose process no
+/// longer runs: no process with that number, or one that started at another time (the number was reused).
+/// </summary>
+static partial class StaleDiagnostics
+{
+    [System.Text.RegularExpressions.GeneratedRegex(@"^(?:clr-debug-pipe|dotnet-diagnostic)-(\d+)-(\d+)-(?:in|out|socket)$")]
+    private static partial System.Text.RegularExpressions.Regex Name();
+
+    public static void Remove()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            foreach (var path in Directory.EnumerateFileSystemEntries(Path.GetTempPath()))
+            {
+                var m = Name().Match(Path.GetFileName(path));
+                if (!m.Success || Runs(m.Groups[1].Value, m.Groups[2].Value)) continue;
+                try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Whether process <paramref name="pid"/> runs and started at <paramref name="start"/> (field 22 of its stat, clock ticks since boot).</summary>
+    static bool Runs(string pid, string start)
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/" + pid + "/stat");
+            // The command name is in parentheses and may hold blanks: count fields after its closing one.
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return rest.Length > 19 && rest[19] == start;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }
 

@@ -10,6 +10,7 @@ namespace Lifeline.Game.DevTools;
 /// the player's ambulance at rest on the mission's accident point or drop-off zone, or set the clock, so a
 /// script reaches a moment of the mission without driving there. Each logs one line when it cannot act.
 /// </summary>
+[ScriptCallable]
 public static class MissionShortcuts
 {
     /// <summary>On the shown accident point, turned as it is.</summary>

@@ -135,7 +135,7 @@ public static class SceneLoader
     internal static Action<Scene>? BuilderFor(string name) => Engine.Current.Scenes.BuilderFor(name);
 
     /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
-    public static void Load(string name) => Engine.Current.RequestLoad(name);
+    [ScriptCallable] public static void Load(string name) => Engine.Current.RequestLoad(name);
 
     public static SceneLoadOperation LoadInBackground(string name, LoadMode mode = LoadMode.Replace) =>
         Engine.Current.StartBackgroundLoad(name, mode);

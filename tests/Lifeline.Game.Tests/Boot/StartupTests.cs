@@ -103,6 +103,49 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output + errors);
     }
 
+    [Theory]
+    [InlineData("/no/such/home", null)]
+    [InlineData("relative/home", "relative/xdg")]
+    [InlineData(null, null)]
+    public void Without_a_usable_home_or_xdg_folder_and_no_data_dir_the_start_says_so(string? home, string? xdg)
+    {
+        var psi = Start(Exe, new[] { "--headless", "--script", Script("frames 2\nquit\n") });
+        psi.WorkingDirectory = root;
+        if (home == null) psi.Environment.Remove("HOME"); else psi.Environment["HOME"] = home;
+        if (xdg == null) psi.Environment.Remove("XDG_DATA_HOME"); else psi.Environment["XDG_DATA_HOME"] = xdg;
+        AssertOneLineExitTwo(Run(psi), "no data folder: ");
+        Assert.False(Directory.Exists(Path.Combine(root, "lifeline")));
+        Assert.False(Directory.Exists(Path.Combine(root, "relative")));
+    }
+
+    [Fact]
+    public void A_start_removes_the_diagnostic_pipes_of_runs_that_no_longer_run_and_keeps_the_live_ones()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var tmp = Path.Combine(root, "tmp");
+        Directory.CreateDirectory(tmp);
+        // A finished process's number, and this process with its real start and with a wrong one (a reused number).
+        int dead = FinishedPid();
+        var self = File.ReadAllText("/proc/self/stat");
+        var start = self[(self.LastIndexOf(')') + 2)..].Split(' ')[19];
+        int me = Environment.ProcessId;
+        string[] stale = { $"dotnet-diagnostic-{dead}-1234-socket", $"clr-debug-pipe-{dead}-1234-in", $"clr-debug-pipe-{me}-1-out" };
+        string[] live = { $"dotnet-diagnostic-{me}-{start}-socket", "clr-debug-pipe-notes.txt" };
+        foreach (var n in stale.Concat(live)) File.WriteAllText(Path.Combine(tmp, n), "");
+        var psi = Start(Exe, new[] { "--headless", "--data-dir", Path.Combine(root, "d"), "--script", Script("frames 2\nquit\n") });
+        psi.Environment["TMPDIR"] = tmp;
+        Assert.Equal(0, Run(psi).code);
+        foreach (var n in stale) Assert.False(File.Exists(Path.Combine(tmp, n)), n);
+        foreach (var n in live) Assert.True(File.Exists(Path.Combine(tmp, n)), n);
+
+        static int FinishedPid()
+        {
+            using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.Id;
+        }
+    }
+
     [Fact]
     public async Task Headless_without_a_script_says_how_the_run_ends()
     {
