@@ -1,4 +1,5 @@
 using Lifeline.Game.Ads;
+using Lifeline.Game.Cameras;
 using Lifeline.Game.Effects;
 using Lifeline.Game.Notifications;
 using Lifeline.Game.Promotion;
@@ -38,6 +39,7 @@ public static class GameLaunch
             Apply = static (_, _) => AdsLoader.DebugFromLaunch = true,
         });
         HostExtensions.Add(AdsScriptVerb.Verb);
+        HostExtensions.AddDump(CameraDump.Subject);
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
