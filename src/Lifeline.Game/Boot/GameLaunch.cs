@@ -3,6 +3,7 @@ using Lifeline.Game.Cameras;
 using Lifeline.Game.Effects;
 using Lifeline.Game.Notifications;
 using Lifeline.Game.Promotion;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Boot;
@@ -50,6 +51,7 @@ public static class GameLaunch
         LaunchSettings.ClearData = options.ClearData;
         options.ApplyExtras(engine);
         NotificationIcons.Register(engine.Notifications);
+        GraphicsSetting.AtStart();
         // The first scene may read remote settings; a slow answer is applied later and cached.
         engine.RemoteSettings.FetchAtStart(engine.Device.Settings.RemoteUrl, TimeSpan.FromSeconds(2));
         engine.LoadSceneNow(startScene ?? options.StartScene ?? SceneCatalog.FirstScene);
