@@ -1,4 +1,3 @@
-using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Vehicles;
@@ -30,11 +29,8 @@ public sealed class SteeringOptions
     public bool LeftHeld { get; set; }
     public bool RightHeld { get; set; }
 
-    // One per run: a new run starts with the defaults and nothing held.
-    [PerRun] static SteeringOptions? current;
-
-    /// <summary>The steering of the running engine.</summary>
-    public static SteeringOptions Current => current ??= new SteeringOptions();
+    /// <summary>The steering of the running engine: one per run, so a new run starts with the defaults and nothing held.</summary>
+    public static SteeringOptions Current => Engine.Current.Session<SteeringOptions>();
 
     public bool WheelSteers => UseSteeringWheel && !UseTilt;
     public bool ButtonsSteer => UseButtons || (!UseSteeringWheel && !UseTilt);

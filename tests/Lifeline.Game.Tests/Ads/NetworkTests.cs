@@ -6,7 +6,6 @@ using static Lifeline.Game.Tests.Ads.AdsFixture;
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The simulated networks: loading, back-off, the test ads' buttons and the rewards they report.</summary>
-[Collection("Engine")]
 public class NetworkTests
 {
     static bool Visible(string name) => SceneObject.Find(name) != null;

@@ -5,7 +5,6 @@ using Lifeline.Game.Tests.Mission;
 
 namespace Lifeline.Game.Tests.Hud;
 
-[Collection("Engine")]
 public sealed class HudControlsTests : LevelOneTestBase
 {
     void Pointer(System.Numerics.Vector2 at, bool held)
@@ -113,7 +112,6 @@ public sealed class HudControlsTests : LevelOneTestBase
     }
 }
 
-[Collection("Engine")]
 public sealed class HudBtnScriptTests : IDisposable
 {
     readonly HeadlessHost host = TestEngine.Boot(960, 640);

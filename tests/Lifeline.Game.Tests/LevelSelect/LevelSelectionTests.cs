@@ -10,7 +10,6 @@ using Lifeline.Game.Tests.Mission;
 
 namespace Lifeline.Game.Tests.LevelSelect;
 
-[Collection("Engine")]
 public class LevelSelectionTests
 {
     /// <summary>The screen on a store holding <paramref name="unlocked"/> (nothing written for null), after its first frame.</summary>
@@ -389,7 +388,6 @@ public class LevelSelectionTests
     }
 }
 
-[Collection("Engine")]
 public class LevelDescriptionTests
 {
     static HeadlessHost Open(int unlocked)

@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
 
-[Collection("Engine")]
 public class GameOverTests
 {
     /// <summary>Records each placement with the scene the overlay was loading at that moment.</summary>

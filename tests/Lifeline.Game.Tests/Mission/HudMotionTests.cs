@@ -7,7 +7,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
 
-[Collection("Engine")]
 public sealed class HudMotionTests : LevelOneTestBase
 {
     static SceneObject? View(string name) => SceneObject.Find(name);
@@ -192,7 +191,6 @@ public sealed class HudMotionTests : LevelOneTestBase
     }
 }
 
-[Collection("Engine")]
 public sealed class MissionShortcutsTests : LevelOneTestBase
 {
     [Fact]

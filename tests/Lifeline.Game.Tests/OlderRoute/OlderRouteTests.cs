@@ -7,7 +7,6 @@ using Lifeline.Game.Tests.Mission;
 
 namespace Lifeline.Game.Tests.OlderRoute;
 
-[Collection("Engine")]
 public class OlderRouteTests
 {
     static HeadlessHost Open(string scene, Action? before = null)

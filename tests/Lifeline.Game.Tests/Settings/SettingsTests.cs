@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Settings;
 
-[Collection("Engine")]
 public class SettingsTests
 {
     /// <summary>The garage with its settings panel open; the panel has had its first frame.</summary>

@@ -2,7 +2,6 @@ using System.Text.Json;
 
 namespace Lifeline.Runtime.Tests.Platform;
 
-[Collection("Engine")]
 public class DeviceTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Lifeline.Testing;
 
 namespace Lifeline.Runtime.Tests.Web;
 
-[Collection("Engine")]
 public sealed class RemoteSettingsTests : IDisposable
 {
     readonly LoopbackServer server = new();
