@@ -27,7 +27,7 @@ public sealed class MenuAllocationTests
         // Past the opening: the level description typed, a promotion video round once; the promotion's refused
         // download ends in real time, which a busy machine stretches past any number of frames.
         host.StepSeconds(30);
-        WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 10);
+        Assert.True(WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 30), "the promotion's download did not end");
         host.StepFrames(10);
         Assert.Equal(scene, host.Engine.ActiveScene!.Name);
         var probe = new StepProbe();
