@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Runtime.Tests.Web;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 with the faults a phone meets: error statuses, a stall after the headers,

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Lifeline.Runtime;
 using Lifeline.Testing;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Runtime.Tests.Web;
 
 public sealed class RemoteSettingsTests : IDisposable
 {
