@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Effects;
@@ -7,12 +8,19 @@ public class BubbleFastMine : Component
 {
     /// <summary>The tweens of the shrinking and the growing step: one endless back-and-forth tween is both, so they hold the same id.</summary>
     public int id1, id2;
+    Vector3 rest;
 
-    // Shrink to 0.98 of the scale it starts from and grow back, round after round: one tween for the whole
-    // pulse, so a pulsing menu allocates nothing a frame.
-    protected override void OnEnabled() =>
-        id1 = id2 = Tweens.Scale(Transform, Transform.LocalScale * 0.98f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale()
+    protected override void OnCreated() => rest = Transform.LocalScale;
+
+    // Shrink to 0.98 of the button's own size and grow back, round after round: one tween for the whole pulse,
+    // so a pulsing menu allocates nothing a frame. Each start is from the button's own size, not from wherever a
+    // pulse cut short by hiding left it, or a button shown and hidden often would shrink for good.
+    protected override void OnEnabled()
+    {
+        Transform.LocalScale = rest;
+        id1 = id2 = Tweens.Scale(Transform, rest * 0.98f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale()
             .SetLoops(-1, LoopKind.Yoyo).Id;
+    }
 
     protected override void OnDisabled()
     {

@@ -107,8 +107,10 @@ public class InterfaceEffectsTests
         int oldShrink = pulse.id1;
         o.SetActive(true);
         Assert.NotEqual(oldShrink, pulse.id1);
+        // Shown again it starts from the button's own size, not from where the cut-short pulse left it.
+        Assert.Equal(1f, o.Transform.LocalScale.X, 4);
         host.StepSeconds(0.2);
-        Assert.Equal(stood.X * 0.98f, o.Transform.LocalScale.X, 4);
+        Assert.Equal(0.98f, o.Transform.LocalScale.X, 4);
         TestEngine.End();
     }
 

@@ -156,6 +156,24 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
+    public void After_sixty_browses_past_a_locked_ambulance_the_play_button_still_pulses_up_to_full_size()
+    {
+        var host = GameHost.Garage();
+        var play = SceneObject.Find("playbtnl")!.Transform;
+        for (int i = 0; i < 60; i++)
+        {
+            // Each stop is cut short mid-pulse, as a player browsing quickly does.
+            host.Tap("rightButton");
+            host.StepSeconds(0.13);
+            host.Tap("leftButton");
+            host.StepSeconds(0.13);
+        }
+        float peak = 0;
+        for (int f = 0; f < 60; f++) { host.StepFrame(); peak = MathF.Max(peak, play.LocalScale.X); }
+        Assert.Equal(1f, peak, 3);   // the button's own size
+    }
+
+    [Fact]
     public void The_arrows_stop_at_both_ends_and_the_cards_follow_the_vehicle_on_show()
     {
         var host = GameHost.Garage();
