@@ -12,7 +12,11 @@ internal static class DesktopLaunch
         if (script == null) return host.Run(engine, null, null);
         var runner = new ScriptRunner(script, Console.Out, null)
         {
-            Screenshot = path => host.SaveScreenshot(path) ? null : $"could not save the screenshot '{path}'",
+            Screenshot = path =>
+            {
+                var at = options.ShotPath(path);
+                return host.SaveScreenshot(at) ? null : $"could not save the screenshot '{at}'";
+            },
         };
         int code = host.Run(engine, runner.BeforeFrame, runner.AfterFrame);
         return runner.Finished ? runner.ExitCode : code;
