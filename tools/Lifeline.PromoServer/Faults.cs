@@ -135,11 +135,18 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
         byte[] body = Pattern(size);
         await response.SendHeadAsync(200, "application/octet-stream", size, ct);
         if (response.HeadOnly) return;
-        for (int i = 0; i < size; i++)
+        // Byte i is due at (i + 1) × ms from the start. A busy machine wakes the timer late, so each wake sends
+        // whatever has fallen due: the body takes size × ms in all, not size late wakes.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int sent = 0; sent < size;)
         {
-            await Task.Delay(ms, ct);
-            await response.Stream.WriteAsync(body.AsMemory(i, 1), ct);
+            long wait = (long)(sent + 1) * ms - clock.ElapsedMilliseconds;
+            if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), ct);
+            int due = (int)Math.Min(size, clock.ElapsedMilliseconds / ms);
+            if (due <= sent) continue;
+            await response.Stream.WriteAsync(body.AsMemory(sent, due - sent), ct);
             await response.Stream.FlushAsync(ct);
+            sent = due;
         }
     }
 
