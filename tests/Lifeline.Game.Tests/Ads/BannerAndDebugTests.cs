@@ -2,6 +2,7 @@ using Lifeline.Game.Ads;
 using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Ads.AdsFixture;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Ads;
 
@@ -9,7 +10,6 @@ namespace Lifeline.Game.Tests.Ads;
 [Collection("Engine")]
 public class BannerAndDebugTests
 {
-    static string Text(string name) => SceneObject.FindIncludingHidden(name)!.GetComponent<UiText>()!.Text;
 
     public static TheoryData<string, int> Positions => new()
     {
