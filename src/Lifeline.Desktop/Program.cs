@@ -19,7 +19,7 @@ public static class Program
             Console.Error.WriteLine($"lifeline: {e.Message} (lifeline --help lists the options)");
             return 2;
         }
-        if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage + Keys); return 0; }
 
         List<ScriptCommand>? script = null;
         if (options.ScriptPath != null)
@@ -49,6 +49,13 @@ public static class Program
             return 2;
         }
 
+        // A window that cannot open is found before the engine starts, so such a start writes nothing to the data folder.
+        if (!options.Headless && WindowHost.DisplayProblem() is { } noWindow)
+        {
+            Report("lifeline: " + noWindow);
+            return 2;
+        }
+
         if (script != null) EngineLog.ConsolePrefix = "log\t";
         Engine engine;
         try { engine = Engine.Boot(GameLaunch.Configure(engineOptions)); }
@@ -60,6 +67,8 @@ public static class Program
             GameLaunch.Start(engine, options, start);
             if (options.Headless)
             {
+                // Without a script nothing ends a headless run but the game's own quit (or Ctrl+C): say so.
+                if (script == null) Report("lifeline: running headless with no script; it ends when the game quits (Ctrl+C stops it)");
                 var runner = script == null ? null : new ScriptRunner(script, Console.Out, HeadlessHost.FrameTime);
                 return new HeadlessHost(engine).Run(runner);
             }
@@ -80,6 +89,19 @@ public static class Program
             EngineLog.ConsolePrefix = "";
         }
     }
+
+    const string Keys = """
+
+        keys in the window:
+          arrows or W A S D   drive (throttle, brake and reverse, steer)
+          Space               handbrake
+          Escape              the phone's back key: pauses a mission, closes the open panel, asks to quit on the garage
+          Q, E                tilt the phone left and right (with tilt steering chosen in the settings)
+          F11                 fullscreen on and off
+          F12                 save a screenshot into the data folder
+          F3                  show the frame time
+          the window's close button quits
+        """;
 
     static int Fail(StartupException e)
     {

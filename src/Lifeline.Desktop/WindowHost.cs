@@ -99,6 +99,9 @@ public sealed class WindowHost
     const string RunUnderXvfb = "; run it under a virtual screen " +
         "(xvfb-run -a -s \"-screen 0 1280x800x24\" lifeline ...) or with --headless";
 
+    /// <summary>Why no window can open here (with what to do instead), or null.</summary>
+    public static string? DisplayProblem() => DisplayProbe.Problem() is { } problem ? problem + RunUnderXvfb : null;
+
     void Open()
     {
         if (open) return;

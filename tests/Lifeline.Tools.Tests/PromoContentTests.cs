@@ -49,6 +49,20 @@ public sealed class PromoContentTests(PromoServerFixture fixture) : IClassFixtur
         Assert.Single(items, i => i.GetProperty("LoadingImageURL").GetString() == "-");
     }
 
+    [Theory]
+    [InlineData("/promo/video.json")]
+    [InlineData("/promo/moreapps.json")]
+    public async Task The_ios_list_holds_the_same_apps_under_numeric_app_store_ids(string path)
+    {
+        using var client = PromoServerFixture.Client(10);
+        using var doc = JsonDocument.Parse(await client.GetStringAsync(Server.Url(path)));
+        JsonElement[] android = doc.RootElement.GetProperty("AppsList-Android").EnumerateArray().ToArray();
+        JsonElement[] ios = doc.RootElement.GetProperty("AppsList-iOS").EnumerateArray().ToArray();
+        Assert.Equal(android.Select(i => i.GetProperty("AppTitle").GetString()), ios.Select(i => i.GetProperty("AppTitle").GetString()));
+        Assert.All(ios, i => Assert.True(long.TryParse(i.GetProperty("Id").GetString(), out _), "an App Store id is a number"));
+        Assert.Equal(ios.Length, ios.Select(i => i.GetProperty("Id").GetString()).Distinct().Count());
+    }
+
     [Fact]
     public async Task More_apps_descriptor_uses_its_own_image_key()
     {

@@ -78,10 +78,30 @@ static class Catalog
         {
             ["Version"] = version,
             ["AppsList-Android"] = android,
-            // Readers of the Android list must ignore this one.
-            ["AppsList-iOS"] = new JsonArray(),
+            // The same apps on the App Store, under their numeric App Store ids; Android readers ignore it.
+            ["AppsList-iOS"] = IosList(android),
         };
         return root.ToJsonString(Indented) + "\n";
+    }
+
+    /// <summary>The App Store's number of a sample app (the running app itself keeps its id).</summary>
+    public static string IosId(string androidId)
+    {
+        for (int i = 0; i < Apps.Count; i++)
+            if (Apps[i].Id == androidId) return (6470001000 + i).ToString(CultureInfo.InvariantCulture);
+        return androidId;
+    }
+
+    static JsonArray IosList(JsonArray android)
+    {
+        var ios = new JsonArray();
+        foreach (var item in android)
+        {
+            var copy = (JsonObject)item!.DeepClone();
+            if (copy["Id"]?.GetValue<string>() is { } id) copy["Id"] = IosId(id);
+            ios.Add(copy);
+        }
+        return ios;
     }
 
     /// <summary>

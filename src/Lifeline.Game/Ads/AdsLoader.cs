@@ -358,13 +358,19 @@ public class AdsLoader : Component
         }
     }
 
-    /// <summary>Asks for a video, then marks the doubling as pending. Errors are not caught here.</summary>
+    /// <summary>
+    /// Asks for a video, then marks the doubling as pending, but only when a network started one: a "No Ad"
+    /// answer must not turn the next free-cash video into the day's reward. Errors are not caught here.
+    /// </summary>
     public void DoubleDailyReward()
     {
         Asked("DoubleDailyReward");
         RequestAdSequence(FreeCashSequence, "Rewarded");
-        Prefs.SetInt("DoubleDailyReward", 1);
+        if (VideoStarted) Prefs.SetInt("DoubleDailyReward", 1);
     }
+
+    /// <summary>Whether the last rewarded request started a video on some network (false after "No Ad").</summary>
+    public bool VideoStarted { get; private set; }
 
     /// <summary>One engine-log line per entry operation, so a run's log shows what the screens asked for.</summary>
     static void Asked(string operation) => EngineLog.Event("ad request: " + operation);
@@ -382,6 +388,7 @@ public class AdsLoader : Component
     /// </summary>
     public virtual void RequestAdSequence(int[] adsequence, string type)
     {
+        if (type == "Rewarded") VideoStarted = false;
         if (!Device.IsMobile) return;
         if (Prefs.GetInt("Purchasing") == 0)
         {
@@ -437,7 +444,7 @@ public class AdsLoader : Component
     {
         if (counter is < 0 or > 3) return;
         foreach (var slot in VideoOrder[counter])
-            if (RequestVideoAd(adsequence[slot])) return;
+            if (RequestVideoAd(adsequence[slot])) { VideoStarted = true; return; }
         EngineLog.Event("No Ad");
     }
 

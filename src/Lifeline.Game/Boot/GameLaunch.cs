@@ -36,6 +36,8 @@ public static class GameLaunch
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)
     {
+        // A run replays with --seed N; without one every start draws its own.
+        EngineLog.Write("Random seed: " + engine.Options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         RegisterScenes(engine.Scenes);
         LaunchSettings.ClearData = options.ClearData;
         options.ApplyExtras(engine);

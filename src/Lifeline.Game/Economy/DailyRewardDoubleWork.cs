@@ -69,8 +69,12 @@ public class DailyRewardDoubleWork : Component
             Device.ShowToast("No Internet Connection");
             return;
         }
-        AdsLoader.instance?.FreeCash();
+        var ads = AdsLoader.instance;
+        ads?.FreeCash();
+        // Marked only when a video started: after "No Ad" the prompt stays and the day's doubling is unused.
+        if (ads?.VideoStarted != true) return;
         ClosePanel?.SetActive(false);
         Prefs.SetInt("DoubleDailyReward", 1);
+        DailyRewards.instance?.Doubled();
     }
 }

@@ -126,7 +126,16 @@ public class DailyRewards : Component
             Device.ShowToast("No Internet Connection");
             return;
         }
-        AdsLoader.instance?.DoubleDailyReward();
+        var ads = AdsLoader.instance;
+        ads?.DoubleDailyReward();
+        if (ads?.VideoStarted != true) return;
+        Doubled();
+    }
+
+    /// <summary>Today's doubling is used: the prompt goes and the OK button comes back.</summary>
+    public void Doubled()
+    {
+        Read(out _, out int today);
         Prefs.SetInt(DoubledDayKey, today);
         doublePrompt?.SetActive(false);
         okButton?.SetActive(true);

@@ -138,7 +138,8 @@ public static class DailyRewardsPanel
     static SceneObject DoublePrompt(SceneObject card, DailyRewards daily)
     {
         var prompt = UiKit.Node(card, "DailyDoublePrompt", UiKit.Bottom, new Vector2(0, -24), new Vector2(520, 110));
-        var button = UiKit.Button(prompt, "▶  DOUBLE IT", UiKit.Top, Vector2.Zero, new Vector2(320, 72), Amber, daily, nameof(DailyRewards.DoubleReward), name: "doubleButton", fontSize: 28);
+        var work = prompt.AddComponent<DailyRewardDoubleWork>();
+        var button = UiKit.Button(prompt, "▶  DOUBLE IT", UiKit.Top, Vector2.Zero, new Vector2(320, 72), Amber, work, nameof(DailyRewardDoubleWork.DailyRewardDouble), name: "doubleButton", fontSize: 28);
         Raise(button, Color.Hex("#B86F0E"));
         var bar = UiKit.FillBar(prompt, "DailyDoubleTrack", "barimage", UiKit.Bottom, new Vector2(0, -6), new Vector2(320, 16), Palette.Gold);
         bar.FillAmount = 1;
@@ -147,7 +148,6 @@ public static class DailyRewardsPanel
         var counterBack = UiKit.Panel(button.Owner, "DailyDoubleCounter", UiKit.Right, new Vector2(66, 0), new Vector2(52, 52), Palette.Night, 26);
         counterBack.GetComponent<UiImage>()!.TakesPointer = false;
         var counter = UiKit.Caption(counterBack, "5", 26, Palette.Gold, name: "counterText");
-        var work = prompt.AddComponent<DailyRewardDoubleWork>();
         work.barimage = bar;
         work.counterText = counter;
         work.doubleButton = button.Owner;

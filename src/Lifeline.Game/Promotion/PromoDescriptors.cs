@@ -52,8 +52,9 @@ public sealed class CrossPromoDescriptor : IPromoDescriptor
 }
 
 /// <summary>
-/// How both promotions read a descriptor document: the root's edition and its Android app list. Anything the
-/// reader refuses is one error line and no record, so a bad download never reaches the cache.
+/// How both promotions read a descriptor document: the root's edition and the app list of the phone's store
+/// (Android's, or iOS's on an iPhone). Anything the reader refuses is one error line and no record, so a bad
+/// download never reaches the cache.
 /// </summary>
 public static class PromoJson
 {
@@ -72,7 +73,7 @@ public static class PromoJson
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the root is not an object");
             version = root.TryGetProperty(KEY_VERSION, out var v) ? ReadInt(v) : 0;
-            if (root.TryGetProperty(KEY_APPLIST + KEY_ANDROID, out var list))
+            if (root.TryGetProperty(ListKey, out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) throw new FormatException("the app list is not an array");
                 count = list.GetArrayLength();
@@ -86,6 +87,9 @@ public static class PromoJson
             return false;
         }
     }
+
+    /// <summary>The app list this phone reads: the App Store's on iOS, Google Play's everywhere else.</summary>
+    public static string ListKey => KEY_APPLIST + (Device.IsIos ? KEY_IOS : KEY_ANDROID);
 
     /// <summary>A value's text read as a whole decimal 32-bit integer; anything else is 0.</summary>
     public static int ReadInt(JsonElement v)
@@ -114,6 +118,49 @@ public static class PromoJson
     /// <summary>The store's app-details page of <paramref name="id"/>; the id is escaped so it can only be the query's value.</summary>
     public static string StoreLink(string storeUrl, string? id) =>
         storeUrl.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(id ?? "");
+
+    /// <summary>The App Store's page of the app whose numeric id is <paramref name="id"/> (escaped, so it stays one path segment).</summary>
+    public static string AppStoreLink(string appStoreUrl, string? id) =>
+        appStoreUrl.TrimEnd('/') + "/app/id" + Uri.EscapeDataString(id ?? "");
+
+    /// <summary>The store page of <paramref name="id"/> on this phone's store.</summary>
+    public static string StoreLinkForPhone(string storeUrl, string appStoreUrl, string? id) =>
+        Device.IsIos ? AppStoreLink(appStoreUrl, id) : StoreLink(storeUrl, id);
+
+    /// <summary>
+    /// Gives <paramref name="button"/> the promotion's link in place of the one it set before (<paramref name="current"/>),
+    /// so a button that is shown again opens one page, the one on screen; listeners others added stay.
+    /// </summary>
+    public static void SetLink(UiButton? button, ref Action? current, Action link)
+    {
+        if (button == null) return;
+        if (current != null) button.OnClick.RemoveListener(current);
+        current = link;
+        button.OnClick.AddListener(link);
+    }
+
+    /// <summary>
+    /// Reads a cached descriptor; one that does not parse is renamed aside as NAME.damaged-STAMP (one log line)
+    /// and null comes back, so the promotion fetches a fresh copy instead of staying off until someone deletes it.
+    /// </summary>
+    public static T? LoadCached<T>(string path, Func<string, T?> parse) where T : class
+    {
+        var text = ReadText(path);
+        if (text == null) return null;
+        var parsed = parse(text);
+        if (parsed != null) return parsed;
+        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            EngineLog.Error($"Ravelin: the cached {Path.GetFileName(path)} is damaged; set aside as {Path.GetFileName(aside)}, fetching it again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Ravelin: the cached {Path.GetFileName(path)} is damaged and could not be set aside: {e.Message}");
+        }
+        return null;
+    }
 
     public enum Verdict { Unreadable, NotNew, Accepted }
 

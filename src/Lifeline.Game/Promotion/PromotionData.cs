@@ -14,6 +14,7 @@ public sealed class PromotionData
     public string MoreAppsDescriptorUrl { get; private set; } = "http://127.0.0.1:47123/promo/moreapps.json";
     public string AccountUrl { get; private set; } = "https://play.google.com/store/apps/developer?id=Thornquill";
     public string StoreUrl { get; private set; } = "https://play.google.com";
+    public string AppStoreUrl { get; private set; } = "https://apps.apple.com";
     public float SkipSeconds { get; private set; } = 5;
 
     static PromotionData? shipped;
@@ -40,6 +41,7 @@ public sealed class PromotionData
                 case "moreAppsDescriptorUrl": if (Web(value)) d.MoreAppsDescriptorUrl = value; else bad = "an http or https address"; break;
                 case "accountUrl": if (DeviceServices.IsAllowedLink(value)) d.AccountUrl = value; else bad = "an http, https or market link"; break;
                 case "storeUrl": if (Web(value)) d.StoreUrl = value; else bad = "an http or https address"; break;
+                case "appStoreUrl": if (Web(value)) d.AppStoreUrl = value; else bad = "an http or https address"; break;
                 case "skipSeconds":
                     if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s < 600) d.SkipSeconds = s;
                     else bad = "a number of seconds from 0 to 600";

@@ -27,6 +27,7 @@ public static class PromotionPieces
             h.configFileUrl = data.VideoUrlNow;
             h.AccountURL = data.AccountUrl;
             h.StoreUrl = data.StoreUrl;
+            h.AppStoreUrl = data.AppStoreUrl;
             h.TimeToShowSkip = data.SkipSeconds;
             h.ThornquillIcon = ThornquillArt.Icon();
             h.ThornquillVideo = ThornquillArt.Clip();
@@ -153,6 +154,7 @@ public static class PromotionPieces
         {
             h.configFileUrl = data.MoreAppsUrlNow;
             h.StoreUrl = data.StoreUrl;
+            h.AppStoreUrl = data.AppStoreUrl;
             h.AdCrossPro = ad;
             h.CoinsText = coinsText;
             h.PromoImage = image;

@@ -24,6 +24,8 @@ public class SelfCrossPromotionHandler : Component
     public UiText? Description;
     /// <summary>The store's web address; app pages are under /store/apps/details.</summary>
     public string StoreUrl = "https://play.google.com";
+    /// <summary>The App Store's web address, for a phone on iOS; app pages are under /app/idN.</summary>
+    public string AppStoreUrl = "https://apps.apple.com";
 
     [PerRun] public static bool _updatesChecked;
 
@@ -32,6 +34,7 @@ public class SelfCrossPromotionHandler : Component
     public string id = "";
     int shownCoins = int.MinValue;
     RoutineHandle? descriptorRoutine, pageRoutine;
+    Action? playLink;
 
     /// <summary>The descriptor download or a page update is still running.</summary>
     public bool IsBusy => descriptorRoutine is { IsRunning: true } || pageRoutine is { IsRunning: true };
@@ -39,12 +42,10 @@ public class SelfCrossPromotionHandler : Component
     protected override void OnFirstFrame()
     {
         AdCrossPro?.SetActive(false);
-        if (RavelinUtils.ConfigFileExists())
-        {
-            loadConfig();
-            pageRoutine = StartRoutine(updateUI(false));
-        }
-        // Once a download has started in this run, a later visit does not try again (even after a failure).
+        if (RavelinUtils.ConfigFileExists()) loadConfig();
+        // A damaged cached descriptor is set aside by loadConfig; the page then fetches a fresh one.
+        if (RavelinUtils.ConfigFileExists()) pageRoutine = StartRoutine(updateUI(false));
+        // Once a download has finished in this run, a later visit does not try again (even after a failure).
         else if (!_updatesChecked) checkForUpdates();
         if (logOn) EngineLog.Write("Ravelin: data path: " + RavelinUtils.GetSettingsFilePath());
     }
@@ -78,8 +79,7 @@ public class SelfCrossPromotionHandler : Component
 
     public void loadConfig()
     {
-        var text = PromoJson.ReadText(RavelinUtils.GetSettingsFilePath());
-        _currentDesc = text == null ? null : parseResponse(text);
+        _currentDesc = PromoJson.LoadCached(RavelinUtils.GetSettingsFilePath(), parseResponse);
     }
 
     public IEnumerator updateMoreAppsPage(string text)
@@ -96,7 +96,7 @@ public class SelfCrossPromotionHandler : Component
 
     public void checkForUpdates()
     {
-        _updatesChecked = true;
+        if (descriptorRoutine is { IsRunning: true }) return;
         descriptorRoutine = StartRoutine(DownloadJsonDescriptor());
     }
 
@@ -104,6 +104,8 @@ public class SelfCrossPromotionHandler : Component
     {
         var www = Web.Get(configFileUrl);
         yield return www;
+        // Checked once the answer is in: a visit left while the download ran tries again next time.
+        _updatesChecked = true;
         if (www.Error != null)
         {
             PromoJson.WwwError(www);
@@ -153,25 +155,29 @@ public class SelfCrossPromotionHandler : Component
             randomNumberofApps = i;
             var item = desc.Items[i];
             id = item.Id ?? "";
+            bool cached = File.Exists(RavelinUtils.GetImagePath(i));
             if (PromoImage != null)
             {
                 if (id == Device.PackageId) PromoImage.Owner.SetActive(false);
                 else
                 {
                     // An image whose download failed this visit leaves the page's own placeholder showing.
-                    PromoImage.Texture = RavelinUtils.GetSprite(i)?.Texture;
+                    if (cached && RavelinUtils.GetSprite(i)?.Texture is { } picture) PromoImage.Texture = picture;
                     PromoImage.Owner.SetActive(true);
                 }
             }
-            PlayBtn?.OnClick.AddListener(getBtnAction(id));
+            // One listener, the drawn app's: a page updated twice still opens one store page.
+            PromoJson.SetLink(PlayBtn, ref playLink, getBtnAction(id));
             if (Description != null) Description.Text = item.AppTitle ?? "";
+            // With the drawn app's picture in the cache the page shows it, even when no download ran this visit.
+            if (cached) AdCrossPro?.SetActive(true);
         }
         if (!forceReplace && !_updatesChecked) checkForUpdates();
     }
 
     public Action getBtnAction(string appId)
     {
-        var link = PromoJson.StoreLink(StoreUrl, appId);
+        var link = PromoJson.StoreLinkForPhone(StoreUrl, AppStoreUrl, appId);
         return () => Device.OpenLink(link);
     }
 }

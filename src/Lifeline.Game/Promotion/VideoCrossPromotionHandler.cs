@@ -39,9 +39,13 @@ public class VideoCrossPromotionHandler : Component
     public VideoClip? ThornquillVideo;
     /// <summary>The store's web address; app pages are under /store/apps/details.</summary>
     public string StoreUrl = "https://play.google.com";
+    /// <summary>The App Store's web address, for a phone on iOS; app pages are under /app/idN.</summary>
+    public string AppStoreUrl = "https://apps.apple.com";
 
-    /// <summary>Set once a descriptor download has started in this run, by any instance.</summary>
+    /// <summary>Set once a descriptor download has finished in this run, by any instance.</summary>
     [PerRun] public static bool _updatesChecked;
+    /// <summary>The instance whose descriptor download runs, so two on one screen fetch it once.</summary>
+    [PerRun] static VideoCrossPromotionHandler? fetching;
 
     public VideoCrossPromoDescriptor? _currentDesc { get; private set; }
     public int randomNumberofApps;
@@ -51,6 +55,7 @@ public class VideoCrossPromotionHandler : Component
     public Texture? FullScreenTexture;
 
     RoutineHandle? descriptorRoutine, imagesRoutine, videosRoutine;
+    Action? homeLink, loadingLink, fullScreenLink;
 
     /// <summary>A descriptor or media download of this component is still running.</summary>
     public bool IsDownloading => Running(descriptorRoutine) || Running(imagesRoutine) || Running(videosRoutine);
@@ -75,12 +80,19 @@ public class VideoCrossPromotionHandler : Component
         if (configFileUrl.Length > 0)
         {
             if (VideoCrossPromoUtils.ConfigFileExists()) loadConfig();
-            // Once a download has started in this run, a later start does not try again (even after a failure).
-            else if (!_updatesChecked) checkForUpdates();
+            // A damaged cached descriptor was set aside by loadConfig: fetch a fresh one. Once a download has
+            // finished in this run, a later start does not try again (even after a failure).
+            if (!VideoCrossPromoUtils.ConfigFileExists() && !_updatesChecked) checkForUpdates();
             if (logOn) EngineLog.Write("Ravelin: data path: " + VideoCrossPromoUtils.GetSettingsFilePath());
         }
         else EngineLog.Error("VideoCrossPromotion Disabled......................................");
         UpdateHomeCrossPromotion();
+    }
+
+    // A left screen's handler must not be kept alive by the guard.
+    protected override void OnDestroyed()
+    {
+        if (fetching == this) fetching = null;
     }
 
     protected override void FrameStep()
@@ -119,8 +131,7 @@ public class VideoCrossPromotionHandler : Component
 
     public void loadConfig()
     {
-        var text = PromoJson.ReadText(VideoCrossPromoUtils.GetSettingsFilePath());
-        _currentDesc = text == null ? null : parseResponse(text);
+        _currentDesc = PromoJson.LoadCached(VideoCrossPromoUtils.GetSettingsFilePath(), parseResponse);
     }
 
     public void updateMoreAppsPage(string text)
@@ -144,8 +155,9 @@ public class VideoCrossPromotionHandler : Component
     public void checkForUpdates()
     {
         if (!Device.InternetReachable) return;
+        if (fetching is { IsDestroyed: false } f && Running(f.descriptorRoutine)) return;
+        fetching = this;
         descriptorRoutine = StartRoutine(DownloadJsonDescriptor());
-        _updatesChecked = true;
     }
 
     public IEnumerator DownloadJsonDescriptor()
@@ -153,6 +165,8 @@ public class VideoCrossPromotionHandler : Component
         if (configFileUrl.Length == 0) yield break;
         var www = Web.Get(configFileUrl);
         yield return www;
+        // Checked once the answer is in: a screen left while the download ran tries again on the next one.
+        _updatesChecked = true;
         if (www.Error != null)
         {
             PromoJson.WwwError(www);
@@ -267,7 +281,7 @@ public class VideoCrossPromotionHandler : Component
             CrossPromoVideoPlayer.Prepare();
         }
         if (HomeAdGameNameText != null) HomeAdGameNameText.Text = DefaultName;
-        HomePlayButton?.OnClick.AddListener(AccountLink());
+        PromoJson.SetLink(HomePlayButton, ref homeLink, AccountLink());
     }
 
     public void UpdateHomeCrossPromotion()
@@ -293,7 +307,7 @@ public class VideoCrossPromotionHandler : Component
                     CrossPromoVideoPlayer.Prepare();
                 }
                 if (HomeAdGameNameText != null) HomeAdGameNameText.Text = item.AppTitle ?? "";
-                HomePlayButton?.OnClick.AddListener(getBtnAction(id));
+                PromoJson.SetLink(HomePlayButton, ref homeLink, getBtnAction(id));
             }
             else DefaultHome();
         }
@@ -307,7 +321,7 @@ public class VideoCrossPromotionHandler : Component
         if (LoadingGameNameText != null) LoadingGameNameText.Text = DefaultName;
         if (AccountNameText != null) AccountNameText.Text = DefaultName;
         if (IconImage != null) IconImage.Texture = ThornquillIcon;
-        LoadingPlayButton?.OnClick.AddListener(AccountLink());
+        PromoJson.SetLink(LoadingPlayButton, ref loadingLink, AccountLink());
         if (LoadingPromoVideoPlayer != null && ThornquillVideo != null)
         {
             LoadingPromoVideoPlayer.Clip = ThornquillVideo;
@@ -354,7 +368,7 @@ public class VideoCrossPromotionHandler : Component
         if (LoadingGameNameText != null) LoadingGameNameText.Text = item.AppTitle ?? "";
         if (IconImage != null) IconImage.Texture = icon;
         if (AccountNameText != null) AccountNameText.Text = item.AccountName ?? "";
-        LoadingPlayButton?.OnClick.AddListener(getBtnAction(id));
+        PromoJson.SetLink(LoadingPlayButton, ref loadingLink, getBtnAction(id));
     }
 
     public void StopLoadingCrossPromotion() => LoadingPromoVideoPlayer?.Stop();
@@ -377,7 +391,8 @@ public class VideoCrossPromotionHandler : Component
         int n = Draw(ForFullScreen);
         if (n < 0 || FullScreenVideoPromoImage == null || FullScreenPromoPlayer == null) return;
         var item = _currentDesc!.Items[n];
-        FullScreenVideoPromoImage.GetComponent<UiButton>()?.OnClick.AddListener(getBtnAction(item.Id ?? ""));
+        // One listener, the app on screen: after several showings a tap still opens one store page.
+        PromoJson.SetLink(FullScreenVideoPromoImage.GetComponent<UiButton>(), ref fullScreenLink, getBtnAction(item.Id ?? ""));
         FullScreenVideoPromoImage.Owner.SetActive(true);
         FullScreenPromoPlayer.Url = VideoCrossPromoUtils.GetVideoPath(n);
         FullScreenVideoPromoImage.Texture = FullScreenPromoPlayer.TargetTexture;
@@ -433,7 +448,7 @@ public class VideoCrossPromotionHandler : Component
 
     public Action getBtnAction(string appId)
     {
-        var link = PromoJson.StoreLink(StoreUrl, appId);
+        var link = PromoJson.StoreLinkForPhone(StoreUrl, AppStoreUrl, appId);
         return () => Device.OpenLink(link);
     }
 

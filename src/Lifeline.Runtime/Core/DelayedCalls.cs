@@ -71,9 +71,9 @@ internal sealed class DelayedCalls
         for (int i = 0; i < count; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Due > t) continue;
+            if (e.Cancelled || e.Due > t + Clock.DueTolerance) continue;
             if (!e.Target.IsAlive) { e.Cancelled = true; continue; }
-            if (e.Interval >= 0) e.Due = e.Interval > 0 ? e.Due + e.Interval : t + 1e-9;
+            if (e.Interval >= 0) e.Due = e.Interval > 0 ? e.Due + e.Interval : t + 2 * Clock.DueTolerance;
             else e.Cancelled = true;
             var probe = Probe;
             long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;

@@ -7,6 +7,8 @@ public sealed class Clock
 {
     public const double FixedStep = 0.02;
     public const double MaxFrameTime = 1.0 / 3.0;
+    /// <summary>How near a wait's end a clock may stand and count it reached (sums of frame times round).</summary>
+    public const double DueTolerance = 1e-9;
 
     double scale = 1;
     public double Scale

@@ -115,7 +115,8 @@ internal sealed class Routines
             h.WaitingOn = null;
         }
         var t = h.ResumeOnRealTime ? engine.Clock.UnscaledTime : engine.Clock.Time;
-        return t >= h.ResumeAt;
+        // Frame times are sums of 1/60 s that round: a 0.2 s wait is due on the 12th frame, not the 13th.
+        return t + Clock.DueTolerance >= h.ResumeAt;
     }
 
     void Advance(RoutineHandle h)

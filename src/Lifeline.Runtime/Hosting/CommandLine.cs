@@ -9,7 +9,8 @@ public sealed class LaunchOptions
     public string? ScriptPath { get; set; }
     public string? DataDir { get; set; }
     public DevicePlatform Platform { get; set; } = DevicePlatform.Android;
-    public int Seed { get; set; } = 1;
+    /// <summary>The random source's seed; null draws one from the system at each start.</summary>
+    public int? Seed { get; set; }
     public string? StartScene { get; set; }
     public bool ClearData { get; set; }
     public int WindowWidth { get; set; } = 960;
@@ -28,7 +29,7 @@ public sealed class LaunchOptions
         ("--script", "FILE", "play an automation script; the run ends with it"),
         ("--data-dir", "DIR", "where everything the game writes is kept (default $XDG_DATA_HOME/lifeline)"),
         ("--platform", "android|ios|desktop", "the simulated phone (default android; desktop has no ads)"),
-        ("--seed", "N", "seed of the game's random source (default 1)"),
+        ("--seed", "N", "seed of the game's random source (default: drawn at each start; the engine log says \"Random seed: N\")"),
         ("--start-scene", "NAME", "start in another scene than the first"),
         ("--clear-data", null, "the splash wipes the preference store on this launch"),
         ("--window", "WxH", "window size (default 960x640)"),
@@ -107,7 +108,7 @@ public sealed class LaunchOptions
                         var v = Value();
                         var parts = v.Split('x', 'X');
                         if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 160 || h < 120 || w > 16384 || h > 16384)
-                            throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{v}'");
+                            throw new ArgumentException($"--window needs WIDTHxHEIGHT from 160x120 to 16384x16384, not '{v}'");
                         o.WindowWidth = w; o.WindowHeight = h;
                         break;
                     }
@@ -162,7 +163,7 @@ public sealed class LaunchOptions
         Now = Now,
         DataDir = string.IsNullOrEmpty(DataDir) ? EngineOptions.DefaultDataDir() : Path.GetFullPath(DataDir),
         Platform = Platform,
-        Seed = Seed,
+        Seed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
         ScreenWidth = Headless ? 960 : WindowWidth,
         ScreenHeight = Headless ? 640 : WindowHeight,
     };

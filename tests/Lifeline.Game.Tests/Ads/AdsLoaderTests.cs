@@ -25,7 +25,8 @@ public class AdsLoaderTests
     [Fact]
     public void Free_cash_marks_the_pending_reward_before_asking()
     {
-        GameHost.Start("FirstScene").StepFrame();
+        var host = GameHost.Start("FirstScene");
+        host.StepFrame();
         TestAds.Empty();
         using var log = EngineLog.StartCapture();
         AdsLoader.instance!.FreeCash();
@@ -33,7 +34,15 @@ public class AdsLoaderTests
         Assert.Equal(1, Prefs.GetInt("FreeCash"));
         Assert.Contains("No Ad", log.Lines);   // asked all four networks, none had one
 
+        // No network had a video: the doubling is not marked, so the next watched free-cash video pays free cash.
         AdsLoader.instance.DoubleDailyReward();
+        Assert.Equal(0, Prefs.GetInt("DoubleDailyReward"));
+        Assert.False(AdsLoader.instance.VideoStarted);
+
+        TestAds.Fill();
+        host.StepSeconds(2);
+        AdsLoader.instance.DoubleDailyReward();
+        Assert.True(AdsLoader.instance.VideoStarted);
         Assert.Equal(1, Prefs.GetInt("DoubleDailyReward"));
     }
 

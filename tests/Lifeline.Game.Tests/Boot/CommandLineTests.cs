@@ -18,6 +18,7 @@ public class CommandLineTests
     [InlineData("--seed many", "--seed needs a whole number, not 'many'")]
     [InlineData("--data-dir", "option --data-dir needs a value")]
     [InlineData("--window 10x", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--window 10x10", "--window needs WIDTHxHEIGHT from 160x120 to 16384x16384, not '10x10'")]
     [InlineData("--headless --start-scene Nowhere", "unknown scene 'Nowhere'")]
     [InlineData("--now 2027-13-01T09:00", "--now needs a local time yyyy-MM-ddTHH:mm[:ss], not '2027-13-01T09:00'")]
     [InlineData("--now", "option --now needs a value")]
@@ -65,6 +66,26 @@ public class CommandLineTests
         var third = Lifeline("--headless", "--data-dir", dir, "--clear-data", "--script", Script("frames 1\ndump prefs\n"));
         Assert.Equal(0, third.code);
         Assert.DoesNotContain("pref\t", third.output);
+    }
+
+    [Fact]
+    public void Without_a_seed_each_launch_draws_its_own_and_logs_it_and_a_given_seed_is_kept()
+    {
+        string SeedLine(params string[] extra)
+        {
+            var dir = GameHost.NewDataDir();
+            var (code, _, _) = Lifeline(["--headless", "--data-dir", dir, "--start-scene", "FirstScene",
+                .. extra, "--script", Script("expect log \"Random seed: \"\nquit\n")]);
+            Assert.Equal(0, code);
+            return File.ReadAllLines(Path.Combine(dir, "engine.log")).Single(l => l.Contains("Random seed: ", StringComparison.Ordinal)).Trim();
+        }
+        var first = SeedLine();
+        var second = SeedLine();
+        Assert.NotEqual(first, second);
+        // The logged value is one --seed takes, and replays the run.
+        var n = first[(first.IndexOf("Random seed: ", StringComparison.Ordinal) + "Random seed: ".Length)..];
+        Assert.True(int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _), n);
+        Assert.EndsWith("Random seed: " + n, SeedLine("--seed", n));
     }
 
     [Fact]

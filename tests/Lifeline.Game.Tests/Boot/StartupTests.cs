@@ -86,12 +86,27 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Headless_without_a_script_says_how_the_run_ends()
+    {
+        using var p = Process.Start(Start(Exe, new[] { "--headless", "--data-dir", Path.Combine(root, "d") }))!;
+        try
+        {
+            var line = p.StandardError.ReadLineAsync();
+            Assert.True(line.Wait(30_000), "no hint on standard error");
+            Assert.Equal("lifeline: running headless with no script; it ends when the game quits (Ctrl+C stops it)", line.Result);
+            Assert.False(p.HasExited);
+        }
+        finally { p.Kill(true); p.WaitForExit(); }
+    }
+
+    [Fact]
     public void The_window_without_a_display_says_to_run_under_a_virtual_screen()
     {
         var psi = Start(Exe, new[] { "--data-dir", Path.Combine(root, "d"), "--script", Script("frames 2\nquit\n") });
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         AssertOneLineExitTwo(Run(psi), "no display to open the window on; run it under a virtual screen (xvfb-run -a");
+        Assert.False(Directory.Exists(Path.Combine(root, "d")), "a start without its window writes nothing to the data folder");
     }
 
     [Fact]
@@ -101,6 +116,7 @@ public sealed class StartupTests : IDisposable
         psi.Environment["DISPLAY"] = ":4097";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         AssertOneLineExitTwo(Run(psi), "the display ':4097' does not answer");
+        Assert.False(Directory.Exists(Path.Combine(root, "d")), "a start without its window writes nothing to the data folder");
     }
 
     [Fact]

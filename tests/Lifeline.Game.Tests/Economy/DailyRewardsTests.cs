@@ -1,5 +1,6 @@
 using Lifeline.Game.Economy;
 using Lifeline.Game.Town;
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Economy;
@@ -156,6 +157,37 @@ public class DailyRewardsTests
             Advance(host, 1);
         }
         Assert.Equal(2 * (100 + 200), Prefs.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public void A_double_request_without_a_video_leaves_the_doubling_unused_and_the_next_free_cash_video_pays_100()
+    {
+        var (host, daily) = Garage();
+        daily.OpenPanel();
+        daily.Claim();
+        host.StepFrame();
+        int afterClaim = Prefs.GetInt("TotalEarning");
+
+        TestAds.Empty();
+        var button = SceneObject.Find("doubleButton")!.GetComponent<UiButton>()!;
+        button.OnClick.Invoke();                            // the prompt's own button: "No Ad"
+        Assert.Equal(0, Prefs.GetInt("DoubleDailyReward"));
+        Assert.True(SceneObject.Find("DailyDoublePrompt")!.ActiveSelf, "the prompt stays for another try");
+        daily.DoubleReward();                               // the package's own action: "No Ad" too
+        Assert.Equal(0, Prefs.GetInt("DoubleDailyReward"));
+
+        TestAds.Fill();
+        host.StepSeconds(2);
+        AdsLoader.instance!.FreeCash();
+        Assert.True(TestAds.RunUntilClosable(host, 6));
+        Assert.Equal(afterClaim + OnRewardedComplete.FreeCashAmount, Prefs.GetInt("TotalEarning"));
+        Assert.Equal(100, OnRewardedComplete.FreeCashAmount);
+        TestAds.Shown!.Close();
+        host.StepFrame();
+
+        // The day's doubling was not used up by the failed requests.
+        daily.DoubleReward();
+        Assert.Equal(1, Prefs.GetInt("DoubleDailyReward"));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class DescriptorTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_settings_file_leaves_no_descriptor_and_starts_no_download()
+    public void A_damaged_settings_file_is_set_aside_and_fetched_again()
     {
         File.WriteAllText(Path.Combine(host.Engine.Options.DataDir, "VideoCrossPromotion.json"), "{\"Version\":");
         File.WriteAllText(Path.Combine(host.Engine.Options.DataDir, "Quorral_Ravelin.json"), "[1]");
@@ -93,14 +93,17 @@ public sealed class DescriptorTests : IDisposable
             v = new SceneObject("V").AddComponent<VideoCrossPromotionHandler>(h => h.configFileUrl = "http://127.0.0.1:1/v.json");
             p = new SceneObject("P").AddComponent<SelfCrossPromotionHandler>(h => h.configFileUrl = "http://127.0.0.1:1/p.json");
         });
-        host.StepSeconds(0.5);
+        Assert.True(WebPump.Until(host, () => VideoCrossPromotionHandler._updatesChecked && SelfCrossPromotionHandler._updatesChecked, 20));
         Assert.Null(v._currentDesc);
         Assert.Null(p._currentDesc);
-        Assert.True(log.Contains("Ravelin: desciptor is NULL"));
-        Assert.False(VideoCrossPromotionHandler._updatesChecked);
-        Assert.False(SelfCrossPromotionHandler._updatesChecked);
-        Assert.Equal(0, host.Engine.Downloads.Running);
-        Assert.DoesNotContain(log.Lines, l => l.Contains("WWW error", StringComparison.Ordinal));
+        // Both damaged copies are set aside, and each promotion fetched a fresh descriptor instead of staying off.
+        var names = Directory.GetFiles(host.Engine.Options.DataDir).Select(Path.GetFileName).ToArray();
+        Assert.DoesNotContain("VideoCrossPromotion.json", names);
+        Assert.DoesNotContain("Quorral_Ravelin.json", names);
+        Assert.Contains(names, n => n!.StartsWith("VideoCrossPromotion.json.damaged-", StringComparison.Ordinal));
+        Assert.Contains(names, n => n!.StartsWith("Quorral_Ravelin.json.damaged-", StringComparison.Ordinal));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("is damaged; set aside as", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("Ravelin: WWW error", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -75,7 +75,8 @@ public sealed class MoreAppsPageTests(PromoServerFixture promo) : IClassFixture<
             var same = Visit(promo.Url("/promo/moreapps.json"));
             Settle(host, same);
             Assert.True(log.Contains("Ravelin: Downloaded version is not new."));
-            Assert.False(same.AdCrossPro!.ActiveSelf, "no image was downloaded in this visit");
+            // No image was downloaded in this visit, but the drawn app's picture is cached: the page shows a game.
+            Assert.True(same.AdCrossPro!.ActiveSelf);
             Assert.Equal(1, same.PlayBtn!.OnClick.ListenerCount);
             Assert.Equal(stamps, CacheFiles().ToDictionary(n => n, n => File.GetLastWriteTimeUtc(PathOf(n))));
         }
@@ -85,7 +86,8 @@ public sealed class MoreAppsPageTests(PromoServerFixture promo) : IClassFixture<
         Settle(host, newer);
         Assert.Equal(["Quorral_Ravelin.json", "Ravelin_0.png", "Ravelin_1.png"], CacheFiles());
         Assert.Equal(2, newer._currentDesc!.Version);
-        Assert.Equal(2, newer.PlayBtn!.OnClick.ListenerCount);
+        // The second page update replaces the link: one tap opens one store page, the drawn app's.
+        Assert.Equal(1, newer.PlayBtn!.OnClick.ListenerCount);
         Assert.True(newer.AdCrossPro!.ActiveSelf);
 
         // Later visits in the same run start no descriptor download.
@@ -95,7 +97,7 @@ public sealed class MoreAppsPageTests(PromoServerFixture promo) : IClassFixture<
     }
 
     [Fact]
-    public void Failed_images_hide_the_promotion_and_the_last_download_of_the_visit_decides()
+    public void Failed_images_hide_the_promotion_unless_the_drawn_app_s_picture_is_cached()
     {
         var ok = promo.Url("/media/icon-1.png");
         var bad = promo.Url("/fault/status/404");
@@ -111,7 +113,36 @@ public sealed class MoreAppsPageTests(PromoServerFixture promo) : IClassFixture<
         File.Delete(PathOf("Quorral_Ravelin.json"));
         var last = Visit(promo.Echo(Descriptor(1, "A|" + ok + "|com.a", "B|" + bad + "|com.b")));
         Settle(host, last);
-        Assert.False(last.AdCrossPro!.ActiveSelf);
+        // The last download failed: hidden, unless the drawn app's picture is in the cache.
+        Assert.Equal(last.randomNumberofApps == 0, last.AdCrossPro!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_visit_left_before_its_descriptor_arrives_leaves_the_next_visit_to_fetch_it()
+    {
+        var stalled = Visit(promo.Url("/fault/stall"));
+        host.StepSeconds(0.5);
+        Assert.True(stalled.IsBusy);
+        Assert.False(SelfCrossPromotionHandler._updatesChecked);
+
+        // The player leaves: the next visit fetches the page's descriptor and shows a game.
+        var next = Visit(promo.Url("/promo/moreapps.json"));
+        Settle(host, next);
+        Assert.True(SelfCrossPromotionHandler._updatesChecked);
+        Assert.NotNull(next._currentDesc);
+        Assert.True(next.AdCrossPro!.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_an_iphone_the_page_reads_the_ios_list_and_links_to_the_app_store()
+    {
+        host.Engine.Device.Platform = DevicePlatform.Ios;
+        var h = Visit(promo.Echo("{\"Version\":1,\"AppsList-Android\":[{\"AppTitle\":\"Droid\",\"IconUrl\":\"" + promo.Url("/media/icon-0.png")
+            + "\",\"Id\":\"com.droid\"}],\"AppsList-iOS\":[{\"AppTitle\":\"Phone\",\"IconUrl\":\"" + promo.Url("/media/icon-1.png") + "\",\"Id\":\"6470001234\"}]}"));
+        Settle(host, h);
+        Assert.Equal("Phone", h.Description!.Text);
+        h.PlayBtn!.OnClick.Invoke();
+        Assert.Equal(["https://apps.apple.com/app/id6470001234"], host.Engine.Device.OpenedLinks);
     }
 
     [Fact]

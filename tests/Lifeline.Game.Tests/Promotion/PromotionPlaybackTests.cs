@@ -126,6 +126,40 @@ public sealed class PromotionPlaybackTests : IClassFixture<PromoServerFixture>, 
     }
 
     [Fact]
+    public void After_three_full_screen_showings_one_tap_opens_one_store_page_the_one_on_screen()
+    {
+        CacheVideos(2);
+        var h = Rig(Item("A", "com.a", "Yes", "No"), Item("B", "com.b", "Yes", "No"));
+        for (int i = 0; i < 3; i++)
+        {
+            h.PlayFullScreenPromoVideo();
+            h.StopFullScreenVideoPromo();
+            h.CloseFullScreenAd();
+        }
+        h.PlayFullScreenPromoVideo();
+        var button = h.FullScreenVideoPromoImage!.GetComponent<UiButton>()!;
+        Assert.Equal(1, button.OnClick.ListenerCount);
+        button.OnClick.Invoke();
+        var shown = h._currentDesc!.Items.Single(i => host.Engine.Device.OpenedLinks.Single().EndsWith("=" + i.Id, StringComparison.Ordinal));
+        Assert.Equal("Yes", shown.IsFullScreen);
+    }
+
+    [Fact]
+    public void Launches_without_a_seed_show_more_than_one_game_on_the_home_card()
+    {
+        CacheVideos(4);
+        var h = Rig(Item("A", "com.a", "No", "No"), Item("B", "com.b", "No", "No"), Item("C", "com.c", "No", "No"), Item("D", "com.d", "No", "No"));
+        var shown = new HashSet<string>();
+        for (int launch = 0; launch < 10; launch++)
+        {
+            host.Engine.Reseed(LaunchOptions.Parse([]).ToEngineOptions().Seed);
+            h.UpdateHomeCrossPromotion();
+            shown.Add(h.HomeAdGameNameText!.Text);
+        }
+        Assert.True(shown.Count > 1, string.Join(", ", shown));
+    }
+
+    [Fact]
     public void When_the_only_app_is_the_running_one_home_and_loading_show_the_defaults_and_full_screen_shows_it()
     {
         CacheVideos(1);
@@ -186,16 +220,16 @@ public sealed class PromotionPlaybackTests : IClassFixture<PromoServerFixture>, 
     }
 
     [Fact]
-    public void Each_loading_promotion_adds_a_listener_so_a_click_after_two_opens_both_links()
+    public void Each_loading_promotion_replaces_its_link_so_a_click_opens_one_page()
     {
         var h = Rig(Item("Rally", "com.rally&x=1", "No", "Yes"));
         CacheVideos(1);
         h.PlayLoadingCrossPromotion();
         h.PlayLoadingCrossPromotion();
-        Assert.Equal(2, h.LoadingPlayButton!.OnClick.ListenerCount);
+        Assert.Equal(1, h.LoadingPlayButton!.OnClick.ListenerCount);
         h.LoadingPlayButton.OnClick.Invoke();
         // The id is the query's value, escaped, never more of the link.
-        Assert.Equal(Enumerable.Repeat("https://play.google.com/store/apps/details?id=com.rally%26x%3D1", 2), host.Engine.Device.OpenedLinks);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.rally%26x%3D1"], host.Engine.Device.OpenedLinks);
     }
 
     [Fact]

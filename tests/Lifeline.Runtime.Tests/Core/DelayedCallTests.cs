@@ -31,7 +31,7 @@ public class DelayedCallTests
         Assert.False(c.IsCallPending("Ping"));
         host.StepSeconds(1);
         Assert.Equal(new[] { "tick" }, c.Calls.Select(x => x.what));
-        Assert.InRange(c.Calls[0].at, 0.5, 0.5 + 1 / 60.0 + 1e-9);
+        Assert.InRange(c.Calls[0].at, 0.5 - 1e-9, 0.5 + 1 / 60.0 + 1e-9);
     }
 
     [Fact]

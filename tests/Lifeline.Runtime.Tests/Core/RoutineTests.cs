@@ -104,6 +104,23 @@ public class RoutineTests
         Assert.Equal("outer-end", r.Steps[2]);
     }
 
+    [Theory]
+    [InlineData(0.2, 12)]
+    [InlineData(0.5, 30)]
+    [InlineData(1.0, 60)]
+    [InlineData(2.0, 120)]
+    public void A_game_time_wait_takes_its_whole_frames_and_no_more(double seconds, int frames)
+    {
+        var host = TestEngine.Boot();
+        var r = Make();
+        host.StepFrame();
+        r.StartRoutine(r.Waits(seconds));
+        host.StepFrames(frames - 1);
+        Assert.Empty(r.Steps);
+        host.StepFrame();
+        Assert.Single(r.Steps);
+    }
+
     [Fact]
     public void A_routine_that_throws_is_logged_and_ended()
     {
