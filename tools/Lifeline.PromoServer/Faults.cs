@@ -198,12 +198,21 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
     /// <summary>Bytes <paramref name="start"/> onwards of the endless pattern.</summary>
     static void Fill(Span<byte> into, long start)
     {
-        for (int i = 0; i < into.Length; i++)
+        // Block by block (one shift each), the alphabet copied in doubling runs: a 2 MB body takes well under a millisecond.
+        for (int i = 0; i < into.Length;)
         {
             long at = start + i;
-            into[i] = (byte)('a' + (at + (at >> 11)) % 26);
+            int run = (int)Math.Min(into.Length - i, (((at >> 11) + 1) << 11) - at);
+            Span<byte> block = into.Slice(i, run);
+            int first = Math.Min(26, run);
+            Alphabets.AsSpan((int)((at + (at >> 11)) % 26), first).CopyTo(block);
+            for (int done = first; done < run; done *= 2)
+                block[..Math.Min(done, run - done)].CopyTo(block[done..]);
+            i += run;
         }
     }
+
+    static readonly byte[] Alphabets = "abcdefghijklmnopqrstuvwxyzabcdefghijklmnopqrstuvwxyz"u8.ToArray();
 
     static int Int(string text, string what, int min, int max) => (int)Long(text, what, min, max);
 
