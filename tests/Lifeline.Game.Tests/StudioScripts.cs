@@ -116,7 +116,7 @@ public static class StudioScripts
     }
 
     // Window runs share the machine's cores (the software renderer takes them all) and xvfb-run's choice of display.
-    static readonly SemaphoreSlim Windows = new(3);
+    static readonly SemaphoreSlim Windows = new(4);
 
     /// <summary>
     /// Runs <paramref name="commands"/> in bash from a scratch folder in which scripts/ and tools/ lead to the
