@@ -79,7 +79,16 @@ sealed class PromoHttpServer : IAsyncDisposable, IDisposable
         router.Faults.StallClosedByClient = router.Counters.StallClosedByClient;
         server = new PromoHttpServer(app, router, requestLog);
         app.Run(server.ServeAsync);
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // A port in use: nothing of this server may stay behind in a process that carries on.
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Port = new Uri(address).Port;
         return server;
