@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StandardStreams.ReopenClosed();
+        StaleDiagnostics.Remove();
         GameLaunch.RegisterExtensions();
         DevToolsLaunch.Register();
         LaunchOptions options;
@@ -39,6 +41,11 @@ public static class Program
             }
         }
 
+        if (string.IsNullOrEmpty(options.DataDir) && !EngineOptions.TryDefaultDataDir(Environment.GetEnvironmentVariable, out _, out var noFolder))
+        {
+            Report("lifeline: no data folder: " + noFolder);
+            return 2;
+        }
         var engineOptions = options.ToEngineOptions();
         GameLaunch.RegisterScenes(engineOptions.Scenes);
         SampleScenes.RegisterAll(engineOptions.Scenes);
@@ -120,6 +127,85 @@ public static class Program
         if (Directory.Exists(path)) return "is a folder, not a script file";
         if (!File.Exists(path)) return "does not exist";
         return FileKind.IsDevice(path) ? "is a device, not a script file" : null;
+    }
+}
+
+/// <summary>
+/// A run started with standard input, output or error closed (<c>lifeline &gt;&amp;-</c>) gets /dev/null there before
+/// anything else opens a file: else the first line written fails the run, or a data file opened later takes the
+/// number and receives what was meant for the terminal.
+/// </summary>
+static class StandardStreams
+{
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)] static extern int Fcntl(int fd, int cmd);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", EntryPoint = "dup2", SetLastError = true)] static extern int Dup2(int from, int to);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+
+    const int GetFd = 1, ReadWrite = 2, CloseOnExec = 1;
+
+    public static void ReopenClosed()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try
+        {
+            for (int fd = 0; fd <= 2; fd++)
+            {
+                int flags = Fcntl(fd, GetFd);
+                if (flags == -1)
+                {
+                    int n = Open("/dev/null", ReadWrite);
+                    if (n >= 0 && n != fd) { Dup2(n, fd); Close(n); }
+                }
+                // Close-on-exec marks a descriptor this process opened itself: the number was free at start, so
+                // the runtime took it before this ran. The stream the game writes to goes nowhere instead.
+                else if ((flags & CloseOnExec) != 0)
+                {
+                    if (fd == 1) Console.SetOut(TextWriter.Null);
+                    else if (fd == 2) Console.SetError(TextWriter.Null);
+                }
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
+
+/// <summary>
+/// The runtime's diagnostic pipes and sockets in the temp folder (<c>dotnet-diagnostic-PID-START-socket</c>,
+/// <c>clr-debug-pipe-PID-START-in</c>, <c>-out</c>) outlive a killed run. Each start removes those whose process no
+/// longer runs: no process with that number, or one that started at another time (the number was reused).
+/// </summary>
+static partial class StaleDiagnostics
+{
+    [System.Text.RegularExpressions.GeneratedRegex(@"^(?:clr-debug-pipe|dotnet-diagnostic)-(\d+)-(\d+)-(?:in|out|socket)$")]
+    private static partial System.Text.RegularExpressions.Regex Name();
+
+    public static void Remove()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            foreach (var path in Directory.EnumerateFileSystemEntries(Path.GetTempPath()))
+            {
+                var m = Name().Match(Path.GetFileName(path));
+                if (!m.Success || Runs(m.Groups[1].Value, m.Groups[2].Value)) continue;
+                try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Whether process <paramref name="pid"/> runs and started at <paramref name="start"/> (field 22 of its stat, clock ticks since boot).</summary>
+    static bool Runs(string pid, string start)
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/" + pid + "/stat");
+            // The command name is in parentheses and may hold blanks: count fields after its closing one.
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return rest.Length > 19 && rest[19] == start;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }
 

@@ -126,6 +126,7 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>The awake ambulance's driver, described (scripts: call Autopilot.Status).</summary>
+    [ScriptCallable]
     public static string Status() =>
         SceneObject.FindWithTag("Player")?.GetComponent<Autopilot>()?.Describe() ?? "no ambulance awake";
 

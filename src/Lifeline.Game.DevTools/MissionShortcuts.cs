@@ -10,6 +10,7 @@ namespace Lifeline.Game.DevTools;
 /// the player's ambulance at rest on the mission's accident point or drop-off zone, or set the clock, so a
 /// script reaches a moment of the mission without driving there. Each logs one line when it cannot act.
 /// </summary>
+[ScriptCallable]
 public static class MissionShortcuts
 {
     /// <summary>On the shown accident point, turned as it is.</summary>
@@ -17,6 +18,17 @@ public static class MissionShortcuts
 
     /// <summary>In the shown drop-off zone, at the height of the road.</summary>
     public static void PlaceAtDropOff() => PlaceOn("endPosition");
+
+    /// <summary>Beside the shown drop-off zone, <paramref name="metres"/> to its right (left when negative), turned as it is.</summary>
+    public static void PlaceBesideDropOff(float metres)
+    {
+        var player = SceneObject.FindWithTag("Player");
+        var spot = SceneObject.FindWithTag("endPosition");
+        if (player == null || spot == null || !float.IsFinite(metres)) { EngineLog.Warning("Place: no player or no shown 'endPosition' in this scene"); return; }
+        var right = spot.Transform.Right with { Y = 0 };
+        right = right.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(right);
+        Put(player, (spot.Transform.Position + right * metres) with { Y = player.Transform.Position.Y }, spot.Transform.Rotation);
+    }
 
     /// <summary>
     /// Some metres behind the pedestrian nearest the ambulance, on its walking line and facing its way, so that

@@ -206,15 +206,26 @@ public class NativeAdScreen : Component
     public Camera? camera;
     public SceneObject? button;
 
+    bool pressedHere;
+
     protected override void FrameStep()
     {
-        if (!Input.PointerUp || ad == null || camera?.TargetTexture is not { } picture || GetComponent<UiRect>() is not { } rect) return;
+        // A tap is a press and a release both on the picture: the release of a press on a panel's button that
+        // closed the panel over it (CANCEL, DONE) reaches nothing under it.
+        if (Input.PointerDown) pressedHere = TakesPointerAt(Input.PointerPosition);
+        if (!Input.PointerUp) return;
+        bool wasHere = pressedHere;
+        pressedHere = false;
+        if (!wasHere || ad == null || camera?.TargetTexture is not { } picture || GetComponent<UiRect>() is not { } rect) return;
         var at = Input.PointerPosition;
         var r = rect.ScreenRect;
         // Only a tap that the picture itself takes: a panel over it keeps it.
-        if (!r.Contains(at) || Engine.Current.Ui.Pick(at)?.Owner != Owner) return;
+        if (!r.Contains(at) || !TakesPointerAt(at)) return;
         var pixel = new Vector2((at.X - r.X) / r.Width * picture.Width, (at.Y - r.Y) / r.Height * picture.Height);
         if (WorldPointer.Raycast(camera, pixel, out var hit, layerMask: 1 << NativeAdBillboard.Layer))
             ad.Tapped(hit.Object, button);
     }
+
+    bool TakesPointerAt(System.Numerics.Vector2 at) =>
+        GetComponent<UiRect>() is { } rect && rect.ScreenRect.Contains(at) && Engine.Current.Ui.Pick(at)?.Owner == Owner;
 }

@@ -62,6 +62,8 @@ public static class CommonObjects
         var button = UiKit.Button(window, "LoadButton", "CONTINUE", UiKit.Center, new Vector2(x, 180), new Vector2(300, 76), Palette.Go, manager.SwitchScene, 30);
         button.Interactable = false;
         button.Owner.SetActive(false);
+        // Stays while the load runs: the way back to the screen the load started from.
+        UiKit.Button(window, "CANCEL", UiKit.Center, new Vector2(x, 268), new Vector2(220, 56), Palette.PanelLight, manager, nameof(LoadingManager.CancelOperation), fontSize: 22);
 
         manager.loadingBar = bar;
         manager.LoadButton = button;

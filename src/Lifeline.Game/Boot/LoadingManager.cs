@@ -59,10 +59,25 @@ public class LoadingManager : Component
         if (operation != null) operation.AllowActivation = true;
     }
 
+    /// <summary>
+    /// Drops the held-back load and closes the overlay, back on the screen it was started from. Only a scene
+    /// that is loaded is unloaded, and the screen the load started from is loaded again only when it is gone:
+    /// taken literally, the cancel would unload a scene that never came and add a second copy of this one.
+    /// </summary>
     public Scene? CancelOperation()
     {
-        SceneLoader.UnloadInBackground(loadingSceneName);
-        SceneLoader.LoadInBackground(unloadSceneName, LoadMode.Additive);
+        StopRoutine(nameof(LoadAsync));
+        if (operation != null && !operation.IsDone) SceneLoader.Cancel(operation);
+        operation = null;
+        if (loadingSceneName.Length > 0 && loadingSceneName != SceneLoader.ActiveSceneName && SceneLoader.IsLoaded(loadingSceneName))
+            SceneLoader.UnloadInBackground(loadingSceneName);
+        if (unloadSceneName.Length > 0 && !SceneLoader.IsLoaded(unloadSceneName))
+            SceneLoader.LoadInBackground(unloadSceneName, LoadMode.Additive);
+        LoadingWindow?.SetActive(false);
+        if (LoadButton != null) { LoadButton.Interactable = false; LoadButton.Owner.SetActive(false); }
+        if (loadingBar != null) loadingBar.FillAmount = 0;
+        // The screen's own loading panel (shown by whoever started the load) goes with the overlay.
+        SceneObject.Find("loading")?.SetActive(false);
         var scenes = SceneLoader.LoadedScenes;
         return scenes.Count > 0 ? scenes[^1] : null;
     }

@@ -207,7 +207,7 @@ public class DailyRewards : Component
         claimButton?.SetActive(state == DailyState.Due);
         okButton?.SetActive(state != DailyState.Due);
         if (state != DailyState.Claimed) doublePrompt?.SetActive(false);
-        if (claimCaption != null) claimCaption.Text = "CLAIM  $ " + Amount(day).ToString("N0", CultureInfo.InvariantCulture);
+        if (claimCaption != null) claimCaption.Text = "CLAIM  " + MoneyText.Of(Amount(day));
         if (statusText == null) return;
         if (state == DailyState.Due) statusText.Text = $"Day {day} reward is ready!";
         else if (state == DailyState.ClockBehind) statusText.Text = "Your phone's date is before your last claim.";
@@ -246,7 +246,7 @@ public class DailyRewards : Component
         if (t.dayLabel != null) t.dayLabel.Color = look == TileLook.Coming ? Palette.TextDim : Palette.Text;
         if (t.amountLabel != null)
         {
-            t.amountLabel.Text = "$" + Amount(day).ToString("N0", CultureInfo.InvariantCulture);
+            t.amountLabel.Text = MoneyText.Of(Amount(day));
             t.amountLabel.Color = look == TileLook.Claimed ? Palette.TextDim : Palette.Gold;
         }
     }
@@ -292,7 +292,7 @@ public class DailyRewards : Component
         if (day >= 1 && day <= tiles.Length && tiles[day - 1].root is { } tile)
             Tweens.PunchScale(tile.Transform, new Vector3(0.18f), 0.45f, 6, 0.6f);
         if (gainText == null) return;
-        gainText.Text = "+$" + amount.ToString("N0", CultureInfo.InvariantCulture);
+        gainText.Text = "+" + MoneyText.Of(amount);
         var rect = gainText.Owner.GetComponent<UiRect>();
         gainText.Owner.SetActive(true);
         if (rect == null) return;
@@ -330,6 +330,6 @@ public class DailyRewards : Component
     {
         if (value == balanceShown) return;
         balanceShown = value;
-        balanceText!.Text = value.ToString("N0", CultureInfo.InvariantCulture);
+        balanceText!.Text = MoneyText.Of(value);
     }
 }

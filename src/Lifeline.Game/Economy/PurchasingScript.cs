@@ -72,7 +72,7 @@ public class PurchasingScript : Component, IPurchaseListener
             EngineLog.Write("RestorePurchases FAIL. Not initialized.");
             return;
         }
-        if (Device.Platform == DevicePlatform.Ios)
+        if (IsApple(Device.Platform, OperatingSystem.IsMacOS()))
         {
             EngineLog.Write("RestorePurchases started ...");
             extensionProvider!.AppleStore.RestoreTransactions(result =>
@@ -80,6 +80,10 @@ public class PurchasingScript : Component, IPurchaseListener
         }
         else EngineLog.Write("RestorePurchases FAIL. Not supported on this platform. Current = " + PlatformName(Device.Platform));
     }
+
+    /// <summary>An Apple phone, or the desktop game on a Mac: the platforms whose store restores purchases.</summary>
+    public static bool IsApple(DevicePlatform platform, bool macOS) =>
+        platform == DevicePlatform.Ios || (platform == DevicePlatform.Desktop && macOS);
 
     static string PlatformName(DevicePlatform p) => p == DevicePlatform.Android ? "Android" : p.ToString();
 

@@ -274,7 +274,7 @@ public class PayTierDisplay : Component
         for (int i = 0; i < PayTexts.Length; i++) PayTexts[i] = PayText(i);
     }
 
-    static string PayText(int v) => "$ " + v.ToString(CultureInfo.InvariantCulture);
+    static string PayText(int v) => MoneyText.Of(v);
 }
 
 /// <summary>Beats the clock card once a second from the moment it turns red; the first beat is the strongest.</summary>

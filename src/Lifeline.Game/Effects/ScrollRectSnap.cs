@@ -11,6 +11,7 @@ public class ScrollRectSnap : Component
 {
     /// <summary>Design units of the interface that make one world unit.</summary>
     public const float DesignUnitsPerWorldUnit = 100f;
+    const float Slack = 1e-4f;
 
     public SceneObject[] btn = Array.Empty<SceneObject>();
     public UiRect? center;
@@ -25,7 +26,8 @@ public class ScrollRectSnap : Component
         for (int i = 0; i < btn.Length; i++)
         {
             distance[i] = cx - WorldX(btn[i]);
-            bool shown = distance[i] >= 0.8f && distance[i] <= 1.2f;
+            // Both marks count as inside: design units divided down to world units round (1.2 comes out 1.2000001).
+            bool shown = distance[i] >= 0.8f - Slack && distance[i] <= 1.2f + Slack;
             var t = btn[i].Transform;
             for (int k = 0; k < 3 && k < t.ChildCount; k++) t.GetChild(k).Owner.SetActive(shown);
         }

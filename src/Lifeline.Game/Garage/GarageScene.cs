@@ -398,7 +398,7 @@ public static class GarageScene
 /// <summary>Small pieces of the garage's look.</summary>
 public static class GarageScreen
 {
-    public static string Money(int amount) => "$" + amount.ToString("N0", CultureInfo.InvariantCulture);
+    public static string Money(int amount) => MoneyText.Of(amount);
 
     /// <summary>A soft drop shadow under a button, so it stands off the screen.</summary>
     public static void Raised(UiButton b)

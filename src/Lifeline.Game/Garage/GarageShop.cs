@@ -98,7 +98,7 @@ public static class GarageShop
         UiKit.Caption(face, position == 9 ? "x2" : position == 8 ? "AD" : "$", position <= 4 ? 28 : 22, cash ? Color.Hex("#8A5A00") : Palette.Navy, name: "ShopTileFaceText" + position);
         var headline = position switch
         {
-            <= 4 => "$" + PackAmount(position).ToString("N0", CultureInfo.InvariantCulture),
+            <= 4 => MoneyText.Of(PackAmount(position)),
             9 => "DOUBLE CASH",
             _ => "NO ADS",
         };

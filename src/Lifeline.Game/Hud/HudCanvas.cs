@@ -16,6 +16,7 @@ public sealed class HudCanvas
     public SceneObject LoadingBar = null!;
     public UiImage LoadingImage = null!;
     public UiText KillText = null!;
+    public Typing Typing = null!;
 
     static readonly Vector2 ButtonSize = new(300, 62);
 
@@ -79,7 +80,7 @@ public sealed class HudCanvas
 
         var objectivePanel = ObjectivePanel(canvas, out var objectiveText);
         h.Controls = DrivingControls(canvas, out h.ControlsGroup);
-        var typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
+        var typing = h.Typing = objectiveText.Owner.AddComponent<Typing>(t => t.Controler = h.Controls);
         var objectiveGroup = objectivePanel.AddComponent<UiCanvasGroup>(g => g.BlocksPointer = false);
         objectivePanel.AddComponent<ObjectiveMotion>(m => { m.typing = typing; m.group = objectiveGroup; });
 
@@ -193,7 +194,7 @@ public sealed class HudCanvas
         // Tilt steering draws no wheel; a gauge in its place shows which way the phone leans.
         var gauge = UiKit.Panel(controls, "TiltGauge", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(190, 64), Palette.Shade, 32);
         gauge.GetComponent<UiImage>()!.TakesPointer = false;
-        UiKit.Label(gauge, "TiltTitle", "TILT", 14, Palette.TextDim, UiKit.Top, new Vector2(0, 4), new Vector2(100, 18), bold: true);
+        UiKit.Label(gauge, "TiltTitle", "TILT", 16, Palette.TextDim, UiKit.Top, new Vector2(0, 3), new Vector2(100, 20), bold: true);
         var track = UiKit.Panel(gauge, "TiltTrack", UiKit.Bottom, new Vector2(0, -12), new Vector2(150, 10), Palette.Panel, 5);
         track.GetComponent<UiImage>()!.TakesPointer = false;
         var knob = UiKit.Panel(track, "TiltKnob", UiKit.Center, Vector2.Zero, new Vector2(26, 26), Palette.Gold, 13);

@@ -69,7 +69,7 @@ public static class LevelSelectionScene
         title.ShadowColor = new Color(0, 0, 0, 0.4f);
         var pill = UiKit.Panel(bg, "ProgressPill", UiKit.Top, new Vector2(0, 66), new Vector2(220, 30), Palette.Panel, 15);
         pill.GetComponent<UiImage>()!.TakesPointer = false;
-        UiKit.Label(pill, "ProgressCaption", "UNLOCKED", 15, Palette.TextDim, UiKit.Left, new Vector2(18, 0), new Vector2(100, 26), TextAlign.MiddleLeft, bold: true);
+        UiKit.Label(pill, "ProgressCaption", "UNLOCKED", 16, Palette.TextDim, UiKit.Left, new Vector2(18, 0), new Vector2(100, 26), TextAlign.MiddleLeft, bold: true);
         ls.missiontxt = UiKit.Label(pill, "missiontxt", "0", 18, Palette.Gold, UiKit.Right, new Vector2(-74, 0), new Vector2(60, 26), TextAlign.MiddleRight, bold: true);
         UiKit.Label(pill, "ProgressTotal", "/ " + Levels.ToString(CultureInfo.InvariantCulture), 18, Palette.Text, UiKit.Right, new Vector2(-18, 0), new Vector2(50, 26), TextAlign.MiddleLeft, bold: true);
 
@@ -168,10 +168,10 @@ public static class LevelSelectionScene
         var num = a.Number.ToString(CultureInfo.InvariantCulture);
 
         var face = UiKit.Fill(root, "LevelFace" + num);
-        UiKit.Label(face, "LevelCaption" + num, "LEVEL", 13, Palette.TextDim, UiKit.Top, new Vector2(0, 8), new Vector2(140, 18), bold: true);
+        UiKit.Label(face, "LevelCaption" + num, "LEVEL", 16, Palette.TextDim, UiKit.Top, new Vector2(0, 6), new Vector2(140, 22), bold: true);
         var number = UiKit.Label(face, "LevelNumber" + num, num, 40, Palette.Text, UiKit.Top, new Vector2(0, 22), new Vector2(140, 46), bold: true);
         number.ShadowColor = new Color(0, 0, 0, 0.3f);
-        var mark = UiKit.Label(face, "LevelMark" + num, "", 14, Palette.Gold, UiKit.Bottom, new Vector2(0, -6), new Vector2(140, 18), bold: true);
+        var mark = UiKit.Label(face, "LevelMark" + num, "", 16, Palette.Gold, UiKit.Bottom, new Vector2(0, -4), new Vector2(140, 22), bold: true);
 
         var lockCover = UiKit.Fill(root, "LevelLock" + num);
         UiKit.Image(lockCover, Palette.Panel, 18, takesPointer: false);
@@ -298,7 +298,7 @@ public static class LevelSelectionScene
         UiKit.Caption(face, symbol, cash ? 28 : 22, cash ? Color.Hex("#8A5A00") : Palette.Navy, name: "ShopArtText" + tag);
         var headline = position switch
         {
-            <= 4 => "$" + PackAmount(position).ToString("N0", CultureInfo.InvariantCulture),
+            <= 4 => MoneyText.Of(PackAmount(position)),
             9 => "CASH x2",
             _ => "ALL LEVELS",
         };
@@ -323,7 +323,7 @@ public static class LevelSelectionScene
         UiKit.Button(tile, action, UiKit.Bottom, new Vector2(0, -14), new Vector2(156, 48), Palette.Navy, target, handler, fontSize: 22);
     }
 
-    static string FreeCash => "$" + OnRewardedComplete.FreeCashAmount.ToString(CultureInfo.InvariantCulture);
+    static string FreeCash => MoneyText.Of(OnRewardedComplete.FreeCashAmount);
 
     static SceneObject FreeCashPanel(SceneObject panels, LevelSelection ls)
     {

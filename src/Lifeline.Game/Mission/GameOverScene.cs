@@ -42,16 +42,29 @@ public static class GameOverScene
         UiKit.Label(card, "BalanceCaption", "CASH BALANCE", 18, Palette.TextDim, UiKit.Top, new Vector2(-105, 372), new Vector2(200, 30), TextAlign.MiddleRight, bold: true);
         var balance = UiKit.Label(card, "BalanceText", "$ 0", 24, Palette.Gold, UiKit.Top, new Vector2(105, 372), new Vector2(200, 30), TextAlign.MiddleLeft, bold: true);
 
-        // Buttons: home is neutral, retry the red primary, next the white face with the green "go" caption.
+        // Buttons: home is neutral; after a failure retry is the red primary, after a win next is the green one
+        // (a green face inside the white rim the result lights up, its caption on the face).
         var buttonSize = new Vector2(180, 72);
         var home = UiKit.Button(card, "HOME", UiKit.Bottom, new Vector2(-200, -28), buttonSize, Palette.PanelLight, over, nameof(over.HomeBtnFun), fontSize: 26);
         home.Owner.GetComponentInChildren<UiText>()!.Bold = true;
         var retry = UiKit.Button(card, "RETRY", UiKit.Bottom, new Vector2(0, -28), buttonSize, Palette.Rescue, over, nameof(over.RestartBtnFun), fontSize: 26);
         var next = UiKit.Button(card, "NEXT  →", UiKit.Bottom, new Vector2(200, -28), buttonSize, Color.White, over, nameof(over.NextBtnFun), name: "nextButton", fontSize: 26);
         var nextCaption = next.Owner.GetComponentInChildren<UiText>()!;
-        nextCaption.Color = Palette.Go;
-        next.Owner.AddComponent<CaptionFollowsImage>(f => f.caption = nextCaption);
+        var face = UiKit.Panel(next.Owner, "NextFace", UiKit.Center, Vector2.Zero, buttonSize - new Vector2(8, 8), Palette.Go, 18);
+        var faceImage = face.GetComponent<UiImage>()!;
+        faceImage.TakesPointer = false;
+        nextCaption.Owner.Transform.SetParent(face.Transform);
+        nextCaption.Color = Palette.Text;
+        nextCaption.Bold = true;
+        next.Owner.AddComponent<CaptionFollowsImage>(f => { f.caption = nextCaption; f.face = faceImage; });
         over.nextButton = next.Owner;
+        canvas.AddComponent<ResultHighlights>(h =>
+        {
+            h.stars = new[] { Star("StarLeft"), Star("StarMiddle"), Star("StarRight") };
+            h.retry = retry.GetComponent<UiImage>();
+            h.nextFace = faceImage;
+        });
+        UiText? Star(string name) => over.levelComplete?.Transform.Find(name)?.Owner.GetComponent<UiText>();
 
         var loading = UiKit.Backdrop(bg, "loading", Palette.Shade);
         UiKit.Label(loading, "LoadingText", "LOADING...", 32, Palette.Text, UiKit.Center, Vector2.Zero, new Vector2(400, 50), bold: true);
@@ -136,15 +149,47 @@ public static class GameOverScene
 public class CaptionFollowsImage : Component
 {
     public UiText? caption;
+    /// <summary>An inner face that fades with the rim, where the button has one.</summary>
+    public UiImage? face;
     UiImage? image;
 
     protected override void OnCreated() => image = GetComponent<UiImage>();
 
     protected override void FrameStep()
     {
-        if (caption == null || image == null) return;
+        if (image == null) return;
         var a = image.Color.A;
-        if (caption.Color.A != a) caption.Color = caption.Color with { A = a };
+        if (caption != null && caption.Color.A != a) caption.Color = caption.Color with { A = a };
+        if (face != null && face.Color.A != a) face.Color = face.Color with { A = a };
+    }
+}
+
+/// <summary>
+/// What the result stresses: stars by the pay tier (three, two or one for a completed mission, none after a
+/// time-up or a crash) and, after a win, NEXT as the one primary button, RETRY drawn as a plain one.
+/// </summary>
+public class ResultHighlights : Component
+{
+    public UiText?[] stars = Array.Empty<UiText?>();
+    public UiImage? retry;
+    public UiImage? nextFace;
+    public static readonly Color Unearned = new(0.30f, 0.36f, 0.50f);
+
+    /// <summary>The stars a result earns: 3 at the top pay, 2 at the middle one, 1 below, 0 when it failed.</summary>
+    public static int Stars(string outcome, int earning) =>
+        outcome != "LevelComplete" ? 0 : earning >= 450 ? 3 : earning >= 320 ? 2 : 1;
+
+    protected override void OnFirstFrame()
+    {
+        var outcome = Prefs.GetString("GameOver");
+        int earned = Stars(outcome, Prefs.GetInt("Earning"));
+        // Filled from the middle out: one star is the middle one, two add the left.
+        int[] order = { 1, 0, 2 };
+        for (int i = 0; i < order.Length && order[i] < stars.Length; i++)
+            if (stars[order[i]] is { } star) star.Color = i < earned ? Palette.Gold : Unearned;
+        bool won = outcome == "LevelComplete";
+        if (retry != null) retry.Color = won ? Palette.PanelLight : Palette.Rescue;
+        if (nextFace != null && !won) nextFace.Color = Palette.PanelLight with { A = nextFace.Color.A };
     }
 }
 
@@ -224,6 +269,6 @@ public class ResultCardEntrance : Component
     {
         if (value == shown || balance == null) return;
         shown = value;
-        balance.Text = "$ " + value.ToString("N0", CultureInfo.InvariantCulture);
+        balance.Text = MoneyText.Of(value);
     }
 }

@@ -55,6 +55,9 @@ public static class MissionScene
         var sounds = Sounds();
         var loading = CommonObjects.LoadingOverlay();
         var hud = HudCanvas.Build(vehicles, data, sounds, loading);
+        // The level's music on the main camera (which the pause mutes) waits for the objective: the typing
+        // switches it on once the text clears.
+        hud.Typing.audio = cameras.Transform.Find("Main Camera")?.Owner;
 
         foreach (var v in vehicles) Wire(v!, targets, hud);
 
@@ -93,7 +96,7 @@ public static class MissionScene
         main.Transform.Position = spawn.Position + Vector3.Transform(new Vector3(0, 7, -13), heading);
         main.Transform.LookAt(spawn.Position);
         main.AddComponent<Camera>(c => { c.FarClip = 400; c.FieldOfView = 60; c.Enabled = false; });
-        main.AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("music"); a.Loop = true; a.Volume = 0.25f; a.PlayOnEnable = true; });
+        main.AddComponent<AudioSource>(a => { a.Clip = GameSounds.Get("music"); a.Loop = true; a.Volume = 0.25f; a.PlayOnEnable = true; a.Enabled = false; });
         main.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
         // After the rig, so it widens and shakes the pose the rig has just made.
         main.AddComponent<ChaseCameraFeel>();

@@ -47,6 +47,8 @@ public class RayCastController : Component
     // it has left only when the last of those contacts ends, and it fills once per physics step.
     int dropOffContacts;
     double lastFillStep = double.NaN;
+    // Only the ambulance's own body counts as standing in the zone: the arrow's volume reaches 5 m past it.
+    readonly List<Collider> bodyColliders = new();
 
     protected override void OnFirstFrame()
     {
@@ -55,6 +57,8 @@ public class RayCastController : Component
         siren = GetComponent<AudioSource>();
         leftDoorAnimation = LeftDoor?.GetComponent<Animation>();
         rightDoorAnimation = RightDoor?.GetComponent<Animation>();
+        Owner.GetComponentsInChildren(bodyColliders);
+        bodyColliders.RemoveAll(static c => c.IsTrigger);
     }
 
     protected override void OnDisabled() => dropOffContacts = 0;
@@ -127,12 +131,12 @@ public class RayCastController : Component
     {
         if (other.Owner.Tag != DropOffTag) return;
         dropOffContacts++;
-        StandInDropOff();
+        InDropOff(other);
     }
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.Owner.Tag == DropOffTag) StandInDropOff();
+        if (other.Owner.Tag == DropOffTag) InDropOff(other);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -140,8 +144,35 @@ public class RayCastController : Component
         if (other.Owner.Tag != DropOffTag) return;
         if (dropOffContacts > 0) dropOffContacts--;
         if (dropOffContacts > 0) return;
+        LeaveDropOff();
+    }
+
+    void InDropOff(Collider zone)
+    {
+        if (BodyTouches(zone)) StandInDropOff();
+        else LeaveDropOff();
+    }
+
+    void LeaveDropOff()
+    {
         if (LoadingImage != null) LoadingImage.FillAmount = 0;
         LoadingBar?.SetActive(false);
+    }
+
+    /// <summary>Whether one of the ambulance's solid colliders overlaps the zone (a contact of the arrow's volume alone does not).</summary>
+    bool BodyTouches(Collider zone)
+    {
+        // A vehicle built without colliders of its own keeps the old rule: any contact counts.
+        if (bodyColliders.Count == 0) return true;
+        var (zMin, zMax) = zone.WorldBounds;
+        for (int i = 0; i < bodyColliders.Count; i++)
+        {
+            var c = bodyColliders[i];
+            if (!c.Enabled || !c.Owner.ActiveInHierarchy) continue;
+            var (min, max) = c.WorldBounds;
+            if (min.X <= zMax.X && max.X >= zMin.X && min.Y <= zMax.Y && max.Y >= zMin.Y && min.Z <= zMax.Z && max.Z >= zMin.Z) return true;
+        }
+        return false;
     }
 
     void StandInDropOff()

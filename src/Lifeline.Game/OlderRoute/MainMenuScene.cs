@@ -121,7 +121,9 @@ public static class MainMenuScene
     static void ManagerPanels(MainMenuManager manager, MainMenuScript menu)
     {
         var layer = UiKit.Canvas("PanelCanvas", sortOrder: 50);
-        var sounds = menu.HudCamera!.GetComponent<AudioSource>();
+        // The panel switches its sound source's object off with the sound: its own object, never the camera,
+        // which would take the showroom with it.
+        var sounds = new SceneObject("MenuSounds").AddComponent<AudioSource>();
         manager.settingPanel = SettingsPanel.Place(layer, new SettingsPanelArgs(manager, nameof(MainMenuManager.OnSave), sounds)).Owner;
 
         manager.exitPanel = MenuKit.Panel(layer, "exitPanel", new Vector2(520, 260), "QUIT GAME?", "Your progress is saved.", out var exitCard);

@@ -54,8 +54,19 @@ public class MainMenuScript : Component
     {
         var cam = HudCamera;
         myRay = cam != null && cam.IsActiveAndEnabled && WorldPointer.Raycast(cam, Input.PointerPosition, out hit);
-        if (Input.BackKeyHeld) exitDialog?.GetComponent<Animation>()?.Play("ExitDown");
+        // With a settings dialog or panel open the back key closes it, and the press that did so does not go on
+        // to bring in the exit dialog. (This component steps before the panels' manager on the same object.)
+        if (!Input.BackKeyHeld) backTaken = false;
+        if (SettingsDlg != null && SettingsDlg.ActiveSelf)
+        {
+            if (Input.BackKeyDown) { Cross(); backTaken = true; }
+            return;
+        }
+        if (GetComponent<MainMenuManager>() is { AnyPanelOpen: true }) { if (Input.BackKeyDown) backTaken = true; return; }
+        if (Input.BackKeyHeld && !backTaken) exitDialog?.GetComponent<Animation>()?.Play("ExitDown");
     }
+
+    bool backTaken;
 
     void Click()
     {
@@ -139,6 +150,23 @@ public class MainMenuManager : Component
     public void OnQuitYes() => Device.Quit();
     public void OnSharing() { }
     public void OnUnlockAll() { }
+
+    public bool AnyPanelOpen => Open(settingPanel) || Open(exitPanel) || Open(privacyPolicy);
+
+    static bool Open(SceneObject? panel) => panel != null && panel.ActiveSelf;
+
+    /// <summary>The back key closes the open panel; the settings panel as its CANCEL does.</summary>
+    protected override void FrameStep()
+    {
+        if (!Input.BackKeyDown) return;
+        if (Open(settingPanel))
+        {
+            settingPanel!.GetComponent<Lifeline.Game.Settings.GameSettingsManager>()?.CancelSettings();
+            OnSave();
+        }
+        else if (Open(exitPanel)) OnQuitNo();
+        else if (Open(privacyPolicy)) OnPrivacyPolicyAccept();
+    }
 }
 
 /// <summary>A single play action: the main-menu placement ad, then the "Pause" scene in the background.</summary>

@@ -100,7 +100,7 @@ public static class TruckSelectionScene
 
         string[] names = { "ORANGE", "RED", "WHITE" };
         string[] specs = { "Speed 3/5  Grip 4/5", "Speed 4/5  Grip 4/5", "Speed 5/5  Grip 5/5" };
-        string[] prices = { "FREE", "$ " + data.Truck2Price, "$ " + data.Truck3Price };
+        string[] prices = { "FREE", MoneyText.Of(data.Truck2Price), MoneyText.Of(data.Truck3Price) };
         string[] handlers = { nameof(TruckSelectionScript.OrangeAmbulanceFun), nameof(TruckSelectionScript.RedAmbulanceFun), nameof(TruckSelectionScript.WhiteAmbulanceFun) };
         var cards = new SceneObject[3];
         UiScrollView? scroll = null;
@@ -121,7 +121,7 @@ public static class TruckSelectionScene
             {
                 var lockImage = UiKit.Panel(card, "lockedImage" + (i - 1), UiKit.TopRight, new Vector2(-6, 6), new Vector2(66, 26), Palette.RescueDark, 13);
                 lockImage.GetComponent<UiImage>()!.TakesPointer = false;
-                UiKit.Caption(lockImage, "LOCKED", 14, Palette.Text);
+                UiKit.Caption(lockImage, "LOCKED", 16, Palette.Text);
                 lockImage.SetActive(false);
                 truck.lockedImage[i - 1] = lockImage;
             }

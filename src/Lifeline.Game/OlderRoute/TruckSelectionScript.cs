@@ -38,14 +38,8 @@ public class TruckSelectionScript : Component
     protected override void FrameStep()
     {
         if (totalEarningTxt != null) totalEarningTxt.Text = " " + Balance + " $";
-        // The back key closes a dialog that is in, else leaves as the back button does.
-        if (!Input.BackKeyDown) return;
-        if (IsIn(unlockDialog)) UnlockNobtnDlg();
-        else if (IsIn(cashDialog)) CashOkbtnDlg();
-        else backbutton();
+        // The back key does nothing on this screen, dialog or not: its buttons are the way out.
     }
-
-    static bool IsIn(SceneObject? dialog) => dialog?.GetComponent<Animation>()?.CurrentClip?.Name == "ExitDown";
 
     static void Play(SceneObject? dialog, string clip) => dialog?.GetComponent<Animation>()?.Play(clip);
 

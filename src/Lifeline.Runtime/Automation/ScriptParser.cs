@@ -134,7 +134,7 @@ public static class ScriptParser
                 throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME | dump remote | dump notifications");
             case "download":
                 Need(1, 2, "download URL [FILE]");
-                if (c.Args.Length == 2 && DataFiles.Problem(c.Args[1]) is { } badName) throw new ScriptSyntaxException(c.Line, badName);
+                if (c.Args.Length == 2 && DataFiles.OwnFileProblem(c.Args[1]) is { } badName) throw new ScriptSyntaxException(c.Line, badName);
                 break;
             case "expect":
                 if (c.Args.Length == 0) throw new ScriptSyntaxException(c.Line, "usage: expect scene|pref|visible|hidden|text|textcontains|log|notifications ...");

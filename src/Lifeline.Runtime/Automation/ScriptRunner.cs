@@ -338,9 +338,11 @@ public sealed class ScriptRunner
         var flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         var candidates = type.GetMethods(flags).Where(m => m.Name == methodName && m.GetParameters().Length == args.Length).ToArray();
         if (candidates.Length == 0) return $"'{typeName}' has no public operation {methodName} taking {args.Length} argument(s)";
+        bool refused = false;
         foreach (var m in candidates)
         {
             if (!m.IsStatic && target == null) continue;
+            if (m.IsStatic && !OpenToScripts(m)) { refused = true; continue; }
             var ps = m.GetParameters();
             var values = new object?[ps.Length];
             bool ok = true;
@@ -356,7 +358,19 @@ public sealed class ScriptRunner
             }
             catch (TargetInvocationException e) { return $"{callee} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}"; }
         }
+        if (refused) return $"{callee} is not open to scripts: call reaches the operations of live components and those marked for scripts";
         return target == null ? $"no live component of type '{typeName}'" : $"arguments do not fit {callee}";
+    }
+
+    /// <summary>A static operation marked for scripts: itself, its property, or its class.</summary>
+    static bool OpenToScripts(MethodInfo m)
+    {
+        if (m.IsDefined(typeof(ScriptCallableAttribute), false)) return true;
+        for (var t = m.DeclaringType; t != null; t = t.DeclaringType)
+            if (t.IsDefined(typeof(ScriptCallableAttribute), false)) return true;
+        if (m.IsSpecialName && (m.Name.StartsWith("set_", StringComparison.Ordinal) || m.Name.StartsWith("get_", StringComparison.Ordinal)))
+            return m.DeclaringType?.GetProperty(m.Name[4..], BindingFlags.Public | BindingFlags.Static)?.IsDefined(typeof(ScriptCallableAttribute), false) == true;
+        return false;
     }
 
     /// <summary>A public type of the game's and runtime's own assemblies; nothing of the .NET libraries.</summary>
@@ -463,7 +477,7 @@ public sealed class ScriptRunner
         {
             if (download == null || !download.IsDone) return null;
             var error = download.Error;
-            if (error == null && file != null) error = DataFiles.WriteAtomic(file, download.Bytes);
+            if (error == null && file != null) error = DataFiles.OwnFileProblem(file) ?? DataFiles.WriteAtomic(file, download.Bytes);
             output.WriteLine(error == null
                 ? string.Create(Inv, $"download\tok\t{download.Bytes.Length}")
                 : "download\terror\t" + Escape(error));

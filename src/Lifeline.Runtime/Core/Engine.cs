@@ -23,12 +23,29 @@ public sealed class EngineOptions
     /// <summary>The scenes a run can load; the engine copies them into <see cref="Engine.Scenes"/> at boot.</summary>
     public SceneRegistry Scenes { get; set; } = new();
 
-    public static string DefaultDataDir()
+    public static string DefaultDataDir() =>
+        TryDefaultDataDir(Environment.GetEnvironmentVariable, out var dir, out _) ? dir
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "lifeline");
+
+    /// <summary>
+    /// The data folder by the XDG base-directory rules: $XDG_DATA_HOME/lifeline when that is an absolute path (a
+    /// relative one is ignored), else $HOME/.local/share/lifeline when HOME is an existing folder named by an
+    /// absolute path; false with the reason otherwise, so a start never lands its progress in the current folder.
+    /// </summary>
+    public static bool TryDefaultDataDir(Func<string, string?> env, out string dir, out string? problem)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "lifeline");
+        dir = "";
+        problem = null;
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) { dir = Path.Combine(xdg, "lifeline"); return true; }
+        var home = env("HOME");
+        string? why = string.IsNullOrEmpty(home) ? "HOME is not set"
+            : !Path.IsPathFullyQualified(home) ? $"HOME ('{home}') is not an absolute path"
+            : !Directory.Exists(home) ? $"HOME ('{home}') is not an existing folder" : null;
+        if (why == null) { dir = Path.Combine(home!, ".local", "share", "lifeline"); return true; }
+        problem = why + (string.IsNullOrEmpty(xdg) ? " and XDG_DATA_HOME is not set" : $" and XDG_DATA_HOME ('{xdg}') is not an absolute path")
+            + "; give the data folder with --data-dir DIR";
+        return false;
     }
 }
 
@@ -262,6 +279,14 @@ public sealed class Engine
         }
         operations.Add(op);
         return op;
+    }
+
+    /// <summary>Drops a background load that has replaced nothing yet; false when it had already finished.</summary>
+    internal bool CancelBackground(SceneLoadOperation op)
+    {
+        if (op.IsDone || op.IsUnload || !operations.Remove(op)) return false;
+        op.Cancel();
+        return true;
     }
 
     internal SceneLoadOperation StartBackgroundUnload(string name)

@@ -55,10 +55,18 @@ public sealed class SceneLoadOperation : IWaitCondition
     /// <summary>While false, a finished load waits at 0.9 without replacing anything.</summary>
     public bool AllowActivation { get; set; } = true;
     public event Action<SceneLoadOperation>? Completed;
+    /// <summary>The load was dropped before it replaced anything (it is done, but no scene came of it).</summary>
+    public bool IsCancelled { get; private set; }
 
     internal SceneLoadOperation(string name, LoadMode mode, bool unload)
     {
         SceneName = name; Mode = mode; IsUnload = unload;
+    }
+
+    internal void Cancel()
+    {
+        IsCancelled = true;
+        IsDone = true;
     }
 
     internal void Complete()
@@ -127,12 +135,19 @@ public static class SceneLoader
     internal static Action<Scene>? BuilderFor(string name) => Engine.Current.Scenes.BuilderFor(name);
 
     /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
-    public static void Load(string name) => Engine.Current.RequestLoad(name);
+    [ScriptCallable] public static void Load(string name) => Engine.Current.RequestLoad(name);
 
     public static SceneLoadOperation LoadInBackground(string name, LoadMode mode = LoadMode.Replace) =>
         Engine.Current.StartBackgroundLoad(name, mode);
 
     public static SceneLoadOperation UnloadInBackground(string name) => Engine.Current.StartBackgroundUnload(name);
+    /// <summary>Drops a background load still held back or under way; false when it had already finished.</summary>
+    public static bool Cancel(SceneLoadOperation operation) => Engine.Current.CancelBackground(operation);
+    public static bool IsLoaded(string name)
+    {
+        foreach (var s in Engine.Current.LoadedScenes) if (s.Name == name) return true;
+        return false;
+    }
 
     public static Scene? ActiveScene => Engine.Current.ActiveScene;
     public static string ActiveSceneName => Engine.Current.ActiveScene?.Name ?? "";

@@ -21,8 +21,14 @@ public sealed class ReceiptBook
         "# 'owned' is a kept non-consumable, 'pending' a purchase bought and not yet handed to the game.\n" +
         "# The check is the CRC-32 of the line before its last tab; a line that fails it is dropped.\n";
 
+    /// <summary>More purchases than this bought and never handed over is no account's state but damage.</summary>
+    public const int MaxPending = 100;
+
     readonly string? dataDir;
     readonly List<Receipt> receipts = new();
+    int batching;
+    bool batchDirty;
+    readonly List<(string Transaction, string State)> batchAcks = new();
 
     ReceiptBook(string? dataDir) => this.dataDir = dataDir;
 
@@ -55,14 +61,52 @@ public sealed class ReceiptBook
             if (Parse(raw) is { } r) { book.receipts.RemoveAll(x => x.TransactionId == r.TransactionId); book.receipts.Add(r); }
             else { damaged++; if (firstBad == 0) firstBad = lineNo; }
         }
-        if (damaged > 0)
+        int pending = book.receipts.Count(r => r.Pending);
+        if (pending > MaxPending)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Copy(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(not copied)"; }
-            EngineLog.Error($"{FileName} line {firstBad}: {damaged} damaged line(s) dropped, {book.receipts.Count} sound receipt(s) kept; the file was copied to {Path.GetFileName(aside)}.");
+            // Thousands of unpaid hand-overs are a planted or broken file: handing them over would pay a fortune.
+            var aside = CopyAside(path);
+            book.receipts.RemoveAll(r => r.Pending);
+            EngineLog.Error($"{FileName} holds {pending} purchases never handed over, more than {MaxPending}: it is damaged; none is handed over, {book.receipts.Count} owned receipt(s) kept; the file was copied to {aside}.");
+            book.Save();
+        }
+        else if (damaged > 0)
+        {
+            var aside = CopyAside(path);
+            EngineLog.Error($"{FileName} line {firstBad}: {damaged} damaged line(s) dropped, {book.receipts.Count} sound receipt(s) kept; the file was copied to {aside}.");
             book.Save();
         }
         return book;
+    }
+
+    static string CopyAside(string path)
+    {
+        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try { File.Copy(path, aside, overwrite: true); return Path.GetFileName(aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(not copied)"; }
+    }
+
+    /// <summary>
+    /// Changes made until the returned handle is disposed reach the file in one write (the hand-over of every
+    /// purchase left from an earlier run), instead of one rewrite with a sync each.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        batching++;
+        return new BatchEnd(this);
+    }
+
+    sealed class BatchEnd(ReceiptBook book) : IDisposable
+    {
+        bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--book.batching > 0 || !book.batchDirty) return;
+            book.batchDirty = false;
+            book.Save();
+        }
     }
 
     public bool Owns(string productId)
@@ -100,6 +144,12 @@ public sealed class ReceiptBook
     {
         if (dataDir == null) return;
         if (transactionId != null) WriteWitness.Will("receipt", transactionId, state!);
+        if (batching > 0)
+        {
+            batchDirty = true;
+            if (transactionId != null) batchAcks.Add((transactionId, state!));
+            return;
+        }
         var sb = new StringBuilder(Header);
         Span<byte> line = stackalloc byte[1024];
         foreach (var r in receipts)
@@ -117,7 +167,10 @@ public sealed class ReceiptBook
         }
         else
         {
+            Writes++;
             if (transactionId != null) WriteWitness.Ack("receipt", transactionId, state!);
+            foreach (var (tx, st) in batchAcks) WriteWitness.Ack("receipt", tx, st);
+            batchAcks.Clear();
             if (SaveProblem != null)
             {
                 SaveProblem = null;
@@ -125,6 +178,9 @@ public sealed class ReceiptBook
             }
         }
     }
+
+    /// <summary>How many times this book has written its file (for tests of how a batch writes).</summary>
+    internal int Writes { get; private set; }
 
     /// <summary>Null while the file holds every receipt; otherwise why it is behind ("the disk is full").</summary>
     public string? SaveProblem { get; private set; }

@@ -94,9 +94,17 @@ public sealed class StoreService
             if (Receipts.Owns(p.Id) && p.Definition.Type != ProductType.Consumable) KeepReceipt(p, FirstOwned(p.Id));
         EngineLog.Write($"Store: {products.Count} products ready on {store}.");
         Guard(() => l.OnInitialized(controller, extensions));
-        // Purchases paid for in an earlier run and never handed over are handed over now.
-        foreach (var r in Receipts.All.ToArray())
-            if (r.Pending && controller.WithId(r.ProductId) is { } p) Deliver(p, r.TransactionId, restored: false);
+        // Purchases paid for in an earlier run and never handed over are handed over now, their receipts in one write.
+        using (Receipts.Batch())
+        {
+            handingOverMany = true;
+            try
+            {
+                foreach (var r in Receipts.All.ToArray())
+                    if (r.Pending && controller.WithId(r.ProductId) is { } p) Deliver(p, r.TransactionId, restored: false);
+            }
+            finally { handingOverMany = false; handedThisBatch = 0; }
+        }
     }
 
     string FirstOwned(string id)
@@ -159,8 +167,19 @@ public sealed class StoreService
     /// <summary>A purchase (not a restore) that the game has taken and completed; on the main thread.</summary>
     public event Action<Product>? PurchaseCompleted;
 
-    /// <summary>Preference key: the transaction handed to the game last, so that a kill before its receipt is finished never pays twice.</summary>
+    /// <summary>
+    /// Preference key: the transaction handed to the game last (or, for the purchases handed over together at
+    /// start, each of them, comma-separated), so that a kill before their receipts are finished never pays twice.
+    /// </summary>
     public const string HandedOverKey = "StoreHandedOver";
+    bool handingOverMany;
+    int handedThisBatch;
+
+    static bool Listed(string handed, string transactionId)
+    {
+        foreach (var part in handed.Split(',')) if (part == transactionId) return true;
+        return false;
+    }
 
     void Deliver(Product product, string transactionId, bool restored)
     {
@@ -168,7 +187,7 @@ public sealed class StoreService
         if (l == null) return;
         KeepReceipt(product, transactionId);
         var prefs = engine.Prefs;
-        if (Receipts.Find(transactionId) is { Pending: true } && prefs.GetString(HandedOverKey) == transactionId)
+        if (Receipts.Find(transactionId) is { Pending: true } && Listed(prefs.GetString(HandedOverKey), transactionId))
         {
             // A run killed after the game took it and before its receipt was finished: it is the game's already.
             EngineLog.Write($"Store: the purchase of '{product.Id}' ({transactionId}) was handed over before the last run ended; its receipt is finished.");
@@ -183,7 +202,14 @@ public sealed class StoreService
             prefs.InOneStep(() =>
             {
                 answer = l.ProcessPurchase(new PurchaseEvent(product, transactionId, restored));
-                if (answer == PurchaseAnswer.Complete) prefs.SetString(HandedOverKey, transactionId);
+                if (answer == PurchaseAnswer.Complete)
+                {
+                    // Handed over together, the receipts are finished in one write at the end: until then each
+                    // purchase given is named, so a kill in between pays none of them twice.
+                    var mark = handingOverMany && handedThisBatch > 0 ? prefs.GetString(HandedOverKey) + "," + transactionId : transactionId;
+                    prefs.SetString(HandedOverKey, mark);
+                    if (handingOverMany) handedThisBatch++;
+                }
             });
         }
         catch (Exception e)

@@ -17,8 +17,39 @@ public sealed class DataFolderLock : IDisposable
     public const string FileName = "lifeline.lock";
 
     FileStream? stream;
+    int folderFd = -1;
 
     DataFolderLock(FileStream stream) => this.stream = stream;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "flock", SetLastError = true)] static extern int Flock(int fd, int operation);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+
+    // O_RDONLY | O_DIRECTORY | O_CLOEXEC: O_DIRECTORY differs between the architectures' headers.
+    static readonly int ReadOnlyDirectory =
+        (System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture is System.Runtime.InteropServices.Architecture.Arm64 or System.Runtime.InteropServices.Architecture.Arm ? 0x4000 : 0x10000) | 0x80000;
+    const int LockExclusiveNow = 2 | 4;                // LOCK_EX | LOCK_NB
+    const int WouldBlock = 11;
+
+    /// <summary>
+    /// Locks the open folder itself as well: a lock on the lock file's name is lost when someone deletes or
+    /// replaces the file, and a second run could then claim the folder beside this one.
+    /// </summary>
+    bool LockFolder(string dir)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            int fd = Open(dir, ReadOnlyDirectory);
+            if (fd < 0) return true;   // a folder that cannot be opened read-only is still locked by its file
+            if (Flock(fd, LockExclusiveNow) == 0) { folderFd = fd; return true; }
+            int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            Close(fd);
+            return error != WouldBlock;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
 
     /// <summary>The folder, made when missing, and claimed; a <see cref="StartupException"/> says why it cannot be.</summary>
     public static DataFolderLock Claim(string dir)
@@ -33,7 +64,10 @@ public sealed class DataFolderLock : IDisposable
         var path = Path.Combine(dir, FileName);
         try
         {
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+            var claim = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+            if (claim.LockFolder(dir)) return claim;
+            claim.Dispose();
+            throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)");
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -53,5 +87,6 @@ public sealed class DataFolderLock : IDisposable
     {
         try { stream?.Dispose(); } catch (IOException) { }
         stream = null;
+        if (folderFd >= 0) { Close(folderFd); folderFd = -1; }
     }
 }

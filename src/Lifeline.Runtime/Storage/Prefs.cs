@@ -9,7 +9,7 @@ public static class Prefs
     public static string GetString(string key, string fallback = "") => S.GetString(key, fallback);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     /// <summary>Atomic read-and-add, saturating at the 32-bit limits; returns the new value.</summary>
-    public static int AddInt(string key, int delta) => S.AddInt(key, delta);
+    [ScriptCallable] public static int AddInt(string key, int delta) => S.AddInt(key, delta);
     /// <summary>Runs <paramref name="step"/> as one step of the store (see <see cref="PreferenceStore.InOneStep"/>): a read-modify-write over several keys that no other thread splits.</summary>
     public static void InOneStep(Action step) => S.InOneStep(step);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);

@@ -89,7 +89,7 @@ public static class SteeringSettings
     static SteeringOptions S => Engine.Current.Steering;
 
     public static bool UseSteeringWheel { get => S.UseSteeringWheel; set => S.UseSteeringWheel = value; }
-    public static bool UseTilt { get => S.UseTilt; set => S.UseTilt = value; }
+    [ScriptCallable] public static bool UseTilt { get => S.UseTilt; set => S.UseTilt = value; }
     public static bool UseButtons { get => S.UseButtons; set => S.UseButtons = value; }
     public static float WheelLockAngle { get => S.WheelLockAngle; set => S.WheelLockAngle = value; }
     public static float TiltFullLock { get => S.TiltFullLock; set => S.TiltFullLock = value; }

@@ -159,11 +159,22 @@ internal sealed class FfmpegFeed : FrameFeed
         if (w <= 0 || h <= 0) { Fail("it has no video stream"); return false; }
         if (!(fps > 0 && fps <= 240)) fps = 30;
         if (frames < 0 && duration > 0) frames = (long)Math.Round(duration * fps);
-        // Large videos are scaled down to bound the memory of the ring and the texture.
-        if (w > maxWidth) { h = Math.Max(2, (int)Math.Round(h * (double)maxWidth / w / 2) * 2); w = maxWidth; }
+        // Large videos are scaled down to bound the memory of the ring and the texture: both sides and the
+        // pixel count (a 1280 x 30000 strip is as costly as 40 frames of 720p).
+        (w, h) = Fit(w, h, maxWidth, (long)maxWidth * maxWidth * 9 / 16);
         FrameRate = fps; ProbedFrames = frames;
         Width = w; Height = h;
         return true;
+    }
+
+    /// <summary>The size a w x h video decodes at: within maxSide on both sides and maxPixels in all, even, kept in shape.</summary>
+    internal static (int W, int H) Fit(int w, int h, int maxSide, long maxPixels)
+    {
+        double scale = Math.Min(1, Math.Min((double)maxSide / w, (double)maxSide / h));
+        scale = Math.Min(scale, Math.Sqrt((double)maxPixels / ((double)w * h)));
+        if (scale >= 1) return (w, h);
+        static int Even(double v) => Math.Max(2, (int)Math.Floor(v / 2) * 2);
+        return (Even(w * scale), Even(h * scale));
     }
 
     static double Ratio(string s)

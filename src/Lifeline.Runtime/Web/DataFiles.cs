@@ -30,6 +30,30 @@ public static class DataFiles
         return null;
     }
 
+    /// <summary>The files the game keeps its own state in: nothing from outside (a script's download) may write them.</summary>
+    static readonly string[] OwnFiles =
+    {
+        "lifeline.lock", "prefs.txt", "prefs.journal", "engine.log", "settings.json", "remote-settings.json",
+        "remote-cache.json", "store-receipts.txt", "notifications.json", "analytics.jsonl", "analytics-sent.txt",
+    };
+
+    /// <summary>
+    /// Why a file from outside may not be written at <paramref name="name"/>, or null: the store's own files, their
+    /// temporary, damaged, rotated and set-aside copies, and any temporary name are the game's alone.
+    /// </summary>
+    public static string? OwnFileProblem(string name)
+    {
+        if (Problem(name) is { } bad) return bad;
+        if (name.Contains(TempMarker, StringComparison.Ordinal)) return $"'{name}' looks like a temporary file name";
+        if (name.Contains('/')) return null;
+        foreach (var own in OwnFiles)
+        {
+            if (!name.StartsWith(own, StringComparison.Ordinal)) continue;
+            if (name.Length == own.Length || name[own.Length] == '.') return $"'{name}' is one of the game's own files, which a download may not replace";
+        }
+        return null;
+    }
+
     /// <summary>The full path of <paramref name="name"/> under <paramref name="dataDir"/>; false with an error text when it is refused.</summary>
     public static bool TryPathIn(string dataDir, string? name, out string path, out string? error, bool allowFolders = true)
     {

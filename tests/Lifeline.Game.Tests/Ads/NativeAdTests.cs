@@ -2,6 +2,7 @@ using System.Numerics;
 using Lifeline.Game.Ads;
 using Lifeline.Game.Economy;
 using Lifeline.Game.Garage;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.OnScreen;
 
@@ -210,6 +211,29 @@ public sealed class NativeAdTests : IDisposable
         Assert.True(Visible("NativeAds"));
         Assert.True(Visible(NativeAdBillboard.PictureName));
         Assert.Contains(camera, Camera.AllEnabled);
+    }
+
+    [Theory]
+    [InlineData("CancelSettings")]
+    [InlineData(nameof(CarChange.SettignsPanelFalse))]
+    public void A_tap_that_closes_the_settings_panel_reaches_nothing_under_it(string button)
+    {
+        var host = Filled();
+        Assert.True(host.RunUntil(() => Board.unifiedNativeAdLoaded, 3));
+        Garage.SettignsPanelTrue();
+        host.StepFrame();
+        var board = SceneObject.FindIncludingHidden(NativeAdBillboard.PictureName)!.GetComponent<UiRect>()!.ScreenRect;
+        var close = SceneObject.Find(button)!.GetComponent<UiRect>()!.ScreenRect;
+        // A point on the button that the board lies under once the panel is gone; the panel's buttons sit
+        // over the board, or the centre of the button otherwise.
+        float x = Math.Clamp(board.X + board.Width / 2, close.X + 2, close.X + close.Width - 2);
+        float y = Math.Clamp(board.Y + board.Height / 2, close.Y + 2, close.Y + close.Height - 2);
+        host.TapAt(new Vector2(x, y));
+        Assert.False(Visible(SettingsPanel.Name));
+        Assert.Empty(Engine.Current.Device.OpenedLinks);
+        // The board takes a tap of its own again.
+        host.TapAt(OnScreen(new Vector2(60, 40)));
+        Assert.Single(Engine.Current.Device.OpenedLinks);
     }
 
     [Fact]

@@ -187,6 +187,7 @@ public class CommandLineTests
 }
 
 /// <summary>Writes a log entry of two lines, as an exception's does.</summary>
+[ScriptCallable]
 public static class LogProbe
 {
     public static void Write() => EngineLog.Write("first of two\nsecond of two");

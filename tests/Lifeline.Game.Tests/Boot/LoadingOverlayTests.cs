@@ -45,6 +45,30 @@ public class LoadingOverlayTests
         Assert.Equal("FirstScene", SceneLoader.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(2)]      // while the bar fills
+    [InlineData(240)]    // held back at 0.9 with CONTINUE up
+    public void Cancel_drops_the_held_back_load_closes_the_overlay_and_loads_nothing_twice(int frames)
+    {
+        var host = GameHost.Start("FirstScene");
+        host.StepFrame();
+        host.Tap("LoadSecondScene");
+        host.StepFrames(frames);
+        using var log = EngineLog.StartCapture();
+        host.Tap("CancelOperation");
+        host.StepSeconds(3);
+        Assert.Equal("FirstScene", SceneLoader.ActiveSceneName);
+        Assert.Equal(["FirstScene"], SceneLoader.LoadedScenes.Select(sc => sc.Name).Where(n => n != "KeptAcrossLoads").ToArray());
+        Assert.Null(SceneObject.Find("LoadingWindow"));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        // The screen works as before: the next load goes through.
+        host.Tap("LoadSecondScene");
+        host.StepFrames(SceneLoader.BackgroundLoadFrames * 2);
+        host.Tap("LoadButton");
+        host.StepFrame();
+        Assert.Equal("SecondScene", SceneLoader.ActiveSceneName);
+    }
+
     [Fact]
     public void Tapping_where_the_button_will_be_does_nothing_before_the_bar_is_full()
     {

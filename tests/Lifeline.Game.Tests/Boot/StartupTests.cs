@@ -85,6 +85,67 @@ public sealed class StartupTests : IDisposable
         AssertOneLineExitTwo(Lifeline(list.ToArray()), expected.Replace("{root}", root));
     }
 
+    [Theory]
+    [InlineData(">&-", 0)]
+    [InlineData("2>&-", 0)]
+    [InlineData(">&- 2>&- <&-", 0)]
+    [InlineData("2>&- --bogus", 2)]
+    public void A_run_with_standard_streams_closed_goes_on_without_them(string redirect, int code)
+    {
+        var dir = Path.Combine(root, "d");
+        var bogus = redirect.EndsWith(" --bogus", StringComparison.Ordinal);
+        var streams = bogus ? redirect[..^" --bogus".Length] : redirect;
+        var args = bogus ? "--bogus" : $"--headless --data-dir '{dir}' --script '{Script("waitfor scene \"Ambulance Selection\" 8\nquit\n")}'";
+        // The shell keeps its own output on descriptor 3 to report the game's exit status.
+        var psi = Start("/bin/sh", new[] { "-c", $"exec 3>&1; '{Exe}' {args} {streams}; echo \"exit $?\" >&3" });
+        var (_, output, errors) = Run(psi);
+        Assert.Contains("exit " + code, output);
+        Assert.DoesNotContain("Unhandled exception", output + errors);
+    }
+
+    [Theory]
+    [InlineData("/no/such/home", null)]
+    [InlineData("relative/home", "relative/xdg")]
+    [InlineData(null, null)]
+    public void Without_a_usable_home_or_xdg_folder_and_no_data_dir_the_start_says_so(string? home, string? xdg)
+    {
+        var psi = Start(Exe, new[] { "--headless", "--script", Script("frames 2\nquit\n") });
+        psi.WorkingDirectory = root;
+        if (home == null) psi.Environment.Remove("HOME"); else psi.Environment["HOME"] = home;
+        if (xdg == null) psi.Environment.Remove("XDG_DATA_HOME"); else psi.Environment["XDG_DATA_HOME"] = xdg;
+        AssertOneLineExitTwo(Run(psi), "no data folder: ");
+        Assert.False(Directory.Exists(Path.Combine(root, "lifeline")));
+        Assert.False(Directory.Exists(Path.Combine(root, "relative")));
+    }
+
+    [Fact]
+    public void A_start_removes_the_diagnostic_pipes_of_runs_that_no_longer_run_and_keeps_the_live_ones()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var tmp = Path.Combine(root, "tmp");
+        Directory.CreateDirectory(tmp);
+        // A finished process's number, and this process with its real start and with a wrong one (a reused number).
+        int dead = FinishedPid();
+        var self = File.ReadAllText("/proc/self/stat");
+        var start = self[(self.LastIndexOf(')') + 2)..].Split(' ')[19];
+        int me = Environment.ProcessId;
+        string[] stale = { $"dotnet-diagnostic-{dead}-1234-socket", $"clr-debug-pipe-{dead}-1234-in", $"clr-debug-pipe-{me}-1-out" };
+        string[] live = { $"dotnet-diagnostic-{me}-{start}-socket", "clr-debug-pipe-notes.txt" };
+        foreach (var n in stale.Concat(live)) File.WriteAllText(Path.Combine(tmp, n), "");
+        var psi = Start(Exe, new[] { "--headless", "--data-dir", Path.Combine(root, "d"), "--script", Script("frames 2\nquit\n") });
+        psi.Environment["TMPDIR"] = tmp;
+        Assert.Equal(0, Run(psi).code);
+        foreach (var n in stale) Assert.False(File.Exists(Path.Combine(tmp, n)), n);
+        foreach (var n in live) Assert.True(File.Exists(Path.Combine(tmp, n)), n);
+
+        static int FinishedPid()
+        {
+            using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.Id;
+        }
+    }
+
     [Fact]
     public void Headless_without_a_script_says_how_the_run_ends()
     {

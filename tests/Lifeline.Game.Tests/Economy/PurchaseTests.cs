@@ -206,4 +206,12 @@ public sealed class PurchaseTests : IDisposable
         PurchasingScript.Instance!.RestorePurchases();
         Assert.Contains("RestorePurchases FAIL. Not supported on this platform. Current = Android", capture.Lines);
     }
+
+    [Theory]
+    [InlineData(DevicePlatform.Ios, false, true)]
+    [InlineData(DevicePlatform.Desktop, true, true)]    // the game on a Mac
+    [InlineData(DevicePlatform.Desktop, false, false)]
+    [InlineData(DevicePlatform.Android, true, false)]
+    public void Purchases_are_restored_on_an_apple_phone_and_on_a_mac(DevicePlatform platform, bool macOS, bool apple) =>
+        Assert.Equal(apple, PurchasingScript.IsApple(platform, macOS));
 }

@@ -67,12 +67,17 @@ public class InterfaceEffectsTests
     [InlineData(1.25f, false)]
     [InlineData(0.75f, false)]
     [InlineData(-1.0f, false)]
-    public void An_item_shows_its_details_from_0_8_to_1_2_world_units_left_of_the_centre(float worldLeft, bool shown)
+    // Where the centre mark stands off the whole units, 1.2 comes out a hair over it and still shows.
+    [InlineData(1.2f, true, 483.7f)]
+    [InlineData(0.8f, true, 483.7f)]
+    [InlineData(1.2f, true, 612.9f)]
+    [InlineData(0.8f, true, 612.9f)]
+    public void An_item_shows_its_details_from_0_8_to_1_2_world_units_left_of_the_centre(float worldLeft, bool shown, float centreX = 500)
     {
         var host = TestEngine.Boot();
         var canvas = UiKit.Canvas("Canvas");
-        var centre = UiKit.Node(canvas, "center", UiKit.TopLeft, new Vector2(500, 100), new Vector2(0, 0));
-        var item = UiKit.Node(canvas, "Item", UiKit.TopLeft, new Vector2(500 - worldLeft * ScrollRectSnap.DesignUnitsPerWorldUnit, 300), Vector2.Zero);
+        var centre = UiKit.Node(canvas, "center", UiKit.TopLeft, new Vector2(centreX, 100), new Vector2(0, 0));
+        var item = UiKit.Node(canvas, "Item", UiKit.TopLeft, new Vector2(centreX - worldLeft * ScrollRectSnap.DesignUnitsPerWorldUnit, 300), Vector2.Zero);
         var children = new SceneObject[4];
         for (int i = 0; i < 4; i++) children[i] = UiKit.Node(item, "Child" + i, UiKit.TopLeft, Vector2.Zero, new Vector2(10, 10));
         canvas.AddComponent<ScrollRectSnap>(s => { s.btn = new[] { item }; s.center = centre.GetComponent<UiRect>(); });

@@ -57,16 +57,17 @@ public sealed class DropOffTests : MissionTestBase
     }
 
     [Fact]
-    public void The_ambulance_is_in_the_zone_while_any_of_its_volumes_touches_it()
+    public void The_ambulance_is_in_the_zone_only_while_its_own_body_touches_it()
     {
         StandInZone();
         Run(1);
         var zone = S.DropOff(1).Transform.Position;
-        // The body's box is out; the arrow's round volume above the roof still reaches over the zone's edge.
+        // The body's box is out; the arrow's round volume above the roof still reaches over the zone's edge,
+        // which is no reason to fill the bar.
         Place(zone + new Vector3(7f, 0, 0));
         Run(0.5);
-        Assert.True(S.LoadingBar!.ActiveSelf);
-        Assert.InRange(S.LoadingImage!.FillAmount, 0.43f, 0.47f);
+        Assert.False(S.LoadingBar!.ActiveSelf);
+        Assert.Equal(0f, S.LoadingImage!.FillAmount);
 
         Place(zone + new Vector3(20f, 0, 0));
         E.Frame(0.02);
@@ -92,5 +93,12 @@ public sealed class DropOffTests : MissionTestBase
         Run(5);
         Assert.Equal(1f, S.LoadingImage!.FillAmount);
         AssertNoErrors();
+    }
+
+    [Fact]
+    public void Parked_beside_the_bay_with_only_the_arrow_over_it_fills_no_bar_and_in_the_bay_it_does()
+    {
+        var host = GameHost.Start("Level1");
+        StudioScripts.Passes(host, "dropoff-beside.txt");
     }
 }

@@ -40,6 +40,27 @@ public class GameOverTests
 
     static GameOver Result => SceneObject.FindComponent<GameOver>()!;
 
+    [Theory]
+    [InlineData("LevelComplete", 450, 3)]
+    [InlineData("LevelComplete", 320, 2)]
+    [InlineData("LevelComplete", 200, 1)]
+    [InlineData("TimeUp", 0, 0)]
+    [InlineData("Crash", 0, 0)]
+    public void Stars_follow_the_pay_tier_and_a_win_makes_next_the_one_primary_button(string outcome, int earning, int stars)
+    {
+        Open(outcome, 3, 3, earning, 100);
+        var gold = new[] { "StarLeft", "StarMiddle", "StarRight" }
+            .Select(n => SceneObject.FindIncludingHidden(n)!.GetComponent<UiText>()!.Color)
+            .Count(c => c == Lifeline.Game.Effects.Palette.Gold);
+        Assert.Equal(stars, gold);
+        Assert.Equal(stars, ResultHighlights.Stars(outcome, earning));
+        var retry = SceneObject.Find("RestartBtnFun")!.GetComponent<UiImage>()!.Color;
+        var next = SceneObject.Find("NextFace")!.GetComponent<UiImage>()!.Color;
+        bool won = outcome == "LevelComplete";
+        Assert.Equal(won ? Lifeline.Game.Effects.Palette.Go : Lifeline.Game.Effects.Palette.PanelLight, next with { A = 1 });
+        Assert.Equal(won ? Lifeline.Game.Effects.Palette.PanelLight : Lifeline.Game.Effects.Palette.Rescue, retry);
+    }
+
     public static TheoryData<string, int, int, int, int, string?, int, string, string> Outcomes => new()
     {
         // outcome, level, unlocked before, earning, time, display shown, unlocked after, time text, earning text
@@ -111,12 +132,12 @@ public class GameOverTests
     public void The_cash_balance_counts_up_from_the_old_balance_to_the_new_one()
     {
         var (host, _) = Open("LevelComplete", 3, 3, 450, 131, total: 1200);
-        Assert.Equal("$ 1,200", Text("BalanceText"));
+        Assert.Equal("$1,200", Text("BalanceText"));
         host.StepSeconds(0.9);
-        var midway = int.Parse(Text("BalanceText")[2..].Replace(",", ""));
+        var midway = int.Parse(Text("BalanceText")[1..].Replace(",", ""));
         Assert.InRange(midway, 1201, 1649);
         host.StepSeconds(1.5);
-        Assert.Equal("$ 1,650", Text("BalanceText"));
+        Assert.Equal("$1,650", Text("BalanceText"));
     }
 
     [Fact]

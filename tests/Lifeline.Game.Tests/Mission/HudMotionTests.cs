@@ -104,12 +104,12 @@ public sealed class HudMotionTests : LevelOneTestBase
     {
         Ready();
         var pay = SceneObject.Find("PayText")!.GetComponent<UiText>()!;
-        Assert.Equal("$ 450", pay.Text);
+        Assert.Equal("$450", pay.Text);
         Hud.mytime = 100;
         Host.StepFrames(6);
-        Assert.InRange(int.Parse(pay.Text[2..]), 321, 449);
+        Assert.InRange(int.Parse(pay.Text[1..], System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture), 321, 449);
         Host.StepSeconds(1);
-        Assert.Equal("$ 320", pay.Text);
+        Assert.Equal("$320", pay.Text);
         Assert.Equal(1f, pay.Owner.Parent!.Transform.LocalScale.X);
     }
 

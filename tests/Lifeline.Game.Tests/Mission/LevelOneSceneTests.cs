@@ -155,6 +155,18 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
     }
 
     [Fact]
+    public void The_level_music_starts_when_the_objective_clears_not_with_the_scene()
+    {
+        Load(1);
+        var music = SceneObject.FindIncludingHidden("Main Camera")!.GetComponent<AudioSource>()!;
+        Assert.False(music.Enabled);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        Host.StepFrame();
+        Assert.True(music.Enabled);
+        Assert.Equal("music", music.Clip?.Name);
+    }
+
+    [Fact]
     public void Standing_still_runs_out_of_time_with_nothing_earned()
     {
         Load(1);

@@ -90,7 +90,8 @@ public class OlderRouteTests
     [Fact]
     public void Holding_the_back_key_replays_ExitDown_every_frame()
     {
-        var host = Open("Main Menu", () => Prefs.SetInt("Splash", 1));
+        // Past the first run, so no settings dialog is open to take the key.
+        var host = Open("Main Menu", () => { Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1); });
         host.Engine.Input.SetKey(Key.Escape, true);
         host.StepFrames(10);
         var anim = Anim("exitDialog");
@@ -172,6 +173,40 @@ public class OlderRouteTests
         Assert.False(Visible("privacyPolicy"));
         host.Tap("PlayBtn");
         Assert.Equal("Ambulance Selection", SceneLoader.ActiveSceneName);
+        TestEngine.End();
+    }
+
+    [Theory]
+    [InlineData("ShowSettings", "SettingsDlg")]
+    [InlineData("OnSetting", SettingsPanel.Name)]
+    [InlineData("OnQuit", "exitPanel")]
+    public void The_back_key_closes_an_open_settings_dialog_or_panel_and_brings_no_exit_dialog(string opener, string panel)
+    {
+        var host = Open("Main Menu", () => { Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1); });
+        host.Tap(opener);
+        Assert.True(Shown(panel));
+        // A press held for a few frames, as a player presses it.
+        host.Engine.Input.SetKey(Key.Escape, true);
+        host.StepFrames(6);
+        host.Engine.Input.SetKey(Key.Escape, false);
+        host.StepSeconds(0.6);
+        Assert.False(Shown(panel));
+        Assert.NotEqual("ExitDown", Anim("exitDialog").CurrentClip?.Name);
+        // With nothing open the back key brings the exit dialog as before.
+        Back(host);
+        Assert.Equal("ExitDown", Anim("exitDialog").CurrentClip?.Name);
+        TestEngine.End();
+    }
+
+    [Fact]
+    public void Sound_off_in_the_menu_settings_keeps_the_showroom_camera_drawing()
+    {
+        var host = Open("Main Menu", () => { Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1); });
+        var camera = SceneObject.FindComponent<MainMenuScript>()!.HudCamera!;
+        host.Tap("OnSetting");
+        SceneObject.FindComponent<GameSettingsManager>()!.SetSound(1);
+        host.StepFrame();
+        Assert.True(camera.IsActiveAndEnabled, "the showroom camera stays on with the sound off");
         TestEngine.End();
     }
 
@@ -306,6 +341,24 @@ public class OlderRouteTests
     }
 
     [Fact]
+    public void The_back_key_does_nothing_on_the_truck_screen_dialog_or_not()
+    {
+        int price = MenuData.Shipped.Truck3Price;
+        var host = Open("Truck Selection", () => Prefs.SetInt("TotalEarning", price));
+        Back(host);
+        Assert.Equal("Truck Selection", host.Engine.ActiveScene?.Name);
+        ShowCard(host, 2);
+        host.Tap("WhiteAmbulanceFun");
+        host.StepSeconds(0.6);
+        Assert.Equal("ExitDown", In("unlockDialog"));
+        Back(host);
+        host.StepSeconds(0.6);
+        Assert.Equal("ExitDown", In("unlockDialog"));
+        Assert.Equal("Truck Selection", host.Engine.ActiveScene?.Name);
+        TestEngine.End();
+    }
+
+    [Fact]
     public void An_owned_ambulance_is_chosen_without_a_dialog()
     {
         var host = Open("Truck Selection", () => { Prefs.SetInt("AmbulanceWhite", 1); Prefs.SetInt("TotalEarning", 0); });
@@ -340,7 +393,7 @@ public class OlderRouteTests
     }
 
     [Fact]
-    public void The_cash_label_follows_the_balance_and_the_back_key_closes_a_dialog_before_leaving()
+    public void The_cash_label_follows_the_balance_and_a_dialog_closes_by_its_own_button()
     {
         var host = Open("Truck Selection", () => Prefs.SetInt("TotalEarning", 10));
         Assert.Equal(" 10 $", Truck.totalEarningTxt!.Text);
@@ -349,12 +402,10 @@ public class OlderRouteTests
         Assert.Equal(" 25 $", Truck.totalEarningTxt!.Text);
         host.Tap("RedAmbulanceFun");
         host.StepSeconds(0.6);
-        Back(host);
+        Assert.Equal("ExitDown", In("cashDialog"));
+        host.Tap("CashOkbtnDlg");
         Assert.Equal("ExitUp", In("cashDialog"));
         Assert.Equal("Truck Selection", SceneLoader.ActiveSceneName);
-        host.StepSeconds(0.6);
-        Back(host);
-        Assert.Equal("Main Menu", SceneLoader.ActiveSceneName);
         TestEngine.End();
     }
 

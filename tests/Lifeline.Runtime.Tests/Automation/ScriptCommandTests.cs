@@ -270,6 +270,29 @@ public class ScriptCommandTests
         finally { File.Delete(victim); }
     }
 
+    [Theory]
+    [InlineData("call DataFiles.RemoveLeftovers DIR")]
+    [InlineData("call DataFolderLock.Claim DIR")]
+    [InlineData("call PreferenceStore.Open DIR/prefs")]
+    [InlineData("call DeviceServices.LaunchWithSystemOpener https://example.com")]
+    public void Call_refuses_the_platforms_own_statics_that_are_not_marked_for_scripts(string line)
+    {
+        var dir = TestFolders.NewDir("fence");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "keep.tmp-1234"), "keep me");
+        var (output, code) = Run(line.Replace("DIR", dir));
+        Assert.Equal(1, code);
+        Assert.Contains("is not open to scripts", output);
+        Assert.Equal(["keep.tmp-1234"], Directory.GetFiles(dir).Select(Path.GetFileName).ToArray());
+    }
+
+    [Fact]
+    public void Call_reaches_the_statics_marked_for_scripts()
+    {
+        var (_, code) = Run("call Prefs.AddInt Count 2\ncall Prefs.AddInt Count 3\nexpect pref Count int 5\ncall SteeringSettings.set_UseTilt true");
+        Assert.Equal(0, code);
+    }
+
     [Fact]
     public void Call_still_reaches_live_components_and_our_own_static_operations()
     {
@@ -333,6 +356,7 @@ public class ScriptCommandTests
 }
 
 /// <summary>A static operation of our own that a script may call.</summary>
+[ScriptCallable]
 public static class ReachabilityProbe
 {
     public static string Seen = "";

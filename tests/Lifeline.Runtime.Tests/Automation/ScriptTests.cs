@@ -166,6 +166,7 @@ public class ScriptSceneTimingTests
 }
 
 /// <summary>Lets a script start a synchronous load.</summary>
+[ScriptCallable]
 public static class SceneLoaderProbe
 {
     public static void Go(string scene) => SceneLoader.Load(scene);

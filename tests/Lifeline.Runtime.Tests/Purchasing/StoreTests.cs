@@ -46,9 +46,9 @@ public sealed class StoreTests : IDisposable
         .AddProduct("noads", ProductType.NonConsumable, null, new ProductMetadata("Remove Ads", "$2.99"))
         .AddProduct("cars", ProductType.NonConsumable, null, new ProductMetadata("All Ambulances", "$4.99"));
 
-    (HeadlessHost host, Listener l) Start(DevicePlatform platform = DevicePlatform.Android)
+    (HeadlessHost host, Listener l) Start(DevicePlatform platform = DevicePlatform.Android, bool persistent = false)
     {
-        var host = TestEngine.Boot(configure: o => { o.DataDir = dir; o.Platform = platform; });
+        var host = TestEngine.Boot(configure: o => { o.DataDir = dir; o.Platform = platform; o.PersistentPrefs = persistent; });
         Starter s = null!;
         TestEngine.LoadScene(_ => s = new SceneObject("Shop").AddComponent<Starter>());
         host.StepFrame();
@@ -203,6 +203,54 @@ public sealed class StoreTests : IDisposable
         var (_, l3) = Start();
         Assert.Equal(new[] { "initialized" }, l3.Heard);
         _ = host2;
+    }
+
+    void PlantPending(int count, bool withOwned)
+    {
+        var book = ReceiptBook.Open(dir);
+        using (book.Batch())
+        {
+            if (withOwned) { book.AddPending("noads", "tx-noads", ProductType.NonConsumable); book.Finish("tx-noads"); }
+            for (int i = 0; i < count; i++) book.AddPending("cash", "tx-" + i, ProductType.Consumable);
+        }
+    }
+
+    [Fact]
+    public void Purchases_left_from_an_earlier_run_are_handed_over_with_one_write_of_the_receipts()
+    {
+        PlantPending(ReceiptBook.MaxPending, withOwned: false);
+        var (host, l) = Start();
+        Assert.Equal(ReceiptBook.MaxPending, l.Heard.Count(h => h == "bought cash"));
+        Assert.Equal(1, host.Engine.Store.Receipts.Writes);
+        Assert.DoesNotContain(host.Engine.Store.Receipts.All, r => r.Pending);
+        var (_, l2) = Start();
+        Assert.Equal(["initialized"], l2.Heard);
+    }
+
+    [Fact]
+    public void A_kill_between_hand_overs_at_start_pays_none_of_them_twice()
+    {
+        PlantPending(3, withOwned: false);
+        // The game took all three in an earlier start, whose run died before the receipts were written.
+        var before = TestEngine.Boot(configure: o => { o.DataDir = dir; o.PersistentPrefs = true; }).Engine;
+        before.Prefs.SetString(StoreService.HandedOverKey, "tx-0,tx-1,tx-2");
+        TestEngine.Shutdown(before);
+        var (host, l) = Start(persistent: true);
+        Assert.Equal(["initialized"], l.Heard);
+        Assert.Empty(host.Engine.Store.Receipts.All);
+    }
+
+    [Fact]
+    public void More_than_a_hundred_purchases_never_handed_over_is_damage_and_none_is_handed_over()
+    {
+        PlantPending(ReceiptBook.MaxPending + 1, withOwned: true);
+        using var log = EngineLog.StartCapture();
+        var (host, l) = Start();
+        Assert.Equal(["initialized"], l.Heard);
+        Assert.True(host.Engine.Store.Receipts.Owns("noads"));
+        Assert.DoesNotContain(host.Engine.Store.Receipts.All, r => r.Pending);
+        Assert.Single(log.Lines, x => x.Contains("more than 100: it is damaged", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(dir, ReceiptBook.FileName + ".damaged-*"));
     }
 
     [Fact]

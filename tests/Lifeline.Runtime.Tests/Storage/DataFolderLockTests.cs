@@ -17,6 +17,19 @@ public sealed class DataFolderLockTests : IDisposable
         DataFolderLock.Claim(folder.Dir).Dispose();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_claim_holds_when_the_lock_file_is_deleted_or_replaced(bool replace)
+    {
+        using var first = DataFolderLock.Claim(folder.Dir);
+        var path = Path.Combine(folder.Dir, DataFolderLock.FileName);
+        File.Delete(path);
+        if (replace) File.WriteAllText(path, "");
+        var e = Assert.Throws<StartupException>(() => DataFolderLock.Claim(folder.Dir));
+        Assert.Contains("is in use by another lifeline process", e.Message);
+    }
+
     [Fact]
     public void A_second_engine_on_a_held_folder_fails_before_it_touches_the_log()
     {

@@ -369,4 +369,18 @@ public sealed class VideoPlayerTests : IDisposable
         p.Stop();
         Assert.Equal(-1, p.Frame);
     }
+
+    [Theory]
+    [InlineData(640, 360, 640, 360)]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1280, 30000, 54, 1280)]     // a tall strip: its height is capped too, not just its width
+    [InlineData(30000, 1280, 1280, 54)]
+    [InlineData(1280, 1280, 960, 960)]      // within both sides, over the pixel budget
+    [InlineData(3, 5, 3, 5)]
+    public void A_video_decodes_within_both_sides_and_the_pixel_budget(int w, int h, int fitW, int fitH)
+    {
+        var (fw, fh) = FfmpegFeed.Fit(w, h, 1280, 1280L * 720);
+        Assert.Equal((fitW, fitH), (fw, fh));
+        Assert.True((long)fw * fh <= Math.Max((long)w * h > 1280L * 720 ? 1280L * 720 : (long)w * h, 4));
+    }
 }

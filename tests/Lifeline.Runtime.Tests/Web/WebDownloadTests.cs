@@ -239,6 +239,39 @@ public sealed class WebDownloadTests : IDisposable
         Assert.Contains("leaves the data folder", e.Message);
         Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("download"));
     }
+
+    [Theory]
+    [InlineData("lifeline.lock")]
+    [InlineData("prefs.txt")]
+    [InlineData("prefs.journal")]
+    [InlineData("prefs.txt.tmp")]
+    [InlineData("prefs.txt.damaged-20270103")]
+    [InlineData("prefs.journal.unopenable-20270103")]
+    [InlineData("engine.log")]
+    [InlineData("engine.log.1")]
+    [InlineData("settings.json")]
+    [InlineData("remote-settings.json")]
+    [InlineData("remote-cache.json")]
+    [InlineData("store-receipts.txt")]
+    [InlineData("notifications.json")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("analytics-sent.txt")]
+    [InlineData("Ravelin_0.png.tmp-1a2b")]
+    public void A_download_may_not_replace_the_games_own_files(string name)
+    {
+        Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("download http://127.0.0.1/x " + name));
+        Assert.NotNull(DataFiles.OwnFileProblem(name));
+    }
+
+    [Theory]
+    [InlineData("VideoCrossPromotion.json")]
+    [InlineData("Quorral_Ravelin.json")]
+    [InlineData("Ravelin_0.png")]
+    [InlineData("VideoCrossPromo_0.mp4")]
+    [InlineData("check.mp4")]
+    [InlineData("sub/prefs.txt")]
+    [InlineData("prefs.txtx")]
+    public void Promotion_cache_names_and_other_files_stay_writable(string name) => Assert.Null(DataFiles.OwnFileProblem(name));
 }
 
 [Collection("Engine")]
