@@ -184,13 +184,13 @@ public class OlderRouteTests
     {
         var host = Open("Main Menu", () => { Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1); });
         host.Tap(opener);
-        Assert.True(Shown(panel));
+        Assert.True(Visible(panel));
         // A press held for a few frames, as a player presses it.
         host.Engine.Input.SetKey(Key.Escape, true);
         host.StepFrames(6);
         host.Engine.Input.SetKey(Key.Escape, false);
         host.StepSeconds(0.6);
-        Assert.False(Shown(panel));
+        Assert.False(Visible(panel));
         Assert.NotEqual("ExitDown", Anim("exitDialog").CurrentClip?.Name);
         // With nothing open the back key brings the exit dialog as before.
         Back(host);
