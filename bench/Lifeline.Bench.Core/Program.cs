@@ -105,6 +105,34 @@ static void BuildCar(SceneObject o)
     }
 }
 
+// The look-up by tag that the chase rig makes every frame, in a scene of over 1,000 objects where the tagged one
+// comes last, against a walk of every object to it (what the look-up did before it read the tag index).
+var player = new SceneObject("Ambulance", root) { Tag = "Player" };
+const int Lookups = 20000;
+SceneObject.FindWithTag("Player");
+long tagBytes = GC.GetAllocatedBytesForCurrentThread();
+long lt0 = Stopwatch.GetTimestamp();
+for (int i = 0; i < Lookups; i++) SceneObject.FindWithTag("Player");
+double byIndex = Stopwatch.GetElapsedTime(lt0).TotalMicroseconds / Lookups;
+tagBytes = GC.GetAllocatedBytesForCurrentThread() - tagBytes;
+SceneObject? walked = null;
+long wt0 = Stopwatch.GetTimestamp();
+for (int i = 0; i < Lookups / 20; i++) walked = WalkForTag("Player");
+double byWalk = Stopwatch.GetElapsedTime(wt0).TotalMicroseconds / (Lookups / 20);
+if (walked != player) throw new InvalidOperationException("the walk found another object");
+Console.WriteLine($"tag look-up in a scene of {Components + 2} objects, the tagged one last");
+Console.WriteLine($"  by the index: {byIndex:0.000} µs, {(double)tagBytes / Lookups:0.###} bytes a look-up; by a walk: {byWalk:0.00} µs; walk / index: {byWalk / byIndex:0}");
+BenchSummary.Line("tag look-up", byIndex, "µs");
+BenchSummary.Line("tag look-up allocation", (double)tagBytes / Lookups, "B", "0");
+BenchSummary.Line("tag look-up walk / index", byWalk / byIndex, "x");
+
+static SceneObject? WalkForTag(string tag)
+{
+    SceneObject? found = null;
+    Engine.Current.VisitObjects(o => { if (o.Tag != tag) return true; found = o; return false; });
+    return found;
+}
+
 engine.Shutdown();
 try { Directory.Delete(dir, true); } catch (IOException) { }
 

@@ -40,6 +40,8 @@ public sealed class WindowHost
     readonly AudioBackend audio = new();
     RenderTexture2D target;   // made for screenshots only
     bool targetMade;
+    bool pointerWasHeld;
+    QuickClicks? quickClicks;
     Engine? drawnFor;
     bool open;
     bool showFrameTime;
@@ -131,6 +133,7 @@ public sealed class WindowHost
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         open = true;
+        quickClicks = QuickClicks.Open();
         scene.Load();
         ui.Load();
         audio.Init();
@@ -153,6 +156,8 @@ public sealed class WindowHost
         targetMade = false;
         drawnFor = null;
         Gpu.UnloadAll();
+        quickClicks?.Dispose();
+        quickClicks = null;
         Raylib.CloseWindow();
     }
 
@@ -183,7 +188,14 @@ public sealed class WindowHost
 
         Vector2 pointer = Raylib.GetMousePosition();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click pressed and released between two frames leaves the button up in both readings; the server
+        // still saw the press. Over the window it counts as a tap: held for this frame, released the next.
+        int presses = quickClicks?.Presses() ?? 0;
+        if (!held && !pointerWasHeld && presses > 0
+            && pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight())
+            held = true;
         if (Raylib.GetTouchPointCount() > 0) { pointer = Raylib.GetTouchPosition(0); held = true; }
+        pointerWasHeld = held;
         input.SetPointer(pointer, held);
 
         float steer = 0, throttle = 0;

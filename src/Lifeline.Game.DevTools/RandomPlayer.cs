@@ -32,6 +32,8 @@ public sealed class RandomPlayer : IDisposable
     public const double PilotedShare = 0.3;
     /// <summary>How long a tour step may take before the tour moves on, and how long a piloted mission may take.</summary>
     const double StepTimeout = 40, MissionTimeout = 300;
+    /// <summary>How long the tour leaves a screen alone after a tap that loads the next one, seconds.</summary>
+    const double TapLoadWait = 4;
     // Overlays that stand between a tour step and its screen: tapped on the way.
     static readonly string[] Clearers = { "LoadButton", "PrivacyPolicyHidePanel", "StoreCancel" };
 
@@ -326,7 +328,12 @@ public sealed class RandomPlayer : IDisposable
             NextTourStep();
             return true;
         }
-        if (engine.ActiveScene?.Name != sceneName) return false;
+        if (engine.ActiveScene?.Name != sceneName)
+        {
+            // The last step's tap is still loading this one: a stray tap on the old screen now would lead elsewhere.
+            bool loading = tourStep > 0 && !Tour[tourStep - 1].What.StartsWith('#') && Tour[tourStep - 1].Scene == engine.ActiveScene?.Name;
+            return loading && played - stepStartedAt < TapLoadWait;
+        }
         if (what == "#mission") return true;   // the autopilot drives; the step ends on the result screen
         if (what == "#back") { PressBack(); NextTourStep(); return true; }
         foreach (var t in allowed)

@@ -1,4 +1,5 @@
 using Lifeline.Game.Ads;
+using Lifeline.Game.Cameras;
 using Lifeline.Game.Notifications;
 using Lifeline.Runtime;
 
@@ -32,6 +33,7 @@ public static class GameLaunch
             Apply = static (_, _) => AdsLoader.DebugFromLaunch = true,
         });
         HostExtensions.Add(AdsScriptVerb.Verb);
+        HostExtensions.AddDump(CameraDump.Subject);
     }
 
     public static void Start(Engine engine, LaunchOptions options, string? startScene = null)

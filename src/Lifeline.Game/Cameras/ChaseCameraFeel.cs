@@ -24,16 +24,15 @@ public sealed class ChaseCameraFeel : Component
 
     Camera? cam;
     FollowRigComponent? rig;
+    ChaseCameraSight? sight;
     Transform? trailed;
     VehicleController? vehicle;
     float baseFov;
     float effect;
     float shake;
     float shakeTime;
-    // The pose the rig made and the pose shown in its place, so the rig's own state is never disturbed.
-    bool applied;
-    Vector3 restPosition, shownPosition;
-    Quaternion restRotation, shownRotation;
+    // The rig's own pose is never disturbed: what is shown in its place is given back before its next step.
+    readonly RigPose pose = new();
 
     /// <summary>0 at rest to 1 at full speed, as smoothed.</summary>
     public float SpeedEffect => effect;
@@ -47,6 +46,7 @@ public sealed class ChaseCameraFeel : Component
     {
         cam = GetComponent<Camera>();
         rig = GetComponent<FollowRigComponent>();
+        sight = GetComponent<ChaseCameraSight>();
         baseFov = cam?.FieldOfView ?? 60f;
     }
 
@@ -57,20 +57,26 @@ public sealed class ChaseCameraFeel : Component
         shake = MathF.Max(shake, MathF.Min(1f, strength));
     }
 
-    protected override void FrameStep()
-    {
-        // Give the rig back the pose it made, unless something else has moved the camera since.
-        if (!applied) return;
-        applied = false;
-        var t = Transform;
-        if (t.Position != shownPosition || t.Rotation != shownRotation) return;
-        t.Position = restPosition;
-        t.Rotation = restRotation;
-    }
+    protected override void FrameStep() => pose.GiveBack(Transform);
 
     protected override void AfterFrame()
     {
-        float dt = GameClock.DeltaTime;
+        // With the sight layer on the camera, that layer asks for the feel in its own pass and shows the pose.
+        if (sight != null && sight.IsActiveAndEnabled) return;
+        float fall = Step(GameClock.DeltaTime);
+        if (fall < 1e-4f && shake < 1e-4f) return;
+
+        var t = Transform;
+        pose.Take(t);
+        var pos = pose.RestPosition - t.Forward * fall;
+        var rot = pose.RestRotation;
+        Shaken(ref pos, ref rot);
+        pose.Show(t, pos, rot);
+    }
+
+    /// <summary>Follows the speed and lets the shake die for one frame; sets the field of view and returns how far to fall back.</summary>
+    internal float Step(float dt)
+    {
         float speed = MathF.Abs(TrailedVehicle()?.Speed ?? 0f);
         float wanted = Math.Clamp(speed / MathF.Max(1f, FullEffectSpeed), 0f, 1f);
         // Eased toward the wanted level with a time-independent factor, so it never steps with the frame rate.
@@ -81,30 +87,23 @@ public sealed class ChaseCameraFeel : Component
 
         shake = MathF.Max(0f, shake - ShakeDecay * dt * MathF.Max(0.35f, shake));
         shakeTime += dt;
-        float fall = MaxFallBack * eased;
-        FallBack = fall;
-        if (fall < 1e-4f && shake < 1e-4f) return;
+        FallBack = MaxFallBack * eased;
+        return FallBack;
+    }
 
-        var t = Transform;
-        restPosition = t.Position;
-        restRotation = t.Rotation;
-        var pos = restPosition - t.Forward * fall;
-        var rot = restRotation;
-        if (shake > 1e-4f)
-        {
-            // Smooth noise from unrelated sines: it jolts without repeating visibly and allocates nothing.
-            float s = shake * shake, tt = shakeTime;
-            float nx = MathF.Sin(tt * 47f) * 0.6f + MathF.Sin(tt * 83f + 1.3f) * 0.4f;
-            float ny = MathF.Sin(tt * 59f + 2.1f) * 0.6f + MathF.Sin(tt * 97f + 0.4f) * 0.4f;
-            float nr = MathF.Sin(tt * 41f + 0.7f) * 0.7f + MathF.Sin(tt * 71f + 2.9f) * 0.3f;
-            pos += (t.Right * nx + t.Up * ny) * (MaxShakeOffset * s);
-            rot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, nr * MaxShakeRoll * s * MathUtil.Deg2Rad));
-        }
-        t.Position = pos;
-        t.Rotation = rot;
-        shownPosition = t.Position;
-        shownRotation = t.Rotation;
-        applied = true;
+    /// <summary>Adds the shake, if any, to a pose.</summary>
+    internal void Shaken(ref Vector3 pos, ref Quaternion rot)
+    {
+        if (shake <= 1e-4f) return;
+        // Smooth noise from unrelated sines: it jolts without repeating visibly and allocates nothing.
+        float s = shake * shake, tt = shakeTime;
+        float nx = MathF.Sin(tt * 47f) * 0.6f + MathF.Sin(tt * 83f + 1.3f) * 0.4f;
+        float ny = MathF.Sin(tt * 59f + 2.1f) * 0.6f + MathF.Sin(tt * 97f + 0.4f) * 0.4f;
+        float nr = MathF.Sin(tt * 41f + 0.7f) * 0.7f + MathF.Sin(tt * 71f + 2.9f) * 0.3f;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        pos += (right * nx + up * ny) * (MaxShakeOffset * s);
+        rot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, nr * MaxShakeRoll * s * MathUtil.Deg2Rad));
     }
 
     VehicleController? TrailedVehicle()

@@ -29,5 +29,6 @@ public static class DrivingRig
         cam.AddComponent<Camera>(c => { c.FarClip = 400; c.FieldOfView = 60; });
         cam.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
         cam.AddComponent<ChaseCameraFeel>();
+        cam.AddComponent<ChaseCameraSight>();
     }
 }

@@ -100,12 +100,15 @@ public static class MissionScene
         main.AddComponent<SmoothFollowArrow1>(r => { r.distance = 13; r.height = 6; });
         // After the rig, so it widens and shakes the pose the rig has just made.
         main.AddComponent<ChaseCameraFeel>();
+        // Last: it shows the pose that is drawn, with the car never behind a wall.
+        main.AddComponent<ChaseCameraSight>();
 
         var target = new SceneObject("TargetCamera", parent);
         target.Transform.Position = spawn.Position + new Vector3(0, 130, -6);
         target.Transform.LookAt(spawn.Position);
         target.AddComponent<Camera>(c => { c.FarClip = 600; c.FieldOfView = 60; });
         target.AddComponent<SmoothFollowArrow>();
+        target.AddComponent<OpeningOverview>(o => o.Seconds = GameManager.OpeningViewSeconds);
         return parent;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Cameras;
 using Lifeline.Game.Town;
 using Lifeline.Runtime;
 
@@ -172,7 +173,9 @@ public static class MissionSetBuilder
         end.Transform.Rotation = drop.Rotation;
         end.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(7, 3, 8); });
         Part(zone, "DropOffMarker", drop.Position + new Vector3(0, 0.045f, 0), new Vector3(6.5f, 0.02f, 7.5f), DropBlue, PrimitiveShape.Box, drop.Heading);
-        Part(zone, "DropOffBeacon", drop.Position + new Vector3(0, 8, 0), new Vector3(0.6f, 8, 0.6f), DropBlue, PrimitiveShape.Cylinder);
+        // The columns rise from where the car stops: the chase camera fades them rather than show one through the car.
+        Part(zone, "DropOffBeacon", drop.Position + new Vector3(0, 8, 0), new Vector3(0.6f, 8, 0.6f), DropBlue, PrimitiveShape.Cylinder)
+            .AddComponent<CameraFadeProp>();
         return zone;
     }
 
@@ -182,6 +185,7 @@ public static class MissionSetBuilder
         var beacon = new SceneObject("AccidentBeacon", set);
         Part(beacon, "BeaconColumn", ground + new Vector3(0, 10, 0), new Vector3(0.7f, 10, 0.7f), Alarm, PrimitiveShape.Cylinder);
         Part(beacon, "BeaconTop", ground + new Vector3(0, 20.5f, 0), new Vector3(1.8f, 1.8f, 1.8f), Alarm, PrimitiveShape.Sphere);
+        beacon.AddComponent<CameraFadeProp>();
         return beacon;
     }
 

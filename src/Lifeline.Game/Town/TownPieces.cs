@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Cameras;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Town;
@@ -79,6 +80,8 @@ public static class TownPieces
         if (kind % 4 != 1)
             Shape(root, "Crown2", CrownMesh, new Vector3(0.3f, 5f * s, -0.2f), new Vector3(2.2f * s, 2f * s, 2.2f * s), leaves);
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 1.5f, 0); c.Size = new Vector3(0.6f, 3, 0.6f); });
+        // Faded by the chase camera when it stands in the way, so drawn on its own.
+        root.AddComponent<CameraFadeProp>();
     });
 
     /// <summary>A street lamp: pole, arm and a pale lamp head.</summary>
@@ -88,6 +91,8 @@ public static class TownPieces
         Box(root, "Arm", new Vector3(0, 5f, 0.6f), new Vector3(0.12f, 0.12f, 1.3f), Metal);
         Box(root, "Head", new Vector3(0, 4.9f, 1.2f), new Vector3(0.5f, 0.18f, 0.7f), LampLight);
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 2.5f, 0); c.Size = new Vector3(0.3f, 5, 0.3f); });
+        // Faded by the chase camera when it stands in the way, so drawn on its own.
+        root.AddComponent<CameraFadeProp>();
     });
 
     /// <summary>A signal pole facing traffic that comes from its front: red, amber and green lamps.</summary>
@@ -99,6 +104,8 @@ public static class TownPieces
         Box(root, "Amber", new Vector3(0, 4.5f, 0.21f), new Vector3(0.34f, 0.34f, 0.05f), LampAmber);
         Box(root, "Green", new Vector3(0, 4f, 0.21f), new Vector3(0.34f, 0.34f, 0.05f), LampGreen);
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 2f, 0); c.Size = new Vector3(0.4f, 4, 0.4f); });
+        // Faded by the chase camera when it stands in the way, so drawn on its own.
+        root.AddComponent<CameraFadeProp>();
     });
 
     public static readonly Prefab Bench = new("Bench", root =>

@@ -58,6 +58,16 @@ public class StreetLifeRegistry : Component
     /// <summary>Cars that left the streets and wait to come in again at an edge.</summary>
     public int Waiting => waiting.Count;
 
+    /// <summary>Takes every car and person off the streets for good, waiting cars too; returns how many went.</summary>
+    public int Clear()
+    {
+        int gone = cars.Count + people.Count;
+        foreach (var car in cars) { car.Leave(); SceneObject.Destroy(car.Owner); }
+        foreach (var person in people) SceneObject.Destroy(person.Owner);
+        cars.Clear(); people.Clear(); waiting.Clear();
+        return gone;
+    }
+
     /// <summary>A car drove off the end of the traffic's streets: it waits off the streets to come in again.</summary>
     internal void Left(LaneFollower car)
     {

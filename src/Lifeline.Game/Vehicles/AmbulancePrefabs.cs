@@ -15,6 +15,8 @@ public static class AmbulancePrefabs
 {
     public const string LeftDoorName = "LeftDoor";
     public const string RightDoorName = "RightDoor";
+    /// <summary>The object carrying every part that leans with the body (all but the wheels and the shadow).</summary>
+    public const string SprungName = "Sprung";
     public const string LeftOpenClip = "OrangeLeftOpen";
     public const string LeftCloseClip = "OrangeleftClose";
     public const string RightOpenClip = "OrangeRightOpen";
@@ -68,8 +70,9 @@ public static class AmbulancePrefabs
     static void Build(SceneObject root, AmbulanceLivery livery)
     {
         root.Tag = "Player";
-        // Low friction on the shell lets the car slide along a wall it meets at a shallow angle.
-        root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.1f, 0); c.Size = new Vector3(2.2f, 2.2f, 5.4f); c.Friction = 0.05f; });
+        // Low friction on the shell lets the car slide along a wall it meets at a shallow angle; a little bounce
+        // sends it back off one it meets head-on.
+        root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.1f, 0); c.Size = new Vector3(2.2f, 2.2f, 5.4f); c.Friction = 0.05f; c.Bounciness = 0.15f; });
         // Three times a solid box's pitch and roll and twice its yaw: a knock turns the body less, so the steering
         // keeps the upper hand on a corner that would otherwise pin it, and a hit never throws it on its side.
         root.AddComponent<RigidBody>(b => { b.Mass = 1500; b.CenterOfMass = new Vector3(0, -0.6f, 0); b.InertiaTensor = new Vector3(12750, 8500, 3630); });
@@ -79,6 +82,8 @@ public static class AmbulancePrefabs
         var knock = new SceneObject("ImpactSound", root).AddComponent<AudioSource>(a => a.Volume = 0.9f);
         root.AddComponent<ImpactFeel>(f => f.sound = knock);
 
+        // The body leans on its springs apart from the wheels and the shadow: it hangs from one object of its own.
+        var sprung = new SceneObject(SprungName, root);
         var body = new Material(livery.Body, "Body");
         var glass = new Material(Glass, "Glass");
         var trim = new Material(Trim, "Trim");
@@ -87,33 +92,34 @@ public static class AmbulancePrefabs
         var plate = new Material(livery.CrossPlate, "CrossPlate");
 
         float bodyLen = BodyFront - BodyRear, bodyZ = (BodyFront + BodyRear) / 2;
-        Part(root, "Body", new Vector3(0, (BodyBottom + BodyTop) / 2, bodyZ), new Vector3(2 * BodyHalfWidth, BodyTop - BodyBottom, bodyLen), body);
-        Part(root, "Cab", new Vector3(0, (BodyBottom + CabTop) / 2, (BodyFront + CabFront) / 2), new Vector3(2 * CabHalfWidth, CabTop - BodyBottom, CabFront - BodyFront), body);
-        Part(root, "Bonnet", new Vector3(0, -0.2f, (CabFront + NoseFront) / 2), new Vector3(2 * CabHalfWidth - 0.04f, 0.6f, NoseFront - CabFront), body);
-        Part(root, "Chassis", new Vector3(0, -0.66f, 0.05f), new Vector3(1.7f, 0.34f, 5.3f), trim);
-        Part(root, "FrontBumper", new Vector3(0, -0.58f, NoseFront + 0.04f), new Vector3(2.16f, 0.26f, 0.14f), trim);
-        Part(root, "RearBumper", new Vector3(0, -0.58f, BodyRear - 0.08f), new Vector3(2.3f, 0.22f, 0.2f), trim);
-        Part(root, "Grille", new Vector3(0, -0.2f, NoseFront + 0.005f), new Vector3(0.9f, 0.3f, 0.02f), trim);
+        Part(sprung, "Body", new Vector3(0, (BodyBottom + BodyTop) / 2, bodyZ), new Vector3(2 * BodyHalfWidth, BodyTop - BodyBottom, bodyLen), body);
+        Part(sprung, "Cab", new Vector3(0, (BodyBottom + CabTop) / 2, (BodyFront + CabFront) / 2), new Vector3(2 * CabHalfWidth, CabTop - BodyBottom, CabFront - BodyFront), body);
+        Part(sprung, "Bonnet", new Vector3(0, -0.2f, (CabFront + NoseFront) / 2), new Vector3(2 * CabHalfWidth - 0.04f, 0.6f, NoseFront - CabFront), body);
+        Part(sprung, "Chassis", new Vector3(0, -0.66f, 0.05f), new Vector3(1.7f, 0.34f, 5.3f), trim);
+        Part(sprung, "FrontBumper", new Vector3(0, -0.58f, NoseFront + 0.04f), new Vector3(2.16f, 0.26f, 0.14f), trim);
+        Part(sprung, "RearBumper", new Vector3(0, -0.58f, BodyRear - 0.08f), new Vector3(2.3f, 0.22f, 0.2f), trim);
+        Part(sprung, "Grille", new Vector3(0, -0.2f, NoseFront + 0.005f), new Vector3(0.9f, 0.3f, 0.02f), trim);
 
         // Dark glass: the windscreen, the cab's side windows and a strip where the cab meets the box.
-        Part(root, "Windscreen", new Vector3(0, 0.46f, CabFront + 0.01f), new Vector3(1.9f, 0.5f, 0.04f), glass);
-        Part(root, "WindowL", new Vector3(-CabHalfWidth - 0.01f, 0.46f, 1.8f), new Vector3(0.04f, 0.46f, 1.05f), glass);
-        Part(root, "WindowR", new Vector3(CabHalfWidth + 0.01f, 0.46f, 1.8f), new Vector3(0.04f, 0.46f, 1.05f), glass);
-        Part(root, "BoxWindowL", new Vector3(-BodyHalfWidth - 0.01f, 0.8f, 0.45f), new Vector3(0.04f, 0.42f, 0.6f), glass);
-        Part(root, "BoxWindowR", new Vector3(BodyHalfWidth + 0.01f, 0.8f, 0.45f), new Vector3(0.04f, 0.42f, 0.6f), glass);
+        Part(sprung, "Windscreen", new Vector3(0, 0.46f, CabFront + 0.01f), new Vector3(1.9f, 0.5f, 0.04f), glass);
+        Part(sprung, "WindowL", new Vector3(-CabHalfWidth - 0.01f, 0.46f, 1.8f), new Vector3(0.04f, 0.46f, 1.05f), glass);
+        Part(sprung, "WindowR", new Vector3(CabHalfWidth + 0.01f, 0.46f, 1.8f), new Vector3(0.04f, 0.46f, 1.05f), glass);
+        Part(sprung, "BoxWindowL", new Vector3(-BodyHalfWidth - 0.01f, 0.8f, 0.45f), new Vector3(0.04f, 0.42f, 0.6f), glass);
+        Part(sprung, "BoxWindowR", new Vector3(BodyHalfWidth + 0.01f, 0.8f, 0.45f), new Vector3(0.04f, 0.42f, 0.6f), glass);
 
-        Bands(root, livery, band);
+        Bands(sprung, livery, band);
 
         // Crosses: on both sides of the box and on its roof, where the chase view looks down.
-        Cross(root, "CrossL", new Vector3(-BodyHalfWidth - 0.015f, 0.86f, -1.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), 0.95f, cross, plate);
-        Cross(root, "CrossR", new Vector3(BodyHalfWidth + 0.015f, 0.86f, -1.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 0.95f, cross, plate);
-        Cross(root, "CrossRoof", new Vector3(0, BodyTop + 0.015f, -1.0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), 1.3f, cross, plate);
+        Cross(sprung, "CrossL", new Vector3(-BodyHalfWidth - 0.015f, 0.86f, -1.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), 0.95f, cross, plate);
+        Cross(sprung, "CrossR", new Vector3(BodyHalfWidth + 0.015f, 0.86f, -1.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 0.95f, cross, plate);
+        Cross(sprung, "CrossRoof", new Vector3(0, BodyTop + 0.015f, -1.0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), 1.3f, cross, plate);
 
-        Lights(root);
-        Doors(root, livery, body, band, cross, plate, glass);
-        LightBarOn(root, trim);
+        Lights(sprung);
+        Doors(sprung, livery, body, band, cross, plate, glass);
+        LightBarOn(sprung, trim);
         Wheels(root, vc);
         Shadow(root);
+        root.AddComponent<AmbulanceBodySway>(w => w.Sprung = sprung.Transform);
     }
 
     static SceneObject Part(SceneObject parent, string name, Vector3 center, Vector3 size, Material material, PrimitiveShape shape = PrimitiveShape.Box)
@@ -126,15 +132,15 @@ public static class AmbulancePrefabs
     }
 
     /// <summary>The band along both sides, as one stripe or as two rows of squares in one mesh.</summary>
-    static void Bands(SceneObject root, AmbulanceLivery livery, Material band)
+    static void Bands(SceneObject parent, AmbulanceLivery livery, Material band)
     {
         if (livery.Pattern == BandPattern.Stripe)
         {
             foreach (int side in new[] { -1, 1 })
             {
                 string s = side < 0 ? "L" : "R";
-                Part(root, "Band" + s, new Vector3(side * (BodyHalfWidth + 0.01f), BandY, (BodyFront + BodyRear) / 2), new Vector3(0.03f, BandHeight, BodyFront - BodyRear), band);
-                Part(root, "CabBand" + s, new Vector3(side * (CabHalfWidth + 0.01f), BandY, (BodyFront + NoseFront) / 2), new Vector3(0.03f, BandHeight, NoseFront - BodyFront), band);
+                Part(parent, "Band" + s, new Vector3(side * (BodyHalfWidth + 0.01f), BandY, (BodyFront + BodyRear) / 2), new Vector3(0.03f, BandHeight, BodyFront - BodyRear), band);
+                Part(parent, "CabBand" + s, new Vector3(side * (CabHalfWidth + 0.01f), BandY, (BodyFront + NoseFront) / 2), new Vector3(0.03f, BandHeight, NoseFront - BodyFront), band);
             }
             return;
         }
@@ -147,7 +153,7 @@ public static class AmbulancePrefabs
             AddChequer(b, unit, side * (CabHalfWidth + 0.01f), BodyFront, NoseFront, cell, livery);
         }
         var mesh = b.Build("ChequerBand");
-        var o = new SceneObject("BandChequer", root);
+        var o = new SceneObject("BandChequer", parent);
         // Vertex colours carry the squares; the material stays white so they show as painted.
         o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = new Material(Color.White, "Chequer"); });
     }
@@ -179,29 +185,29 @@ public static class AmbulancePrefabs
         return o;
     }
 
-    static void Lights(SceneObject root)
+    static void Lights(SceneObject parent)
     {
         var head = new Material(HeadLamp, "HeadLight") { EmissionColor = new Color(0.75f, 0.7f, 0.5f) };
         var tail = new Material(TailLamp, "TailLight") { EmissionColor = new Color(0.55f, 0.04f, 0.04f) };
-        Part(root, "HeadLightL", new Vector3(-0.72f, -0.12f, NoseFront + 0.01f), new Vector3(0.42f, 0.2f, 0.04f), head);
-        Part(root, "HeadLightR", new Vector3(0.72f, -0.12f, NoseFront + 0.01f), new Vector3(0.42f, 0.2f, 0.04f), head);
+        Part(parent, "HeadLightL", new Vector3(-0.72f, -0.12f, NoseFront + 0.01f), new Vector3(0.42f, 0.2f, 0.04f), head);
+        Part(parent, "HeadLightR", new Vector3(0.72f, -0.12f, NoseFront + 0.01f), new Vector3(0.42f, 0.2f, 0.04f), head);
         // Tall lamps on the rear corner posts, beside the doors.
         float x = BodyHalfWidth - 0.065f;
-        Part(root, "TailLightL", new Vector3(-x, 0.05f, BodyRear - 0.02f), new Vector3(0.12f, 0.62f, 0.05f), tail);
-        Part(root, "TailLightR", new Vector3(x, 0.05f, BodyRear - 0.02f), new Vector3(0.12f, 0.62f, 0.05f), tail);
+        Part(parent, "TailLightL", new Vector3(-x, 0.05f, BodyRear - 0.02f), new Vector3(0.12f, 0.62f, 0.05f), tail);
+        Part(parent, "TailLightR", new Vector3(x, 0.05f, BodyRear - 0.02f), new Vector3(0.12f, 0.62f, 0.05f), tail);
     }
 
     /// <summary>
     /// Each door turns about a hinge object at its outer edge; the panel and its paint hang inward from it, so
     /// a positive turn of the left hinge (negative of the right) swings the door out behind the car.
     /// </summary>
-    static void Doors(SceneObject root, AmbulanceLivery livery, Material body, Material band, Material cross, Material plate, Material glass)
+    static void Doors(SceneObject parent, AmbulanceLivery livery, Material body, Material band, Material cross, Material plate, Material glass)
     {
         float hingeX = DoorWidth + 0.01f, z = BodyRear - 0.035f;
         float midY = (DoorBottom + DoorTop) / 2;
         foreach (int side in new[] { -1, 1 })
         {
-            var door = new SceneObject(side < 0 ? LeftDoorName : RightDoorName, root);
+            var door = new SceneObject(side < 0 ? LeftDoorName : RightDoorName, parent);
             door.Transform.LocalPosition = new Vector3(side * hingeX, 0, z);
             float inward = -side;   // from the hinge toward the middle of the car
             Part(door, "Panel", new Vector3(inward * DoorWidth / 2, midY, 0), new Vector3(DoorWidth - 0.02f, DoorTop - DoorBottom, 0.06f), body);
@@ -230,18 +236,18 @@ public static class AmbulancePrefabs
         }
     }
 
-    static void LightBarOn(SceneObject root, Material trim)
+    static void LightBarOn(SceneObject parent, Material trim)
     {
         var red = new Material(LightBar.RedDarkColor, "LampRed");
         var blue = new Material(LightBar.BlueDarkColor, "LampBlue");
-        var bar = new SceneObject("LightBar", root);
+        var bar = new SceneObject("LightBar", parent);
         bar.Transform.LocalPosition = new Vector3(0, CabTop, 1.55f);
         Part(bar, "LightBarBase", new Vector3(0, 0.04f, 0), new Vector3(1.7f, 0.08f, 0.4f), trim);
         Part(bar, "LampRed", new Vector3(-0.45f, 0.16f, 0), new Vector3(0.72f, 0.18f, 0.34f), red);
         Part(bar, "LampBlue", new Vector3(0.45f, 0.16f, 0), new Vector3(0.72f, 0.18f, 0.34f), blue);
         // A pair at the back of the roof, for the view from behind.
-        Part(root, "RearLampRed", new Vector3(-0.8f, BodyTop + 0.08f, BodyRear + 0.2f), new Vector3(0.4f, 0.16f, 0.22f), red);
-        Part(root, "RearLampBlue", new Vector3(0.8f, BodyTop + 0.08f, BodyRear + 0.2f), new Vector3(0.4f, 0.16f, 0.22f), blue);
+        Part(parent, "RearLampRed", new Vector3(-0.8f, BodyTop + 0.08f, BodyRear + 0.2f), new Vector3(0.4f, 0.16f, 0.22f), red);
+        Part(parent, "RearLampBlue", new Vector3(0.8f, BodyTop + 0.08f, BodyRear + 0.2f), new Vector3(0.4f, 0.16f, 0.22f), blue);
         bar.AddComponent<LightBar>(l => { l.Red = red; l.Blue = blue; });
     }
 

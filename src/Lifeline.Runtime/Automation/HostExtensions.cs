@@ -34,6 +34,7 @@ public static class HostExtensions
 {
     static readonly Dictionary<string, ScriptVerb> verbs = new(StringComparer.Ordinal);
     static readonly Dictionary<string, LaunchOption> options = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, ScriptVerb> dumps = new(StringComparer.Ordinal);
     static readonly List<LaunchOption> optionOrder = new();
 
     /// <summary>Adds a script command, or replaces the one of the same verb; built-in verbs cannot be taken.</summary>
@@ -58,6 +59,26 @@ public static class HostExtensions
             optionOrder.Add(option);
         }
     }
+
+    /// <summary>
+    /// Adds a subject to the built-in "dump" command (<c>dump camera</c>): its <see cref="ScriptVerb.Verb"/> is the
+    /// subject and it gets the arguments after it. The built-in subjects cannot be taken.
+    /// </summary>
+    public static void AddDump(ScriptVerb subject)
+    {
+        if (string.IsNullOrWhiteSpace(subject.Verb) || subject.Verb.Any(char.IsWhiteSpace))
+            throw new ArgumentException($"'{subject.Verb}' is not a dump subject");
+        if (subject.Verb is "prefs" or "clock" or "remote" or "notifications" or "object")
+            throw new ArgumentException($"'{subject.Verb}' is a built-in dump subject");
+        lock (dumps) dumps[subject.Verb] = subject;
+    }
+
+    public static bool TryGetDump(string subject, out ScriptVerb found)
+    {
+        lock (dumps) return dumps.TryGetValue(subject, out found!);
+    }
+
+    public static void RemoveDump(string subject) { lock (dumps) dumps.Remove(subject); }
 
     public static bool TryGetVerb(string verb, out ScriptVerb found)
     {

@@ -131,6 +131,11 @@ public static class ScriptParser
             case "dump":
                 if (c.Args.Length == 1 && c.Args[0] is "prefs" or "clock" or "remote" or "notifications") break;
                 if (c.Args.Length == 2 && c.Args[0] == "object") break;
+                if (c.Args.Length >= 1 && HostExtensions.TryGetDump(c.Args[0], out var subject))
+                {
+                    if (subject.Check?.Invoke(c.Args[1..]) is { } badDump) throw new ScriptSyntaxException(c.Line, badDump);
+                    break;
+                }
                 throw new ScriptSyntaxException(c.Line, "usage: dump prefs | dump clock | dump object NAME | dump remote | dump notifications");
             case "download":
                 Need(1, 2, "download URL [FILE]");

@@ -191,6 +191,7 @@ public sealed class ScriptRunner
                         output.WriteLine($"remote\t{Escape(key)}\t{Escape(value.Display)}");
                     return (null, null);
                 }
+                if (a[0] != "object" && HostExtensions.TryGetDump(a[0], out var subject)) return (null, subject.Run(a[1..], output));
                 return (null, DumpObject(a[1]));
             case "clock":
                 {

@@ -694,7 +694,54 @@ public sealed class Engine
     // Name and tag lookups run every frame in some components, so they walk the scenes without closures.
     internal SceneObject? FindObject(string name, bool activeOnly) => FindFirst(name, byTag: false, includeHidden: !activeOnly);
 
-    internal SceneObject? FindObjectWithTag(string tag) => FindFirst(tag, byTag: true, includeHidden: false);
+    internal TagIndex Tags { get; } = new();
+
+    /// <summary>The first active object with the tag in hierarchy order, from the tag index: no walk, no allocation.</summary>
+    internal SceneObject? FindObjectWithTag(string tag)
+    {
+        if (!TagIndex.Indexed(tag)) return FindFirst(tag, byTag: true, includeHidden: false);
+        var list = Tags.Candidates(tag);
+        if (list == null) return null;
+        SceneObject? best = null;
+        int bestRank = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.ActiveInHierarchy) continue;
+            int rank = SceneRank(o.Scene);
+            if (rank < 0) continue;
+            if (best == null || rank < bestRank || (rank == bestRank && ComesBefore(o, best))) { best = o; bestRank = rank; }
+        }
+        return best;
+    }
+
+    // Where a scene comes in the order the look-ups walk; -1 for one they never walk (a prefab's stage).
+    int SceneRank(Scene? s)
+    {
+        if (s == null) return -1;
+        for (int i = 0; i < loaded.Count; i++) if (loaded[i] == s) return i;
+        if (s == kept) return loaded.Count;
+        return s == system ? loaded.Count + 1 : -1;
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes before <paramref name="b"/> in a depth-first walk of their (one) scene.</summary>
+    static bool ComesBefore(SceneObject a, SceneObject b)
+    {
+        Transform ta = a.Transform, tb = b.Transform;
+        int da = Depth(ta), db = Depth(tb);
+        // An ancestor comes before its descendants.
+        while (da > db) { ta = ta.Parent!; da--; if (ta == tb) return false; }
+        while (db > da) { tb = tb.Parent!; db--; if (tb == ta) return true; }
+        while (ta.Parent != tb.Parent) { ta = ta.Parent!; tb = tb.Parent!; }
+        return ta.SiblingIndex < tb.SiblingIndex;
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
 
     SceneObject? FindFirst(string key, bool byTag, bool includeHidden)
     {

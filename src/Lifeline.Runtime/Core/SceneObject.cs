@@ -11,7 +11,22 @@ public sealed class SceneObject
     bool activeInHierarchy;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= "Untagged";
+            if (value == tag) return;
+            if (!IsDestroyed) { engine.Tags.Remove(this, tag); engine.Tags.Add(this, value); }
+            tag = value;
+        }
+    }
+    string tag = "Untagged";
+    // The engine whose tag index holds this object: the one current when it was made.
+    readonly Engine engine;
+
     /// <summary>Physics layer; <see cref="Layers.IgnoreRaycast"/> keeps the object out of ray casts.</summary>
     public int Layer { get; set; }
     public Transform Transform { get; }
@@ -26,6 +41,7 @@ public sealed class SceneObject
     public SceneObject(string name, SceneObject? parent = null)
     {
         Name = name;
+        engine = Engine.Current;
         Transform = new Transform(this);
         if (parent != null)
         {
@@ -44,6 +60,7 @@ public sealed class SceneObject
     internal SceneObject(string name, Scene scene)
     {
         Name = name;
+        engine = Engine.Current;
         Transform = new Transform(this);
         Scene = scene;
         scene.AddRoot(this);
@@ -206,6 +223,7 @@ public sealed class SceneObject
 
     internal void MarkDestroyed()
     {
+        if (!IsDestroyed) engine.Tags.Remove(this, tag);
         IsDestroyed = true;
         activeInHierarchy = false;
     }

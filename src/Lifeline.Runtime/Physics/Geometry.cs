@@ -304,7 +304,11 @@ internal static class Geometry
         return true;
     }
 
-    /// <summary>The mean of the corners of each box that lie inside the other, else the midpoint of the two supports.</summary>
+    /// <summary>
+    /// The mean of the corners of each box that lie inside the other; else (a thin pole across a face, edge on
+    /// edge) the middle of the region where the boxes overlap, seen in <paramref name="a"/>'s frame. Picking one
+    /// support corner there instead would put the point at a top corner and give a flat hit a false twist.
+    /// </summary>
     static Vector3 BoxContactPoint(Collider a, Collider b, Vector3 n, float margin)
     {
         var sum = Vector3.Zero;
@@ -313,28 +317,32 @@ internal static class Geometry
         AddCornersInside(b, a, tol, ref sum, ref count);
         AddCornersInside(a, b, tol, ref sum, ref count);
         if (count > 0) return sum / count;
-        var sa = Support(a, n);
-        var sb = Support(b, -n);
-        return (sa + sb) * 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var l = ToLocal(a, Corner(b, i));
+            min = Vector3.Min(min, l); max = Vector3.Max(max, l);
+        }
+        var lo = Vector3.Max(min, -a.Half);
+        var hi = Vector3.Min(max, a.Half);
+        return ToWorld(a, (lo + hi) * 0.5f);
     }
+
+    static Vector3 Corner(Collider c, int i) =>
+        c.WCenter
+        + c.AxisX * ((i & 1) != 0 ? c.Half.X : -c.Half.X)
+        + c.AxisY * ((i & 2) != 0 ? c.Half.Y : -c.Half.Y)
+        + c.AxisZ * ((i & 4) != 0 ? c.Half.Z : -c.Half.Z);
 
     static void AddCornersInside(Collider of, Collider inside, float tol, ref Vector3 sum, ref int count)
     {
         var h = inside.Half + new Vector3(tol);
         for (int i = 0; i < 8; i++)
         {
-            var corner = of.WCenter
-                + of.AxisX * ((i & 1) != 0 ? of.Half.X : -of.Half.X)
-                + of.AxisY * ((i & 2) != 0 ? of.Half.Y : -of.Half.Y)
-                + of.AxisZ * ((i & 4) != 0 ? of.Half.Z : -of.Half.Z);
+            var corner = Corner(of, i);
             var l = ToLocal(inside, corner);
             if (MathF.Abs(l.X) <= h.X && MathF.Abs(l.Y) <= h.Y && MathF.Abs(l.Z) <= h.Z) { sum += corner; count++; }
         }
     }
-
-    static Vector3 Support(Collider c, Vector3 dir) =>
-        c.WCenter
-        + c.AxisX * (Vector3.Dot(dir, c.AxisX) >= 0 ? c.Half.X : -c.Half.X)
-        + c.AxisY * (Vector3.Dot(dir, c.AxisY) >= 0 ? c.Half.Y : -c.Half.Y)
-        + c.AxisZ * (Vector3.Dot(dir, c.AxisZ) >= 0 ? c.Half.Z : -c.Half.Z);
 }

@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
         public Collision ForA, ForB;
     }
 
+    /// <summary>Contacts whose normal rises less than this (a face steeper than about 50°) are side contacts.</summary>
+    const float SideContactNormalY = 0.64f;
+
     // Sized for a busy town from the start, so a first crowd of contacts mid-drive grows nothing.
     const int ContactRoom = 256;
     readonly Dictionary<long, Pair> pairs = new(ContactRoom);
@@ -76,6 +79,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].LevelSideContacts) bodies[i].PublishSideTouch();
         DetectContacts();
         CollectExits();
         Dispatch();
@@ -207,6 +212,10 @@ public sealed partial class PhysicsWorld
         float invSum = invA + invB;
         if (invSum <= 0) return;
 
+        bool levelA = a.LevelSideContacts, levelB = b?.LevelSideContacts ?? false;
+        bool side = (levelA || levelB) && MathF.Abs(n.Y) < SideContactNormalY;
+        if (side) n = Vector3.Normalize(n with { Y = 0 });
+
         float corr = MathF.Max(depth - Slop, 0);
         if (corr > 0)
         {
@@ -216,6 +225,10 @@ public sealed partial class PhysicsWorld
 
         var rA = p - a.ComW;
         var rB = b != null ? p - b.ComW : Vector3.Zero;
+        // A level side contact acts at the height of the centre of mass: it can only turn the body about the vertical.
+        if (side && levelA) rA.Y = 0;
+        if (side && levelB) rB.Y = 0;
+        if (side) { a.SideTouch += n; if (b != null) b.SideTouch -= n; }
         var vRel = a.CachedPointVelocity(p) - (b?.CachedPointVelocity(p) ?? Vector3.Zero);
         float vn = Vector3.Dot(vRel, n);
         if (vn >= 0) return;
@@ -224,6 +237,13 @@ public sealed partial class PhysicsWorld
             + Vector3.Dot(n, Vector3.Cross(a.CachedInverseInertia(Vector3.Cross(rA, n)), rA))
             + (b != null ? Vector3.Dot(n, Vector3.Cross(b.CachedInverseInertia(Vector3.Cross(rB, n)), rB)) : 0);
         float e = MathF.Max(other.Bounciness, self.Bounciness);
+        float mu = (other.Friction + self.Friction) * 0.5f;
+        if (side && levelA != levelB)
+        {
+            // The level body's own shell decides how it glances off and bounces back.
+            var own = levelA ? self : other;
+            e = own.Bounciness; mu = own.Friction;
+        }
         if (-vn < 1f) e = 0;   // no bounce out of a resting contact
         float jn = -(1 + e) * vn / k;
         ApplyImpulse(a, b, n * jn, rA, rB);
@@ -231,13 +251,13 @@ public sealed partial class PhysicsWorld
         // Friction along the sliding direction, bounded by the normal impulse.
         vRel = a.CachedPointVelocity(p) - (b?.CachedPointVelocity(p) ?? Vector3.Zero);
         var vt = vRel - n * Vector3.Dot(vRel, n);
+        if (side) vt.Y = 0;
         float vtLen = vt.Length();
         if (vtLen < 1e-5f) return;
         var tdir = vt / vtLen;
         float kt = invSum
             + Vector3.Dot(tdir, Vector3.Cross(a.CachedInverseInertia(Vector3.Cross(rA, tdir)), rA))
             + (b != null ? Vector3.Dot(tdir, Vector3.Cross(b.CachedInverseInertia(Vector3.Cross(rB, tdir)), rB)) : 0);
-        float mu = (other.Friction + self.Friction) * 0.5f;
         float jt = MathF.Min(vtLen / kt, mu * jn);
         ApplyImpulse(a, b, -tdir * jt, rA, rB);
     }

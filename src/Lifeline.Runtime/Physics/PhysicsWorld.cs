@@ -282,6 +282,17 @@ public sealed partial class PhysicsWorld
         return RaycastCore(origin, direction, out hit, maxDistance, layerMask, hitTriggers, ignoreBody, includeBodies: true);
     }
 
+    /// <summary>
+    /// The first collider along the ray that <paramref name="accept"/> takes, never a trigger: the ray passes through
+    /// the others as if they were not there (a camera's view through its own car and the props it fades).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, Func<Collider, bool> accept,
+        int layerMask = Physics.DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(accept);
+        return RaycastCore(origin, direction, out hit, maxDistance, layerMask, hitTriggers: false, null, includeBodies: true, accept);
+    }
+
     struct RayQuery
     {
         public Vector3 O, D, InvD;
@@ -291,9 +302,11 @@ public sealed partial class PhysicsWorld
         public int Mask, Stamp;
         public bool Triggers;
         public RigidBody? Ignore;
+        public Func<Collider, bool>? Accept;
     }
 
-    bool RaycastCore(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, bool hitTriggers, RigidBody? ignoreBody, bool includeBodies)
+    bool RaycastCore(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, bool hitTriggers, RigidBody? ignoreBody, bool includeBodies,
+        Func<Collider, bool>? accept = null)
     {
         hit = default;
         float len = direction.Length();
@@ -304,7 +317,7 @@ public sealed partial class PhysicsWorld
         {
             O = origin, D = d,
             InvD = new Vector3(1f / NonZero(d.X), 1f / NonZero(d.Y), 1f / NonZero(d.Z)),
-            Best = maxDistance, Mask = layerMask, Triggers = hitTriggers, Ignore = ignoreBody,
+            Best = maxDistance, Mask = layerMask, Triggers = hitTriggers, Ignore = ignoreBody, Accept = accept,
             Stamp = ++queryStamp,
         };
         if (includeBodies)
@@ -333,6 +346,7 @@ public sealed partial class PhysicsWorld
         if ((q.Mask & (1 << (c.Owner.Layer & 31))) == 0) return;
         if (c.IsTrigger && !q.Triggers) return;
         if (q.Ignore != null && c.Body == q.Ignore) return;
+        if (q.Accept != null && !q.Accept(c)) return;
         c.EnsureWorld();
         if (Geometry.RayShape(c, q.O, q.D, q.Best, out var t, out var n) && t < q.Best)
         {

@@ -33,6 +33,26 @@ public sealed class RigidBody : Component
     /// <summary>Linear drag per second: velocity falls by the factor 1 / (1 + drag × step).</summary>
     public float Drag { get; set; }
     public float AngularDrag { get; set; } = 0.05f;
+    /// <summary>
+    /// Side contacts (walls, poles, the flanks of other bodies: any contact whose face stands steeper than about 50°)
+    /// push this body only level, through the height of its centre of mass, and rub it only level: they turn it
+    /// about the vertical and never lift, pitch or roll it. Its own colliders' friction and bounciness rule them.
+    /// A car wants this: a bumper that meets a wall above the axles would otherwise throw it on its nose.
+    /// </summary>
+    public bool LevelSideContacts { get; set; }
+    /// <summary>
+    /// With <see cref="LevelSideContacts"/>: the level direction out of whatever it leant on sideways in the last
+    /// physics step (the mean over its side contacts), or zero when it touched nothing so.
+    /// </summary>
+    public Vector3 SideContactNormal { get; private set; }
+    internal Vector3 SideTouch;
+
+    internal void PublishSideTouch()
+    {
+        float len = SideTouch.Length();
+        SideContactNormal = len > 1e-4f ? SideTouch / len : Vector3.Zero;
+        SideTouch = Vector3.Zero;
+    }
     /// <summary>Upper bound of the angular speed, radians per second.</summary>
     public float MaxAngularSpeed { get; set; } = 14f;
 

@@ -43,7 +43,7 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Order of enabling, to keep cameras of equal depth in a stable order.</summary>
-    internal int EnableOrder;
+    public int EnableOrder { get; internal set; }
 
     /// <summary>The enabled camera on the first active object tagged "MainCamera", if any.</summary>
     public static Camera? Main

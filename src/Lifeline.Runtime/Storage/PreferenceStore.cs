@@ -53,6 +53,7 @@ public sealed class PreferenceStore : IDisposable
     bool journalUnread;           // ... and its lines could not be read either
     bool snapshotUnsynced;        // journalLost: the snapshot was rewritten without a sync since the frame began
     bool journalTakenIn;          // the journal's lines are in memory (never apply them twice)
+    bool journalChecked;          // the open journal started with its version line: every line carries a check
     bool lateOpen;                // the journal opens after a run without it: memory decides what stays
     bool wipedWhileLost;
     HashSet<string>? changedWhileLost;   // keys written while the journal could not be read
@@ -262,8 +263,12 @@ public sealed class PreferenceStore : IDisposable
     void AppendLine(ReadOnlySpan<char> line)
     {
         int max = PrefLine.Utf8.GetMaxByteCount(line.Length);
+        // Room for a check on every line of a step, and the version line before the first line of a journal.
+        if (journalChecked) max += (line.Count('\n') + 1) * PrefLine.CheckLength + JournalVersionLine.Length;
         if (bytes.Length < max) bytes = new byte[max * 2];
-        int n = PrefLine.Utf8.GetBytes(line, bytes);
+        int n = 0;
+        if (journalChecked && journalLength == 0) { JournalVersionLine.CopyTo(bytes, 0); n = JournalVersionLine.Length; }
+        n += journalChecked ? CheckedLines(line, bytes.AsSpan(n)) : PrefLine.Utf8.GetBytes(line, bytes.AsSpan(n));
         if (WriteWitness.Sink != null) Witness("will", line);
         try
         {
@@ -558,6 +563,7 @@ public sealed class PreferenceStore : IDisposable
             if (valid < length) journal.SetLength(valid);
             journal.Position = valid;
             journalLength = valid;
+            if (valid == 0) journalChecked = true;
             return true;
         }
         catch (Exception e) when (IsFileError(e))
@@ -572,7 +578,10 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Applies every readable line; returns the length of the complete lines.</summary>
     long ReadLines(byte[] data, string file, bool isJournal)
     {
-        int start = 0, lineNo = 0;
+        int start = 0, lineNo = 0, dropped = 0;
+        // A journal that starts with its version line has a check on every line; an older one is read as it stands.
+        bool checkedLines = isJournal && data.AsSpan().StartsWith(JournalVersionLine);
+        if (isJournal) journalChecked = checkedLines;
         while (start < data.Length)
         {
             lineNo++;
@@ -582,11 +591,20 @@ public sealed class PreferenceStore : IDisposable
                 if (isJournal)
                 {
                     EngineLog.Warning($"Preference store: {file} line {lineNo} is incomplete (its write was cut off); dropped.");
+                    Summarise();
                     return start;
                 }
                 end = data.Length;   // a hand-edited snapshot may lack its last line feed
             }
-            var line = PrefLine.Utf8.GetString(data, start, end - start);
+            var raw = new ReadOnlySpan<byte>(data, start, end - start);
+            start = end + 1;
+            if (checkedLines)
+            {
+                if (raw.Length > 0 && raw[0] == (byte)'#') continue;
+                if (!PrefLine.SplitCheck(raw, out var body, out bool sound) || !sound) { Drop(lineNo, "it fails its check (the line is damaged)", raw); continue; }
+                raw = body;
+            }
+            var line = PrefLine.Utf8.GetString(raw);
             switch (PrefLine.Parse(line, out var key, out var value, out var why))
             {
                 case PrefLine.Kind.Entry:
@@ -594,16 +612,48 @@ public sealed class PreferenceStore : IDisposable
                     break;
                 case PrefLine.Kind.Wipe:
                     if (isJournal) values.Clear();
-                    else EngineLog.Error($"Preference store: {file} line {lineNo}: a wipe belongs in the journal only; the line is skipped.");
+                    else Drop(lineNo, "a wipe belongs in the journal only", raw);
                     break;
                 case PrefLine.Kind.Bad:
-                    EngineLog.Error($"Preference store: {file} line {lineNo}: {why}; the line is skipped: {PrefLine.Shorten(line)}");
+                    Drop(lineNo, why, raw);
                     break;
             }
-            start = end + 1;
         }
+        Summarise();
         return data.Length;
+
+        // A damaged file of millions of lines is a few lines of log, not millions.
+        void Drop(int n, string why, ReadOnlySpan<byte> line)
+        {
+            if (++dropped <= LoggedDamage)
+                EngineLog.Error($"Preference store: {file} line {n}: {why}; the line is skipped: {PrefLine.Shorten(PrefLine.Utf8.GetString(line[..Math.Min(line.Length, 200)]))}");
+        }
+        void Summarise()
+        {
+            if (dropped > LoggedDamage) EngineLog.Error($"Preference store: {file}: {dropped - LoggedDamage} more damaged lines are skipped.");
+        }
     }
+
+    /// <summary>The first line of a journal whose every line carries a check.</summary>
+    static readonly byte[] JournalVersionLine = "# journal 2\n"u8.ToArray();
+
+    /// <summary>The journal lines of <paramref name="lines"/> (each ending in a line feed) as bytes, each with its check.</summary>
+    static int CheckedLines(ReadOnlySpan<char> lines, Span<byte> into)
+    {
+        int n = 0;
+        while (!lines.IsEmpty)
+        {
+            int end = lines.IndexOf('\n');
+            var one = end < 0 ? lines : lines[..end];
+            lines = end < 0 ? default : lines[(end + 1)..];
+            int len = PrefLine.Utf8.GetBytes(one, into[n..]);
+            n += PrefLine.AppendCheck(into[n..], len);
+            into[n++] = (byte)'\n';
+        }
+        return n;
+    }
+
+
 
     // ---------------------------------------------------------------- compaction
 
@@ -629,6 +679,8 @@ public sealed class PreferenceStore : IDisposable
             CompactionStep?.Invoke("journal emptied");
             journal.Flush(flushToDisk: true);
             journalLength = 0;
+            // An empty journal is begun anew: its first write puts the version line before its lines.
+            journalChecked = true;
             WriteWitness.Ack("pref-compaction", "", "");
             nextForcedCompact = 0;
             unsynced = false;

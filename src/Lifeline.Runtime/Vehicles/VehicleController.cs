@@ -3,10 +3,13 @@ using System.Numerics;
 namespace Lifeline.Runtime;
 
 /// <summary>
-/// An arcade car on the rigid body of its object. Four downward rays find the ground and carry the body on
-/// springs; while wheels touch, the car accelerates, brakes and reverses along its heading, sheds sideways
-/// speed by its grip and turns at a yaw rate set by the steer, the speed and the wheel base. Steering
-/// narrows with speed. A kinematic body stops it dead; released, it drives on from rest.
+/// An arcade car with the weight of a van, on the rigid body of its object. Four downward rays find the ground
+/// and carry the body on springs; while wheels touch, the car accelerates, brakes and reverses along its heading
+/// and turns at a yaw rate set by the steer, the speed and the wheel base.
+/// The tyres hold it sideways by a grip curve that peaks near 0.9 g at a small slip angle and falls off past it:
+/// asked for more, the car turns no tighter than its grip and the tail steps out a little. Steering narrows with
+/// speed. Its body meets walls level (<see cref="RigidBody.LevelSideContacts"/>). A kinematic body stops it dead;
+/// released, it drives on from rest.
 /// Inputs: keyboard (W/S/A/D or arrows, Space handbrake), gamepad axes, and the on-screen controls of
 /// <see cref="TouchControls"/> as <see cref="SteeringSettings"/> chooses.
 /// </summary>
@@ -17,12 +20,20 @@ public sealed class VehicleController : Component
     public float ReverseSpeed { get; set; } = 8f;
     /// <summary>Acceleration from rest with full throttle; it tapers toward the top speed.</summary>
     public float Acceleration { get; set; } = 9f;
-    public float BrakeDeceleration { get; set; } = 22f;
+    /// <summary>About a heavy van's hard stop: a little over 1 g.</summary>
+    public float BrakeDeceleration { get; set; } = 11f;
     /// <summary>Slowing with neither throttle nor brake (rolling and engine drag).</summary>
     public float CoastDeceleration { get; set; } = 2f;
-    /// <summary>Share of sideways speed removed per second while the wheels touch.</summary>
-    public float Grip { get; set; } = 9f;
-    public float HandbrakeGrip { get; set; } = 1.2f;
+    /// <summary>Peak sideways grip of the tyres, in g, reached at <see cref="PeakSlipAngle"/> degrees of slip.</summary>
+    public float LateralGrip { get; set; } = 0.9f;
+    public float PeakSlipAngle { get; set; } = 6f;
+    /// <summary>Share of the peak grip left once the tyres slide (from three times the peak slip on).</summary>
+    public float SlideGrip { get; set; } = 0.8f;
+    /// <summary>How far, degrees, the tail steps out when the steer asks well past the grip.</summary>
+    public float SlideAngle { get; set; } = 10f;
+    /// <summary>Share of the grip left on the handbrake, and how far the tail may then step out.</summary>
+    public float HandbrakeGrip { get; set; } = 0.25f;
+    public float HandbrakeSlideAngle { get; set; } = 35f;
     public float HandbrakeDeceleration { get; set; } = 7f;
     /// <summary>Front-wheel lock at rest and at top speed, in degrees.</summary>
     public float MaxSteerAngle { get; set; } = 34f;
@@ -33,7 +44,14 @@ public sealed class VehicleController : Component
     public float SteerSpeed { get; set; } = 3.5f;
     public float SteerReturnSpeed { get; set; } = 6f;
     /// <summary>With the throttle on but hardly moving (pushing on a wall or a corner), the car turns as at this speed, so it can steer itself free.</summary>
-    public float PushTurnSpeed { get; set; } = 3f;
+    public float PushTurnSpeed { get; set; } = 5f;
+    /// <summary>
+    /// Share of the sideways grip left while the car leans on a wall under power, hardly moving: the tyres give,
+    /// so it slides along the wall as it turns instead of pinning itself there.
+    /// </summary>
+    public float PushingGrip { get; set; } = 0.05f;
+    /// <summary>There, with the wheels turned, the share of <see cref="Acceleration"/> that pushes it along the wall the way they point.</summary>
+    public float WallSlideDrive { get; set; } = 1f;
 
     public float WheelBase { get; set; } = 3.4f;
     public float TrackWidth { get; set; } = 1.9f;
@@ -53,6 +71,8 @@ public sealed class VehicleController : Component
     readonly float[] lastCompression = new float[4];
     readonly bool[] wheelGrounded = new bool[4];
     float steer;
+    Vector3 lastVelocity;
+    bool measured;
 
     /// <summary>Signed speed along the heading, units per second.</summary>
     public float Speed { get; private set; }
@@ -62,10 +82,18 @@ public sealed class VehicleController : Component
     public float Throttle { get; private set; }
     public bool Handbrake { get; private set; }
     public int GroundedWheels { get; private set; }
+    /// <summary>The body's acceleration over the last physics step, world units per second squared (contacts included).</summary>
+    public Vector3 MeasuredAcceleration { get; private set; }
+    /// <summary>Slip angle, degrees: positive when the car slides to its left (the tail out in a right turn).</summary>
+    public float SlipAngle { get; private set; }
     public bool IsGrounded => GroundedWheels > 0;
     public RigidBody? Body => body;
 
-    protected internal override void OnFirstFrame() => body = GetComponent<RigidBody>();
+    protected internal override void OnFirstFrame()
+    {
+        body = GetComponent<RigidBody>();
+        if (body != null) body.LevelSideContacts = true;
+    }
 
     protected internal override void PhysicsStep()
     {
@@ -75,10 +103,13 @@ public sealed class VehicleController : Component
         if (body.IsKinematic)
         {
             // Held still by the game: forget the motion so the car starts afresh when released.
-            steer = 0; Speed = 0; GroundedWheels = 0;
+            steer = 0; Speed = 0; GroundedWheels = 0; SlipAngle = 0;
+            MeasuredAcceleration = Vector3.Zero; measured = false;
             Array.Clear(lastCompression);
             return;
         }
+        var v = body.Velocity;
+        MeasuredAcceleration = measured ? (v - lastVelocity) / dt : Vector3.Zero;
         ReadInput(dt, out float throttle, out bool handbrake);
         Throttle = throttle; Handbrake = handbrake;
 
@@ -86,10 +117,9 @@ public sealed class VehicleController : Component
         var up = t.Up; var fwd = t.Forward; var right = t.Right;
         Suspend(t, up, dt);
 
-        var v = body.Velocity;
         float vF = Vector3.Dot(v, fwd);
         Speed = vF;
-        if (GroundedWheels == 0) return;
+        if (GroundedWheels == 0) { Remember(v); return; }
         float traction = GroundedWheels / 4f;
         float speedRatio = Math.Clamp(MathF.Abs(vF) / MathF.Max(1f, TopSpeed), 0, 1);
 
@@ -112,14 +142,26 @@ public sealed class VehicleController : Component
         else newF = Toward(vF, 0, CoastDeceleration * dt * traction);
         if (handbrake) newF = Toward(newF, 0, HandbrakeDeceleration * dt * traction);
         newF = Math.Clamp(newF, -ReverseSpeed, TopSpeed);
-
-        // Sideways: the tyres shed sliding speed, a little less at speed and much less on the handbrake.
-        float vR = Vector3.Dot(v, right);
-        float grip = handbrake ? HandbrakeGrip : Grip * (1 - 0.3f * speedRatio);
-        float newR = vR * (1 - MathF.Min(1, grip * dt * traction));
-
-        body.Velocity = v + fwd * (newF - vF) + right * (newR - vR);
         Speed = newF;
+
+        var w = body.AngularVelocity;
+        float yaw = Vector3.Dot(w, up);
+        float g = body.World != null ? body.World.Gravity.Length() : 9.81f;
+        // The front tyres keep their grip on the handbrake: the car still turns while its tail lets go.
+        float peak = LateralGrip * g * traction;
+        float peakSlip = MathF.Max(0.5f, PeakSlipAngle) * MathUtil.Deg2Rad;
+        bool pushing = PushingOnWall(fwd, throttle, newF);
+        float sidePeak = peak * (handbrake ? HandbrakeGrip : 1) * (pushing ? PushingGrip : 1);
+
+        // Sideways: the tyres pull the sliding speed off by their grip curve.
+        float vR = Vector3.Dot(v, right);
+        float along = MathF.Max(1.5f, MathF.Abs(newF));
+        float slip = MathF.Atan(MathF.Abs(vR) / along);
+        SlipAngle = -MathF.Sign(vR) * slip * MathUtil.Rad2Deg;
+        float pull = sidePeak * GripCurve(slip / peakSlip) * dt;
+        float newR = vR - MathF.Sign(vR) * MathF.Min(MathF.Abs(vR), pull);
+        body.Velocity = v + fwd * (newF - vF) + right * (newR - vR);
+        if (pushing) SlideAlongWall(fwd, right, throttle, steer * MaxSteerAngle, dt * traction);
 
         // Turning: a bicycle model's yaw rate, with the lock narrowing as speed rises.
         float lockDeg = MaxSteerAngle + (TopSpeedSteerAngle - MaxSteerAngle) * speedRatio;
@@ -127,13 +169,69 @@ public sealed class VehicleController : Component
         if (throttle != 0 && MathF.Abs(newF) < PushTurnSpeed) turnSpeed = MathF.Sign(throttle) * PushTurnSpeed * MathF.Abs(throttle);
         float yawTarget = turnSpeed * MathF.Tan(steer * lockDeg * MathUtil.Deg2Rad) / MathF.Max(0.5f, WheelBase);
         if (handbrake) yawTarget *= 1.5f;
-        var w = body.AngularVelocity;
-        float yaw = Vector3.Dot(w, up);
+        yawTarget = GripLimited(yawTarget, vR, along, peak, handbrake ? peak * HandbrakeGrip : peak, peakSlip, handbrake);
         float newYaw = yaw + (yawTarget - yaw) * MathF.Min(1, YawResponse * dt * traction);
         // Calm pitch and roll beyond what the springs do, so the body settles quickly.
         var tilt = w - up * yaw;
         tilt *= 1 - MathF.Min(1, 3f * dt * traction);
         body.AngularVelocity = tilt + up * newYaw;
+        Remember(v);
+    }
+
+    bool PushingOnWall(Vector3 fwd, float throttle, float speed)
+    {
+        var wall = body!.SideContactNormal;
+        return throttle != 0 && wall != Vector3.Zero && MathF.Abs(speed) < 2 * PushTurnSpeed
+            && Vector3.Dot(fwd * MathF.Sign(throttle), wall) < -0.25f;
+    }
+
+    /// <summary>The blocked drive goes into the wall's plane the way the wheels point: the car crawls along the wall it leans on.</summary>
+    void SlideAlongWall(Vector3 fwd, Vector3 right, float throttle, float wheelDeg, float dt)
+    {
+        if (MathF.Abs(wheelDeg) < 1f) return;
+        var wall = body!.SideContactNormal;
+        float a = wheelDeg * MathUtil.Deg2Rad;
+        var drive = MathF.Sign(throttle) * (fwd * MathF.Cos(a) + right * MathF.Sin(a));
+        var along = drive - wall * Vector3.Dot(drive, wall);
+        along.Y = 0;
+        float len = along.Length();
+        if (len < 0.05f) return;
+        along /= len;
+        // Only a crawl: once it slides along at the pushing speed its own drive takes over.
+        if (Vector3.Dot(body.Velocity, along) >= PushTurnSpeed) return;
+        float share = MathF.Min(1, MathF.Abs(wheelDeg) / MathF.Max(1f, MaxSteerAngle));
+        body.Velocity += along * (Acceleration * WallSlideDrive * MathF.Abs(throttle) * share * dt);
+    }
+
+    // The velocity at the start of each step, so the difference holds the controller's own pushes as well as the world's.
+    void Remember(Vector3 atStart) { lastVelocity = atStart; measured = true; }
+
+    /// <summary>
+    /// The yaw rate the tyres can carry: no faster than the grip turns the car's path, so a steer past the grip
+    /// widens the line instead of spinning it. The tail may step out by a slide angle that grows with how far the
+    /// steer asks past the grip; the turn eases while the slide is wider than that and tightens while narrower.
+    /// </summary>
+    float GripLimited(float yawTarget, float vR, float along, float peak, float holding, float peakSlip, bool handbrake)
+    {
+        float demand = MathF.Abs(yawTarget) * along;
+        if (demand <= peak || peak <= 0) return yawTarget;
+        float sign = MathF.Sign(yawTarget);
+        float excess = Math.Clamp((demand - peak) / peak, 0, 1);
+        float slideMax = MathF.Max(PeakSlipAngle, handbrake ? HandbrakeSlideAngle : SlideAngle) * MathUtil.Deg2Rad;
+        float goal = peakSlip + (slideMax - peakSlip) * excess;
+        // Slip in the turn's own sense: positive while the tail is out (the car slides to the outside).
+        float slip = MathF.Atan(-sign * vR / along);
+        float held = holding * MathF.Sign(slip) * GripCurve(MathF.Abs(slip) / peakSlip);
+        float limit = MathF.Max(0, held + peak / peakSlip * (goal - slip)) / along;
+        return sign * MathF.Min(MathF.Abs(yawTarget), limit);
+    }
+
+    /// <summary>Share of the peak grip at a slip of <paramref name="x"/> times the peak slip: rising to 1, then falling to the sliding grip.</summary>
+    float GripCurve(float x)
+    {
+        if (x <= 1) return x;
+        if (x >= 3) return SlideGrip;
+        return 1 - (1 - SlideGrip) * (x - 1) / 2;
     }
 
     void Suspend(Transform t, Vector3 up, float dt)

@@ -11,4 +11,7 @@ public class MissionScriptRunTests
         var run = StudioScripts.RunsAsTheReadmeShows(name);
         Assert.All(run.Pictures, p => Assert.StartsWith(pictures, Path.GetFileName(p)));
     }
+
+    [Fact]
+    public void The_drop_off_script_runs_as_the_readme_shows() => StudioScripts.RunsAsTheReadmeShows("dropoff-beside.txt");
 }

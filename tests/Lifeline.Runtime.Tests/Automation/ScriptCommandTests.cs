@@ -353,6 +353,29 @@ public class ScriptCommandTests
         finally { HostExtensions.RemoveVerb("greet"); }
         Assert.Contains("unknown command 'greet'", Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("greet Ann")).Message);
     }
+
+    [Fact]
+    public void A_dump_subject_the_game_registers_is_checked_when_read_and_cannot_take_a_built_in_one()
+    {
+        HostExtensions.AddDump(new ScriptVerb
+        {
+            Verb = "weather",
+            Usage = "dump weather",
+            Check = a => a.Count == 0 ? null : "dump weather takes nothing after it",
+            Run = (_, output) => { output.WriteLine("weather	fine"); return Prefs.GetInt("storm") == 1 ? "no weather in a storm" : null; },
+        });
+        try
+        {
+            Assert.Equal("dump weather takes nothing after it", Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("dump weather now")).Message);
+            var (output, code) = Run("dump weather\npref set storm int 1\ndump weather");
+            Assert.Equal(1, code);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(new[] { "weather\tfine", "> dump weather", "> pref set storm int 1", "weather\tfine", "FAIL line 3: no weather in a storm" }, lines);
+            Assert.Throws<ArgumentException>(() => HostExtensions.AddDump(new ScriptVerb { Verb = "object", Usage = "", Run = (_, _) => null }));
+        }
+        finally { HostExtensions.RemoveDump("weather"); }
+        Assert.StartsWith("usage: dump", Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("dump weather")).Message);
+    }
 }
 
 /// <summary>A static operation of our own that a script may call.</summary>

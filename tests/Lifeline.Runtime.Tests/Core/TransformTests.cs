@@ -77,4 +77,53 @@ public class LookupTests
         for (int i = 0; i < 1000; i++) SceneObject.FindWithTag("Target");
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>The tag look-up reads an index: it must still give the first active object in hierarchy order.</summary>
+    [Fact]
+    public void The_tag_lookup_keeps_hierarchy_order_through_retags_moves_hides_destroys_and_prefabs()
+    {
+        TestEngine.Boot();
+        SceneObject first = null!, nested = null!, later = null!, root2 = null!;
+        TestEngine.LoadScene(_ =>
+        {
+            var a = new SceneObject("a");
+            first = new SceneObject("first", a);
+            nested = new SceneObject("nested", first);
+            root2 = new SceneObject("root2");
+            later = new SceneObject("later", root2) { Tag = "Player" };
+            // Tagged after its descendant: still the ancestor comes first.
+            nested.Tag = "Player";
+        });
+        var kept = new SceneObject("kept") { Tag = "Player" };
+        SceneObject.KeepAcrossLoads(kept);
+
+        Assert.Same(nested, SceneObject.FindWithTag("Player"));
+        first.Tag = "Player";
+        Assert.Same(first, SceneObject.FindWithTag("Player"));
+        first.Tag = "Other";
+        Assert.Same(nested, SceneObject.FindWithTag("Player"));
+        Assert.Same(first, SceneObject.FindWithTag("Other"));
+        first.SetActive(false);
+        Assert.Same(later, SceneObject.FindWithTag("Player"));
+        Assert.Null(SceneObject.FindWithTag("Other"));
+        first.SetActive(true);
+
+        // Moved under a root that comes later: order follows the new place.
+        nested.Transform.SetParent(root2.Transform, keepWorld: true);
+        Assert.Same(later, SceneObject.FindWithTag("Player"));
+
+        // A prefab's tree is not in any scene while it builds; once placed it is found.
+        var prefab = new Prefab("p", r => { r.Tag = "Spawned"; Assert.Null(SceneObject.FindWithTag("Spawned")); });
+        var made = prefab.Instantiate();
+        Assert.Same(made, SceneObject.FindWithTag("Spawned"));
+
+        Engine.Current.DestroyNow(later);
+        Engine.Current.DestroyNow(nested);
+        // The scene's objects all gone, the object kept across loads is the only one left.
+        Assert.Same(kept, SceneObject.FindWithTag("Player"));
+        TestEngine.LoadScene(_ => { });
+        Assert.Same(kept, SceneObject.FindWithTag("Player"));
+        Assert.Null(SceneObject.FindWithTag("Spawned"));
+        Assert.Null(SceneObject.FindWithTag("Nobody"));
+    }
 }

@@ -139,7 +139,7 @@ public sealed class PreferenceDamageTests : IDisposable
         {
             Assert.Equal(3, s.GetInt("Level"));
             s.SetInt("Coins", 250);
-            Assert.Contains("int\tCoins\t250\n", File.ReadAllText(folder.Journal));
+            Assert.Contains("int\tCoins\t250\t", File.ReadAllText(folder.Journal));
         }
         Assert.Single(Directory.GetDirectories(folder.Dir, "prefs.journal.unopenable-*"));
         Assert.Contains(log.Lines, l => l.Contains("would not open") && l.Contains("unopenable"));
@@ -167,7 +167,7 @@ public sealed class PreferenceDamageTests : IDisposable
         for (int f = 0; f < 61; f++) store.EndOfFrame();   // the next try opens it
         Assert.Contains(log.Lines, l => l.Contains("is open again"));
         store.SetInt("Level", 4);
-        Assert.Contains("int\tLevel\t4\n", File.ReadAllText(folder.Journal));
+        Assert.Contains("int\tLevel\t4\t", File.ReadAllText(folder.Journal));
         store.Dispose();
         using var again = folder.Open();
         Assert.Equal(1000, again.GetInt("Coins"));
@@ -192,5 +192,53 @@ public sealed class PreferenceDamageTests : IDisposable
         Directory.Delete(folder.Snapshot + ".tmp");
         using var again = folder.Open();
         Assert.Equal(4999, again.GetInt("k49"));
+    }
+
+    /// <summary>A journal left by a run that was killed: the snapshot is gone, the journal holds everything.</summary>
+    void KilledRunJournal(params (string Key, int Value)[] entries)
+    {
+        using (var s = folder.Open())
+            foreach (var (k, v) in entries) s.SetInt(k, v);
+        // What a kill leaves: the journal as written, no later snapshot of it.
+        File.Delete(folder.Snapshot);
+    }
+
+    [Fact]
+    public void A_journal_line_with_a_flipped_bit_is_dropped_and_the_lines_around_it_load()
+    {
+        KilledRunJournal(("Level", 3), ("Coins", 250), ("Stars", 7));
+        var bytes = File.ReadAllBytes(folder.Journal);
+        int at = Array.IndexOf(bytes, (byte)'2', Array.IndexOf(bytes, (byte)'C'));   // a digit of Coins' 250
+        bytes[at] ^= 0x01;   // '2' becomes '3': a well-formed line with a wrong value
+        File.WriteAllBytes(folder.Journal, bytes);
+        using var log = EngineLog.StartCapture();
+        using var store = folder.Open();
+        Assert.Equal(3, store.GetInt("Level"));
+        Assert.Equal(0, store.GetInt("Coins"));   // never 350
+        Assert.Equal(7, store.GetInt("Stars"));
+        Assert.Single(log.Lines, l => l.Contains("fails its check", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_journal_of_the_first_form_without_checks_loads_as_before()
+    {
+        File.WriteAllText(folder.Journal, "int\tLevel\t5\nstring\tName\tAmbulance\n");
+        using var store = folder.Open();
+        Assert.Equal(5, store.GetInt("Level"));
+        Assert.Equal("Ambulance", store.GetString("Name"));
+    }
+
+    [Fact]
+    public void A_journal_damaged_throughout_is_a_few_log_lines_not_one_a_line()
+    {
+        var lines = new System.Text.StringBuilder("# journal 2\n");
+        for (int i = 0; i < 5000; i++) lines.Append("int\tKey").Append(i).Append("\t1\t00000000\n");
+        File.WriteAllText(folder.Journal, lines.ToString());
+        using var log = EngineLog.StartCapture();
+        using var store = folder.Open();
+        var damage = log.Lines.Where(l => l.Contains("prefs.journal", StringComparison.Ordinal)).ToArray();
+        Assert.InRange(damage.Length, 1, 12);
+        Assert.Contains(damage, l => l.Contains("4990 more damaged lines are skipped", StringComparison.Ordinal));
+        Assert.Equal(0, store.GetInt("Key0"));
     }
 }

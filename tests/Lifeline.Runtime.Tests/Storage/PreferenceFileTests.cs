@@ -34,9 +34,13 @@ public sealed class PreferenceFileTests : IDisposable
             s.SetString("GameOver", "LevelComplete");
             s.SetFloat("Rotatespeed", 0.1f);
             s.SetString("odd\tkey", "two\nlines \\ ü");
+            // The journal's version line, then each entry with its check as a last field, as in the snapshot.
+            var journal = File.ReadAllLines(folder.Journal, Utf8);
+            Assert.Equal("# journal 2", journal[0]);
+            Assert.All(journal[1..], l => Assert.Matches("\t[0-9a-f]{8}$", l));
             Assert.Equal(
                 "int\tLevel\t3\nstring\tGameOver\tLevelComplete\nfloat\tRotatespeed\t0.1\nstring\todd\\tkey\ttwo\\nlines \\\\ ü\n",
-                File.ReadAllText(folder.Journal, Utf8));
+                string.Concat(journal[1..].Select(l => l[..^9] + "\n")));
         }
         using var again = folder.Open();   // folds the journal into a sorted snapshot
         var all = File.ReadAllLines(folder.Snapshot, Utf8);

@@ -107,9 +107,10 @@ public sealed class PreferenceStepTests : IDisposable
         });
         Assert.Equal(before, during);
         var lines = File.ReadAllLines(folder.Journal);
-        Assert.Equal(2, lines.Length);
-        Assert.Contains("Mark", lines[0]);
-        Assert.Contains("Balance", lines[1]);
+        Assert.Equal(["# journal 2"], lines[..1]);   // a new journal starts with its version line
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("Mark", lines[1]);
+        Assert.Contains("Balance", lines[2]);
     }
 
     [Fact]

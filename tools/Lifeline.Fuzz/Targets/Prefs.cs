@@ -195,8 +195,18 @@ public sealed class PrefsJournalTarget : FolderTarget
 
     static bool HasWipe(byte[] input)
     {
+        // A journal that starts with its version line counts a line only with a sound check after it.
+        bool checkedLines = input.AsSpan().StartsWith("# journal 2\n"u8);
         foreach (var raw in PrefsSamples.SplitLines(input))
-            if (PrefLine.Parse(FuzzTarget.Utf8.GetString(raw), out _, out _, out _) == PrefLine.Kind.Wipe) return true;
+        {
+            var line = (byte[])raw;
+            if (checkedLines)
+            {
+                if (!PrefLine.SplitCheck(raw, out var body, out bool sound) || !sound) continue;
+                line = body.ToArray();
+            }
+            if (PrefLine.Parse(FuzzTarget.Utf8.GetString(line), out _, out _, out _) == PrefLine.Kind.Wipe) return true;
+        }
         return false;
     }
 
