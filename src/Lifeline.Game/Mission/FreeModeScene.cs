@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Game.Boot;
+using Lifeline.Game.Hud;
 using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
@@ -33,7 +34,7 @@ public static class FreeModeScene
             }
         }
 
-        DrivingRig.Ambulance(null, start, heading);
+        var ambulance = DrivingRig.Ambulance(null, start, heading);
         StreetLife.Populate(data, town, StreetLifeTuning.FreeModeTraffic, StreetLifeTuning.FreeModePedestrians, new Random(StreetLifeSeed), new[] { start });
         DrivingRig.FollowCamera(start, heading);
         var light = new SceneObject("Directional Light");
@@ -42,6 +43,7 @@ public static class FreeModeScene
 
         var loading = CommonObjects.LoadingOverlay("Tip: free mode has no clock; drive wherever you like.");
         loading.Owner.AddComponent<FreeModeBack>();
+        HudCanvas.BuildFreeMode(ambulance, data, loading);
     }
 }
 

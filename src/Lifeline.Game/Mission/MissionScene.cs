@@ -73,7 +73,29 @@ public static class MissionScene
 
         // Traffic and people for the level actually played, placed by the run's seeded random source.
         int played = content.MissionSets.Transform.ChildCount == 0 ? 1 : GameManager.ResolveLevelIndex(level, content.MissionSets.Transform.ChildCount) + 1;
+        MapTargets(hud.Minimap, content, data.Level(played), played);
         StreetLife.Populate(content, data.Level(played), new Random(Engine.Current.Random.Next()));
+    }
+
+    /// <summary>The map leads to the played level's accident point, then to its drop-off, along the level's own roads.</summary>
+    static void MapTargets(Minimap map, TownContent content, LevelData? level, int played)
+    {
+        var sets = content.MissionSets.Transform;
+        if (played < 1 || played > sets.ChildCount) return;
+        var set = sets.GetChild(played - 1);
+        map.accidentPoint = Tagged(set, MissionSetBuilder.AccidentTag);
+        map.dropOff = Tagged(set, MissionSetBuilder.EndTag);
+        if (level == null) return;
+        map.firstLeg = level.FirstLeg;
+        map.secondLeg = level.SecondLeg;
+    }
+
+    static SceneObject? Tagged(Transform t, string tag)
+    {
+        if (t.Owner.Tag == tag) return t.Owner;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Tagged(t.GetChild(i), tag) is { } hit) return hit;
+        return null;
     }
 
     static (Vector3 Position, Vector3 Rotation) SpawnOf(TownContent content, int level)

@@ -47,6 +47,11 @@ public class LaneFollower : Component
     bool braking, leftOn, rightOn;
     float blink;
 
+    /// <summary>The siren vehicle this car makes way for now, if any.</summary>
+    public SceneObject? MakingWayFor { get; private set; }
+    /// <summary>How far the car has moved over toward the kerb to make way, metres.</summary>
+    public float Aside { get; private set; }
+
     /// <summary>The brake lights are lit.</summary>
     public bool Braking => braking;
     /// <summary>-1 indicating left, +1 right, 0 neither (whatever the blink shows this moment).</summary>
@@ -88,6 +93,8 @@ public class LaneFollower : Component
         s = Math.Clamp(distance, 0, lane.Length);
         Speed = 0;
         BlockedBy = null;
+        MakingWayFor = null;
+        Aside = 0;
         InTown = true;
         if (taffic != null) taffic.turn = false;
         // Already over the stop line: the car is in the box whatever it holds.
@@ -102,6 +109,8 @@ public class LaneFollower : Component
         InTown = false;
         Speed = 0;
         BlockedBy = null;
+        MakingWayFor = null;
+        Aside = 0;
         if (taffic != null) { taffic.speed = 0; taffic.turn = false; }
         Owner.SetActive(false);
     }
@@ -144,6 +153,16 @@ public class LaneFollower : Component
             float v = stop > 0 ? MathF.Sqrt(2 * StreetLifeTuning.CarBrake * stop) : 0;
             if (v < limit) { limit = v; BlockedBy = reason; }
         }
+        // An ambulance with its siren on comes up behind: roll to a stop over toward the kerb and let it by.
+        MakingWayFor = registry.SirenBehind(this, MakingWayFor != null);
+        bool yielding = MakingWayFor != null;
+        if (yielding && 0 < limit) { limit = 0; BlockedBy ??= MakingWayFor; }
+        float asideGoal = yielding && !Lane.IsTurn ? StreetLifeTuning.PullAside : 0;
+        if (Aside != asideGoal)
+        {
+            float step = StreetLifeTuning.PullAsideRate * dt;
+            Aside = MathF.Abs(asideGoal - Aside) <= step ? asideGoal : Aside + MathF.Sign(asideGoal - Aside) * step;
+        }
         // Slow into a turn.
         var ahead = route[0]!.IsTurn ? route[0] : route[1];
         if (ahead != null && ahead.Turn != 0)
@@ -152,7 +171,8 @@ public class LaneFollower : Component
             float v = MathF.Sqrt(StreetLifeTuning.TurnSpeed * StreetLifeTuning.TurnSpeed + 2 * StreetLifeTuning.CarBrake * 0.5f * MathF.Max(0, toTurn));
             if (v < limit) limit = v;
         }
-        Speed = limit < Speed ? MathF.Max(limit, Speed - StreetLifeTuning.CarBrake * 1.6f * dt) : MathF.Min(limit, Speed + StreetLifeTuning.CarAccel * dt);
+        float brake = yielding && BlockedBy == MakingWayFor ? StreetLifeTuning.YieldBrake : StreetLifeTuning.CarBrake * 1.6f;
+        Speed = limit < Speed ? MathF.Max(limit, Speed - brake * dt) : MathF.Min(limit, Speed + StreetLifeTuning.CarAccel * dt);
         if (Speed < 0.05f && limit < 0.05f) Speed = 0;
         if (taffic != null) taffic.speed = Speed;
         Lamps(limit < Speed - 0.05f || Speed < 0.3f, dt);
@@ -168,7 +188,8 @@ public class LaneFollower : Component
         }
         var turn = route[0]!.IsTurn ? route[0] : route[1];
         bool near = route[0]!.IsTurn || Lane.Length - s < StreetLifeTuning.IndicateBefore;
-        Indicating = turn != null && near ? turn.Turn : 0;
+        // Pulling over for a siren shows the right indicator, whatever turn comes after.
+        Indicating = MakingWayFor != null && Aside > 0 ? 1 : turn != null && near ? turn.Turn : 0;
         blink = Indicating == 0 ? 0 : (blink + dt) % 0.8f;
         bool lit = blink < 0.45f;
         Show(leftLamps, ref leftOn, Indicating < 0 && lit);
@@ -257,7 +278,8 @@ public class LaneFollower : Component
         ahead.Y = 0;
         if (ahead.LengthSquared() < 1e-4f) ahead = tangent;
         float heading = MathF.Atan2(ahead.X, ahead.Z) * 180 / MathF.PI;
-        Transform.Position = p + new Vector3(0, LevelData.RideHeight * 0.5f, 0);
+        var aside = Aside != 0 ? new Vector3(tangent.Z, 0, -tangent.X) * Aside : Vector3.Zero;
+        Transform.Position = p + aside + new Vector3(0, LevelData.RideHeight * 0.5f, 0);
         Transform.Rotation = MathUtil.FromEuler(0, heading, 0);
         // Taffic swings toward its heading object inside a signal zone: keep that on the lane's heading further on.
         if (taffic?.tempobj != null)

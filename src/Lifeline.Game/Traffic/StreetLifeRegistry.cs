@@ -15,6 +15,8 @@ public class StreetLifeRegistry : Component
     internal readonly List<PedestrianWalker> people = new();
     readonly List<SceneObject> players = new();
     readonly List<RigidBody?> playerBodies = new();
+    // Each vehicle's own sound source is its siren: enabled means it sounds, with or without a sound device.
+    readonly List<AudioSource?> playerSirens = new();
     float rescan;
 
     public IReadOnlyList<LaneFollower> Cars => cars;
@@ -26,6 +28,7 @@ public class StreetLifeRegistry : Component
         if (players.Contains(vehicle)) return;
         players.Add(vehicle);
         playerBodies.Add(vehicle.GetComponent<RigidBody>());
+        playerSirens.Add(vehicle.GetComponent<AudioSource>());
     }
 
     protected override void OnFirstFrame() => FindPlayers();
@@ -224,6 +227,7 @@ public class StreetLifeRegistry : Component
             return true;
         }
         if (!w.AtKerb(1.0f)) return false;
+        if (SirenNear(w.CrossingMiddle)) return true;
         // Step out only on the lane's red, with time enough left to reach the far kerb.
         if (w.crossingZone is { } zone && zone.RedLeft < w.CrossingTime) return true;
 
@@ -241,6 +245,49 @@ public class StreetLifeRegistry : Component
             var body = playerBodies[i];
             if (body != null && Coming(p.Transform.Position, body.Velocity, c)) return true;
         }
+        return false;
+    }
+
+    /// <summary>The vehicle's siren sounds and it drives forward: what the street makes way for.</summary>
+    bool SirenComing(int i, float minSpeed)
+    {
+        var p = players[i];
+        if (!p.ActiveInHierarchy || playerSirens[i] is not { Enabled: true }) return false;
+        var body = playerBodies[i];
+        if (body == null) return minSpeed <= 0;
+        return Vector3.Dot(body.Velocity, Flat(p.Transform.Forward)) >= minSpeed;
+    }
+
+    /// <summary>
+    /// The vehicle with its siren on that comes up behind this car in the same lane, if any: the car makes way.
+    /// A car already making way keeps to it, over a wider lane, until the vehicle has gone past.
+    /// </summary>
+    public SceneObject? SirenBehind(LaneFollower car, bool making)
+    {
+        var pos = car.Transform.Position;
+        var carForward = Flat(car.Transform.Forward);
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (!SirenComing(i, making ? 0.5f : 1.5f)) continue;
+            var p = players[i];
+            var fwd = Flat(p.Transform.Forward);
+            if (Vector3.Dot(fwd, carForward) < 0.7f) continue;
+            var rel = pos - p.Transform.Position; rel.Y = 0;
+            float along = Vector3.Dot(rel, fwd);
+            if (along < -(making ? PlayerHalfLength + LaneFollower.HalfLength : 0) || along > StreetLifeTuning.SirenReach) continue;
+            float across = MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X);
+            if (across > (making ? 3.8f : 2.6f)) continue;
+            return p;
+        }
+        return null;
+    }
+
+    /// <summary>True while a moving vehicle with its siren on is near enough to the crossing that people hold back.</summary>
+    bool SirenNear(Vector3 crossing)
+    {
+        float reach2 = StreetLifeTuning.SirenCrossingReach * StreetLifeTuning.SirenCrossingReach;
+        for (int i = 0; i < players.Count; i++)
+            if (SirenComing(i, 1f) && FlatDistanceSq(players[i].Transform.Position, crossing) < reach2) return true;
         return false;
     }
 

@@ -15,6 +15,17 @@ public sealed class HudPauseTests : LevelOneTestBase
         Host.StepFrame();
     }
 
+    [Fact]
+    public void The_pause_card_has_a_button_that_asks_for_the_top_banner_again()
+    {
+        Ready();
+        Host.Tap("pauseFunction");
+        Host.StepSeconds(0.6);
+        using var log = EngineLog.StartCapture();
+        Host.Tap(nameof(HudCameraScript.ShowbannerAd));
+        Assert.Contains("ad request: ShowBanner_Top", log.Lines);
+    }
+
     void StartClock()
     {
         Load(1);

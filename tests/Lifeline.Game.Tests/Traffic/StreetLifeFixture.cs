@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Mission;
 using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
@@ -31,6 +32,21 @@ public abstract class StreetLifeFixture : IDisposable
         town = content!;
         return life!;
     }
+
+    /// <summary>Free mode's town and life, with its one ambulance tagged "Player".</summary>
+    protected static StreetLifeContent Level0(out TownMap map)
+    {
+        Engine.Current.LoadSceneNow(FreeModeScene.Name);
+        map = TownData.Load().Map!;
+        var root = SceneObject.Find("StreetLife")!;
+        var registry = root.GetComponent<StreetLifeRegistry>()!;
+        var signals = new List<TrafficSignalCycle>();
+        root.GetComponentsInChildren(signals);
+        return new StreetLifeContent { Root = root, Registry = registry, Cars = registry.Cars, Pedestrians = registry.People, Signals = signals, Network = registry.Network! };
+    }
+
+    protected static List<SignalZoneState> Zones() =>
+        SceneObject.FindAllWithTag("signal").Select(o => o.GetComponent<SignalZoneState>()).Where(z => z != null).Select(z => z!).ToList();
 
     // Two boxes on the ground overlap unless some axis of either separates them.
     protected static bool Overlap(Vector3 pa, Vector3 fa, float la, float wa, Vector3 pb, Vector3 fb, float lb, float wb)

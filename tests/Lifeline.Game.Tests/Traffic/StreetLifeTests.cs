@@ -9,17 +9,6 @@ namespace Lifeline.Game.Tests.Traffic;
 [Collection("Engine")]
 public sealed class StreetLifeTests : StreetLifeFixture
 {
-    static StreetLifeContent Level0(out TownMap map)
-    {
-        Engine.Current.LoadSceneNow(FreeModeScene.Name);
-        map = TownData.Load().Map!;
-        var root = SceneObject.Find("StreetLife")!;
-        var registry = root.GetComponent<StreetLifeRegistry>()!;
-        var signals = new List<TrafficSignalCycle>();
-        root.GetComponentsInChildren(signals);
-        return new StreetLifeContent { Root = root, Registry = registry, Cars = registry.Cars, Pedestrians = registry.People, Signals = signals, Network = registry.Network! };
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
@@ -166,9 +155,6 @@ public sealed class StreetLifeTests : StreetLifeFixture
         Assert.True(closest > 0.5f, $"closest gap {closest} m");
         Assert.True(closest < 6f, $"the fast car never caught up ({closest} m)");
     }
-
-    static List<SignalZoneState> Zones() =>
-        SceneObject.FindAllWithTag("signal").Select(o => o.GetComponent<SignalZoneState>()).Where(z => z != null).Select(z => z!).ToList();
 
     [Fact]
     public void A_pedestrian_waits_for_an_ambulance_parked_across_its_crossing()
