@@ -1,4 +1,4 @@
-namespace Lifeline.Game.Tests.DevTools;
+namespace Lifeline.Scripts.Tests.DevTools;
 
 /// <summary>The long proofs in their short form, on this build.</summary>
 public class DevToolScriptRunTests
@@ -8,7 +8,7 @@ public class DevToolScriptRunTests
     [InlineData("random-player-hour.sh", "--seconds 120 --seeds 7", "seed 7: pass")]
     public void The_short_form_passes(string name, string args, string verdict)
     {
-        var run = StudioScripts.Shell(name, "--lifeline \"$LIFELINE_EXE\" " + args);
+        var run = ScriptRuns.Shell(name, "--lifeline \"$LIFELINE_EXE\" " + args);
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains(verdict, run.Output);
     }
@@ -19,7 +19,7 @@ public class DevToolScriptRunTests
     [InlineData("random-player-hour.sh", "--bogus")]
     public void A_bad_argument_is_one_line_and_status_2(string name, string args)
     {
-        var run = StudioScripts.Shell(name, "--lifeline \"$LIFELINE_EXE\" " + args);
+        var run = ScriptRuns.Shell(name, "--lifeline \"$LIFELINE_EXE\" " + args);
         Assert.Equal(2, run.Code);
         Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }

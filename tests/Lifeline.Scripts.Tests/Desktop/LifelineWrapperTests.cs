@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Lifeline.Game.Tests.Desktop;
+namespace Lifeline.Scripts.Tests.Desktop;
 
 /// <summary>
 /// scripts/lifeline in a checkout of its own whose "dotnet" is a stand-in that counts builds and writes a tiny exe,
@@ -21,7 +21,7 @@ public class LifelineWrapperTests
             Directory.CreateDirectory(Path.Combine(Root, "bin"));
             Directory.CreateDirectory(Path.GetDirectoryName(Source)!);
             Directory.CreateDirectory(Path.Combine(Root, "samples"));
-            File.Copy(Path.Combine(StudioScripts.Folder(), "lifeline"), Path.Combine(Root, "scripts/lifeline"));
+            File.Copy(Path.Combine(ScriptRuns.Folder(), "lifeline"), Path.Combine(Root, "scripts/lifeline"));
             File.WriteAllText(Source, "// a source\n");
             File.WriteAllText(Path.Combine(Root, "Directory.Build.props"), "<Project />\n");
             // dotnet build -c Release PROJECT ...: a slow build, so runs that start together overlap in it.

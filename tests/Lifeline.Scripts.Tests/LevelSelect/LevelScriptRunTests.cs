@@ -1,4 +1,4 @@
-namespace Lifeline.Game.Tests.LevelSelect;
+namespace Lifeline.Scripts.Tests.LevelSelect;
 
 /// <summary>The level selection's scripts run from the command line as scripts/README.md writes them.</summary>
 public class LevelScriptRunTests
@@ -8,5 +8,5 @@ public class LevelScriptRunTests
     [InlineData("levels-play.txt")]
     [InlineData("levels-next.txt")]
     [InlineData("levels-screenshots.txt")]
-    public void The_script_runs_as_the_readme_shows(string name) => StudioScripts.RunsAsTheReadmeShows(name);
+    public void The_script_runs_as_the_readme_shows(string name) => ScriptRuns.RunsAsTheReadmeShows(name);
 }
