@@ -181,9 +181,65 @@ for (int i = 0; i < driveFrames; i++)
         onRoad[k] = now;
     }
 }
-engine.Probe = null;
 Console.WriteLine($"Level0 long drive, headless: {driveFrames} frames, {(double)driveBytes / driveFrames:0.000} bytes a frame ({driveBytes} in all), {allocating} frames allocated, the largest {largest} bytes (target 0)");
 Console.WriteLine($"  in it: {entries} cars came in again at an edge, {crossings} crossings begun, {changes} light changes, {(knocks?.Knocks ?? 0) - knocksBefore} knocks, {met} of {aims} courses into a pedestrian or a car met it");
 BenchSummary.Line("Level0 long drive allocation", (double)driveBytes / driveFrames, "B/frame", "0");
+
+// ---------------------------------------------------------------- the busiest level
+// Level 20 (the most cars and people), past its opening view with the clock running, the ambulance driving after
+// the arrow at a town speed: the frame the street life costs most in. Then the same drive with the cars taken off
+// the streets, so the difference is what the cars cost, a car at a time.
+double LevelFrame(int level, bool carsOff, out long perFrameAlloc, out int carCount)
+{
+    Prefs.SetInt("Level", level);
+    Prefs.SetInt("Vehicle", 1);
+    Prefs.SetInt("Graphics", 2);
+    engine.LoadSceneNow(MissionScene.Name);
+    host.StepFrame();
+    host.RunUntil(() => HudCameraScript.instance is { GameStart: true }, 20);
+    var reg = SceneObject.Find("StreetLife")!.GetComponent<StreetLifeRegistry>()!;
+    carCount = reg.Cars.Count;
+    if (carsOff) foreach (var c in reg.Cars) c.Owner.SetActive(false);
+    var van = SceneObject.FindWithTag("Player")!.GetComponent<VehicleController>()!;
+    var arrow = van.GetComponentInChildren<Lifeline.Game.Navigation.ArrowScript>();
+    van.ExternalInput = true;
+    void Drive()
+    {
+        var next = arrow?.waypoint;
+        var local = next != null ? van.Transform.InverseTransformPoint(next.Position) : Vector3.UnitZ;
+        van.ExternalSteer = Math.Clamp(MathF.Atan2(local.X, local.Z) / 0.5f, -1, 1);
+        van.ExternalThrottle = van.SpeedKmh < 35 ? 1 : 0;
+    }
+    for (int i = 0; i < 240; i++) { Drive(); host.StepFrame(); }
+    var ticks = new long[frames];
+    long b = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        Drive();
+        long t0 = Stopwatch.GetTimestamp();
+        Frame(carsOff ? "level 20, no cars" : "level 20", i, () => "");
+        ticks[i] = Stopwatch.GetTimestamp() - t0;
+    }
+    perFrameAlloc = (GC.GetAllocatedBytesForCurrentThread() - b) / frames;
+    Array.Sort(ticks);
+    return ticks[frames / 2] * 1e6 / Stopwatch.Frequency;
+}
+// Rounds in turn, so a busy machine weighs on both alike.
+var withCars = new List<double>(); var without = new List<double>();
+long level20Bytes = 0; int level20Cars = 0;
+for (int round = 0; round < 3; round++)
+{
+    withCars.Add(LevelFrame(20, false, out var b20, out level20Cars));
+    level20Bytes = Math.Max(level20Bytes, b20);
+    without.Add(LevelFrame(20, true, out _, out _));
+}
+withCars.Sort(); without.Sort();
+double l20 = withCars[1], l20Bare = without[1];
+double perCar = level20Cars > 0 ? (l20 - l20Bare) / level20Cars : 0;
+Console.WriteLine($"Level1 (level 20, {level20Cars} cars) headless, driving after the arrow: median {l20:0} µs a frame, {level20Bytes} bytes a frame; without its cars {l20Bare:0} µs, so {perCar:0.00} µs a car");
+BenchSummary.Line("Level 20 headless frame", l20, "µs", "<=200");
+BenchSummary.Line("Level 20 headless frame allocation", level20Bytes, "B/frame", "0");
+BenchSummary.Line("Level 20 cost of one traffic car", perCar, "µs");
+engine.Probe = null;
 engine.Shutdown();
 

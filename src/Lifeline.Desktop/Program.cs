@@ -26,17 +26,13 @@ public static class Program
         List<ScriptCommand>? script = null;
         if (options.ScriptPath != null)
         {
-            var problem = ScriptFileProblem(options.ScriptPath);
-            if (problem != null) { Console.Error.WriteLine($"lifeline: script '{options.ScriptPath}' {problem}"); return 2; }
-            try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath)); }
+            // A pipe is fine (a script may come from one); a FIFO that nobody writes to is given up after a while.
+            var problem = ScriptFile.Read(options.ScriptPath, out var text);
+            if (problem != null) { Report($"lifeline: script '{options.ScriptPath}' {problem}"); return 2; }
+            try { script = ScriptParser.Parse(text); }
             catch (ScriptSyntaxException e)
             {
                 Console.Error.WriteLine($"lifeline: {options.ScriptPath} line {e.Line}: {e.Message}");
-                return 2;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"lifeline: cannot read script '{options.ScriptPath}': {e.Message}");
                 return 2;
             }
         }
@@ -120,14 +116,6 @@ public static class Program
     {
         try { Console.Error.WriteLine(line); } catch (IOException) { }
     }
-
-    /// <summary>Why the path cannot be a script (a folder, a device), or null. Pipes are fine: a script may come from one.</summary>
-    static string? ScriptFileProblem(string path)
-    {
-        if (Directory.Exists(path)) return "is a folder, not a script file";
-        if (!File.Exists(path)) return "does not exist";
-        return FileKind.IsDevice(path) ? "is a device, not a script file" : null;
-    }
 }
 
 /// <summary>
@@ -206,33 +194,5 @@ static partial class StaleDiagnostics
             return rest.Length > 19 && rest[19] == start;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-}
-
-/// <summary>The file type from the system, where .NET shows none (a device looks like an empty file).</summary>
-static unsafe class FileKind
-{
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern int StatX(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
-
-    const int AtFdCwd = -100;
-    const uint TypeMask = 1;                  // STATX_TYPE
-    const int ModeOffset = 28;                // stx_mode in struct statx, the same on every architecture
-    const int FormatMask = 0xF000, CharDevice = 0x2000, BlockDevice = 0x6000, Socket = 0xC000;
-
-    public static bool IsDevice(string path)
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            byte* buf = stackalloc byte[256];
-            if (StatX(AtFdCwd, path, 0, TypeMask, buf) != 0) return false;
-            int format = *(ushort*)(buf + ModeOffset) & FormatMask;
-            return format is CharDevice or BlockDevice or Socket;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
     }
 }

@@ -90,6 +90,8 @@ public sealed class Autopilot : Component
     {
         public RigidBody Body = null!;
         public bool Person;
+        /// <summary>The traffic car's own driver, when the mover is one: it says whether the car makes way for us.</summary>
+        public Lifeline.Game.Traffic.LaneFollower? Car;
         public Vector3 Last, Velocity;
         public bool Seen;
     }
@@ -515,7 +517,8 @@ public sealed class Autopilot : Component
             if (mf.LengthSquared() < 1e-4f) mf = Vector3.UnitZ; else mf = Vector3.Normalize(mf);
             var mr = new Vector3(mf.Z, 0, -mf.X);
             float halfL = m.Person ? 0.3f : LaneFollowerHalfLength, halfW = m.Person ? 0.3f : LaneFollowerHalfWidth;
-            float margin = m.Person ? 1.0f : 0.5f;
+            // A car pulled over to let us by waits for us: pass it close, as a driver would, rather than queue behind it.
+            float margin = m.Person ? 1.0f : m.Car?.MakingWayFor == Owner ? 0.2f : 0.5f;
             float horizon = m.Person ? 2.4f : 3.2f;
             for (float t = 0; t <= horizon; t += 0.4f)
             {
@@ -627,7 +630,7 @@ public sealed class Autopilot : Component
         {
             if (b == body || !b.IsKinematic || b.Owner.CompareTag("Player")) continue;
             if (movers.Exists(m => m.Body == b)) continue;
-            movers.Add(new Mover { Body = b, Person = b.Owner.CompareTag(RayCastController.PedestrianTag), Last = b.Transform.Position });
+            movers.Add(new Mover { Body = b, Person = b.Owner.CompareTag(RayCastController.PedestrianTag), Last = b.Transform.Position, Car = b.Owner.GetComponent<Lifeline.Game.Traffic.LaneFollower>() });
         }
         movers.RemoveAll(m => !m.Body.IsAlive);
         hurdles.Clear();

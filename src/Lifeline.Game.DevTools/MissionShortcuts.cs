@@ -78,6 +78,30 @@ public static class MissionShortcuts
         Put(player, at with { Y = player.Transform.Position.Y }, MathUtil.LookRotation(along, Vector3.UnitY));
     }
 
+    /// <summary>
+    /// A pedestrian put halfway over its crossing and the ambulance some metres up the street from it, rolling
+    /// at it at 25 km/h: a run-over in the middle of the road, where the figure that falls is in plain view.
+    /// </summary>
+    public static void RollAtCrossingPedestrian(float metres)
+    {
+        var player = SceneObject.FindWithTag("Player");
+        var life = SceneObject.FindComponent<StreetLifeRegistry>();
+        PedestrianWalker? walker = null;
+        if (life != null)
+            foreach (var w in life.People)
+                if (w.Owner.ActiveInHierarchy && w.CrossingHalf > 0) { walker = w; break; }
+        if (player == null || walker == null || !float.IsFinite(metres))
+        {
+            EngineLog.Warning("RollAtCrossingPedestrian: no player or no pedestrian with a crossing in this scene");
+            return;
+        }
+        walker.Place(walker.CrossingAt, 1);
+        var along = new Vector3(walker.Heading.Z, 0, -walker.Heading.X);
+        Put(player, (walker.Transform.Position - along * metres) with { Y = player.Transform.Position.Y }, MathUtil.LookRotation(along, Vector3.UnitY));
+        var body = player.GetComponent<RigidBody>();
+        if (body != null) body.Velocity = along * 7;
+    }
+
     /// <summary>Takes this mission's traffic and people off the streets, so a drive meets only the town.</summary>
     public static void ClearStreets()
     {

@@ -24,7 +24,7 @@ public static class Runner
         new KeyValueFileTarget(NotificationTexts.FileName, (t, e) => NotificationTexts.Parse(t, e)),
         new KeyValueFileTarget(PromotionData.FileName, (t, e) => PromotionData.Parse(t, e)),
         new DailyRewardsTarget(), new SettingsTarget(), new RemoteSettingsTarget(),
-        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new AnalyticsTarget(), new PromoDescriptorTarget(), new ScriptTarget(), new CommandLineTarget(),
+        new RemoteSettingsTarget(RemoteSettings.CacheFileName), new ReceiptsTarget(), new NotificationsTarget(), new AnalyticsTarget(), new PromoDescriptorTarget(), new ScriptTarget(), new CommandLineTarget(), new PlantedFileTarget(),
     ];
 
     const int Batch = 32;

@@ -2,8 +2,9 @@ using System.Globalization;
 using Lifeline.KillSuite;
 
 // Usage: kill-suite [--runs N] [--parallel N] [--seed N] [--kills-per-folder N] [--journal-limit BYTES]
-//                   [--min-seconds S] [--max-seconds S] [--lifeline PATH] [--keep]
+//                   [--min-seconds S] [--max-seconds S] [--lifeline PATH] [--keep] [--planted]
 var o = new SuiteOptions();
+bool planted = false;
 string? Value(string[] a, ref int i) => i + 1 < a.Length ? a[++i] : null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -20,8 +21,10 @@ for (int i = 0; i < args.Length; i++)
         case "--max-seconds": ok = double.TryParse(v = Value(args, ref i), CultureInfo.InvariantCulture, out o.MaxSeconds) && o.MaxSeconds > 0; break;
         case "--lifeline": ok = (v = Value(args, ref i)) != null; o.Lifeline = v ?? ""; break;
         case "--keep": o.Keep = true; break;
+        case "--planted": planted = true; break;
         case "--help":
-            Console.WriteLine("kill-suite [--runs N] [--parallel N] [--seed N] [--kills-per-folder N] [--journal-limit BYTES] [--min-seconds S] [--max-seconds S] [--lifeline PATH] [--keep]");
+            Console.WriteLine("kill-suite [--runs N] [--parallel N] [--seed N] [--kills-per-folder N] [--journal-limit BYTES] [--min-seconds S] [--max-seconds S] [--lifeline PATH] [--keep] [--planted]");
+            Console.WriteLine("  --planted: instead of kills, links, FIFOs, /dev/zero and folders in place of every data file, and a lock deleted in a run");
             return 0;
         default:
             Console.Error.WriteLine($"kill-suite: unknown option '{args[i]}' (--help lists them)");
@@ -31,4 +34,5 @@ for (int i = 0; i < args.Length; i++)
 }
 if (o.MaxSeconds < o.MinSeconds) { Console.Error.WriteLine("kill-suite: --max-seconds is below --min-seconds"); return 2; }
 if (!File.Exists(o.Lifeline)) { Console.Error.WriteLine($"kill-suite: no game at '{o.Lifeline}' (--lifeline PATH)"); return 2; }
+if (planted) return Planted.Run(o) ? 0 : 1;
 return Suite.Run(o).Sound ? 0 : 1;

@@ -8,9 +8,10 @@ namespace Lifeline.Game.Mission;
 /// <summary>
 /// Builds each level's spawn point and mission set. A mission set's children, by position:
 /// 0 "TargetThing" the target camera trails (at the accident point); 1 "AccidentScene", shown until the pickup,
-/// holding the "AccidentPoint"; 2 "PickupCrew" and 3 "PickupStretcher", the pickup props; 4 "DropOffZone" with its
-/// "endPosition" trigger and marker; 5 "AccidentBeacon", shown when the opening view ends; 6 "Targets", the
-/// arrow's ten "Target" objects in route order; 7 "Hurdles".
+/// holding the "AccidentPoint" and the red beacon over it, so both go at the pickup; 2 "PickupCrew" and
+/// 3 "PickupStretcher", the pickup props; 4 "DropOffZone" with its "endPosition" trigger and marker;
+/// 5 "Onlookers", people on the pavement by the accident, who gather when the opening view ends; 6 "Targets",
+/// the arrow's ten "Target" objects in route order; 7 "Hurdles".
 /// </summary>
 public static class MissionSetBuilder
 {
@@ -40,7 +41,7 @@ public static class MissionSetBuilder
         {
             var level = data.Level(n) ?? Placeholder(n, data.Map);
             BuildSpawn(level, spawns);
-            Build(level, sets);
+            Build(level, sets, data.Map);
         }
         return (spawns, sets);
     }
@@ -71,7 +72,7 @@ public static class MissionSetBuilder
     }
 
     /// <summary>One level's mission set, as a child of <paramref name="parent"/>, named "Level N".</summary>
-    public static SceneObject Build(LevelData level, SceneObject parent)
+    public static SceneObject Build(LevelData level, SceneObject parent, TownMap? map = null)
     {
         var set = new SceneObject("Level" + level.Number, parent);
         var acc = level.AccidentPoint;
@@ -84,8 +85,8 @@ public static class MissionSetBuilder
         AccidentScene(set, acc, ground);
         PickupCrew(set, acc, ground).SetActive(false);
         PickupStretcher(set, acc, ground).SetActive(false);
-        DropOffZone(set, level.DropOff).SetActive(false);
-        Beacon(set, ground).SetActive(false);
+        DropOffZone(set, level.DropOff, HospitalSide(level, map)).SetActive(false);
+        Onlookers(set, acc).SetActive(false);
         Targets(set, level);
 
         var hurdles = new SceneObject("Hurdles", set);
@@ -135,6 +136,35 @@ public static class MissionSetBuilder
         Part(scene, "WreckTyre", car - f * 2.6f + rt * 0.8f + new Vector3(0, 0.35f, 0), new Vector3(0.7f, 0.12f, 0.7f), Tyre, PrimitiveShape.Cylinder);
         foreach (float k in new[] { -3.5f, 3.5f })
             Part(scene, "Cone", lane - rt * 2.9f + f * k + new Vector3(0, 0.35f, 0), new Vector3(0.35f, 0.35f, 0.35f), TownPieces.Cone, PrimitiveShape.Cylinder);
+        // The beacon belongs to the accident: it goes out with it at the pickup instead of standing over the van.
+        Beacon(scene, ground);
+    }
+
+    /// <summary>Three people on the pavement by the accident, looking on; no collider and no "Men" tag, so nobody stops for them.</summary>
+    static SceneObject Onlookers(SceneObject set, RoadPoint acc)
+    {
+        var group = new SceneObject("Onlookers", set);
+        var f = RoutePlanner.Forward(acc.Heading); var rt = RoutePlanner.Right(acc.Heading);
+        var lane = acc.Position with { Y = 0 };
+        var looks = new[] { Shirt, Medic, Wreck };
+        for (int i = 0; i < 3; i++)
+        {
+            var at = lane + rt * (5.6f + (i % 2) * 0.7f) + f * (-1.5f + i * 1.6f);
+            Figure(group, "Onlooker" + i, at, looks[i]);
+        }
+        return group;
+    }
+
+    /// <summary>Which way from the bay's middle the hospital stands (flat, unit); the lane's right when the map does not say.</summary>
+    static Vector3 HospitalSide(LevelData level, TownMap? map)
+    {
+        var h = map?.Hospitals.Find(x => x.Name == level.Hospital);
+        if (map == null || h == null || h.Tiles.Count == 0) return RoutePlanner.Right(level.DropOff.Heading);
+        var bay = map.Center(h.Bay);
+        var nearest = h.Tiles[0];
+        foreach (var t in h.Tiles)
+            if (Vector3.DistanceSquared(map.Center(t), bay) < Vector3.DistanceSquared(map.Center(nearest), bay)) nearest = t;
+        return RoutePlanner.Forward(TownMap.HeadingOf(h.Bay, nearest));
     }
 
     static void Figure(SceneObject parent, string name, Vector3 at, Material body)
@@ -165,7 +195,7 @@ public static class MissionSetBuilder
     }
 
     /// <summary>The drop-off: a trigger over the bay tagged "endPosition", a blue square on the road and a beacon.</summary>
-    static SceneObject DropOffZone(SceneObject set, RoadPoint drop)
+    static SceneObject DropOffZone(SceneObject set, RoadPoint drop, Vector3 hospitalSide)
     {
         var zone = new SceneObject("DropOffZone", set);
         var end = new SceneObject("endPosition", zone) { Tag = EndTag, Layer = Layers.IgnoreRaycast };
@@ -173,16 +203,18 @@ public static class MissionSetBuilder
         end.Transform.Rotation = drop.Rotation;
         end.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(7, 3, 8); });
         Part(zone, "DropOffMarker", drop.Position + new Vector3(0, 0.045f, 0), new Vector3(6.5f, 0.02f, 7.5f), DropBlue, PrimitiveShape.Box, drop.Heading);
-        // The columns rise from where the car stops: the chase camera fades them rather than show one through the car.
-        Part(zone, "DropOffBeacon", drop.Position + new Vector3(0, 8, 0), new Vector3(0.6f, 8, 0.6f), DropBlue, PrimitiveShape.Cylinder)
+        // The beacon rises from the hospital's roof behind the bay: seen over the town, above the chase view in the
+        // bay; should the camera still meet it, it fades.
+        var bay = drop.Position with { Y = 0 };
+        Part(zone, "DropOffBeacon", bay + hospitalSide * 11f + new Vector3(0, 25, 0), new Vector3(0.6f, 8, 0.6f), DropBlue, PrimitiveShape.Cylinder)
             .AddComponent<CameraFadeProp>();
         return zone;
     }
 
-    /// <summary>A tall red column over the accident point, seen across the town once the drive begins.</summary>
-    static SceneObject Beacon(SceneObject set, Vector3 ground)
+    /// <summary>A tall red column over the accident point, seen across the town.</summary>
+    static SceneObject Beacon(SceneObject scene, Vector3 ground)
     {
-        var beacon = new SceneObject("AccidentBeacon", set);
+        var beacon = new SceneObject("AccidentBeacon", scene);
         Part(beacon, "BeaconColumn", ground + new Vector3(0, 10, 0), new Vector3(0.7f, 10, 0.7f), Alarm, PrimitiveShape.Cylinder);
         Part(beacon, "BeaconTop", ground + new Vector3(0, 20.5f, 0), new Vector3(1.8f, 1.8f, 1.8f), Alarm, PrimitiveShape.Sphere);
         beacon.AddComponent<CameraFadeProp>();

@@ -65,7 +65,9 @@ public class PushNotifications : Component
         {
             if (i >= channels.Length)
             {
-                Prefs.SetInt("NotificationsSent", 1);
+                // A set the phone could not keep lasts this run only: the next start schedules it again.
+                if (client.ScheduleKept) Prefs.SetInt("NotificationsSent", 1);
+                else EngineLog.Warning("Local Notification: the reminders could not be kept on the phone; they are scheduled again at the next start.");
                 yield break;
             }
             yield return new WaitSeconds(1);

@@ -149,10 +149,10 @@ public static class PromoJson
         if (text == null) return null;
         var parsed = parse(text);
         if (parsed != null) return parsed;
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = DataFileGuard.AsideName(path, "damaged");
         try
         {
-            File.Move(path, aside, overwrite: true);
+            File.Move(path, aside);
             EngineLog.Error($"Ravelin: the cached {Path.GetFileName(path)} is damaged; set aside as {Path.GetFileName(aside)}, fetching it again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -179,7 +179,7 @@ public static class PromoJson
             EngineLog.Error("Ravelin: Error parsing downloaded descriptor file");
             return Verdict.Unreadable;
         }
-        if (File.Exists(DataFiles.PathFor(settingsFile)))
+        if (DataFiles.Exists(DataFiles.PathFor(settingsFile)))
         {
             if (current != null && current.Version >= parsed.Version)
             {
@@ -222,11 +222,12 @@ public static class PromoJson
     /// <summary>The whole text of a cache file, or null (with one error line) when it cannot be read.</summary>
     public static string? ReadText(string path)
     {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = DataFileGuard.ReadSmall(path, DataFileGuard.MaxSmallFile, out var error);
+        if (error != null || bytes == null)
         {
-            EngineLog.Error($"Ravelin: could not read {Path.GetFileName(path)}: {e.Message}");
+            EngineLog.Error($"Ravelin: could not read {Path.GetFileName(path)}: {error ?? "the file does not exist"}");
             return null;
         }
+        return System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
     }
 }

@@ -14,7 +14,7 @@ public static class VideoCrossPromoUtils
     public const string SettingsFileName = "VideoCrossPromotion.json";
 
     public static string GetSettingsFilePath() => DataFiles.PathFor(SettingsFileName);
-    public static bool ConfigFileExists() => File.Exists(GetSettingsFilePath());
+    public static bool ConfigFileExists() => DataFiles.Exists(GetSettingsFilePath());
     public static string GetVideoPath(int index) => DataFiles.PathFor(VideoName(index));
 
     public static string? GetImagesPath(int index, ImageType type) => ImageName(index, type) is { } name ? DataFiles.PathFor(name) : null;
@@ -41,7 +41,7 @@ public static class RavelinUtils
     public const string SettingsFileName = "Quorral_Ravelin.json";
 
     public static string GetSettingsFilePath() => DataFiles.PathFor(SettingsFileName);
-    public static bool ConfigFileExists() => File.Exists(GetSettingsFilePath());
+    public static bool ConfigFileExists() => DataFiles.Exists(GetSettingsFilePath());
     public static string ImageName(int index) => "Ravelin_" + VideoCrossPromoUtils.N(index) + ".png";
     public static string GetImagePath(int index) => DataFiles.PathFor(ImageName(index));
 
@@ -66,12 +66,11 @@ static class PromoImages
     /// </summary>
     public static Texture? LoadPNG(string? path)
     {
-        if (path == null || !File.Exists(path)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (path == null || !DataFiles.Exists(path)) return null;
+        var bytes = DataFileGuard.ReadSmall(path, (int)ImageDecoder.MaxFileBytes, out var error);
+        if (error != null || bytes == null)
         {
-            EngineLog.Error($"Ravelin: could not read {Path.GetFileName(path)}: {e.Message}");
+            EngineLog.Error($"Ravelin: could not read {Path.GetFileName(path)}: {error ?? "the file does not exist"}");
             return null;
         }
         var texture = new Texture(2, 2, Path.GetFileName(path));

@@ -144,7 +144,7 @@ public class SelfCrossPromotionHandler : Component
         }
         for (int i = 0; i < desc.AppsCount && i < desc.Items.Count; i++)
         {
-            if (!forceReplace && File.Exists(RavelinUtils.GetImagePath(i))) continue;
+            if (!forceReplace && DataFiles.Exists(RavelinUtils.GetImagePath(i))) continue;
             var image = new RoutineWithData(this, downloadImage(i));
             yield return image.routine;
             if (image.result is not true) EngineLog.Error("Ravelin: Failded to load image");
@@ -155,7 +155,7 @@ public class SelfCrossPromotionHandler : Component
             randomNumberofApps = i;
             var item = desc.Items[i];
             id = item.Id ?? "";
-            bool cached = File.Exists(RavelinUtils.GetImagePath(i));
+            bool cached = DataFiles.Exists(RavelinUtils.GetImagePath(i));
             if (PromoImage != null)
             {
                 if (id == Device.PackageId) PromoImage.Owner.SetActive(false);

@@ -184,7 +184,7 @@ public class VideoCrossPromotionHandler : Component
         {
             var item = desc.Items[i];
             if (item.IsFullScreen != "Yes" && item.IsLoading != "Yes") continue;
-            if (isForceReplace || !File.Exists(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Promo)))
+            if (isForceReplace || !DataFiles.Exists(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Promo)))
             {
                 var promo = new RoutineWithData(this, DownloadPromos(i));
                 yield return promo.routine;
@@ -194,7 +194,7 @@ public class VideoCrossPromotionHandler : Component
                     continue;
                 }
             }
-            if (isForceReplace || !File.Exists(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Icon)))
+            if (isForceReplace || !DataFiles.Exists(VideoCrossPromoUtils.GetImagesPath(i, ImageType.Icon)))
             {
                 var icon = new RoutineWithData(this, DownloadIcons(i));
                 yield return icon.routine;
@@ -213,7 +213,7 @@ public class VideoCrossPromotionHandler : Component
         }
         for (int i = 0; i < desc.AppsCount && i < desc.Items.Count; i++)
         {
-            if (!isForceReplace && File.Exists(VideoCrossPromoUtils.GetVideoPath(i))) continue;
+            if (!isForceReplace && DataFiles.Exists(VideoCrossPromoUtils.GetVideoPath(i))) continue;
             var video = new RoutineWithData(this, DownloadVideo(i));
             yield return video.routine;
             if (video.result is not true) EngineLog.Error("Ravelin: Failded to load videos");
@@ -299,7 +299,7 @@ public class VideoCrossPromotionHandler : Component
             var item = _currentDesc.Items[n];
             id = item.Id ?? "";
             var video = VideoCrossPromoUtils.GetVideoPath(n);
-            if (File.Exists(video))
+            if (DataFiles.Exists(video))
             {
                 if (CrossPromoVideoPlayer != null)
                 {
@@ -343,7 +343,7 @@ public class VideoCrossPromotionHandler : Component
         id = item.Id ?? "";
         Texture? icon;
         var video = VideoCrossPromoUtils.GetVideoPath(n);
-        if (File.Exists(video))
+        if (DataFiles.Exists(video))
         {
             EngineLog.Write("video available");
             if (LoadingVideoImage != null && LoadingPromoVideoPlayer != null) LoadingVideoImage.Texture = LoadingPromoVideoPlayer.TargetTexture;
@@ -355,7 +355,7 @@ public class VideoCrossPromotionHandler : Component
                 LoadingPromoVideoPlayer.IsLooping = true;
             }
         }
-        else if (File.Exists(VideoCrossPromoUtils.GetImagesPath(n, ImageType.Icon)) && File.Exists(VideoCrossPromoUtils.GetImagesPath(n, ImageType.Promo)))
+        else if (DataFiles.Exists(VideoCrossPromoUtils.GetImagesPath(n, ImageType.Icon)) && DataFiles.Exists(VideoCrossPromoUtils.GetImagesPath(n, ImageType.Promo)))
         {
             icon = VideoCrossPromoUtils.GetTexture(n, ImageType.Icon);
             if (LoadingVideoImage != null) LoadingVideoImage.Texture = VideoCrossPromoUtils.GetTexture(n, ImageType.Promo);

@@ -56,7 +56,8 @@ public static class TownBuilder
 
         public void Ground()
         {
-            float w = map.Width * T + 80, d = map.Height * T + 80;
+            // Far wider than the town, so the fields run on under the hills to the haze.
+            float w = map.Width * T + 900, d = map.Height * T + 900;
             var ground = TownPieces.Box(town, "Ground", new Vector3(0, -0.5f, 0), new Vector3(w, 1, d), TownPieces.Grass);
             ground.AddComponent<BoxCollider>();
         }
@@ -167,7 +168,10 @@ public static class TownBuilder
         void Pavement(TilePos p, Material m) =>
             TownPieces.Box(blocks, "Pavement", C(p) + new Vector3(0, 0.06f, 0), new Vector3(T, 0.12f, T), m);
 
-        /// <summary>One building a tile: set back from the streets it faces, of the hinted height, with rows of windows.</summary>
+        /// <summary>
+        /// One building a tile: set back from the streets it faces, of the hinted height; shop fronts with awnings on
+        /// the ground floor where it meets a street, a ledge over them, rows of windows above, a parapet round the roof.
+        /// </summary>
         void Building(TilePos p)
         {
             var (n, e, s, w) = Faces(p);
@@ -176,50 +180,120 @@ public static class TownBuilder
             float z0 = -T / 2 + (s ? back : side), z1 = T / 2 - (n ? back : side);
             int hash = Hash(p.Col, p.Row);
             int storeys = map.HeightHint(p) + 1;
-            float storey = 3.1f;
-            float h = storeys * storey + (hash % 3) * 0.4f;
+            bool shops = storeys >= 3 && hash % 4 != 3 && (n || e || s || w);
+            float ground = shops ? GroundFloor : Storey;
+            float h = ground + (storeys - 1) * Storey + (hash % 3) * 0.3f;
             var (wall, roof) = TownPieces.Facades[hash % TownPieces.Facades.Length];
             var center = C(p) + new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
             var size = new Vector3(x1 - x0, h, z1 - z0);
 
             var house = TownPieces.Box(blocks, "Building", center + new Vector3(0, h / 2, 0), size, wall);
             house.AddComponent<BoxCollider>();
-            TownPieces.Box(blocks, "Roof", center + new Vector3(0, h + 0.25f, 0), new Vector3(size.X - 0.6f, 0.5f, size.Z - 0.6f), roof);
+            // A ledge over the ground floor and a parapet with a coping round the flat roof.
+            TownPieces.Box(blocks, "Ledge", center + new Vector3(0, ground + 0.12f, 0), new Vector3(size.X + 0.3f, 0.24f, size.Z + 0.3f), roof);
+            Parapet(center, size, h, wall);
+            TownPieces.Box(blocks, "Roof", center + new Vector3(0, h + 0.06f, 0), new Vector3(size.X - 0.6f, 0.12f, size.Z - 0.6f), roof);
             if (hash % 5 == 0 && storeys > 3)
-                TownPieces.Box(blocks, "RoofBox", center + new Vector3(size.X * 0.15f, h + 1.1f, -size.Z * 0.1f), new Vector3(2.2f, 1.4f, 2.2f), roof);
-            Windows(center, size, storeys, storey, hash);
-        }
+                TownPieces.Box(blocks, "RoofBox", center + new Vector3(size.X * 0.15f, h + 0.8f, -size.Z * 0.1f), new Vector3(2.2f, 1.6f, 2.2f), roof);
+            else if (hash % 5 == 2)
+                TownPieces.Box(blocks, "RoofUnit", center + new Vector3(-size.X * 0.2f, h + 0.45f, size.Z * 0.15f), new Vector3(1.4f, 0.9f, 1.0f), TownPieces.Kerb);
 
-        /// <summary>Window rows on all four sides: long bands on tall blocks, single panes on low houses.</summary>
-        void Windows(Vector3 center, Vector3 size, int storeys, float storey, int hash)
-        {
-            bool bands = storeys > 4 || hash % 3 == 0;
-            for (int f = 0; f < storeys; f++)
+            var facade = new Mesh.Builder(1024, 1536);
+            bool office = storeys > 5 || hash % 3 == 0;
+            // Faces: north (+Z), east (+X), south, west, each with whether a street is in front of it.
+            var faces = new (float Heading, bool Street)[] { (0, n), (90, e), (180, s), (270, w) };
+            foreach (var (heading, street) in faces)
             {
-                float y = f * storey + storey * 0.55f;
-                var glass = (hash + f) % 4 == 0 ? TownPieces.LitGlass : TownPieces.Glass;
-                for (int face = 0; face < 4; face++)
+                var (outward, along, len, wallMiddle, bays, bay) = Face(center, size, heading, 3f);
+                float Off(int i) => (i + 0.5f) * bay - (len - 1) / 2;
+                // The ground floor.
+                if (street && shops)
                 {
-                    bool alongX = face < 2;
-                    float len = alongX ? size.X : size.Z;
-                    float sign = face % 2 == 0 ? 1 : -1;
-                    var normal = alongX ? new Vector3(0, 0, sign) : new Vector3(sign, 0, 0);
-                    var dir = alongX ? Vector3.UnitX : Vector3.UnitZ;
-                    var at = center + normal * ((alongX ? size.Z : size.X) / 2 + 0.03f) + new Vector3(0, y, 0);
-                    var thin = alongX ? new Vector3(0, 0, 0.08f) : new Vector3(0.08f, 0, 0);
-                    if (bands)
-                        TownPieces.Box(blocks, "Windows", at, dir * (len - 1.6f) + thin + new Vector3(0, 1.0f, 0), glass);
-                    else
+                    int fronts = Math.Max(1, (int)MathF.Round(len / 5.5f));
+                    float fw = (len - 1) / fronts;
+                    for (int i = 0; i < fronts; i++)
                     {
-                        int panes = Math.Max(1, (int)((len - 1) / 2.6f));
-                        for (int i = 0; i < panes; i++)
+                        int kind = (hash / 7 + i * 3 + (int)heading / 90) % 9;
+                        var cell = kind switch
                         {
-                            float off = (i + 0.5f) / panes * (len - 1.6f) - (len - 1.6f) / 2;
-                            TownPieces.Box(blocks, "Window", at + dir * off, dir * 1.2f + thin + new Vector3(0, 1.4f, 0), glass);
-                        }
+                            0 or 4 => FacadeAtlas.Cell.ShopCafe, 1 or 5 => FacadeAtlas.Cell.ShopGrocer,
+                            2 => FacadeAtlas.Cell.ShopPharmacy, 8 => FacadeAtlas.Cell.Shutter, _ => FacadeAtlas.Cell.ShopBoutique,
+                        };
+                        float off = (i + 0.5f) * fw - (len - 1) / 2;
+                        var at = wallMiddle + along * off;
+                        facade.Append(FacadeAtlas.Quad(cell), FacadeAtlas.Place(at + new Vector3(0, 0.12f + 1.45f, 0), heading, fw - 0.5f, 2.9f));
+                        if (cell == FacadeAtlas.Cell.Shutter) continue;
+                        // The awning leans out over the pavement; its underside is drawn too, seen from a low camera.
+                        var awning = (FacadeAtlas.Cell)((int)FacadeAtlas.Cell.AwningRed + (hash + i) % 3);
+                        var mid = at + outward * 0.62f + new Vector3(0, GroundFloor - 0.55f, 0);
+                        facade.Append(FacadeAtlas.Quad(awning), FacadeAtlas.Place(mid, heading, fw - 0.4f, 1.45f, 55));
+                        facade.Append(FacadeAtlas.Quad(awning), FacadeAtlas.Place(mid - new Vector3(0, 0.01f, 0), heading + 180, fw - 0.4f, 1.45f, -55));
+                    }
+                }
+                else
+                {
+                    int door = street ? bays / 2 : -1;
+                    for (int i = 0; i < bays; i++)
+                    {
+                        var at = wallMiddle + along * Off(i);
+                        if (i == door) facade.Append(FacadeAtlas.Quad(FacadeAtlas.Cell.Door), FacadeAtlas.Place(at + new Vector3(0, 0.12f + 1.2f, 0), heading, 1.6f, 2.4f));
+                        else facade.Append(FacadeAtlas.Quad(FacadeAtlas.Cell.Sash), FacadeAtlas.Place(at + new Vector3(0, Storey * 0.5f, 0), heading, 1.3f, 1.6f));
+                    }
+                }
+                // The floors above.
+                for (int f = 1; f < storeys; f++)
+                {
+                    float y = ground + (f - 1) * Storey + Storey * 0.52f;
+                    for (int i = 0; i < bays; i++)
+                    {
+                        var at = wallMiddle + along * Off(i) + new Vector3(0, y, 0);
+                        if (office)
+                            facade.Append(FacadeAtlas.Quad((hash + f) % 4 == 0 ? FacadeAtlas.Cell.OfficeDark : FacadeAtlas.Cell.Office), FacadeAtlas.Place(at, heading, bay - 0.25f, 1.9f));
+                        else
+                            facade.Append(FacadeAtlas.Quad(Hash(i, f, hash) % 4 == 0 ? FacadeAtlas.Cell.SashCurtain : FacadeAtlas.Cell.Sash), FacadeAtlas.Place(at, heading, 1.3f, 1.7f));
                     }
                 }
             }
+            Facade(blocks, facade);
+        }
+
+        const float Storey = 3.1f, GroundFloor = 3.7f;
+
+        /// <summary>
+        /// One wall of a block facing <paramref name="heading"/>: its outward and along directions, its length, the
+        /// middle of its face (a hair in front, where quads go) and its window bays about <paramref name="spacing"/> apart.
+        /// </summary>
+        static (Vector3 Outward, Vector3 Along, float Length, Vector3 Middle, int Bays, float Bay) Face(Vector3 center, Vector3 size, float heading, float spacing)
+        {
+            var outward = RoutePlanner.Forward(heading);
+            var along = RoutePlanner.Right(heading);
+            float len = MathF.Abs(Vector3.Dot(along, size)), depth = MathF.Abs(Vector3.Dot(outward, size));
+            int bays = Math.Max(1, (int)MathF.Round((len - 1) / spacing));
+            return (outward, along, len, center + outward * (depth / 2 + 0.03f), bays, (len - 1) / bays);
+        }
+
+        /// <summary>Four low walls round a flat roof, in the wall's colour, each with a pale coping.</summary>
+        void Parapet(Vector3 center, Vector3 size, float h, Material wall)
+        {
+            const float high = 0.8f, thick = 0.3f;
+            for (int k = 0; k < 4; k++)
+            {
+                bool alongX = k < 2;
+                float sign = k % 2 == 0 ? 1 : -1;
+                var offset = alongX ? new Vector3(0, 0, sign * (size.Z - thick) / 2) : new Vector3(sign * (size.X - thick) / 2, 0, 0);
+                var dims = alongX ? new Vector3(size.X, high, thick) : new Vector3(thick, high, size.Z - 2 * thick);
+                TownPieces.Box(blocks, "Parapet", center + offset + new Vector3(0, h + high / 2, 0), dims, wall);
+                TownPieces.Box(blocks, "Coping", center + offset + new Vector3(0, h + high + 0.05f, 0), dims + new Vector3(0.08f, -high + 0.1f, 0.08f), TownPieces.Kerb);
+            }
+        }
+
+        /// <summary>One static object carrying a building's window and shop-front quads, all from the façade atlas.</summary>
+        static void Facade(SceneObject parent, Mesh.Builder quads)
+        {
+            if (quads.Count == 0) return;
+            var mesh = quads.Build("Facade");
+            var o = new SceneObject("Facade", parent);
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = FacadeAtlas.Material; });
         }
 
         /// <summary>A lamp on the pavement of every other street-facing tile.</summary>
@@ -285,24 +359,53 @@ public static class TownBuilder
                 var body = TownPieces.Box(root, "HospitalBuilding", center + new Vector3(0, height / 2, 0), size, TownPieces.HospitalWall);
                 body.AddComponent<BoxCollider>();
                 TownPieces.Box(root, "Roof", center + new Vector3(0, height + 0.3f, 0), new Vector3(size.X - 0.8f, 0.6f, size.Z - 0.8f), TownPieces.Kerb);
-                Windows(center, size, 4, 3.6f, 1);
+                Parapet(center, size, height, TownPieces.HospitalWall);
 
-                // The sign faces the bay, mounted high on that wall, and a red cross stands on the roof.
                 var bay = C(h.Bay);
                 var nearest = h.Tiles.OrderBy(t => Vector3.DistanceSquared(C(t), bay)).First();
                 float facing = TownMap.HeadingOf(nearest, h.Bay);
                 var outward = RoutePlanner.Forward(facing);
                 float halfDepth = MathF.Abs(Vector3.Dot(outward, size)) / 2;
-                var wallCenter = Vector3.Dot(outward, Vector3.UnitX) != 0
+                var wallCenter = MathF.Abs(outward.X) > 0.5f
                     ? new Vector3(center.X + outward.X * halfDepth, 0, bay.Z)
-                    : new Vector3(bay.X, 0, center.Z + outward.Z * halfDepth);
-                TownPieces.HospitalSign.Instantiate(wallCenter + outward * 0.2f + new Vector3(0, height - 4, 0) - RoutePlanner.Right(facing) * 1.8f,
+                    : new Vector3(bay.X, 0, center.Z + outward.Z * halfDepth);   // sin 180° is not quite 0: compare, do not test for zero
+                HospitalFacade(root, center, size, height, facing, wallCenter);
+
+                // The sign hangs on the wall at the back of the bay, about as high as the chase camera, so it is in
+                // the view from the street and never between the camera and the van in the bay; a red cross stands on the roof.
+                TownPieces.HospitalSign.Instantiate(wallCenter + outward * 0.2f + new Vector3(0, SignHeight, 0) - RoutePlanner.Right(facing) * 1.8f,
                     MathUtil.FromEuler(0, facing, 0), root, "HospitalSign");
                 TownPieces.Box(root, "RoofCrossV", center + new Vector3(0, height + 2.2f, 0), new Vector3(1.4f, 3.6f, 0.4f), TownPieces.CrossRed, facing);
                 TownPieces.Box(root, "RoofCrossH", center + new Vector3(0, height + 2.2f, 0), new Vector3(3.6f, 1.4f, 0.4f), TownPieces.CrossRed, facing);
                 // A canopy over the entrance beside the bay.
-                TownPieces.Box(root, "Canopy", wallCenter + outward * 1.2f + new Vector3(0, 3.4f, 0), new Vector3(6, 0.3f, 2.4f), TownPieces.SignWhite, facing);
+                TownPieces.Box(root, "Canopy", wallCenter + outward * 1.2f + new Vector3(0, 3.05f, 0), new Vector3(6, 0.3f, 2.4f), TownPieces.SignWhite, facing);
             }
+        }
+
+        /// <summary>Height of the middle of the hospital's bay sign over the road.</summary>
+        public const float SignHeight = 5.3f;
+
+        /// <summary>A blue band over the ground floor, rows of white-framed windows, glass doors under the canopy.</summary>
+        void HospitalFacade(SceneObject root, Vector3 center, Vector3 size, float height, float bayFacing, Vector3 entrance)
+        {
+            TownPieces.Box(root, "Band", center + new Vector3(0, 4.1f, 0), new Vector3(size.X + 0.2f, 0.7f, size.Z + 0.2f), TownPieces.SignBlue);
+            var quads = new Mesh.Builder(1024, 1536);
+            const float storey = 3.6f;
+            foreach (float heading in new[] { 0f, 90f, 180f, 270f })
+            {
+                var (outward, along, len, wallMiddle, bays, bay) = Face(center, size, heading, 3.2f);
+                for (int f = 0; f < 4; f++)
+                    for (int i = 0; i < bays; i++)
+                    {
+                        var at = wallMiddle + along * ((i + 0.5f) * bay - (len - 1) / 2) + new Vector3(0, f * storey + (f == 0 ? 1.6f : 2.2f), 0);
+                        // Leave the wall behind the sign and the entrance plain.
+                        if (heading == bayFacing && Vector3.Distance(at with { Y = 0 }, entrance) < 5.5f && (f == 0 || f == 1)) continue;
+                        quads.Append(FacadeAtlas.Quad(FacadeAtlas.Cell.HospitalWindow), FacadeAtlas.Place(at, heading, bay - 0.6f, f == 0 ? 2.0f : 1.8f));
+                    }
+                if (heading == bayFacing)
+                    quads.Append(FacadeAtlas.Quad(FacadeAtlas.Cell.HospitalDoors), FacadeAtlas.Place(entrance + outward * 0.03f + new Vector3(0, 1.5f, 0), heading, 3.6f, 2.8f));
+            }
+            Facade(root, quads);
         }
 
         /// <summary>Water tiles with a stone bank; solid "Water" colliders over each run, railings on bridges.</summary>
@@ -392,7 +495,10 @@ public static class TownBuilder
                 }
         }
 
-        /// <summary>A low hedge round the map, so nobody drives off the edge of town.</summary>
+        /// <summary>
+        /// A low hedge round the map, so nobody drives off the edge of town; beyond it a tree line, then low hills
+        /// in two greens that the haze takes, so the edge of the world is never seen.
+        /// </summary>
         public void Edges()
         {
             float w = map.Width * T, d = map.Height * T;
@@ -406,6 +512,52 @@ public static class TownBuilder
             Wall(new Vector3(0, 0.9f, -d / 2 - 1), new Vector3(w + 4, 1.8f, 2));
             Wall(new Vector3(w / 2 + 1, 0.9f, 0), new Vector3(2, 1.8f, d));
             Wall(new Vector3(-w / 2 - 1, 0.9f, 0), new Vector3(2, 1.8f, d));
+
+            var beyond = new SceneObject("Countryside", town);
+            // Two staggered rows of trees all round, of mixed size; the shapes only, nobody reaches them.
+            int k = 0;
+            for (int row = 0; row < 2; row++)
+            {
+                float out0 = 5 + row * 5.5f;
+                float step = 6.5f;
+                for (float x = -w / 2 - out0; x <= w / 2 + out0; x += step)
+                {
+                    EdgeTree(beyond, new Vector3(x + row * 3.2f, 0, d / 2 + out0), k++, row == 1);
+                    EdgeTree(beyond, new Vector3(x + row * 3.2f, 0, -d / 2 - out0), k++, row == 1);
+                }
+                for (float z = -d / 2 - out0 + step; z < d / 2 + out0; z += step)
+                {
+                    EdgeTree(beyond, new Vector3(w / 2 + out0, 0, z + row * 3.2f), k++, row == 1);
+                    EdgeTree(beyond, new Vector3(-w / 2 - out0, 0, z + row * 3.2f), k++, row == 1);
+                }
+            }
+            // Hills in a ring, sunk into the ground so only their low-poly backs show.
+            float rx = w / 2 + 70, rz = d / 2 + 70;
+            for (int i = 0; i < 28; i++)
+            {
+                float a = i / 28f * MathF.Tau + (Hash(i, 5) % 100) * 0.002f;
+                int hh = Hash(i, 11);
+                var at = new Vector3(MathF.Sin(a) * rx * (1 + hh % 30 / 100f), -6 - hh % 6, MathF.Cos(a) * rz * (1 + hh % 25 / 100f));
+                var scale = new Vector3(90 + hh % 70, 34 + hh % 26, 70 + hh % 50);
+                Hill(beyond, at, scale, i % 2 == 0 ? TownPieces.Hills : TownPieces.HillsFar, a * 180 / MathF.PI);
+            }
+        }
+
+        /// <summary>A tree of the tree line; the back row, half hidden by the front one, gets one crown and no trunk.</summary>
+        static void EdgeTree(SceneObject parent, Vector3 at, int k, bool back)
+        {
+            int h = Hash(k, 3);
+            float s = 1.0f + (h % 5) * 0.18f;
+            TownPieces.TreeShapes(parent, at + new Vector3((h % 7 - 3) * 0.3f, 0, (h / 7 % 7 - 3) * 0.3f), s, h % 3 != 0 ? TownPieces.Leaves : TownPieces.LeavesDark, back);
+        }
+
+        static void Hill(SceneObject parent, Vector3 at, Vector3 scale, Material m, float heading)
+        {
+            var o = new SceneObject("Hill", parent);
+            o.Transform.LocalPosition = at;
+            o.Transform.LocalScale = scale;
+            o.Transform.LocalRotation = MathUtil.FromEuler(0, heading, 0);
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = TownPieces.HillMesh; r.SharedMaterial = m; });
         }
     }
 }

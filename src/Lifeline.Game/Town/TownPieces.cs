@@ -21,6 +21,9 @@ public static class TownPieces
     public static readonly Material Trunk = new(Color.Hex("#7A5636"), "Trunk");
     public static readonly Material Leaves = new(Color.Hex("#4F8F4A"), "Leaves");
     public static readonly Material LeavesLight = new(Color.Hex("#6CA552"), "LeavesLight");
+    public static readonly Material LeavesDark = new(Color.Hex("#3F7A43"), "LeavesDark");
+    public static readonly Material Hills = new(Color.Hex("#7FA563"), "Hills");
+    public static readonly Material HillsFar = new(Color.Hex("#6E9A66"), "HillsFar");
     public static readonly Material Metal = new(Color.Hex("#3A3D42"), "Metal");
     public static readonly Material Wood = new(Color.Hex("#9A6B43"), "Wood");
     public static readonly Material HospitalWall = new(Color.Hex("#E3DDD0"), "HospitalWall");
@@ -50,6 +53,29 @@ public static class TownPieces
     static Mesh CrownMesh => crown ??= Mesh.CreateSphere(0.5f, 7, 5);
     static Mesh TrunkMesh => trunk ??= Mesh.CreateCylinder(0.5f, 2f, 6);
     static Mesh PoleMesh => pole ??= Mesh.CreateCylinder(0.5f, 2f, 8);
+    static Mesh? hill;
+    /// <summary>A coarse sphere: its flat facets read as low-poly hills.</summary>
+    public static Mesh HillMesh => hill ??= Mesh.CreateSphere(0.5f, 12, 7);
+
+    static Mesh? farCrown;
+    /// <summary>A coarser crown for trees only ever seen across the fields.</summary>
+    static Mesh FarCrownMesh => farCrown ??= Mesh.CreateSphere(0.5f, 6, 4);
+
+    /// <summary>
+    /// A tree's trunk and crowns under <paramref name="parent"/>, with no collider: scenery out of reach. A tree
+    /// standing behind others (<paramref name="crownOnly"/>) gets one crown and no trunk.
+    /// </summary>
+    public static void TreeShapes(SceneObject parent, Vector3 at, float s, Material leaves, bool crownOnly = false)
+    {
+        if (crownOnly)
+        {
+            Shape(parent, "Crown", FarCrownMesh, at + new Vector3(0, 4.4f * s, 0), new Vector3(4.6f * s, 5.4f * s, 4.6f * s), leaves);
+            return;
+        }
+        Shape(parent, "Trunk", TrunkMesh, at + new Vector3(0, 1.3f * s, 0), new Vector3(0.5f * s, 1.3f * s, 0.5f * s), Trunk);
+        Shape(parent, "Crown", FarCrownMesh, at + new Vector3(0, 3.8f * s, 0), new Vector3(4f * s, 3.6f * s, 4f * s), leaves);
+        Shape(parent, "Crown2", FarCrownMesh, at + new Vector3(0.3f, 5.6f * s, -0.2f), new Vector3(2.6f * s, 2.4f * s, 2.6f * s), leaves);
+    }
 
     public static SceneObject Box(SceneObject parent, string name, Vector3 center, Vector3 size, Material m, float heading = 0)
     {

@@ -39,6 +39,8 @@ public class LaneFollower : Component
 
     internal StreetLifeRegistry registry = null!;
     internal Random rng = null!;
+    /// <summary>Where the car was put last and the way it faced (flat), kept so that others need not ask its transform.</summary>
+    internal Vector3 pose, facing = Vector3.UnitZ;
     readonly LaneSegment?[] route = new LaneSegment?[RouteLength];
     JunctionBox? box;
     Taffic? taffic;
@@ -281,6 +283,9 @@ public class LaneFollower : Component
         var aside = Aside != 0 ? new Vector3(tangent.Z, 0, -tangent.X) * Aside : Vector3.Zero;
         Transform.Position = p + aside + new Vector3(0, LevelData.RideHeight * 0.5f, 0);
         Transform.Rotation = MathUtil.FromEuler(0, heading, 0);
+        pose = Transform.Position;
+        float rad = heading * MathF.PI / 180;
+        facing = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
         // Taffic swings toward its heading object inside a signal zone: keep that on the lane's heading further on.
         if (taffic?.tempobj != null)
         {

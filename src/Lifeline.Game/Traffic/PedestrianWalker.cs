@@ -92,6 +92,8 @@ public class PedestrianWalker : Component
 
     public Vector3 CrossingMiddle { get; internal set; }
     public float CrossingHalf => (roadTo - roadFrom) / 2;
+    /// <summary>Distance along the path to the middle of its crossing.</summary>
+    public float CrossingAt => (roadFrom + roadTo) / 2;
     /// <summary>Seconds from kerb to kerb, with a little to spare.</summary>
     public float CrossingTime => (roadTo - roadFrom) / MathF.Max(0.3f, speed) + 1f;
     public Vector3 At(float d)
@@ -112,9 +114,19 @@ public class PedestrianWalker : Component
         return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Heading;
     }
 
+    /// <summary>Where the walker stands, kept so that the street life need not ask its transform.</summary>
+    internal Vector3 pose;
+    internal StreetLifePrefabs.Look look;
+    /// <summary>Run over: a fallen figure has taken its place.</summary>
+    internal bool fallen;
+    /// <summary>Shown in the street life's last look, so a hide is seen once.</summary>
+    internal bool shown = true;
+    public bool Fallen => fallen;
+
     void Snap(float dt = -1)
     {
-        Transform.Position = At(s);
+        pose = At(s);
+        Transform.Position = pose;
         var h = Heading;
         // The body turns round a corner in a moment rather than at once.
         float want = MathF.Atan2(h.X, h.Z) * 180 / MathF.PI;

@@ -56,7 +56,10 @@ public static class StreetLife
         foreach (var st in network.Streets) total += st.Length;
         for (int k = 0; k < traffic && total > 0; k++)
         {
-            var car = StreetLifePrefabs.Car.Instantiate(rng.Next(StreetLifePrefabs.CarColourCount), carsRoot, "TrafficCar");
+            int paint = rng.Next(StreetLifePrefabs.CarColourCount);
+            // The body goes round the styles, so even three cars differ.
+            var shape = (StreetLifePrefabs.CarShape)(k % StreetLifePrefabs.CarShapeCount);
+            var car = StreetLifePrefabs.Car.Instantiate(new StreetLifePrefabs.CarLook(paint, shape), carsRoot, "TrafficCar");
             var taffic = car.AddComponent<Taffic>();
             taffic.tempobj = new SceneObject("SignalHeading", headings);
             var f = car.AddComponent<LaneFollower>();
@@ -99,6 +102,7 @@ public static class StreetLife
             var look = new StreetLifePrefabs.Look(rng.Next(StreetLifeTuning.ClothesColours.Length), rng.Next(StreetLifeTuning.SkinColours.Length), rng.Next(StreetLifeTuning.TrouserColours.Length));
             var man = StreetLifePrefabs.Pedestrian.Instantiate(look, peopleRoot, "Pedestrian");
             var w = man.AddComponent<PedestrianWalker>();
+            w.look = look;
             w.points = pts;
             w.cum = Cumulative(pts);
             w.roadFrom = from;

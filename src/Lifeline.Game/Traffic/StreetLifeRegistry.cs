@@ -19,8 +19,75 @@ public class StreetLifeRegistry : Component
     readonly List<AudioSource?> playerSirens = new();
     float rescan;
 
+    /// <summary>The players' poses, read once a frame: every car and walker asks about them, many times a frame.</summary>
+    struct PlayerPose { public bool Active; public Vector3 Position, Forward, Velocity; }
+    PlayerPose[] poses = new PlayerPose[4];
+    long posesFrame = -1;
+
+    /// <summary>The poses of <see cref="players"/>, by the same index, fresh this frame.</summary>
+    PlayerPose[] Players()
+    {
+        long frame = GameClock.FrameCount;
+        if (frame != posesFrame || poses.Length < players.Count)
+        {
+            posesFrame = frame;
+            if (poses.Length < players.Count) poses = new PlayerPose[players.Count * 2];
+            for (int i = 0; i < players.Count; i++)
+            {
+                var p = players[i];
+                ref var q = ref poses[i];
+                q.Active = p.ActiveInHierarchy;
+                if (!q.Active) continue;
+                var t = p.Transform;
+                q.Position = t.Position;
+                q.Forward = Flat(t.Forward);
+                q.Velocity = playerBodies[i]?.Velocity ?? Vector3.Zero;
+            }
+        }
+        return poses;
+    }
+
     public IReadOnlyList<LaneFollower> Cars => cars;
     public IReadOnlyList<PedestrianWalker> People => people;
+
+    /// <summary>The figures lying where a pedestrian was run over.</summary>
+    public IReadOnlyList<FallenFigure> Fallen => fallen;
+    readonly List<FallenFigure> fallen = new();
+
+    /// <summary>
+    /// Someone hid a pedestrian directly (the mission does, when a vehicle runs one over): a figure with no
+    /// collider takes its place and falls away from the nearest vehicle.
+    /// </summary>
+    bool VehicleTouches(Vector3 p)
+    {
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+            if (pp[i].Active && Covers(pp[i].Position, pp[i].Forward, PlayerHalfLength + 1.5f, PlayerHalfWidth + 1.5f, p)) return true;
+        return false;
+    }
+
+    void Fell(PedestrianWalker w)
+    {
+        w.fallen = true;
+        var at = w.pose;
+        var away = w.Heading;
+        float best = float.MaxValue;
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (!pp[i].Active) continue;
+            float d = FlatDistanceSq(pp[i].Position, at);
+            if (d >= best) continue;
+            best = d;
+            var push = pp[i].Velocity with { Y = 0 };
+            var from = (at - pp[i].Position) with { Y = 0 };
+            away = push.LengthSquared() > 1 ? push : from.LengthSquared() > 1e-4f ? from : away;
+        }
+        away = Flat(away);
+        var figure = StreetLifePrefabs.Fallen.Instantiate(w.look, at, MathUtil.FromEuler(0, MathF.Atan2(away.X, away.Z) * 180 / MathF.PI, 0), Owner, "FallenPedestrian");
+        var f = figure.GetComponent<FallenFigure>();
+        if (f != null) fallen.Add(f);
+    }
 
     /// <summary>A vehicle the street life should give way to, besides those tagged "Player".</summary>
     public void AddVehicle(SceneObject vehicle)
@@ -29,6 +96,7 @@ public class StreetLifeRegistry : Component
         players.Add(vehicle);
         playerBodies.Add(vehicle.GetComponent<RigidBody>());
         playerSirens.Add(vehicle.GetComponent<AudioSource>());
+        posesFrame = -1;
     }
 
     protected override void OnFirstFrame() => FindPlayers();
@@ -36,6 +104,14 @@ public class StreetLifeRegistry : Component
     protected override void FrameStep()
     {
         float dt = GameClock.DeltaTime;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var w = people[i];
+            bool shown = w.Owner.ActiveSelf;
+            // Hidden by someone else with a vehicle on the spot: the mission hides whoever it runs over.
+            if (w.shown && !shown && !w.fallen && !w.Owner.IsDestroyed && VehicleTouches(w.pose)) Fell(w);
+            w.shown = shown;
+        }
         if (waiting.Count > 0 && (spawnClock -= dt) <= 0)
         {
             spawnClock = StreetLifeTuning.EntryInterval;
@@ -123,28 +199,30 @@ public class StreetLifeRegistry : Component
     public float GapAhead(LaneFollower car, out object? blocker)
     {
         blocker = null;
-        var pos = car.Transform.Position;
+        var pos = car.pose;
         float reach = StreetLifeTuning.CarLookAhead + LaneFollower.HalfLength;
         float near = (reach + 4) * (reach + 4);
         int n = 0;
-        foreach (var o in cars)
+        for (int i = 0; i < cars.Count; i++)
         {
+            var o = cars[i];
             if (o == car || !o.InTown) continue;
             // Two cars that wait on each other: the one made first goes.
             if (o.BlockedBy == car && car.Id < o.Id) continue;
-            if (FlatDistanceSq(o.Transform.Position, pos) > near) continue;
-            Candidate(ref n, o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength, LaneFollower.HalfWidth, o);
+            if (FlatDistanceSq(o.pose, pos) > near) continue;
+            Candidate(ref n, o.pose, o.facing, LaneFollower.HalfLength, LaneFollower.HalfWidth, o);
         }
+        var pp = Players();
         for (int i = 0; i < players.Count; i++)
         {
-            var p = players[i];
-            if (!p.ActiveInHierarchy || FlatDistanceSq(p.Transform.Position, pos) > near) continue;
-            Candidate(ref n, p.Transform.Position, Flat(p.Transform.Forward), PlayerHalfLength, PlayerHalfWidth, p);
+            if (!pp[i].Active || FlatDistanceSq(pp[i].Position, pos) > near) continue;
+            Candidate(ref n, pp[i].Position, pp[i].Forward, PlayerHalfLength, PlayerHalfWidth, players[i]);
         }
-        foreach (var w in people)
+        for (int i = 0; i < people.Count; i++)
         {
-            if (!w.Owner.ActiveInHierarchy || FlatDistanceSq(w.Transform.Position, pos) > near) continue;
-            Candidate(ref n, w.Transform.Position, w.Heading, PedestrianWalker.Radius, PedestrianWalker.Radius, w);
+            var w = people[i];
+            if (FlatDistanceSq(w.pose, pos) > near || !w.Owner.ActiveInHierarchy) continue;
+            Candidate(ref n, w.pose, w.Heading, PedestrianWalker.Radius, PedestrianWalker.Radius, w);
         }
         if (n == 0) return float.MaxValue;
 
@@ -211,16 +289,18 @@ public class StreetLifeRegistry : Component
     /// </summary>
     public bool PedestrianMustWait(PedestrianWalker w)
     {
-        var pos = w.Transform.Position;
+        var pos = w.pose;
         var dir = w.Heading;
         for (int k = 1; k <= 3; k++)
             if (AnyVehicleCovers(pos + dir * (0.5f * k + PedestrianWalker.Radius), 0.4f)) return true;
         // Someone just in front: wait for them to move on (of two face to face, one turns back).
         w.WaitingFor = null;
-        foreach (var o in people)
+        for (int i = 0; i < people.Count; i++)
         {
-            if (o == w || !o.Owner.ActiveInHierarchy) continue;
-            var rel = o.Transform.Position - pos; rel.Y = 0;
+            var o = people[i];
+            if (o == w) continue;
+            var rel = o.pose - pos; rel.Y = 0;
+            if (rel.X * rel.X + rel.Z * rel.Z > 1.8f || !o.Owner.ActiveInHierarchy) continue;
             float z = Vector3.Dot(rel, dir);
             if (z <= 0 || z > 1.1f || MathF.Abs(rel.X * dir.Z - rel.Z * dir.X) > 2 * PedestrianWalker.Radius + 0.05f) continue;
             w.WaitingFor = o;
@@ -236,26 +316,24 @@ public class StreetLifeRegistry : Component
         var across = dir;
         for (int k = -2; k <= 2; k++)
             if (AnyVehicleCovers(c + across * (half * k / 2f), 0.8f)) return true;
-        foreach (var o in cars)
-            if (o.InTown && Coming(o.Transform.Position, Flat(o.Transform.Forward) * o.Speed, c)) return true;
-        for (int i = 0; i < players.Count; i++)
+        for (int i = 0; i < cars.Count; i++)
         {
-            var p = players[i];
-            if (!p.ActiveInHierarchy) continue;
-            var body = playerBodies[i];
-            if (body != null && Coming(p.Transform.Position, body.Velocity, c)) return true;
+            var o = cars[i];
+            if (o.InTown && Coming(o.pose, o.facing * o.Speed, c)) return true;
         }
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+            if (pp[i].Active && playerBodies[i] != null && Coming(pp[i].Position, pp[i].Velocity, c)) return true;
         return false;
     }
 
     /// <summary>The vehicle's siren sounds and it drives forward: what the street makes way for.</summary>
     bool SirenComing(int i, float minSpeed)
     {
-        var p = players[i];
-        if (!p.ActiveInHierarchy || playerSirens[i] is not { Enabled: true }) return false;
-        var body = playerBodies[i];
-        if (body == null) return minSpeed <= 0;
-        return Vector3.Dot(body.Velocity, Flat(p.Transform.Forward)) >= minSpeed;
+        var pp = Players();
+        if (!pp[i].Active || playerSirens[i] is not { Enabled: true }) return false;
+        if (playerBodies[i] == null) return minSpeed <= 0;
+        return Vector3.Dot(pp[i].Velocity, pp[i].Forward) >= minSpeed;
     }
 
     /// <summary>
@@ -264,15 +342,16 @@ public class StreetLifeRegistry : Component
     /// </summary>
     public SceneObject? SirenBehind(LaneFollower car, bool making)
     {
-        var pos = car.Transform.Position;
-        var carForward = Flat(car.Transform.Forward);
+        var pos = car.pose;
+        var carForward = car.facing;
+        var pp = Players();
         for (int i = 0; i < players.Count; i++)
         {
             if (!SirenComing(i, making ? 0.5f : 1.5f)) continue;
             var p = players[i];
-            var fwd = Flat(p.Transform.Forward);
+            var fwd = pp[i].Forward;
             if (Vector3.Dot(fwd, carForward) < 0.7f) continue;
-            var rel = pos - p.Transform.Position; rel.Y = 0;
+            var rel = pos - pp[i].Position; rel.Y = 0;
             float along = Vector3.Dot(rel, fwd);
             if (along < -(making ? PlayerHalfLength + LaneFollower.HalfLength : 0) || along > StreetLifeTuning.SirenReach) continue;
             float across = MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X);
@@ -287,7 +366,7 @@ public class StreetLifeRegistry : Component
     {
         float reach2 = StreetLifeTuning.SirenCrossingReach * StreetLifeTuning.SirenCrossingReach;
         for (int i = 0; i < players.Count; i++)
-            if (SirenComing(i, 1f) && FlatDistanceSq(players[i].Transform.Position, crossing) < reach2) return true;
+            if (SirenComing(i, 1f) && FlatDistanceSq(Players()[i].Position, crossing) < reach2) return true;
         return false;
     }
 
@@ -306,13 +385,14 @@ public class StreetLifeRegistry : Component
 
     bool AnyVehicleCovers(Vector3 p, float margin)
     {
-        foreach (var o in cars)
-            if (o.InTown && Covers(o.Transform.Position, Flat(o.Transform.Forward), LaneFollower.HalfLength + margin, LaneFollower.HalfWidth + margin, p)) return true;
-        for (int i = 0; i < players.Count; i++)
+        for (int i = 0; i < cars.Count; i++)
         {
-            var v = players[i];
-            if (v.ActiveInHierarchy && Covers(v.Transform.Position, Flat(v.Transform.Forward), PlayerHalfLength + margin, PlayerHalfWidth + margin, p)) return true;
+            var o = cars[i];
+            if (o.InTown && Covers(o.pose, o.facing, LaneFollower.HalfLength + margin, LaneFollower.HalfWidth + margin, p)) return true;
         }
+        var pp = Players();
+        for (int i = 0; i < players.Count; i++)
+            if (pp[i].Active && Covers(pp[i].Position, pp[i].Forward, PlayerHalfLength + margin, PlayerHalfWidth + margin, p)) return true;
         return false;
     }
 

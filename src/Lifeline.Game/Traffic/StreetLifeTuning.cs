@@ -29,8 +29,8 @@ public static class StreetLifeTuning
 
     /// <summary>A car this far ahead of an ambulance with its siren on, in the ambulance's lane, makes way for it…</summary>
     public const float SirenReach = 35f;
-    /// <summary>…moving over this far toward the kerb (its side at the kerb line, clear of an ambulance down the lane's middle), rolling to a stop as it does, at this many metres a second across.</summary>
-    public const float PullAside = 2.1f, PullAsideRate = 1.8f;
+    /// <summary>…moving over this far toward the kerb (its outer wheels up on it, clear of an ambulance down the lane's middle), rolling to a stop as it does, at this many metres a second across.</summary>
+    public const float PullAside = 2.5f, PullAsideRate = 1.8f;
     /// <summary>How hard a car brakes to make way: firm, not an emergency stop in front of the ambulance.</summary>
     public const float YieldBrake = 4.5f;
     /// <summary>People at the kerb stay there while a moving ambulance with its siren on is this near the crossing.</summary>

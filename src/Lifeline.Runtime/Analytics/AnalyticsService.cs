@@ -76,7 +76,10 @@ public sealed class AnalyticsService : IDisposable
 
     FileStream Open()
     {
-        var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // A link here would have events appended to its target outside the folder: it is set aside first.
+        if (!DataFileGuard.AdmitLogged(path)) throw new IOException("it is not a regular file and could not be set aside");
+        DiskFaults.BeforeWrite(path);
+        var f = DataFileGuard.OpenWrite(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
         if (f.Length > 0)
         {
             // A run killed mid-line leaves no line end: start ours on a fresh line.

@@ -154,7 +154,9 @@ public sealed class AnalyticsUploader
         byte[] chunk;
         try
         {
-            using var f = new FileStream(eventsPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (!DataFileGuard.AdmitLogged(eventsPath)) return Array.Empty<byte>();
+            using var f = DataFileGuard.OpenRead(eventsPath);
+            if (f == null) return Array.Empty<byte>();
             if (f.Length < sent)
             {
                 EngineLog.Warning($"Analytics: {AnalyticsService.FileName} is shorter than the part already sent; sending it from its start.");
@@ -216,18 +218,14 @@ public sealed class AnalyticsUploader
 
     long ReadPosition()
     {
-        var path = Path.Combine(dataDir, PositionFileName);
-        string text;
-        try
+        var bytes = DataFileGuard.ReadSmall(Path.Combine(dataDir, PositionFileName), DataFileGuard.MaxSmallFile, out var error);
+        if (error != null)
         {
-            if (!File.Exists(path)) return 0;
-            text = File.ReadAllText(path).Trim();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Analytics: {PositionFileName} could not be read ({e.Message}); sending {AnalyticsService.FileName} from its start.");
+            EngineLog.Warning($"Analytics: {PositionFileName} could not be read ({error}); sending {AnalyticsService.FileName} from its start.");
             return 0;
         }
+        if (bytes == null) return 0;
+        var text = Encoding.ASCII.GetString(bytes).Trim();
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
         EngineLog.Warning($"Analytics: {PositionFileName} is damaged; sending {AnalyticsService.FileName} from its start (the collector drops repeats).");
         return 0;

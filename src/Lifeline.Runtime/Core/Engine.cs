@@ -199,6 +199,7 @@ public sealed class Engine
         try
         {
             if (options.LogToFile) EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"), options.LogCapBytes);
+            if (claim?.Refused is { } refusedLock) EngineLog.Warning(refusedLock);
             current = new Engine(options) { folderLock = claim };
         }
         catch
@@ -220,6 +221,7 @@ public sealed class Engine
         Downloads.Dispose();
         RemoteSettings.Dispose();
         Analytics.Dispose();
+        Store.RetrySave();   // a last try for receipts a full disk held back
         try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
         try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
         EngineLog.CloseFile();

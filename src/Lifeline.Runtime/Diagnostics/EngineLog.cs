@@ -57,12 +57,15 @@ public static class EngineLog
     /// </summary>
     public static void OpenFile(string path, long capBytes = DefaultFileCap)
     {
+        string? refused;
         lock (Gate)
         {
             CloseFileLocked();
             string? note = null;
             try
             {
+                // A link here would have the log written outside the data folder: it is set aside, never opened.
+                if (!DataFileGuard.Admit(path, out refused)) throw new StartupException($"the engine log '{path}' is not a regular file and cannot be set aside ({refused})");
                 if (Directory.Exists(path)) throw new StartupException($"the engine log '{path}' is a folder, not a file");
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 var mode = FileMode.Append;
@@ -75,7 +78,7 @@ public static class EngineLog
                         note = $"Warning: the previous engine log could not be kept as {path}.1 ({e.Message}); it is overwritten.";
                     }
                 }
-                file = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                file = DataFileGuard.OpenWrite(path, mode, FileAccess.Write, bufferSize: 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -88,6 +91,7 @@ public static class EngineLog
             repeats.Clear();
             if (note != null) ToFile(note);
         }
+        if (refused != null) Warning(refused);
     }
 
     public static void CloseFile()

@@ -47,6 +47,9 @@ public sealed class LocalNotificationClient
     public IReadOnlyList<ScheduledNotification> All => Entries;
     List<ScheduledNotification> Entries => entries ??= Load();
 
+    /// <summary>False while the schedule in memory is not in notifications.json (its last write failed).</summary>
+    public bool ScheduleKept => !saveFailing;
+
     public int PendingCount
     {
         get { int n = 0; foreach (var e in Entries) if (!e.Shown) n++; return n; }

@@ -90,26 +90,23 @@ public static class NotificationFile
     {
         rewrite = false;
         var path = Path.Combine(dataDir, FileName);
+        var bytes = DataFileGuard.ReadSmall(path, (int)MaxBytes, out var readError, out bool tooLarge);
         string text;
-        try
+        if (tooLarge) text = "";
+        else if (readError != null)
         {
-            if (!File.Exists(path)) return new();
-            if (new FileInfo(path).Length > MaxBytes) text = "";
-            else text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} could not be read ({e.Message}); no scheduled notifications this run.");
+            EngineLog.Error($"{FileName} could not be read ({readError}); no scheduled notifications this run.");
             return new();
         }
+        else if (bytes == null) return new();
+        else text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         string? problem;
         List<ScheduledNotification> list;
         if (text.Length == 0) { list = new(); problem = "it is empty or larger than 1 MB"; }
         else list = Parse(text, out problem);
         if (problem == null) return list;
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Copy(path, aside, overwrite: true); aside = Path.GetFileName(aside); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(not copied: " + e.Message + ")"; }
+        var copied = DataFileGuard.CopyAside(path, "damaged", out var copyError);
+        var aside = copied != null ? Path.GetFileName(copied) : "(not copied: " + copyError + ")";
         EngineLog.Error($"{FileName} is damaged ({problem}); {list.Count} sound notification(s) kept, the file was copied to {aside}.");
         rewrite = true;
         return list;

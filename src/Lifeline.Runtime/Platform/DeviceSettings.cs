@@ -60,18 +60,15 @@ public sealed class DeviceSettings
     public static DeviceSettings Load(string dataDir, DeviceSettings defaults)
     {
         var path = Path.Combine(dataDir, FileName);
-        string text;
-        try
+        var bytes = DataFileGuard.ReadSmall(path, DataFileGuard.MaxSmallFile, out var error);
+        if (error != null)
         {
-            if (!File.Exists(path)) return defaults;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} could not be read ({e.Message}); using defaults.");
+            EngineLog.Error($"{FileName} could not be read ({error}); using defaults.");
             return defaults;
         }
-        return Parse(text, defaults);
+        if (bytes == null) return defaults;
+        var text = Encoding.UTF8.GetString(bytes);
+        return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, defaults);
     }
 
     /// <summary>Applies a settings document over <paramref name="s"/>; bad parts are logged and skipped.</summary>
@@ -150,11 +147,12 @@ public sealed class DeviceSettings
     public void WriteDefaultsIfMissing(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
-        var temp = path + ".tmp";
+        // A fresh temporary name: a fixed one could be a planted link whose target the write would replace.
+        var temp = path + DataFiles.TempMarker + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            if (File.Exists(path) || Directory.Exists(path)) return;
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (DataFileGuard.KindOf(path) != EntryKind.Missing) return;
+            using (var fs = DataFileGuard.OpenWrite(temp, FileMode.CreateNew))
             {
                 fs.Write(Encoding.UTF8.GetBytes(ToJson()));
                 fs.Flush(flushToDisk: true);

@@ -42,17 +42,13 @@ public sealed class ReceiptBook
     {
         var book = new ReceiptBook(dataDir);
         var path = Path.Combine(dataDir, FileName);
-        byte[] bytes;
-        try
+        var bytes = DataFileGuard.ReadSmall(path, DataFileGuard.MaxSmallFile, out var readError);
+        if (readError != null)
         {
-            if (!File.Exists(path)) return book;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{FileName} could not be read ({e.Message}); the store starts with no receipts this run.");
+            EngineLog.Error($"{FileName} could not be read ({readError}); the store starts with no receipts this run.");
             return book;
         }
+        if (bytes == null) return book;
         int damaged = 0, firstBad = 0, lineNo = 0;
         foreach (var raw in SplitLines(bytes))
         {
@@ -81,9 +77,8 @@ public sealed class ReceiptBook
 
     static string CopyAside(string path)
     {
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Copy(path, aside, overwrite: true); return Path.GetFileName(aside); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(not copied)"; }
+        var aside = DataFileGuard.CopyAside(path, "damaged", out _);
+        return aside != null ? Path.GetFileName(aside) : "(not copied)";
     }
 
     /// <summary>
@@ -121,11 +116,18 @@ public sealed class ReceiptBook
         return null;
     }
 
-    /// <summary>Records a purchase the player has paid for and the game has not yet taken; written before it returns.</summary>
-    public void AddPending(string productId, string transactionId, ProductType type)
+    /// <summary>
+    /// Records a purchase the player has paid for and the game has not yet taken, written before it returns. False
+    /// when the file would not take it: the purchase is then not recorded at all, so the store must not charge it.
+    /// </summary>
+    public bool AddPending(string productId, string transactionId, ProductType type)
     {
-        receipts.Add(new Receipt(productId, transactionId, type, Pending: true));
-        Save(transactionId, "pending " + productId);
+        var receipt = new Receipt(productId, transactionId, type, Pending: true);
+        receipts.Add(receipt);
+        if (Save(transactionId, "pending " + productId)) return true;
+        // The file still holds what it held: with the receipt gone again, memory matches it (SaveProblem says why).
+        receipts.Remove(receipt);
+        return false;
     }
 
     /// <summary>The game took the purchase: a consumable is used up, anything else keeps its receipt.</summary>
@@ -140,15 +142,15 @@ public sealed class ReceiptBook
         Save(transactionId, (gone ? "gone " : "owned ") + r.ProductId);
     }
 
-    void Save(string? transactionId = null, string? state = null)
+    bool Save(string? transactionId = null, string? state = null)
     {
-        if (dataDir == null) return;
+        if (dataDir == null) return true;
         if (transactionId != null) WriteWitness.Will("receipt", transactionId, state!);
         if (batching > 0)
         {
             batchDirty = true;
             if (transactionId != null) batchAcks.Add((transactionId, state!));
-            return;
+            return true;
         }
         var sb = new StringBuilder(Header);
         Span<byte> line = stackalloc byte[1024];
@@ -164,6 +166,7 @@ public sealed class ReceiptBook
             // One line per run of failures; the book in memory stays right and is written again when it can be.
             if (SaveProblem == null) EngineLog.Error($"Store: the receipts could not be kept ({error}); they are written again as soon as possible.");
             SaveProblem = failure != null ? SaveFailure.Describe(failure) : SaveFailure.Denied;
+            return false;
         }
         else
         {
@@ -176,6 +179,7 @@ public sealed class ReceiptBook
                 SaveProblem = null;
                 EngineLog.Write("Store: the receipts are kept again.");
             }
+            return true;
         }
     }
 

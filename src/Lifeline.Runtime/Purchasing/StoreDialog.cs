@@ -52,6 +52,18 @@ internal static class StoreDialog
         return item;
     }
 
+    /// <summary>The sheet that says a purchase was not made because the account could not record it; <paramref name="done"/> runs once it closes.</summary>
+    public static SystemItem ShowNotRecorded(SystemLayer layer, Product product, string problem, Action done)
+    {
+        bool closed = false;
+        void Once() { if (closed) return; closed = true; done(); }
+        var item = layer.ShowDialog(StoreService.NotRecordedName, "Purchase not completed",
+            $"{product.Metadata.Title} could not be recorded ({problem}). Nothing was charged; try again later.",
+            new SystemButton(StoreService.NotRecordedButton, "OK", Once, Primary: true));
+        item.Back = it => { it.Close(); Once(); };
+        return item;
+    }
+
     static string StoreLabel(DevicePlatform p) => p switch
     {
         DevicePlatform.Ios => "App Store",

@@ -11,6 +11,9 @@ public sealed class StoreService
     public const string DialogName = "StoreDialog";
     public const string BuyButton = "StoreBuy";
     public const string CancelButton = "StoreCancel";
+    /// <summary>The sheet that says a purchase could not be recorded, and its button.</summary>
+    public const string NotRecordedName = "StoreNotRecorded";
+    public const string NotRecordedButton = "StoreNotRecordedOk";
 
     readonly Engine engine;
     readonly string dataDir;
@@ -157,7 +160,16 @@ public sealed class StoreService
         else
         {
             tx = "T" + Guid.NewGuid().ToString("N")[..16];
-            Receipts.AddPending(product.Id, tx, product.Definition.Type);
+            if (!Receipts.AddPending(product.Id, tx, product.Definition.Type))
+            {
+                // A payment the account cannot record would be lost at the next start: none is taken.
+                var why = Receipts.SaveProblem ?? SaveFailure.Denied;
+                EngineLog.Warning($"Store: the purchase of '{product.Id}' is not made: it cannot be recorded ({why}); nothing is charged.");
+                var l = listener;
+                StoreDialog.ShowNotRecorded(engine.SystemLayer, product, why,
+                    done: () => { if (l != null) Answer(0, () => l.OnPurchaseFailed(product, PurchaseFailureReason.PurchasingUnavailable)); });
+                return;
+            }
             EngineLog.Write($"Store: '{product.Id}' bought for {product.Metadata.Price} (transaction {tx}).");
         }
         inFlight++;

@@ -21,6 +21,9 @@ public sealed class DataFolderLock : IDisposable
 
     DataFolderLock(FileStream stream) => this.stream = stream;
 
+    /// <summary>The line that says what stood in place of the lock file and was set aside, or null; logged by the engine once its log is open.</summary>
+    public string? Refused { get; private init; }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
     static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "flock", SetLastError = true)] static extern int Flock(int fd, int operation);
@@ -62,9 +65,12 @@ public sealed class DataFolderLock : IDisposable
             throw new StartupException($"data folder '{dir}' cannot be made ({e.Message})", e);
         }
         var path = Path.Combine(dir, FileName);
+        // A link in its place would make the lock file outside the folder: it is set aside, and told once the log is open.
+        if (!DataFileGuard.Admit(path, out var refused))
+            throw new StartupException($"data folder '{dir}' cannot be claimed: {refused}");
         try
         {
-            var claim = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+            var claim = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1)) { Refused = refused };
             if (claim.LockFolder(dir)) return claim;
             claim.Dispose();
             throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)");

@@ -84,6 +84,8 @@ public sealed class PreferenceStore : IDisposable
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(snapshotPath));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // A link at the temporary name would have the next rewrite land outside the folder: set it aside.
+                if (DataFileGuard.KindOf(tempPath) is EntryKind.Link or EntryKind.Fifo or EntryKind.Device) DataFileGuard.AdmitLogged(tempPath);
                 if (File.Exists(tempPath))
                 {
                     // A compaction that never reached its rename: the snapshot and journal beside it are complete.
@@ -225,6 +227,7 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            if (journalPath != null && PrefLine.MaxChars(key, value) > (LineReader.MaxLine - PrefLine.CheckLength) / 3 && TooLong(key, value)) return;
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out bool exists);
             if (exists && slot.Same(value)) return;   // unchanged: no I/O at all
             slot = value;
@@ -235,6 +238,16 @@ public sealed class PreferenceStore : IDisposable
             int n = PrefLine.Format(chars, key, value);
             Journal(chars.AsSpan(0, n));
         }
+    }
+
+    /// <summary>A line the store could not read back is never written: the value is refused, and the old one stays.</summary>
+    bool TooLong(string key, in PrefValue value)
+    {
+        var line = PrefLine.Format(key, value);
+        int n = PrefLine.Utf8.GetByteCount(line) + PrefLine.CheckLength;
+        if (n <= LineReader.MaxLine) return false;
+        EngineLog.Error($"Preference store: the value of '{PrefLine.Shorten(key)}' takes {n} bytes, more than the {LineReader.MaxLine} a stored line may have; it is not stored.");
+        return true;
     }
 
     /// <summary>One journal line now, or at the end of the step that is running.</summary>
@@ -378,36 +391,43 @@ public sealed class PreferenceStore : IDisposable
 
     void LoadSnapshot()
     {
-        if (!File.Exists(snapshotPath)) return;
-        byte[] data;
-        try { data = File.ReadAllBytes(snapshotPath!); }
+        // A link or a device in its place is set aside unread; one that cannot even be moved is never replaced.
+        if (!DataFileGuard.AdmitLogged(snapshotPath!)) { canCompact = false; return; }
+        try
+        {
+            using var fs = DataFileGuard.OpenRead(snapshotPath!);
+            if (fs == null) return;
+            ReadSnapshot(new LineReader(fs));
+            snapshotLength = fs.Position;
+        }
         catch (Exception e) when (IsFileError(e))
         {
             canCompact = false;
             EngineLog.Error($"Preference store: {snapshotPath} could not be read ({e.Message}); it is left as it is and its keys read as missing.");
-            return;
         }
-        snapshotLength = data.Length;
-        ReadSnapshot(data);
     }
 
     const string CheckedLine = "# checked", EndLine = "# end ";
     /// <summary>Damaged lines logged one by one; the rest are counted.</summary>
     const int LoggedDamage = 10;
 
-    void ReadSnapshot(byte[] data)
+    void ReadSnapshot(LineReader lines)
     {
         var file = snapshotPath!;
         bool checkedFile = false, afterEnd = false;
-        int entries = 0, dropped = 0, start = 0, lineNo = 0;
+        int entries = 0, dropped = 0, lineNo = 0;
         int? endCount = null;
-        while (start < data.Length)
+        // A hand-edited snapshot may lack its last line feed: that line counts as it stands.
+        while (lines.Next(out var raw, out _, out bool tooLong))
         {
             lineNo++;
-            int end = Array.IndexOf(data, (byte)'\n', start);
-            if (end < 0) end = data.Length;   // a hand-edited snapshot may lack its last line feed
-            var raw = new ReadOnlySpan<byte>(data, start, end - start);
-            start = end + 1;
+            if (tooLong)
+            {
+                entries++;
+                if (endCount != null) afterEnd = true;
+                Drop(lineNo, $"it is longer than {LineReader.MaxLine} bytes", PrefLine.Utf8.GetString(raw));
+                continue;
+            }
             if (raw.TrimEnd(" \t\r"u8).IsEmpty) continue;
             if (raw[0] == (byte)'#')
             {
@@ -453,8 +473,7 @@ public sealed class PreferenceStore : IDisposable
         compactDue = true;
         try
         {
-            var copy = AsidePath(snapshotPath!, "damaged");
-            File.Copy(snapshotPath!, copy);
+            var copy = DataFileGuard.CopyAside(snapshotPath!, "damaged", out var error) ?? throw new IOException(error);
             EngineLog.Error($"Preference store: {snapshotPath} is damaged ({what}); its sound entries are loaded, and the file as found is kept as {copy}.");
         }
         catch (Exception e) when (IsFileError(e))
@@ -463,13 +482,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    static string AsidePath(string path, string why)
-    {
-        var stem = $"{path}.{why}-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        var candidate = stem;
-        for (int i = 2; File.Exists(candidate) || Directory.Exists(candidate); i++) candidate = $"{stem}-{i}";
-        return candidate;
-    }
+    static string AsidePath(string path, string why) => DataFileGuard.AsideName(path, why);
 
     void OpenJournal()
     {
@@ -492,7 +505,12 @@ public sealed class PreferenceStore : IDisposable
         if (!isDir && !File.Exists(journalPath)) return false;
         if (!isDir && !journalTakenIn)
         {
-            try { ReadLines(File.ReadAllBytes(journalPath!), journalPath!, isJournal: true); journalTakenIn = true; journalUnread = false; }
+            try
+            {
+                using (var fs = DataFileGuard.OpenRead(journalPath!)) if (fs != null) ReadLines(new LineReader(fs), journalPath!, isJournal: true);
+                journalTakenIn = true;
+                journalUnread = false;
+            }
             catch (Exception e) when (IsFileError(e)) { journalUnread = true; return false; }
         }
         var aside = AsidePath(journalPath!, "unopenable");
@@ -548,15 +566,12 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             if (RefuseJournal) throw new IOException("refused for a test");
-            journal = new FileStream(journalPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            // A link is set aside, never opened: its target outside the folder would be emptied at the compaction.
+            if (!DataFileGuard.AdmitLogged(journalPath!)) throw new IOException("it is not a regular file and could not be set aside");
+            journal = DataFileGuard.OpenWrite(journalPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, bufferSize: 0);
             long length = journal.Length;
             long valid = 0;
-            if (length > 0)
-            {
-                var data = new byte[length];
-                journal.ReadExactly(data);
-                valid = ReadLines(data, journalPath!, isJournal: true);
-            }
+            if (length > 0) valid = ReadLines(new LineReader(journal), journalPath!, isJournal: true);
             if (length > 0) journalTakenIn = true;
             if (!lateOpen && (length > 0 || compactDue) && canCompact && Compact()) return true;
             // A torn tail must not become the start of the next line.
@@ -576,28 +591,33 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Applies every readable line; returns the length of the complete lines.</summary>
-    long ReadLines(byte[] data, string file, bool isJournal)
+    long ReadLines(LineReader lines, string file, bool isJournal)
     {
-        int start = 0, lineNo = 0, dropped = 0;
-        // A journal that starts with its version line has a check on every line; an older one is read as it stands.
-        bool checkedLines = isJournal && data.AsSpan().StartsWith(JournalVersionLine);
-        if (isJournal) journalChecked = checkedLines;
-        while (start < data.Length)
+        int lineNo = 0, dropped = 0;
+        bool checkedLines = false;
+        if (isJournal) journalChecked = false;
+        while (true)
         {
+            long before = lines.Position;
+            if (!lines.Next(out var raw, out bool ended, out bool tooLong)) break;
             lineNo++;
-            int end = Array.IndexOf(data, (byte)'\n', start);
-            if (end < 0)
+            if (!ended)
             {
                 if (isJournal)
                 {
                     EngineLog.Warning($"Preference store: {file} line {lineNo} is incomplete (its write was cut off); dropped.");
                     Summarise();
-                    return start;
+                    return before;
                 }
-                end = data.Length;   // a hand-edited snapshot may lack its last line feed
+                // a hand-edited snapshot may lack its last line feed
             }
-            var raw = new ReadOnlySpan<byte>(data, start, end - start);
-            start = end + 1;
+            // A journal that starts with its version line has a check on every line; an older one is read as it stands.
+            if (lineNo == 1 && isJournal && raw.SequenceEqual(JournalVersionLine.AsSpan(0, JournalVersionLine.Length - 1)))
+            {
+                checkedLines = journalChecked = true;
+                continue;
+            }
+            if (tooLong) { Drop(lineNo, $"it is longer than {LineReader.MaxLine} bytes", raw); continue; }
             if (checkedLines)
             {
                 if (raw.Length > 0 && raw[0] == (byte)'#') continue;
@@ -620,7 +640,7 @@ public sealed class PreferenceStore : IDisposable
             }
         }
         Summarise();
-        return data.Length;
+        return lines.Position;
 
         // A damaged file of millions of lines is a few lines of log, not millions.
         void Drop(int n, string why, ReadOnlySpan<byte> line)
@@ -706,7 +726,7 @@ public sealed class PreferenceStore : IDisposable
         {
             long written;
             DiskFaults.BeforeWrite(tempPath!);
-            using (var fs = new FileStream(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var fs = DataFileGuard.OpenWrite(tempPath!, FileMode.Create, FileAccess.Write, 1 << 16))
             {
                 WriteSnapshot(fs);
                 written = fs.Length;

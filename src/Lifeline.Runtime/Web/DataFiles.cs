@@ -88,12 +88,15 @@ public static class DataFiles
         if (!TryPathIn(dataDir, name, out var path, out var error)) return error;
         var folder = Path.GetDirectoryName(path)!;
         var temp = path + TempMarker + Guid.NewGuid().ToString("N")[..8];
+        // A linked folder on the way would take the file outside the data folder.
+        if (DataFileGuard.FolderProblem(dataDir, path) is { } through) return $"'{name}' is not written: {through}";
         try
         {
             Directory.CreateDirectory(folder);
-            if (Directory.Exists(path)) return $"'{name}' is a folder";
+            if (Directory.Exists(path) && DataFileGuard.KindOf(path) == EntryKind.Folder) return $"'{name}' is a folder";
             DiskFaults.BeforeWrite(temp);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // A new name that nothing may stand on; the rename then replaces a link at the name, never its target.
+            using (var fs = DataFileGuard.OpenWrite(temp, FileMode.CreateNew))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -117,7 +120,13 @@ public static class DataFiles
         try
         {
             if (!Directory.Exists(dataDir)) return 0;
-            foreach (var f in Directory.EnumerateFiles(dataDir, "*" + TempMarker + "*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4 }))
+            // Linked folders are not entered: their files are not the folder's to delete.
+            var options = new EnumerationOptions
+            {
+                RecurseSubdirectories = true, MaxRecursionDepth = 4,
+                AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
+            };
+            foreach (var f in Directory.EnumerateFiles(dataDir, "*" + TempMarker + "*", options))
             {
                 if (!IsOurTemp(Path.GetFileName(f))) continue;
                 try { File.Delete(f); removed++; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -126,6 +135,12 @@ public static class DataFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return removed;
     }
+
+    /// <summary>
+    /// Whether a regular file stands at <paramref name="path"/> in the data folder; a link, FIFO, device or folder there
+    /// is set aside (one log line) and counts as no file, so a cache reader never opens one.
+    /// </summary>
+    public static bool Exists(string? path) => path != null && DataFileGuard.AdmitLogged(path) && DataFileGuard.KindOf(path) == EntryKind.Regular;
 
     // name + ".tmp-" + eight hex digits, as WriteAtomic makes them.
     static bool IsOurTemp(string file)

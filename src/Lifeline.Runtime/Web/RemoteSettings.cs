@@ -143,18 +143,13 @@ public sealed class RemoteSettings : IDisposable
 
     Dictionary<string, RemoteValue> LoadFile(string name)
     {
-        var path = Path.Combine(dataDir, name);
-        byte[] bytes;
-        try
+        var bytes = DataFileGuard.ReadSmall(Path.Combine(dataDir, name), DataFileGuard.MaxSmallFile, out var readError);
+        if (readError != null)
         {
-            if (!File.Exists(path)) return None;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{name} could not be read ({e.Message}); it is ignored.");
+            EngineLog.Error($"{name} could not be read ({readError}); it is ignored.");
             return None;
         }
+        if (bytes == null) return None;
         var (values, error) = Parse(bytes, name);
         if (values != null) return values;
         EngineLog.Error($"{name} is ignored: {error}.");

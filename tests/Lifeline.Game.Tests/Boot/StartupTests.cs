@@ -63,9 +63,9 @@ public sealed class StartupTests : IDisposable
         { "--data-dir {root}/file", "data folder '{root}/file' is a file, not a folder" },
         { "--data-dir {root}/file/sub", "data folder '{root}/file/sub' cannot be made" },
         { "--data-dir /proc", "data folder '/proc' cannot be written" },
-        { "--data-dir {root}/logfolder", "the engine log '{root}/logfolder/engine.log' is a folder" },
         { "--data-dir {root}/d --script {root}/folder", "script '{root}/folder' is a folder" },
         { "--data-dir {root}/d --script /dev/zero", "script '/dev/zero' is a device" },
+        { "--data-dir {root}/d --script {root}/fifo", "script '{root}/fifo' is a FIFO that nobody writes to" },
         { "--data-dir {root}/d --script {root}/missing.txt", "script '{root}/missing.txt' does not exist" },
         { "--data-dir {root}/d --script", "option --script needs a value" },
         { "--data-dir {root}/d --script \"\"", "option --script needs a file name, not an empty text" },
@@ -78,11 +78,32 @@ public sealed class StartupTests : IDisposable
     {
         File.WriteAllText(Path.Combine(root, "file"), "x");
         Directory.CreateDirectory(Path.Combine(root, "folder"));
-        Directory.CreateDirectory(Path.Combine(root, "logfolder", "engine.log"));
+        Assert.Equal(0, Run(Start("mkfifo", new[] { Path.Combine(root, "fifo") })).code);
         var list = new List<string> { "--headless" };
         foreach (var a in args.Replace("{root}", root).Split(' ')) list.Add(a == "\"\"" ? "" : a);
         if (!list.Contains("--script")) list.AddRange(new[] { "--script", Script("frames 2\n") });
         AssertOneLineExitTwo(Lifeline(list.ToArray()), expected.Replace("{root}", root));
+    }
+
+    [Fact]
+    public void A_script_from_a_pipe_of_the_shell_runs()
+    {
+        var dir = Path.Combine(root, "d");
+        var (code, output, errors) = Run(Start("/bin/bash", new[] { "-c", $"'{Exe}' --headless --data-dir '{dir}' --script <(printf 'frames 2\\nquit\\n')" }));
+        Assert.True(code == 0, errors);
+        Assert.Contains("> quit", output);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_engine_log_is_set_aside_and_the_run_goes_on()
+    {
+        var dir = Path.Combine(root, "d");
+        Directory.CreateDirectory(Path.Combine(dir, "engine.log"));
+        var (code, output, errors) = Lifeline("--headless", "--data-dir", dir, "--script", Script("frames 2\nquit\n"));
+        Assert.True(code == 0, errors);
+        Assert.Single(Directory.GetDirectories(dir, "engine.log.refused-*"));
+        Assert.Contains("engine.log is a folder", File.ReadAllText(Path.Combine(dir, "engine.log")));
+        Assert.DoesNotContain("   at ", output + errors);
     }
 
     [Theory]
@@ -196,7 +217,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_full_disk_under_the_log_and_the_journal_is_a_line_each_and_no_write_is_lost()
+    public void Links_to_a_full_device_in_place_of_the_log_and_the_journal_are_set_aside_with_a_line_each_and_no_write_is_lost()
     {
         if (!File.Exists("/dev/full")) return;
         var dir = Path.Combine(root, "full");
@@ -205,9 +226,11 @@ public sealed class StartupTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(dir, "prefs.journal"), "/dev/full");
         var run = Lifeline("--headless", "--data-dir", dir, "--script", Script("pref set Coins int 77\nframes 90\npref set Level int 3\n"));
         Assert.True(run.code == 0, run.output + run.errors);
-        Assert.Single(run.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("lifeline: writing the engine log"));
         Assert.DoesNotContain("   at ", run.output + run.errors);
-        // The journal could take nothing, so the snapshot was rewritten, at the latest on the way out.
+        var log = File.ReadAllText(Path.Combine(dir, "engine.log"));
+        Assert.Contains("engine.log is a link", log);
+        Assert.Contains("prefs.journal is a link", log);
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir, "*.refused-*").Length);
         var next = Lifeline("--headless", "--data-dir", dir, "--script", Script("expect pref Coins int 77\nexpect pref Level int 3\n"));
         Assert.True(next.code == 0, next.output + next.errors);
     }

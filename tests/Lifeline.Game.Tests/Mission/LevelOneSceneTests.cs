@@ -134,11 +134,15 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
         Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
         if (secondsLeft is float s) Hud.mytime = s;
         var point = SceneObject.FindWithTag("AccidentPoint")!;
+        var beacon = MissionSet.Transform.GetChild(1).Find("AccidentBeacon")!.Owner;
+        Assert.True(beacon.ActiveInHierarchy);
         var parkAt = point.Transform.Position;
         Place(parkAt, point.Transform.Rotation);
         Host.StepSeconds(0.5);
         Assert.True(Player.GetComponent<RigidBody>()!.IsKinematic);
         Assert.False(point.ActiveSelf);
+        // The red column goes out with the accident, so the camera does not drive through it afterwards.
+        Assert.False(beacon.ActiveInHierarchy);
         Assert.True(Host.RunUntil(() => !Player.GetComponent<RigidBody>()!.IsKinematic, 8));
 
         var drop = SceneObject.FindWithTag("endPosition")!;
@@ -232,5 +236,39 @@ public sealed class LevelOneSceneTests : LevelOneTestBase
         Assert.True(Host.RunUntil(() => Prefs.GetString("GameOver") == "Crash", 1));
         Assert.Equal(0, Prefs.GetInt("Earning"));
         Assert.True(Hud.gameOver);
+    }
+
+    [Fact]
+    public void A_pedestrian_run_over_is_hidden_and_a_figure_with_no_collider_falls_in_its_place()
+    {
+        Load(1);
+        Assert.True(Host.RunUntil(() => Hud.GameStart, 15));
+        var life = SceneObject.FindComponent<Lifeline.Game.Traffic.StreetLifeRegistry>()!;
+        Assert.NotEmpty(life.People);
+        // A walker in the middle of its crossing, and the ambulance coming down the street at it.
+        var w = life.People.First(p => p.roadFrom >= 0);
+        var walker = w.Owner;
+        w.Place((w.roadFrom + w.roadTo) / 2, 1);
+        var at = w.Transform.Position;
+        var toward = new Vector3(w.Heading.Z, 0, -w.Heading.X);
+        Place(at - toward * 7 + new Vector3(0, 1.3f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toward.X, toward.Z)));
+        Player.GetComponent<RigidBody>()!.Velocity = toward * 10;
+        Assert.True(Host.RunUntil(() => !walker.ActiveSelf, 3));
+        Host.StepFrame();
+
+        var fallen = Assert.Single(life.Fallen);
+        var figure = fallen.Owner;
+        Assert.True(Vector3.Distance(figure.Transform.Position with { Y = 0 }, walker.Transform.Position with { Y = 0 }) < 0.5f);
+        var colliders = new List<Collider>();
+        figure.GetComponentsInChildren(colliders);
+        Assert.Empty(colliders);
+        static IEnumerable<SceneObject> Tree(Transform t) => new[] { t.Owner }.Concat(t.Children.SelectMany(Tree));
+        Assert.DoesNotContain(Tree(figure.Transform), o => o.CompareTag(RayCastController.PedestrianTag));
+        Host.StepSeconds(Lifeline.Game.Traffic.FallenFigure.FallSeconds + 0.2);
+        Assert.True(fallen.Lying);
+        // Lying: the head is down near the road, not 1.7 m up.
+        Assert.True(figure.Transform.Find("Figure")!.Find("Head")!.Position.Y < 0.7f);
+        Assert.True(walker.GetComponent<Lifeline.Game.Traffic.PedestrianWalker>()!.Fallen);
+        AssertNoErrors();
     }
 }

@@ -138,6 +138,28 @@ public class PushNotificationsTests
     }
 
     [Fact]
+    public void A_set_the_full_disk_kept_from_the_file_is_not_marked_sent_and_the_next_start_schedules_it()
+    {
+        var dir = GameHost.NewDataDir();
+        var host = Launch(dir);
+        using (var log = EngineLog.StartCapture())
+        {
+            using (DiskFaults.Inject(DiskFaults.Fault.Full, dir)) host.StepSeconds(13);
+            host.StepSeconds(2);   // the disk frees: what the store holds in memory reaches the files
+            Assert.Contains(log.Lines, l => l.Contains("scheduled again at the next start", StringComparison.Ordinal));
+        }
+        Assert.Equal(7, Client.All.Count);
+        Assert.False(Client.ScheduleKept);
+        Assert.Equal(0, Prefs.GetInt("NotificationsSent"));
+        Engine.Current.Shutdown();
+
+        Launch(dir).StepSeconds(13);
+        Assert.Equal(1, Prefs.GetInt("NotificationsSent"));
+        Assert.Equal(7, NotificationFile.Parse(File.ReadAllText(Path.Combine(dir, NotificationFile.FileName)), out _).Count);
+        TestEngine.End();
+    }
+
+    [Fact]
     public void A_reminder_without_a_text_is_left_out_with_one_line_and_the_rest_still_go()
     {
         var host = Launch(GameHost.NewDataDir());

@@ -102,6 +102,73 @@ public sealed class TownBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Buildings_show_windows_and_shop_fronts_from_the_facade_texture_and_have_a_parapet()
+    {
+        var data = TownData.Load(TownData.DataFolder, log: false);
+        var town = TownBuilder.Build(data.Map!);
+        var buildings = All(town).Count(o => o.Name == "Building");
+        var facades = All(town).Where(o => o.Name == "Facade").Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
+        // One façade a building and one a hospital, all on the one texture, so they merge into few batches.
+        Assert.Equal(buildings + data.Map!.Hospitals.Count, facades.Length);
+        Assert.All(facades, r => Assert.Same(FacadeAtlas.Material, r.SharedMaterial));
+        Assert.All(facades, r => Assert.True(r.Static));
+        // Every kind of window, shop front, awning and door shows somewhere in town.
+        var used = facades.SelectMany(r => r.Mesh!.Uvs).Select(FacadeAtlas.CellAt).ToHashSet();
+        foreach (var cell in Enum.GetValues<FacadeAtlas.Cell>())
+            Assert.Contains(cell, used);
+        Assert.Equal(4 * buildings + 4 * data.Map.Hospitals.Count, All(town).Count(o => o.Name == "Parapet"));
+        // The atlas's cells are drawn: no cell is left blank.
+        var tex = FacadeAtlas.Texture;
+        for (int k = 0; k < Enum.GetValues<FacadeAtlas.Cell>().Length; k++)
+        {
+            int x = (k % 4) * FacadeAtlas.CellPixels + FacadeAtlas.CellPixels / 2, y = (k / 4) * FacadeAtlas.CellPixels + FacadeAtlas.CellPixels / 2;
+            Assert.Equal(1f, tex.GetPixel(x, y).A);
+        }
+    }
+
+    [Fact]
+    public void Each_hospital_sign_hangs_at_the_back_of_its_bay_at_the_chase_camera_s_height()
+    {
+        var data = TownData.Load(TownData.DataFolder, log: false);
+        var map = data.Map!;
+        var town = TownBuilder.Build(map);
+        foreach (var h in map.Hospitals)
+        {
+            var sign = All(town).Single(o => o.Name == "HospitalSign" && o.Transform.Parent!.Owner.Name == h.Name);
+            var bay = map.Center(h.Bay);
+            var p = sign.Transform.Position;
+            // Off the road on the hospital's side, so it is never between the chase camera and a van in the bay ...
+            var off = (p - bay) with { Y = 0 };
+            Assert.True(MathF.Max(MathF.Abs(off.X), MathF.Abs(off.Z)) > map.TileSize / 2, $"{h.Name}: sign over the road");
+            Assert.Contains(map.TileAt(p), h.Tiles);
+            // ... and low enough to be in the view from the street (the camera rides about 6 m up).
+            Assert.InRange(p.Y, 3.5f, 7.5f);
+        }
+        // The drop-off's beacon stands behind the bay too, not in it.
+        var (_, sets) = MissionSetBuilder.BuildAll(data);
+        foreach (var level in data.Levels)
+        {
+            var beacon = sets.Transform.GetChild(level.Number - 1).Find("DropOffZone")!.Find("DropOffBeacon")!;
+            Assert.NotEqual(level.DropOff.Tile, map.TileAt(beacon.Position));
+        }
+    }
+
+    [Fact]
+    public void Beyond_the_hedge_the_town_is_ringed_by_trees_and_hills_on_wide_fields()
+    {
+        var map = TownData.Load(TownData.DataFolder, log: false).Map!;
+        var town = TownBuilder.Build(map);
+        float w = map.Width * map.TileSize / 2, d = map.Height * map.TileSize / 2;
+        var trunks = All(town.Transform.Find("Countryside")!.Owner).Where(o => o.Name == "Trunk").Select(o => o.Transform.Position).ToArray();
+        Assert.Contains(trunks, p => p.Z > d); Assert.Contains(trunks, p => p.Z < -d);
+        Assert.Contains(trunks, p => p.X > w); Assert.Contains(trunks, p => p.X < -w);
+        Assert.All(trunks, p => Assert.True(MathF.Abs(p.X) > w || MathF.Abs(p.Z) > d, "a tree of the tree line inside the town"));
+        Assert.True(All(town).Count(o => o.Name == "Hill") >= 12);
+        var ground = town.Transform.Find("Ground")!;
+        Assert.True(ground.LocalScale.X / 2 > w + 300 && ground.LocalScale.Z / 2 > d + 300, "the fields end in sight");
+    }
+
+    [Fact]
     public void A_mission_set_has_its_children_in_order_with_the_tags_the_mission_looks_for()
     {
         var data = TownData.Load(TownData.DataFolder, log: false);
@@ -113,7 +180,7 @@ public sealed class TownBuilderTests : IDisposable
 
         var level = data.Level(7)!;
         var set = sets.Transform.GetChild(6).Owner;
-        Assert.Equal(new[] { "TargetThing", "AccidentScene", "PickupCrew", "PickupStretcher", "DropOffZone", "AccidentBeacon", "Targets", "Hurdles" },
+        Assert.Equal(new[] { "TargetThing", "AccidentScene", "PickupCrew", "PickupStretcher", "DropOffZone", "Onlookers", "Targets", "Hurdles" },
             set.Transform.Children.Select(c => c.Owner.Name));
         Assert.Equal(new[] { true, true, false, false, false, false, true, true }, set.Transform.Children.Select(c => c.Owner.ActiveSelf));
 

@@ -90,6 +90,7 @@ public class TownDataTests(ITestOutputHelper output)
         Assert.True(late.Min(l => l.Traffic) > early.Max(l => l.Traffic));
         Assert.True(late.Min(l => l.Pedestrians) > early.Max(l => l.Pedestrians));
         Assert.True(late.Min(l => l.Hurdles.Count) > early.Max(l => l.Hurdles.Count));
+        Assert.All(Shipped.Levels, l => Assert.True(l.Traffic > 0 && l.Pedestrians > 0, $"level {l.Number}: empty streets"));
         for (int i = 1; i < Shipped.Levels.Count; i++)
         {
             Assert.True(Shipped.Levels[i].Traffic >= Shipped.Levels[i - 1].Traffic);

@@ -22,6 +22,10 @@ public sealed class StreetLifeTests : StreetLifeFixture
         Assert.Equal(data.Traffic, SceneObject.Find("Traffic")!.Transform.ChildCount);
         foreach (var p in life.Pedestrians) Assert.Equal("Men", p.Owner.Tag);
         Assert.NotEmpty(life.Signals);
+        Assert.True(life.Cars.Count > 0 && life.Pedestrians.Count > 0, $"level {level} has empty streets");
+        // Even a quiet level's cars differ in body, so the street does not look cloned.
+        var bodies = life.Cars.Select(c => c.Owner.Transform.Find("Body")!.Owner.GetComponent<MeshRenderer>()!.Mesh!.Name).Distinct().Count();
+        Assert.Equal(Math.Min(life.Cars.Count, StreetLifePrefabs.CarShapeCount), bodies);
     }
 
     [Fact]

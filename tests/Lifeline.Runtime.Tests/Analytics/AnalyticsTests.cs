@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lifeline.Runtime.Tests.Storage;
 
 namespace Lifeline.Runtime.Tests.Analytics;
 
@@ -75,12 +76,24 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void A_folder_that_cannot_be_written_is_one_log_line_and_the_game_goes_on()
     {
-        Directory.CreateDirectory(FilePath);   // a folder where the file should be
+        using var fault = DiskFaults.Inject(DiskFaults.Fault.Denied, dir);
         using var log = EngineLog.StartCapture();
         using var a = Service();
         Assert.False(a.CustomEvent("one"));
         Assert.False(a.CustomEvent("two"));
         Assert.Single(log.Lines, l => l.Contains("analytics.jsonl cannot be written", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Planted.Kinds), MemberType = typeof(Planted))]
+    public void Something_other_than_a_file_in_its_place_is_set_aside_unread_and_the_events_go_to_a_new_file(string kind)
+    {
+        var outside = Planted.Make(kind, FilePath);
+        using var log = EngineLog.StartCapture();
+        using (var a = Service()) Assert.True(a.CustomEvent("one"));
+        Planted.AssertSetAside(outside, FilePath);
+        Assert.Single(Events(FilePath));
+        Assert.Single(log.Lines, l => l.Contains("analytics.jsonl is a", StringComparison.Ordinal) && l.Contains("refused", StringComparison.Ordinal));
     }
 
     [Fact]

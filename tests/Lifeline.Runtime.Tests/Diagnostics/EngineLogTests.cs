@@ -87,10 +87,12 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void A_log_path_that_is_a_folder_is_a_startup_failure_naming_it()
+    public void A_folder_at_the_log_path_is_set_aside_with_a_line_in_the_new_log()
     {
         Directory.CreateDirectory(LogPath);
-        var e = Assert.Throws<StartupException>(() => EngineLog.OpenFile(LogPath));
-        Assert.Contains($"the engine log '{LogPath}' is a folder", e.Message);
+        EngineLog.OpenFile(LogPath);
+        EngineLog.CloseFile();
+        Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(LogPath)!, Path.GetFileName(LogPath) + ".refused-*"));
+        Assert.Contains($"{Path.GetFileName(LogPath)} is a folder", File.ReadAllText(LogPath));
     }
 }

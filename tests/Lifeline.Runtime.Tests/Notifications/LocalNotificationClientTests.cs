@@ -174,9 +174,9 @@ public class LocalNotificationClientTests
     public void A_data_folder_that_will_not_take_the_file_is_one_log_line_and_the_schedule_lasts_the_run()
     {
         var dir = TestFolders.NewDir("notify");
-        Directory.CreateDirectory(FilePath(dir));   // a folder where the file should be
         var host = Boot(dir);
         Channel("c");
+        using var fault = DiskFaults.Inject(DiskFaults.Fault.Denied, dir);
         using var log = EngineLog.StartCapture();
         for (int i = 0; i < 3; i++) Send("c", "n" + i, 36);
         Assert.Single(log.Lines, l => l.Contains("could not be kept"));

@@ -111,7 +111,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_purchase_on_a_full_disk_is_handed_over_the_player_is_told_and_its_receipt_is_written_once_the_disk_frees()
+    public void A_purchase_the_full_disk_cannot_record_is_not_made_the_sheet_says_so_and_the_game_hears_a_failure()
     {
         var (host, l) = Start();
         Buy(host, l, "cars");
@@ -121,17 +121,38 @@ public sealed class StoreTests : IDisposable
         using (DiskFaults.Inject(DiskFaults.Fault.Full, dir))
         {
             Buy(host, l, "noads");
+            var sheet = SceneObject.Find(StoreService.NotRecordedName + "Message")!.GetComponent<UiText>()!.Text;
+            Assert.Contains("the disk is full", sheet);
+            Assert.Contains("Nothing was charged", sheet);
+            host.Tap(StoreService.NotRecordedButton);
             host.StepSeconds(3);
-            Assert.Equal(1, l.Heard.Count(h => h == "bought noads"));   // the game goes on
-            Assert.True(Engine.Current.Store.Receipts.Owns("noads"));
-            Assert.Equal(kept, File.ReadAllBytes(ReceiptFile));         // the receipts kept before stay whole
-            Assert.Equal(new[] { "Toast: Progress can't be saved: the disk is full" }, log.Lines.Where(x => x.StartsWith("Toast: ")));
+            Assert.Equal(new[] { "failed noads PurchasingUnavailable" }, l.Heard.Where(h => h.Contains("noads")));
+            Assert.False(Engine.Current.Store.Receipts.Owns("noads"));
+            Assert.Equal(kept, File.ReadAllBytes(ReceiptFile));
             Assert.Single(log.Lines, x => x.Contains("the receipts could not be kept"));
         }
         host.StepSeconds(1.1);
-        Assert.Contains("owned\tnoads", File.ReadAllText(ReceiptFile));
+        Assert.DoesNotContain("noads", File.ReadAllText(ReceiptFile));
         Assert.Contains("owned\tcars", File.ReadAllText(ReceiptFile));
         Assert.Contains("Toast: Progress is saved again", log.Lines);
+    }
+
+    [Fact]
+    public void A_purchase_recorded_before_the_disk_filled_is_handed_over_and_its_receipt_is_kept_once_the_disk_frees()
+    {
+        var (host, l) = Start();
+        l.Controller!.StartPurchase("noads");
+        host.StepFrame();
+        host.Tap(StoreService.BuyButton);
+        Assert.Contains("pending\tnoads", File.ReadAllText(ReceiptFile));
+        using (DiskFaults.Inject(DiskFaults.Fault.Full, dir))
+        {
+            host.StepSeconds(Engine.Current.Store.ConfirmSeconds + 0.5);
+            Assert.Equal(1, l.Heard.Count(h => h == "bought noads"));
+            Assert.Contains("pending\tnoads", File.ReadAllText(ReceiptFile));   // a kill now hands it over again
+        }
+        host.StepSeconds(1.1);
+        Assert.Contains("owned\tnoads", File.ReadAllText(ReceiptFile));
     }
 
     [Fact]

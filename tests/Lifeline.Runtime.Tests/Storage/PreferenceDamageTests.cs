@@ -141,8 +141,8 @@ public sealed class PreferenceDamageTests : IDisposable
             s.SetInt("Coins", 250);
             Assert.Contains("int\tCoins\t250\t", File.ReadAllText(folder.Journal));
         }
-        Assert.Single(Directory.GetDirectories(folder.Dir, "prefs.journal.unopenable-*"));
-        Assert.Contains(log.Lines, l => l.Contains("would not open") && l.Contains("unopenable"));
+        Assert.Single(Directory.GetDirectories(folder.Dir, "prefs.journal.refused-*"));
+        Assert.Contains(log.Lines, l => l.Contains("prefs.journal is a folder") && l.Contains("refused"));
         using var again = folder.Open();
         Assert.Equal(250, again.GetInt("Coins"));
     }
