@@ -9,17 +9,22 @@ using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 using Raylib_cs;
 
-// The gameplay scene, level 10 with the first ambulance, past its opening view and objective, the ambulance
-// driving by its controller's external input: headless frames (µs and bytes), then drawn frames in a window
-// against a bare Raylib loop of one merged mesh, alternating rounds in the same window.
-// Then a whole mission headless from just after the scene is built: the opening view's end, the pickup, the doors,
-// the drop-off bar and the result, every frame's bytes counted; --trace names the step and component behind any
-// frame that allocates.
+// The gameplay scene with the first ambulance, past its opening view and objective, the ambulance driving by its
+// controller's external input: headless frames of level 10 (µs and bytes), then a whole mission headless from just
+// after the scene is built (the opening view's end, the pickup, the doors, the drop-off bar and the result, every
+// frame's bytes counted; --trace names the step and component behind any frame that allocates).
+// Then the drawn game as a player meets it, each in a window of its own process (the window's sample count is fixed
+// when it opens): levels 1 and 19 at High, 960x640 and 1280x720, uncapped, every frame timed (median and p99); and
+// level 1's 3D at a fixed moment against a bare raylib loop drawing the same meshes with raylib's default shader.
 // Usage: dotnet run -c Release --project bench/Lifeline.Bench.Mission [frames] [--no-window] [--trace] [--mission-frames N]
+//        ... --drawn LEVEL WxH [frames] [--msaa on|off] [--shadow-map N]   one drawn figure (a child of the run above)
+//        ... --reference WxH                                          the like-for-like figure against bare raylib
 // The window part needs a display: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release ...
-const int Width = 960, Height = 640, Boxes = 2000, Warmup = 60, FramesPerRound = 300, Rounds = 6;
+const int Width = 960, Height = 640;
 var inv = CultureInfo.InvariantCulture;
+string? childMode = args.Length > 0 && args[0] is "--drawn" or "--reference" ? args[0] : null;
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1200;
+int level = 10;
 bool window = !args.Contains("--no-window");
 bool trace = args.Contains("--trace");
 int missionFrames = 6000;
@@ -69,7 +74,7 @@ void Steer(VehicleController car, int frame)
 
 VehicleController Load()
 {
-    Prefs.SetInt("Level", 10);
+    Prefs.SetInt("Level", level);
     Prefs.SetInt("Vehicle", 1);
     Prefs.SetInt("Graphics", 2);
     Prefs.SetInt("Take 001", 0);
@@ -98,8 +103,9 @@ bool Hop(VehicleController car, string tag)
     return true;
 }
 
-VehicleController Start()
+VehicleController Start(int at)
 {
+    level = at;
     var car = Load();
     if (!host.RunUntil(() => HudCameraScript.instance is { GameStart: true }, 20))
         throw new InvalidOperationException("the mission clock never started");
@@ -131,8 +137,11 @@ string Stage()
 }
 
 
+if (childMode == "--drawn") return DrawnChild.Run(args, Start, Steer, engine);
+if (childMode == "--reference") return ReferenceChild.Run(args, Start, Steer, host, engine);
+
 // ---------------------------------------------------------------- headless
-var car = Start();
+var car = Start(10);
 for (int i = 0; i < 600; i++) { Steer(car, i); host.StepFrame(); }
 var ticks = new long[frames];
 long allBytes = 0;
@@ -161,6 +170,7 @@ Console.WriteLine(string.Format(inv, "  frames that allocated: {0}, the largest 
 
 // ---------------------------------------------------------------- a whole mission, headless
 // From the second frame after the build (the first starts every component) to the result or the frame budget.
+level = 10;
 car = Load();
 host.StepFrame();
 var stages = new List<string>();
@@ -203,81 +213,28 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return 0;
 }
 
-// ---------------------------------------------------------------- drawn
-// The bare loop: the render bench's 2,000 boxes as one merged mesh, Raylib's default material and camera.
-var rng = new Random(5);
-var palette = new[] { "#F2D5A0", "#E8A87C", "#C9D6DF", "#A8D8B9", "#F6C1C7" }.Select(Lifeline.Runtime.Color.Hex).ToArray();
-var merged = new Lifeline.Runtime.Mesh.Builder(Boxes * 24, Boxes * 36);
-var box = Lifeline.Runtime.Mesh.Primitive(PrimitiveShape.Box);
-for (int i = 0; i < Boxes; i++)
-{
-    int gx = i % 50, gz = i / 50;
-    float h = 1 + (float)rng.NextDouble() * 6;
-    var pos = new Vector3((gx - 25) * 3f, h / 2, (gz - 20) * 3f);
-    merged.Append(box, Matrix4x4.CreateScale(new Vector3(2, h, 2)) * Matrix4x4.CreateTranslation(pos), palette[rng.Next(palette.Length)]);
-}
-var bareMesh = merged.Build("Bare");
-var rlCamera = new Camera3D
-{
-    Position = new Vector3(0, 70, 110), Target = new Vector3(0, 0, -5), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
-};
-Raylib_cs.Mesh rlMesh = default;
-Raylib_cs.Material rlMaterial = default;
-
-double Bare(int count)
-{
-    var sw = Stopwatch.StartNew();
-    for (int f = 0; f < count; f++)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(158, 199, 235, 255));
-        Raylib.BeginMode3D(rlCamera);
-        Raylib.DrawMesh(rlMesh, rlMaterial, Matrix4x4.CreateScale(1, 1, -1));
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
-    }
-    return sw.Elapsed.TotalMilliseconds / count;
-}
-
-// A fresh start of the scene, brought past the opening headless so the window times only live play.
-car = Start();
-var windowHost = new WindowHost(new WindowOptions { Width = Width, Height = Height, VSync = false, MaxFps = 0, Title = "Lifeline mission bench" });
-var bare = new List<double>(); var ours = new List<double>();
-int frame = 0, round = 0, inRound = -1;
-var roundClock = new Stopwatch();
-int? AfterFrame()
-{
-    Steer(car, frame);
-    if (frame++ == 0)
-    {
-        rlMesh = BareMesh.Upload(bareMesh);
-        rlMaterial = Raylib.LoadMaterialDefault();
-    }
-    if (frame < Warmup) return null;
-    if (inRound < 0)
-    {
-        if (frame == Warmup) Bare(Warmup);
-        bare.Add(Bare(FramesPerRound));
-        inRound = 0;
-        roundClock.Restart();
-        return null;
-    }
-    if (++inRound < FramesPerRound) return null;
-    ours.Add(roundClock.Elapsed.TotalMilliseconds / FramesPerRound);
-    inRound = -1;
-    return ++round < Rounds ? null : 0;
-}
-int drawCalls = 0;
-windowHost.Run(engine, null, () => { drawCalls = windowHost.LastDrawCalls; var code = AfterFrame(); if (code != null) Raylib.UnloadMesh(rlMesh); return code; });
-
-double mb = Median(bare), mo = Median(ours);
-Console.WriteLine(string.Format(inv, "Level1 drawn, window {0}x{1}, Graphics 2, quality {2}, uncapped, {3} rounds of {4} frames, scene '{5}' at the end:",
-    Width, Height, QualityLevels.NameOf(engine.Device.QualityLevel), Rounds, FramesPerRound, engine.ActiveScene?.Name));
-Console.WriteLine(string.Format(inv, "  bare raylib, {0} boxes as one merged mesh: {1:0.00} ms a frame, {2:0} frames a second", Boxes, mb, 1000 / mb));
-Console.WriteLine(string.Format(inv, "  Level1 (engine frame, 3D views and interface straight into the window; {0} draw calls): {1:0.00} ms a frame, {2:0} frames a second (target 90 or more)", drawCalls, mo, 1000 / mo));
-Console.WriteLine("  rounds, ms: bare " + string.Join(" ", bare.Select(x => x.ToString("0.00", inv))) + "; Level1 " + string.Join(" ", ours.Select(x => x.ToString("0.00", inv))));
-Console.WriteLine(string.Format(inv, "  ratio Level1 / bare in time: {0:0.00}; in frames a second: {1:0.00}", mo / mb, mb / mo));
+// ---------------------------------------------------------------- drawn, each in a process of its own
 engine.Shutdown();
-return 0;
+if (!window) return 0;
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.WriteLine("window part skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x800x24\")");
+    return 0;
+}
+int drawnFrames = Math.Max(200, frames * 3 / 4);
+int failed = 0;
+foreach (var (lv, size) in new[] { (1, "960x640"), (1, "1280x720"), (19, "960x640"), (19, "1280x720") })
+    failed += Child("--drawn", lv.ToString(inv), size, drawnFrames.ToString(inv));
+failed += Child("--reference", "1280x720");
+return failed == 0 ? 0 : 1;
 
-static double Median(List<double> xs) { var s = xs.OrderBy(x => x).ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
+static int Child(params string[] childArgs)
+{
+    var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in childArgs) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    while (p.StandardOutput.ReadLine() is { } line) Console.WriteLine(line);
+    p.WaitForExit();
+    if (p.ExitCode != 0) Console.WriteLine($"drawn part {string.Join(' ', childArgs)} failed with status {p.ExitCode}");
+    return p.ExitCode == 0 ? 0 : 1;
+}

@@ -52,6 +52,8 @@ renderer.Load();
 // Arguments: [quality 0..2] [cell size]
 if (args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, inv, out var q)) engine.Device.QualityLevel = Math.Clamp(q, 0, 2);
 if (args.Length > 1 && float.TryParse(args[1], NumberStyles.Float, inv, out var cell)) renderer.List.Batcher.CellSize = cell;
+// Like for like: the bare loop casts no shadows, so ours draws none either (the Mission bench measures them).
+renderer.Quality = QualityLevels.Get(engine.Device.QualityLevel) with { ShadowMapSize = 0, BlobShadows = false };
 
 // The bare loop: one merged mesh, Raylib's default material, Raylib's own camera (mirrored z, as ours).
 var rlMesh = BareMesh.Upload(bareMesh);
@@ -106,7 +108,7 @@ for (int r = 0; r < Rounds; r++)
 }
 camera.PostProcessing = false;
 double mb = Median(bare), mo = Median(ours), mp = Median(oursPost);
-Console.WriteLine(string.Format(inv, "boxes {0}, window {1}x{2}, quality {5}, {3} rounds of {4} frames", Boxes, Width, Height, Rounds, FramesPerRound, QualityLevels.NameOf(engine.Device.QualityLevel)));
+Console.WriteLine(string.Format(inv, "boxes {0}, window {1}x{2}, quality {5} without shadows, {3} rounds of {4} frames", Boxes, Width, Height, Rounds, FramesPerRound, QualityLevels.NameOf(engine.Device.QualityLevel)));
 Console.WriteLine(string.Format(inv, "bare raylib, one merged mesh, default shader: {0:0.00} ms a frame", mb));
 Console.WriteLine(string.Format(inv, "our renderer (engine frame + drawing list + {0} batches, lit): {1:0.00} ms a frame, {2} draw calls", renderer.List.Batcher.Batches.Count, mo, renderer.DrawCalls));
 Console.WriteLine(string.Format(inv, "  of which engine frame + drawing list on the CPU: {0:0.000} ms", CpuOnly(FramesPerRound)));

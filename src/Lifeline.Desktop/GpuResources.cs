@@ -181,6 +181,56 @@ internal static class GlDirect
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     static extern void glClear(uint mask);
 
+    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    static extern void glBindTexture(uint target, uint texture);
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    static extern void glTexParameteri(uint target, uint name, int value);
+
+    [DllImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
+    static extern void glBindFramebuffer(uint target, uint framebuffer);
+
+    [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, int filter);
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int Nearest = 0x2600;
+
+    /// <summary>Copies the depth of one square framebuffer into another of the same size and format.</summary>
+    public static void CopyDepth(uint from, uint to, int size)
+    {
+        if (missing) return;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            glBindFramebuffer(ReadFramebuffer, from);
+            glBindFramebuffer(DrawFramebuffer, to);
+            glBlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
+    }
+
+    const uint Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, MinFilter = 0x2801, MagFilter = 0x2800;
+    const int CompareRefToTexture = 0x884E, LessOrEqual = 0x0203, Linear = 0x2601;
+
+    /// <summary>Makes a depth texture compare in the sampler with bilinear filtering; false where GL cannot be reached.</summary>
+    public static bool CompareDepth(uint texture)
+    {
+        if (missing) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            glBindTexture(Texture2D, texture);
+            glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+            glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+            glTexParameteri(Texture2D, MinFilter, Linear);
+            glTexParameteri(Texture2D, MagFilter, Linear);
+            glBindTexture(Texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; return false; }
+    }
+
     /// <summary>Clears the depth buffer; false where the GL library cannot be reached.</summary>
     public static bool ClearDepth()
     {

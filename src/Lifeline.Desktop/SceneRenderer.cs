@@ -12,147 +12,8 @@ namespace Lifeline.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const string VertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-out vec3 fragPosition;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-out vec3 fragNormal;
-void main()
-{
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    // Merged scenery is already in world space and made of flat faces, so its light is worked out per
-    // vertex (exact for flat faces under a sun and a sky) and the fragment stage is nearly as cheap as an
-    // unlit one: a software renderer spends its time there. Fog stays per pixel, from the view depth.
-    const string WorldVertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform vec4 colDiffuse;
-uniform vec3 toLight;
-uniform vec3 lightColor;
-uniform vec3 skyAmbient;
-uniform vec3 groundAmbient;
-uniform float exposure;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-TONE
-void main()
-{
-    vec4 base = colDiffuse * vertexColor;
-    vec3 n = vertexNormal;
-    float diffuse = clamp(dot(n, toLight) * 0.8 + 0.2, 0.0, 1.0);
-    fragColor = vec4(tone(base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse)), base.a);
-    fragTexCoord = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    const string WorldFragmentShader = @"#version 330
-in vec2 fragTexCoord;
-in vec4 fragColor;
-uniform sampler2D texture0;
-uniform sampler2D texture1;
-uniform float textured;
-uniform vec3 fogColor;
-uniform vec3 fogParams;      // start, 1 / (end - start), on
-uniform vec3 emission;
-uniform float emissionMap;
-out vec4 finalColor;
-void main()
-{
-    vec4 c = fragColor;
-    if (textured > 0.5) c *= texture(texture0, fragTexCoord);
-    vec3 lit = c.rgb + emission;
-    if (emissionMap > 0.5) lit += texture(texture1, fragTexCoord).rgb * max(emission, vec3(0.85));
-    if (fogParams.z > 0.5)
-    {
-        // 1 / w is the distance along the view axis: no varying and no square root needed.
-        float f = clamp((1.0 / gl_FragCoord.w - fogParams.x) * fogParams.y, 0.0, 1.0);
-        lit = mix(lit, fogColor, f * f);
-    }
-    finalColor = vec4(lit, c.a);
-}";
-
-    // Written for a software renderer too: everything that is the same for the whole draw comes in
-    // as a uniform, and the highlight power is a few multiplies rather than pow().
-    const string FragmentShader = @"#version 330
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec4 fragColor;
-in vec3 fragNormal;
-uniform sampler2D texture0;
-uniform sampler2D texture1;
-uniform float textured;
-uniform vec4 colDiffuse;
-uniform vec3 toLight;        // unit vector towards the sun
-uniform vec3 lightColor;
-uniform vec3 skyAmbient;
-uniform vec3 groundAmbient;
-uniform vec3 viewPos;
-uniform vec3 fogColor;
-uniform vec3 fogParams;      // start, 1 / (end - start), on
-uniform float specular;
-uniform vec3 emission;
-uniform float emissionMap;
-uniform float exposure;
-uniform float unlit;
-out vec4 finalColor;
-TONE
-void main()
-{
-    vec4 base = colDiffuse * fragColor;
-    if (textured > 0.5) base *= texture(texture0, fragTexCoord);
-    vec3 toEye = viewPos - fragPosition;
-    vec3 lit = base.rgb;
-    if (unlit < 0.5)
-    {
-        vec3 n = normalize(fragNormal);
-        float ndl = dot(n, toLight);
-        // Wrapped diffuse: faces turned a little away from the sun still read as shaded, not black.
-        float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
-        lit = base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * diffuse) + emission;
-        if (specular > 0.0 && ndl > 0.0)
-        {
-            float s = max(dot(n, normalize(toLight + normalize(toEye))), 0.0);
-            s *= s; s *= s; s *= s; s *= s; s *= s;
-            lit += lightColor * (specular * s);
-        }
-        if (emissionMap > 0.5) lit += texture(texture1, fragTexCoord).rgb * max(emission, vec3(0.85));
-        lit = tone(lit);
-    }
-    if (fogParams.z > 0.5)
-    {
-        float f = clamp((length(toEye) - fogParams.x) * fogParams.y, 0.0, 1.0);
-        lit = mix(lit, fogColor, f * f);
-    }
-    finalColor = vec4(lit, base.a);
-}";
-
-    // Light adds up past 1 on a white face under the sun and the sky: straight up to the knee, then a soft
-    // shoulder that nears 1 but never reaches it, so bright faces keep the shading between them.
-    const string ToneCurve = @"vec3 tone(vec3 c)
-{
-    c *= exposure;
-    vec3 over = max(c - 0.6, 0.0);
-    return min(c, vec3(0.6)) + 0.4 * (1.0 - exp(-over * 2.5));
-}";
-
-    enum U { Textured, ToLight, LightColor, Sky, Ground, ViewPos, FogColor, FogParams, Specular, Emission, EmissionMap, Exposure, Unlit, Count }
-    static readonly string[] UniformNames = { "textured", "toLight", "lightColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogParams", "specular", "emission", "emissionMap", "exposure", "unlit" };
+    enum U { Textured, ToLight, LightColor, Sky, Ground, SkyFill, ViewPos, FogColor, FogParams, Specular, Emission, EmissionMap, Exposure, Unlit, LightViewProjection, ShadowParams, NormalOffset, SkyAway, Count }
+    static readonly string[] UniformNames = { "textured", "toLight", "lightColor", "skyAmbient", "groundAmbient", "skyFill", "viewPos", "fogColor", "fogParams", "specular", "emission", "emissionMap", "exposure", "unlit", "lightViewProjection", "shadowParams", "shadowNormalOffset", "skyAway" };
 
     /// <summary>One compiled variant of the lighting shader and its uniform locations.</summary>
     sealed class Program
@@ -160,11 +21,33 @@ void main()
         public Shader Shader;
         public Raylib_cs.Material Material;
         public readonly int[] Loc = new int[(int)U.Count];
-        public void Set(U u, Vector3 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec3); }
-        public void Set(U u, float v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Float); }
+        // The last value sent for each uniform: most draws send the same few again, and each send is a call into GL.
+        readonly Vector4[] sent = new Vector4[(int)U.Count];
+        readonly bool[] known = new bool[(int)U.Count];
+
+        bool Changed(U u, Vector4 v)
+        {
+            int i = (int)u;
+            if (Loc[i] < 0 || known[i] && sent[i] == v) return false;
+            sent[i] = v; known[i] = true;
+            return true;
+        }
+
+        public void Set(U u, Vector3 v) { if (Changed(u, new Vector4(v, 0))) Raylib.SetShaderValue(Shader, Loc[(int)u], v, ShaderUniformDataType.Vec3); }
+        public void Set(U u, float v) { if (Changed(u, new Vector4(v, 0, 0, 0))) Raylib.SetShaderValue(Shader, Loc[(int)u], v, ShaderUniformDataType.Float); }
+        public void Set(U u, Vector2 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec2); }
+        public void Set(U u, Vector4 v) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4); }
+        public void Set(U u, Matrix4x4 glMatrix) { int l = Loc[(int)u]; if (l >= 0) Raylib.SetShaderValueMatrix(Shader, l, glMatrix); }
     }
 
-    readonly Program objects = new(), merged = new();
+    // Each in two builds: without the sun's shadow map (Low, Medium, pictures for the interface) and with it.
+    readonly Program objects = new(), merged = new(), objectsSun = new(), mergedSun = new();
+    readonly Program[] programs;
+    bool sunOn;
+
+    public SceneRenderer() => programs = new[] { objects, merged, objectsSun, mergedSun };
+    readonly SunShadowMap sunShadow = new();
+    readonly BlobPainter blobs = new();
     Texture2D white;
     Texture2D vignette;
     bool ready;
@@ -172,29 +55,69 @@ void main()
     int batchGeneration = -1;
 
     public DrawList List { get; } = new();
+    /// <summary>Draws at this preset instead of the engine's quality level (benches compare effects with it).</summary>
+    public QualityPreset? Quality { get; set; }
+    /// <summary>For the benches' breakdown of the shadows' cost: the map is drawn once and kept / made but not looked up.</summary>
+    internal bool KeepShadowMap, UnshadowedViews;
+
+    /// <summary>Whether this frame's 3D goes through the edge pass rather than straight onto the window.</summary>
+    public bool WantsEdgePass(Engine engine) => QualityOf(engine).Edges == EdgeSmoothing.EdgePass;
+
+    QualityPreset QualityOf(Engine engine) => Quality ?? QualityLevels.Get(engine.Device.QualityLevel);
     public int DrawCalls { get; private set; }
+    /// <summary>Things drawn into the sun's shadow map in the last frame; 0 when there was none.</summary>
+    public int ShadowCasters { get; private set; }
+    /// <summary>Blob shadows drawn in the last frame.</summary>
+    public int BlobShadows { get; private set; }
 
     public void Load()
     {
-        Compile(objects, VertexShader, FragmentShader.Replace("TONE", ToneCurve));
-        Compile(merged, WorldVertexShader.Replace("TONE", ToneCurve), WorldFragmentShader);
+        Compile(objects, "lit.vert.glsl", "lit.frag.glsl");
+        Compile(merged, "world.vert.glsl", "world.frag.glsl");
+        Compile(objectsSun, "lit.vert.glsl", "lit.frag.glsl", "SUN_SHADOWS");
+        Compile(mergedSun, "world.vert.glsl", "world.frag.glsl", "SUN_SHADOWS");
+        sunShadow.Load();
+        blobs.Load();
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         vignette = MakeVignette();
         ready = true;
     }
 
-    static void Compile(Program p, string vertex, string fragment)
+    static void Compile(Program p, string vertex, string fragment, params string[] defines)
     {
-        p.Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        p.Shader = Raylib.LoadShaderFromMemory(ShaderFiles.Load(vertex, defines), ShaderFiles.Load(fragment, defines));
         if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
-            EngineLog.Warning("The lighting shader did not compile; drawing unlit.");
+            EngineLog.Warning($"The lighting shader ({vertex}, {fragment}) did not compile; drawing unlit.");
         for (int i = 0; i < (int)U.Count; i++) p.Loc[i] = Raylib.GetShaderLocation(p.Shader, UniformNames[i]);
+        // The sun's shadow map rides on a material slot that nothing else uses, so every draw binds it.
+        if (p.Shader.Locs != null) p.Shader.Locs[(int)ShaderLocationIndex.MapHeight] = Raylib.GetShaderLocation(p.Shader, "shadowMap");
         p.Material = Raylib.LoadMaterialDefault();
         p.Material.Shader = p.Shader;
     }
 
-    void SetBoth(U u, Vector3 v) { objects.Set(u, v); merged.Set(u, v); }
-    void SetBoth(U u, float v) { objects.Set(u, v); merged.Set(u, v); }
+    const int ShadowMapSlot = (int)MaterialMapIndex.Height;
+
+    void SetBoth(U u, Vector3 v) { foreach (var p in programs) p.Set(u, v); }
+    void SetBoth(U u, float v) { foreach (var p in programs) p.Set(u, v); }
+    void SetBoth(U u, Vector2 v) { foreach (var p in programs) p.Set(u, v); }
+    void SetSun(U u, Vector4 v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
+    void SetSun(U u, float v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
+    void SetSun(U u, Matrix4x4 v) { objectsSun.Set(u, v); mergedSun.Set(u, v); }
+
+    /// <summary>Points both lit shaders at the sun's shadow map, or tells them there is none.</summary>
+    void UseShadow(bool on)
+    {
+        sunOn = on;
+        if (!on) return;
+        var tex = sunShadow.Texture;
+        objectsSun.Material.Maps[ShadowMapSlot].Texture = tex;
+        mergedSun.Material.Maps[ShadowMapSlot].Texture = tex;
+        var shadow = List.Shadow;
+        SetSun(U.LightViewProjection, Matrix4x4.Transpose(shadow.ViewProjection));
+        // Depth runs over twice the box's half depth: a bias of a few centimetres, in that unit.
+        SetSun(U.ShadowParams, new Vector4(1, 1f / shadow.Size, 0.04f / (2 * SunShadowView.HalfDepth), 0));
+        SetSun(U.NormalOffset, shadow.TexelMetres * 1.5f);
+    }
 
     static Texture2D MakeVignette()
     {
@@ -218,8 +141,9 @@ void main()
     public void Draw(Engine engine, int width, int height)
     {
         DrawCalls = 0;
+        ShadowCasters = BlobShadows = 0;
         var world = RenderWorld.For(engine);
-        var quality = QualityLevels.Get(engine.Device.QualityLevel);
+        var quality = QualityOf(engine);
         List.Build(world, width, height, quality);
         if (List.Batcher.Generation != batchGeneration) ReleaseOldBatches();
 
@@ -227,12 +151,18 @@ void main()
         if (List.Views.Count == 0 || !Covers(List.Views[0], width, height)) Raylib.ClearBackground(Backdrop);
         if (List.Views.Count == 0) return;
         SetSceneUniforms(world, quality);
+        bool shadows = List.Shadow.Active && (KeepShadowMap && List.Shadow.Current != null || sunShadow.Render(List.Shadow));
+        if (UnshadowedViews) shadows = false;
+        ShadowCasters = shadows ? sunShadow.Drawn : 0;
+        BlobShadows = 0;
         bool first = true;
         foreach (var view in List.Views)
         {
+            UseShadow(shadows && view.Camera == List.Shadow.Camera);
             DrawView(view, world, quality, width, height, first);
             first = false;
         }
+        UseShadow(false);
     }
 
     readonly List<UiDrawItem> canvasItems = new();
@@ -271,7 +201,7 @@ void main()
             OffscreenDrawn++;
         }
 
-        var quality = QualityLevels.Get(engine.Device.QualityLevel);
+        var quality = QualityOf(engine);
         List.BuildTargets(world, quality, now);
         var views = List.TargetViews;
         if (views.Count == 0) return;
@@ -305,6 +235,10 @@ void main()
         var sky = new Vector3(amb.R, amb.G, amb.B) * 1.1f;
         var ground = new Vector3(amb.R * 0.62f, amb.G * 0.6f, amb.B * 0.55f);
         SetBoth(U.ToLight, -Vector3.Normalize(lightDir)); SetBoth(U.LightColor, lc); SetBoth(U.Sky, sky); SetBoth(U.Ground, ground);
+        SetBoth(U.SkyFill, new Vector3(amb.R * 0.9f, amb.G * 0.95f, amb.B) * world.SkyFill);
+        var toSun = -Vector3.Normalize(lightDir);
+        var away = new Vector2(-toSun.X, -toSun.Z);
+        SetBoth(U.SkyAway, away.LengthSquared() > 1e-8f ? Vector2.Normalize(away) : Vector2.Zero);
         var fc = world.FogColor;
         SetBoth(U.FogColor, new Vector3(fc.R, fc.G, fc.B));
         SetBoth(U.Specular, quality.Specular ? 0.35f : 0f);
@@ -357,6 +291,7 @@ void main()
 
         var opaque = view.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i]);
+        if (view.Blobs.Count > 0) { blobs.Draw(view.Blobs); BlobShadows += view.Blobs.Count; }
         if (sky) DrawSky(Shade(top, 0.92f), horizon);
         var transparent = view.Transparent;
         var canvases = view.Canvases;
@@ -465,7 +400,7 @@ void main()
     {
         var mat = item.Material;
         var mesh = Gpu.Mesh(item.Mesh);
-        var p = item.Batch != null ? merged : objects;
+        var p = item.Batch != null ? (sunOn ? mergedSun : merged) : (sunOn ? objectsSun : objects);
         var maps = p.Material.Maps;
         maps[0].Texture = mat.MainTexture != null ? Gpu.Texture(mat.MainTexture) : white;
         maps[0].Color = Gpu.ToRaylib(mat.Color);
@@ -479,7 +414,7 @@ void main()
         DrawCalls++;
     }
 
-    static Matrix4x4 GlProjection(Runtime.Camera cam, float aspect)
+    internal static Matrix4x4 GlProjection(Runtime.Camera cam, float aspect)
     {
         float n = MathF.Max(0.01f, cam.NearClip), f = MathF.Max(n + 0.01f, cam.FarClip);
         float t = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
@@ -504,7 +439,8 @@ void main()
         if (!ready) return;
         ready = false;
         Raylib.UnloadTexture(vignette);
-        Raylib.UnloadShader(objects.Shader);
-        Raylib.UnloadShader(merged.Shader);
+        sunShadow.Dispose();
+        blobs.Dispose();
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -184,6 +184,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (RoundedPatches.TryDraw(r, radius, color, feather)) return;
+        RoundedRectTriangles(r, radius, color, feather);
+    }
+
+    /// <summary>The same shape worked out vertex by vertex: for shapes too small for a patch, and for a window without textures.</summary>
+    static void RoundedRectTriangles(RectF r, float radius, RColor color, float feather)
+    {
         int n = Math.Clamp((int)MathF.Ceiling(radius / 1.5f), 2, 32);   // segments a corner
         int count = 4 * (n + 1);
         var centre = r.Center;
@@ -395,6 +402,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        RoundedPatches.UnloadAll();
         if (fontLoaded) Raylib.UnloadFont(font);
         fontLoaded = false;
     }

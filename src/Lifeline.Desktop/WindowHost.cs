@@ -18,6 +18,13 @@ public sealed class WindowOptions
     /// no effect (Xvfb). 0 is uncapped; LIFELINE_VSYNC=0 uncaps too, for measuring.
     /// </summary>
     public int MaxFps { get; set; } = Environment.GetEnvironmentVariable("LIFELINE_VSYNC") == "0" ? 0 : 60;
+    /// <summary>
+    /// Four samples a pixel on the window; unset, the quality level at start decides (a change of level shows from
+    /// the next start, since the window is made once).
+    /// </summary>
+    public bool? Msaa { get; set; }
+    /// <summary>Draws at this preset instead of the engine's quality level (benches compare effects with it).</summary>
+    public QualityPreset? Quality { get; set; }
     /// <summary>Draw the frame-time read-out from the start (F3 toggles it).</summary>
     public bool ShowFrameTime { get; set; }
     /// <summary>
@@ -36,6 +43,7 @@ public sealed class WindowHost
 {
     readonly WindowOptions options;
     readonly SceneRenderer scene = new();
+    readonly EdgePass edges = new();
     readonly UiRenderer ui = new();
     readonly AudioBackend audio = new();
     RenderTexture2D target;   // made for screenshots only
@@ -56,9 +64,15 @@ public sealed class WindowHost
         options = o ?? new WindowOptions();
         showFrameTime = options.ShowFrameTime;
         fixedFrameTime = options.FixedFrameTime;
+        scene.Quality = options.Quality;
     }
 
     public bool IsOpen => open;
+    /// <summary>Whether the window was made with four samples a pixel.</summary>
+    public bool Multisampled { get; private set; }
+    /// <summary>What the last frame drew into the sun's shadow map (0 without one), and its blob shadows.</summary>
+    public int LastShadowCasters => scene.ShadowCasters;
+    public int LastBlobShadows => scene.BlobShadows;
     /// <summary>Draw calls of the last frame's 3D views.</summary>
     public int LastDrawCalls => scene.DrawCalls;
     /// <summary>Average real frame time over the last 120 frames, in milliseconds.</summary>
@@ -123,6 +137,9 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        var quality = options.Quality ?? QualityLevels.Get(engine?.Device.QualityLevel ?? QualityLevels.High);
+        Multisampled = options.Msaa ?? quality.Edges == EdgeSmoothing.Msaa4x;
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
         bool ready = Raylib.IsWindowReady();
@@ -130,11 +147,14 @@ public sealed class WindowHost
         if (!ready) throw new StartupException("the window could not be opened on this display" + RunUnderXvfb);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(320, 240);
+        EngineLog.Write($"Window: graphics {quality.Name}: sun shadow map {(quality.ShadowMapSize > 0 ? $"{quality.ShadowMapSize} x {quality.ShadowMapSize}" : "off, blob shadows")}, " +
+            $"edges {(Multisampled ? "MSAA 4x" : quality.Edges == EdgeSmoothing.EdgePass ? "edge pass" : "not smoothed")}, fog {(quality.Fog ? "on" : "off")}");
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         open = true;
         quickClicks = QuickClicks.Open();
         scene.Load();
+        edges.Load();
         ui.Load();
         audio.Init();
         if (engine != null)
@@ -152,6 +172,7 @@ public sealed class WindowHost
         audio.Dispose();
         ui.Dispose();
         scene.Dispose();
+        edges.Dispose();
         if (targetMade) Raylib.UnloadRenderTexture(target);
         targetMade = false;
         drawnFor = null;
@@ -242,12 +263,27 @@ public sealed class WindowHost
         drawnFor = engine;
         // Previews and world canvases first: texture modes do not nest.
         scene.DrawOffscreen(engine, ui);
+        if (scene.WantsEdgePass(engine))
+        {
+            edges.Draw3D(scene, engine, w, h);
+            Raylib.BeginDrawing();
+            edges.Present(w, h);
+            ui.Draw(engine);
+            if (showFrameTime) DrawFrameTime(w);
+            Raylib.EndDrawing();
+            TakePendingScreenshot(engine);
+            return;
+        }
         // Straight into the window: a software renderer pays dearly for a full-window copy. A screenshot draws
         // the same picture again into a target of its own.
         Raylib.BeginDrawing();
         DrawPicture(engine, w, h);
         Raylib.EndDrawing();
+        TakePendingScreenshot(engine);
+    }
 
+    void TakePendingScreenshot(Engine engine)
+    {
         if (pendingScreenshot)
         {
             pendingScreenshot = false;
@@ -259,7 +295,16 @@ public sealed class WindowHost
     /// <summary>The frame's picture into the current target: the views (which clear it) and the interface over them.</summary>
     void DrawPicture(Engine engine, int w, int h)
     {
-        scene.Draw(engine, w, h);
+        if (scene.WantsEdgePass(engine))
+        {
+            // Into the screenshot's own target: the 3D through the edge pass, as on the window.
+            uint into = Rlgl.GetActiveFramebuffer();
+            edges.Draw3D(scene, engine, w, h);
+            Rlgl.EnableFramebuffer(into);
+            Rlgl.Viewport(0, 0, w, h);
+            edges.Present(w, h);
+        }
+        else scene.Draw(engine, w, h);
         ui.Draw(engine);
         if (showFrameTime) DrawFrameTime(w);
     }

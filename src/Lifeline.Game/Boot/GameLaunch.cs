@@ -1,6 +1,7 @@
 using Lifeline.Game.Ads;
 using Lifeline.Game.Cameras;
 using Lifeline.Game.Notifications;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Boot;
@@ -44,6 +45,7 @@ public static class GameLaunch
         LaunchSettings.ClearData = options.ClearData;
         options.ApplyExtras(engine);
         NotificationIcons.Register(engine.Notifications);
+        GraphicsSetting.AtStart();
         // The first scene may read remote settings; a slow answer is applied later and cached.
         engine.RemoteSettings.FetchAtStart(engine.Device.Settings.RemoteUrl, TimeSpan.FromSeconds(2));
         engine.LoadSceneNow(startScene ?? options.StartScene ?? SceneCatalog.FirstScene);

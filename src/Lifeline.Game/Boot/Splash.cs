@@ -1,4 +1,5 @@
 using System.Collections;
+using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Boot;
@@ -12,7 +13,12 @@ public class Splash : Component
 
     IEnumerator Run()
     {
-        if (ClearData) Prefs.DeleteAll();
+        if (ClearData)
+        {
+            Prefs.DeleteAll();
+            // A wiped store is a fresh install: it starts at the new player's graphics level again.
+            GraphicsSetting.AtStart();
+        }
         yield return new WaitSeconds(3);
         SceneLoader.Load("Ambulance Selection");
     }

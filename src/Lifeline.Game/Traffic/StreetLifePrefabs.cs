@@ -54,6 +54,7 @@ public static class StreetLifePrefabs
         foreach (float x in new[] { -0.86f, 0.86f })
             foreach (float z in new[] { rear + 0.05f, front - 0.05f })
                 TownPieces.Box(root, x < 0 ? "IndicatorL" : "IndicatorR", new Vector3(x, y0 + 1.02f, z), new Vector3(0.14f, 0.1f, 0.14f), IndicatorOff);
+        root.AddComponent<BlobShadow>(b => { b.Offset = new Vector3(0, y0 + 0.02f, 0); b.Size = new Vector2(2.6f, 5.4f); b.Opacity = 0.6f; });
         root.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         // One box: it is what the ambulance hits and what the signal zones see (a second trigger box only cost contact tests).
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, y0 + 0.9f, 0); c.Size = new Vector3(1.8f, 1.5f, 3.8f); });
@@ -134,6 +135,7 @@ public static class StreetLifePrefabs
     public static readonly Prefab<Look> Pedestrian = new("Pedestrian", (root, look) =>
     {
         root.Tag = "Men";
+        root.AddComponent<BlobShadow>(b => { b.Offset = new Vector3(0, 0.03f, 0); b.Size = new Vector2(1.1f, 1f); b.Opacity = 0.5f; });
         Figure(root, look);
         var walk = new AnimationClip("Take 001", loop: true);
         for (int k = 0; k <= 4; k++)

@@ -279,48 +279,15 @@ public static class AmbulancePrefabs
         root.AddComponent<AmbulanceWheels>(w => { w.FrontLeft = fl; w.FrontRight = fr; w.Rolling = rolling; });
     }
 
-    static Mesh? shadowMesh;
-
-    /// <summary>A dark rounded blob, opaque in the middle and fading to nothing at its rim (by vertex alpha).</summary>
+    /// <summary>A soft dark patch under the body where the sun's shadow map is off (Low and Medium).</summary>
     static void Shadow(SceneObject root)
     {
         var shadow = new SceneObject("Shadow", root);
-        shadow.Transform.LocalPosition = new Vector3(0, GroundY + 0.02f, 0.05f);
-        shadow.Transform.LocalScale = new Vector3(1.9f, 1, 3.55f);
-        var mat = new Material(new Color(0.02f, 0.03f, 0.05f, 0.72f), "Shadow");
-        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh ??= BlobMesh(); m.SharedMaterial = mat; });
-    }
-
-    /// <summary>A unit rounded square (half-size 1) on y = 0 facing up: a solid core and a ring that fades out.</summary>
-    static Mesh BlobMesh()
-    {
-        const int n = 32;
-        const float core = 0.6f;
-        var verts = new Vector3[1 + 2 * n];
-        var colors = new Color[verts.Length];
-        var normals = new Vector3[verts.Length];
-        verts[0] = Vector3.Zero; colors[0] = Color.White;
-        for (int i = 0; i < n; i++)
+        shadow.AddComponent<BlobShadow>(b =>
         {
-            float a = i * MathF.Tau / n;
-            float c = MathF.Cos(a), sn = MathF.Sin(a);
-            // A superellipse: squarish, with round corners.
-            float x = MathF.Sign(c) * MathF.Sqrt(MathF.Abs(c)), z = MathF.Sign(sn) * MathF.Sqrt(MathF.Abs(sn));
-            verts[1 + i] = new Vector3(x * core, 0, z * core); colors[1 + i] = Color.White;
-            verts[1 + n + i] = new Vector3(x, 0, z); colors[1 + n + i] = new Color(1, 1, 1, 0);
-        }
-        for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.UnitY;
-        var idx = new List<int>(n * 9);
-        for (int i = 0; i < n; i++)
-        {
-            int j = (i + 1) % n;
-            // Clockwise seen from above, as the plane primitive.
-            idx.AddRange(new[] { 0, 1 + j, 1 + i });
-            idx.AddRange(new[] { 1 + i, 1 + j, 1 + n + j, 1 + i, 1 + n + j, 1 + n + i });
-        }
-        var mesh = new Mesh("Blob");
-        mesh.SetData(verts, idx.ToArray(), normals);
-        mesh.SetColors(colors);
-        return mesh;
+            b.Offset = new Vector3(0, GroundY + 0.02f, 0.05f);
+            b.Size = new Vector2(3.1f, 7.2f);
+            b.Opacity = 0.72f;
+        });
     }
 }

@@ -44,6 +44,8 @@ public sealed class CameraView
     public List<DrawItem> Transparent { get; } = new();
     /// <summary>World-space canvases in view, farthest first.</summary>
     public List<CanvasDrawItem> Canvases { get; } = new();
+    /// <summary>Blob shadows in view, when the quality level draws them.</summary>
+    public List<BlobShadow> Blobs { get; } = new();
     /// <summary>Items left out because they were outside the view, past the far distance or too small.</summary>
     public int Culled { get; internal set; }
     internal readonly Vector4[] Planes = new Vector4[6];
@@ -62,6 +64,8 @@ public sealed class DrawList
     readonly List<Camera> sortedCameras = new();
 
     public StaticBatcher Batcher { get; } = new();
+    /// <summary>The sun's shadow map for the main screen camera, when the quality level has one.</summary>
+    public SunShadowView Shadow { get; } = new();
     /// <summary>Whether static renderers are merged; off, each is drawn on its own (for comparison).</summary>
     public bool MergeStatic { get; set; } = true;
     /// <summary>Screen cameras, in drawing order.</summary>
@@ -99,7 +103,21 @@ public sealed class DrawList
             Fill(view, cam, world, screenWidth, screenHeight, quality);
             ItemCount += view.Opaque.Count + view.Transparent.Count;
         }
+
+        Shadow.Clear();
+        if (quality.ShadowMapSize > 0 && ShadowViewOf(views) is { } main)
+            Shadow.Build(main, world, MergeStatic ? Batcher : null, quality.ShadowMapSize);
     }
+
+    /// <summary>The main camera's view, else the first that fills the screen's width.</summary>
+    static CameraView? ShadowViewOf(List<CameraView> views)
+    {
+        for (int i = 0; i < views.Count; i++) if (views[i].Camera.Owner.Tag == Camera.MainCameraTag) return views[i];
+        return views.Count > 0 ? views[0] : null;
+    }
+
+    /// <summary>Blob shadows farther than this are left out: at that distance they are a few pixels.</summary>
+    public const float BlobDistance = 90f;
 
     /// <summary>
     /// Lists the cameras that draw into a picture whose rate makes it due at unscaled time <paramref name="now"/>;
@@ -145,7 +163,7 @@ public sealed class DrawList
     {
         v.Camera = cam;
         v.Target = cam.TargetTexture;
-        v.Opaque.Clear(); v.Transparent.Clear(); v.Canvases.Clear(); v.Culled = 0;
+        v.Opaque.Clear(); v.Transparent.Clear(); v.Canvases.Clear(); v.Blobs.Clear(); v.Culled = 0;
         var (px, py, pw, ph) = cam.PixelRect(sw, sh);
         v.PixelRect = new Vector4(px, py, pw, ph);
         v.View = cam.ViewMatrix;
@@ -191,6 +209,21 @@ public sealed class DrawList
             v.Canvases.Add(new CanvasDrawItem { Canvas = c, World = wc, Placement = placement, Distance = dist });
             wc.SeenBy = this;
             wc.SeenInBuild = BuildSerial;
+        }
+        // Pictures for the interface (the garage's turning van) have no sun map: they keep the blobs at every level.
+        if (quality.BlobShadows || cam.TargetTexture != null)
+        {
+            var blobs = world.Blobs;
+            for (int i = 0; i < blobs.Count; i++)
+            {
+                var b = blobs[i];
+                if (!cam.Draws(b.Owner.Layer)) continue;
+                var c = b.Centre;
+                float r = MathF.Max(b.Size.X, b.Size.Y) * 0.5f;
+                var box = new Bounds(c - new Vector3(r, 0.05f, r), c + new Vector3(r, 0.05f, r));
+                if (!Visible(v, box, tanHalf, minFraction, out var dist) || dist > BlobDistance) continue;
+                v.Blobs.Add(b);
+            }
         }
         v.Opaque.Sort(NearFirst);
         v.Transparent.Sort(FarFirst);

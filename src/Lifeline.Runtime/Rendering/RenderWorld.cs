@@ -16,6 +16,7 @@ public sealed class RenderWorld
     internal readonly List<DirectionalLight> Lights = new();
     /// <summary>Enabled canvases; the world-space ones among them are drawn in the 3D pass.</summary>
     internal readonly List<UiCanvas> Canvases = new();
+    internal readonly List<BlobShadow> Blobs = new();
     int cameraOrder;
 
     /// <summary>Bumped when the set of static renderers changes, so merged scenery is rebuilt.</summary>
@@ -27,11 +28,17 @@ public sealed class RenderWorld
     public Color FogColor { get; set; } = new(0.74f, 0.84f, 0.93f);
     /// <summary>Fog starts at this fraction of the camera's far distance and is full at the far distance.</summary>
     public float FogStartFraction { get; set; } = 0.55f;
+    /// <summary>
+    /// How much of the open sky's light walls get on top of the ambient, as a share of the ambient colour: it keeps the
+    /// sides away from the sun at about half their sunlit brightness instead of near black.
+    /// </summary>
+    public float SkyFill { get; set; } = 0.2f;
 
     public IReadOnlyList<Camera> AllCameras => Cameras;
     public IReadOnlyList<MeshRenderer> AllRenderers => Renderers;
     public IReadOnlyList<DirectionalLight> AllLights => Lights;
     public IReadOnlyList<UiCanvas> AllCanvases => Canvases;
+    public IReadOnlyList<BlobShadow> AllBlobShadows => Blobs;
 
     /// <summary>
     /// Light is multiplied by this before the tone curve that keeps bright faces short of pure white;
@@ -56,10 +63,12 @@ public sealed class RenderWorld
     internal void Remove(DirectionalLight l) => Room.Drop(Lights, l);
     internal void Add(UiCanvas c) { if (!Room.Holds(Canvases, c)) Canvases.Add(c); }
     internal void Remove(UiCanvas c) => Room.Drop(Canvases, c);
+    internal void Add(BlobShadow b) { if (!Room.Holds(Blobs, b)) Blobs.Add(b); }
+    internal void Remove(BlobShadow b) => Room.Drop(Blobs, b);
 
     internal void MakeRoom()
     {
-        Room.For(Cameras); Room.For(Renderers); Room.For(Lights); Room.For(Canvases);
+        Room.For(Cameras); Room.For(Renderers); Room.For(Lights); Room.For(Canvases); Room.For(Blobs);
     }
 
     internal void Add(MeshRenderer r)

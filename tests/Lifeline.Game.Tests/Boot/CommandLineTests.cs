@@ -65,7 +65,9 @@ public class CommandLineTests
 
         var third = Lifeline("--headless", "--data-dir", dir, "--clear-data", "--script", Script("frames 1\ndump prefs\n"));
         Assert.Equal(0, third.code);
-        Assert.DoesNotContain("pref\t", third.output);
+        // A wiped store is a fresh install: the only key is the graphics level a first start stores.
+        var left = third.output.Split('\n').Where(l => l.StartsWith("pref\t")).ToArray();
+        Assert.Equal(new[] { "pref\tGraphics\tint\t2" }, left);
     }
 
     [Fact]

@@ -79,13 +79,12 @@ public sealed class AmbulanceTests : IDisposable
         Assert.Equal(new[] { "OrangeRightOpen", "OrangeRightClose" }, right.Clips.Select(c => c.Name));
         Assert.False(left.IsPlaying || right.IsPlaying);
 
-        // The box stands taller than the cab; the shadow lies just above the ground and is see-through.
+        // The box stands taller than the cab; the blob shadow lies just above the ground and covers the body.
         var body = Child(amb, "Body"); var cab = Child(amb, "Cab");
         Assert.True(body.LocalPosition.Y + body.LocalScale.Y / 2 > cab.LocalPosition.Y + cab.LocalScale.Y / 2 + 0.3f);
-        var shadow = Child(amb, "Shadow").Owner.GetComponentInChildren<MeshRenderer>()!;
-        Assert.True(shadow.SharedMaterial!.IsTransparent);
-        float groundGap = shadow.Transform.Position.Y;
-        Assert.InRange(groundGap, 0.001f, 0.1f);
+        var shadow = Child(amb, "Shadow").Owner.GetComponent<BlobShadow>()!;
+        Assert.InRange(shadow.Centre.Y, 0.001f, 0.1f);
+        Assert.True(shadow.Size.X > body.LocalScale.X && shadow.Size.Y > body.LocalScale.Z);
         Run(1);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Exception") || l.StartsWith("Error"));
     }

@@ -134,6 +134,12 @@ public sealed class DrawListTests : RenderTestBase
         Assert.True(mid.Fog && !mid.PostProcessing);
         Assert.True(high.Fog && high.PostProcessing && high.Specular);
         Assert.True(low.MinScreenFraction > mid.MinScreenFraction && mid.MinScreenFraction > high.MinScreenFraction);
+        // Shadows: blobs below High, the sun's map at High; edges smoothed from Medium up.
+        Assert.True(low.BlobShadows && mid.BlobShadows && !high.BlobShadows);
+        Assert.Equal((0, 0), (low.ShadowMapSize, mid.ShadowMapSize));
+        Assert.True(high.ShadowMapSize >= 1024);
+        Assert.Equal(EdgeSmoothing.None, low.Edges);
+        Assert.True(mid.Edges != EdgeSmoothing.None && high.Edges != EdgeSmoothing.None);
         engine.Device.QualityLevel = 0;
         Assert.Same(low, QualityLevels.Current);
     }
