@@ -15,9 +15,10 @@ public class BootScriptRunTests
     [Fact]
     public void Clear_data_after_the_others_on_its_folder_dumps_a_wiped_store()
     {
-        // splash-to-garage.txt stored TotalEarning 1234; after the wipe only the garage's own first write is there.
+        // splash-to-garage.txt stored TotalEarning 1234; after the wipe only the first start's graphics level and the
+        // garage's own first write are there.
         var run = ScriptRuns.RunsAsTheReadmeShows("clear-data.txt");
         var prefs = run.Output.Split('\n').Where(l => l.StartsWith("pref\t", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["pref\tVehicle1\tint\t1"], prefs);
+        Assert.Equal(["pref\tGraphics\tint\t2", "pref\tVehicle1\tint\t1"], prefs);
     }
 }
