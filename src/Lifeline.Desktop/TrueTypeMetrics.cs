@@ -210,31 +210,23 @@ public static class DesktopText
         "/usr/local/share/fonts/DejaVuSans.ttf",
     };
 
-    static bool loaded;
-    static TrueTypeMetrics? metrics;
+    // Loaded once for the process: tests measure with it from many threads at once.
+    static readonly Lazy<TrueTypeMetrics?> metrics = new(LoadMetrics);
 
     /// <summary>DejaVu Sans metrics when the font is present; null means fixed widths.</summary>
-    public static TrueTypeMetrics? Metrics
+    public static TrueTypeMetrics? Metrics => metrics.Value;
+
+    static TrueTypeMetrics? LoadMetrics()
     {
-        get
-        {
-            if (!loaded)
-            {
-                loaded = true;
-                var env = Environment.GetEnvironmentVariable("LIFELINE_FONT");
-                foreach (var p in string.IsNullOrEmpty(env) ? RegularPaths : new[] { env }.Concat(RegularPaths))
-                {
-                    metrics = TrueTypeMetrics.TryLoad(p);
-                    if (metrics != null) break;
-                }
-            }
-            return metrics;
-        }
+        var env = Environment.GetEnvironmentVariable("LIFELINE_FONT");
+        foreach (var p in string.IsNullOrEmpty(env) ? RegularPaths : new[] { env }.Concat(RegularPaths))
+            if (TrueTypeMetrics.TryLoad(p) is { } found) return found;
+        return null;
     }
 
     /// <summary>The measurer in use: font metrics, else the fixed widths.</summary>
     public static ITextMeasurer Measurer => (ITextMeasurer?)Metrics ?? FixedWidthMeasurer.Instance;
 
-    /// <summary>Makes every label measure text with the interface font (called by both hosts at start-up).</summary>
+    /// <summary>Makes every label of the running engine measure text with the interface font (called by both hosts at start-up).</summary>
     public static void InstallMeasurer() => UiText.Measurer = Measurer;
 }

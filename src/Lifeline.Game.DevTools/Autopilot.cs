@@ -17,7 +17,7 @@ namespace Lifeline.Game.DevTools;
 public sealed class Autopilot : Component
 {
     /// <summary>Whether the autopilot drives; it outlives scene loads, so it takes over every mission of the run.</summary>
-    [PerRun] public static bool Engaged;
+    public static bool Engaged { get => DevToolsSession.Running?.AutopilotEngaged ?? false; set => DevToolsSession.Current.AutopilotEngaged = value; }
 
     /// <summary>Town cruising speed in m/s (40 km/h) and the speeds it takes turns at.</summary>
     /// <summary>How far before and after the lanes' corner a left turn's arc begins and ends, metres.</summary>
@@ -149,11 +149,11 @@ public sealed class Autopilot : Component
         car.ExternalInput = false;
     }
 
-    static bool PlayerTouchesControls()
+    bool PlayerTouchesControls()
     {
-        var input = Engine.Current.Input;
+        var input = Engine.Input;
         foreach (var k in DrivingKeys) if (input.IsHeld(k)) return true;
-        var touch = Engine.Current.Touch;
+        var touch = Engine.Touch;
         return touch.GasHeld || touch.BrakeHeld || touch.HandbrakeHeld || touch.LeftHeld || touch.RightHeld
             || MathF.Abs(touch.WheelAngle) > 1 || MathF.Abs(input.SteerAxis) > 0.2f || MathF.Abs(input.ThrottleAxis) > 0.2f;
     }

@@ -17,7 +17,8 @@ static class WitnessPrinter
     {
         if (Environment.GetEnvironmentVariable(Variable) != "1") return;
         stdout = Console.OpenStandardOutput();
-        WriteWitness.Sink = Print;
+        // Every run of the process is watched: each engine has its own watcher.
+        Engine.Booted += static engine => { if (stdout != null) engine.Seams.Witness = Print; };
         // Analytics events on demand, half of them from another thread as the ad networks' callbacks come.
         HostExtensions.Add(new ScriptVerb
         {
@@ -42,8 +43,9 @@ static class WitnessPrinter
         var bytes = System.Text.Encoding.UTF8.GetBytes($"witness\t{phase}\t{kind}\t{key}\t{value}\n");
         lock (gate)
         {
-            try { stdout!.Write(bytes); stdout.Flush(); }
-            catch (IOException) { WriteWitness.Sink = null; }   // the reader went away
+            if (stdout == null) return;
+            try { stdout.Write(bytes); stdout.Flush(); }
+            catch (IOException) { stdout = null; }   // the reader went away
         }
     }
 }

@@ -39,7 +39,23 @@ public sealed class ServerProcess : IDisposable
         var all = new List<string>(args);
         if (!all.Contains("--exit-with-parent")) all.Add("--exit-with-parent");
         if (!all.Contains("--media")) all.AddRange(["--media", Path.Combine(TestFolders.Root, "promo-media")]);
-        return Start(PromoServerDll, all);
+        var server = Start(PromoServerDll, all);
+        server.WarmUp();
+        return server;
+    }
+
+    /// <summary>
+    /// One text and one picture fetched before the tests ask: a fresh server's first answers wait on its start-up
+    /// work, which on a machine busy with tests side by side can outlast the short time-outs the tests set.
+    /// </summary>
+    void WarmUp()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        foreach (var path in new[] { "/hello.txt", "/media/icon-0.png" })
+        {
+            try { http.GetByteArrayAsync(Url(path)).Wait(); }
+            catch (AggregateException) { }   // a server started to fail shows it in its own test
+        }
     }
 
     /// <summary>The built server's dll, for tests that start it themselves (e.g. to see it fail).</summary>

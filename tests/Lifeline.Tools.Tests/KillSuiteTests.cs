@@ -5,10 +5,8 @@ namespace Lifeline.Tools.Tests;
 
 /// <summary>
 /// The kill suite over the built game: a few runs of real play killed at random moments lose no acknowledged
-/// write, and a purchase killed between its effect and its receipt pays once. Opens stores in this process,
-/// hence the serial collection.
+/// write, and a purchase killed between its effect and its receipt pays once.
 /// </summary>
-[Collection("Engine")]
 public sealed class KillSuiteTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("lifeline-kill-test-").FullName;

@@ -9,7 +9,7 @@ namespace Lifeline.Game.Ads;
 /// </summary>
 public class AdIds : Component
 {
-    [PerRun] public static AdIds? _instance;
+    public static AdIds? _instance { get => GameSession.Running?.AdIds; set => GameSession.Current.AdIds = value; }
 
     public string AdmobAppId = "";
     public string AdmobBannerId = "";

@@ -29,11 +29,15 @@ public sealed class AdNetwork
     readonly Slot[] slots = { new(), new() };
     int nextAdvertiser;
 
-    public AdNetwork(string name, int index)
+    public AdNetwork(string name, int index, Engine engine)
     {
         Name = name;
         Index = index;
+        Engine = engine;
     }
+
+    /// <summary>The run this network serves.</summary>
+    public Engine Engine { get; }
 
     /// <summary>"AdMob", "AppLovin", "Vendor" or "ironSource": the name the test ads and the log lines show.</summary>
     public string Name { get; }
@@ -46,8 +50,8 @@ public sealed class AdNetwork
     /// <summary>Loads failed in a row for each kind (tests and the debug panel).</summary>
     public int Failures(AdKind kind) => slots[(int)kind].Failures;
 
-    static double Now => Engine.Current.Clock.UnscaledTime;
-    DeviceSettings Settings => Engine.Current.Device.Settings;
+    double Now => Engine.Clock.UnscaledTime;
+    DeviceSettings Settings => Engine.Device.Settings;
     double FillRate => Settings.AdFill[Index];
     double LoadSeconds => Settings.AdLoadSeconds[Index];
 
@@ -92,7 +96,7 @@ public sealed class AdNetwork
         {
             if (s.State == SlotState.Loading && s.Due + LoadSeconds <= now)
             {
-                if (AdNetworks.Random.NextDouble() < FillRate)
+                if (AdNetworks.RandomOf(Engine).NextDouble() < FillRate)
                 {
                     s.State = SlotState.Ready;
                     s.Failures = 0;

@@ -1,3 +1,4 @@
+using Lifeline.Game.Analytics;
 using Lifeline.Game.Boot;
 using Lifeline.Game.Economy;
 using Lifeline.Game.Effects;
@@ -16,6 +17,8 @@ public abstract class AdNetworkClient
     protected AdNetworkClient(AdNetwork network) => Network = network;
 
     public AdNetwork Network { get; }
+    /// <summary>The run the client serves: its reports, on a thread of their own, pay into this run.</summary>
+    public Engine Engine => Network.Engine;
     public string Name => Network.Name;
     /// <summary>The last reward report handed to the client's thread (tests wait on it).</summary>
     public Task? LastReport { get; private set; }
@@ -38,17 +41,26 @@ public abstract class AdNetworkClient
     {
         bool shown = Network.Take(kind);
         EngineLog.Event($"ad attempt: {Name} {AdNetwork.KindName(kind)} {(shown ? "shown" : "not ready")}");
+        var placement = AdsLoader.instance?.LastRequest ?? "";
+        StudioEvents.AdResult(placement, Name, AdNetwork.KindName(kind), shown ? "shown" : "not ready");
         if (!shown) return false;
-        TestAdView.Show(Network, kind, kind == AdKind.Rewarded ? Watched : null, done => Closed(kind, done));
+        TestAdView.Show(Network, kind, kind == AdKind.Rewarded ? Watched : null, done =>
+        {
+            StudioEvents.AdResult(placement, Name, AdNetwork.KindName(kind), kind != AdKind.Rewarded ? "closed" : done ? "watched" : "skipped");
+            Closed(kind, done);
+        });
         return true;
     }
 
     Task Watched()
     {
-        // A thread of the client's own, as a network library reports on one of its threads.
+        // A thread of the client's own, as a network library reports on one of its threads; the report pays into
+        // the run that asked for the video, whatever runs on that thread by then.
+        var engine = Engine;
         var report = Task.Factory.StartNew(() =>
         {
             LastReportThread = Environment.CurrentManagedThreadId;
+            using var run = engine.MakeCurrent();
             try { OnRewardReport(); }
             catch (Exception e) { Report($"{Name} reward report failed: {e.Message}"); }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -74,9 +86,9 @@ public abstract class AdNetworkClient
     }
 
     /// <summary>Work of a report that must run with the game: on the main thread, next frame.</summary>
-    protected static void OnMainThread(Action action)
+    protected void OnMainThread(Action action)
     {
-        try { Engine.Current.MainThread.Post(action); }
+        try { Engine.MainThread.Post(action); }
         catch (InvalidOperationException) { }   // the run ended while the video played
     }
 
@@ -89,7 +101,7 @@ public abstract class AdNetworkClient
 /// <summary>AdMob: interstitials and rewarded videos it asks for itself, and the banner at the seven places.</summary>
 public sealed class AdmobClient : AdNetworkClient
 {
-    public AdmobClient() : base(new AdNetwork("AdMob", 0)) { }
+    public AdmobClient(Engine engine) : base(new AdNetwork("AdMob", 0, engine)) { }
 
     public string AppId { get; private set; } = "";
     public TestBanner Banner { get; private set; } = null!;
@@ -116,7 +128,7 @@ public sealed class AdmobClient : AdNetworkClient
     internal void LoadNative(AdmobNativeLoader loader)
     {
         loader.IsLoading = true;
-        loader.StartedAt = Engine.Current.Clock.UnscaledTime;
+        loader.StartedAt = Engine.Clock.UnscaledTime;
         nativeLoads.Add(loader);
     }
 
@@ -124,7 +136,7 @@ public sealed class AdmobClient : AdNetworkClient
     public void PumpNative()
     {
         if (nativeLoads.Count == 0) return;
-        double now = Engine.Current.Clock.UnscaledTime, wait = Engine.Current.Device.Settings.AdLoadSeconds[Network.Index];
+        double now = Engine.Clock.UnscaledTime, wait = Engine.Device.Settings.AdLoadSeconds[Network.Index];
         for (int i = nativeLoads.Count - 1; i >= 0; i--)
         {
             var l = nativeLoads[i];
@@ -134,7 +146,7 @@ public sealed class AdmobClient : AdNetworkClient
             string error = AdmobNativeLoader.NoFill;
             var list = AdsData.Shipped.NativeAdvertisers;
             if (l.UnitId.Length == 0) error = "The native ad unit id is empty.";
-            else if (list.Count > 0 && AdNetworks.Random.NextDouble() < Engine.Current.Device.Settings.AdFill[Network.Index])
+            else if (list.Count > 0 && AdNetworks.RandomOf(Engine).NextDouble() < Engine.Device.Settings.AdFill[Network.Index])
                 ad = NativeAd(list[nextNative++ % list.Count]);
             EngineLog.Event(ad != null ? $"ad load: AdMob native {ad.Advertiser.Name}" : $"ad load: AdMob native failed: {error}");
             l.Finish(ad, error);
@@ -176,7 +188,7 @@ public sealed class AppLovinClient : AdNetworkClient
 {
     public const string RewardEvent = "REWARDAPPROVEDINFO";
 
-    public AppLovinClient() : base(new AdNetwork("AppLovin", 1) { SkippableRewarded = true }) { }
+    public AppLovinClient(Engine engine) : base(new AdNetwork("AppLovin", 1, engine) { SkippableRewarded = true }) { }
 
     public string SdkKey { get; private set; } = "";
     public TestBanner? Banner { get; private set; }
@@ -220,7 +232,7 @@ public sealed class VendorAdsClient : AdNetworkClient
 {
     public const string VideoPlacement = "video", RewardedPlacement = "rewardedVideo";
 
-    public VendorAdsClient() : base(new AdNetwork("Vendor", 2) { SkippableRewarded = true })
+    public VendorAdsClient(Engine engine) : base(new AdNetwork("Vendor", 2, engine) { SkippableRewarded = true })
     {
         Network.ReloadsItself[(int)AdKind.Interstitial] = true;
         Network.ReloadsItself[(int)AdKind.Rewarded] = true;
@@ -252,7 +264,7 @@ public sealed class VendorAdsClient : AdNetworkClient
 /// <summary>ironSource: interstitials asked for after each close; rewarded videos its library keeps loaded.</summary>
 public sealed class IronSourceClient : AdNetworkClient
 {
-    public IronSourceClient() : base(new AdNetwork("ironSource", 3))
+    public IronSourceClient(Engine engine) : base(new AdNetwork("ironSource", 3, engine))
     {
         Network.ReloadsItself[(int)AdKind.Rewarded] = true;
     }
@@ -279,12 +291,10 @@ public sealed class IronSourceClient : AdNetworkClient
 /// <summary>The four clients of the run, started once from the first <see cref="AdIds"/>.</summary>
 public static class AdNetworks
 {
-    [PerRun] public static AdmobClient? Admob;
-    [PerRun] public static AppLovinClient? AppLovin;
-    [PerRun] public static VendorAdsClient? Vendor;
-    [PerRun] public static IronSourceClient? IronSource;
-
-    [PerRun] static Random? random;
+    public static AdmobClient? Admob { get => GameSession.Running?.Admob; set => GameSession.Current.Admob = value; }
+    public static AppLovinClient? AppLovin { get => GameSession.Running?.AppLovin; set => GameSession.Current.AppLovin = value; }
+    public static VendorAdsClient? Vendor { get => GameSession.Running?.Vendor; set => GameSession.Current.Vendor = value; }
+    public static IronSourceClient? IronSource { get => GameSession.Running?.IronSource; set => GameSession.Current.IronSource = value; }
 
     public static bool Started => Admob != null;
 
@@ -292,19 +302,19 @@ public static class AdNetworks
     /// The networks' own draws, seeded by --seed like the game's random source but apart from it, so how many
     /// ads were asked for never changes what the game draws (the street life of a level, for one).
     /// </summary>
-    public static Random Random => random ??= new Random(unchecked(Engine.Current.Options.Seed * 7919 + 4111));
+    public static Random RandomOf(Engine run) => GameSession.Of(run).AdRandom ??= new Random(unchecked(run.Options.Seed * 7919 + 4111));
 
     public static void StartAll(AdIds ids)
     {
         if (Started) return;
         var data = AdsData.Shipped;
-        Admob = new AdmobClient();
+        Admob = new AdmobClient(ids.Engine);
         Admob.Start(ids);
-        AppLovin = new AppLovinClient();
+        AppLovin = new AppLovinClient(ids.Engine);
         AppLovin.Start(data.Ids["appLovinSdkKey"]);
-        Vendor = new VendorAdsClient();
+        Vendor = new VendorAdsClient(ids.Engine);
         Vendor.Start(ids.VendorAdId, data.VendorTestMode);
-        IronSource = new IronSourceClient();
+        IronSource = new IronSourceClient(ids.Engine);
         IronSource.Start(ids.IronSourceAdId);
     }
 

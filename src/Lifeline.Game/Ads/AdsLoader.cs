@@ -14,9 +14,9 @@ namespace Lifeline.Game.Ads;
 /// </summary>
 public class AdsLoader : Component
 {
-    public static AdsLoader? instance;
+    public static AdsLoader? instance { get => GameSession.Running?.AdsLoader; set => GameSession.Current.AdsLoader = value; }
     /// <summary>Set by --debug-ads for this run: every ad manager starts with <see cref="DebugPackage"/> on.</summary>
-    [PerRun] public static bool DebugFromLaunch;
+    public static bool DebugFromLaunch { get => GameSession.Running?.AdsDebugFromLaunch ?? false; set => GameSession.Current.AdsDebugFromLaunch = value; }
 
     public UAnalytical? Analyticals;
     public string[] NotificationStrings = new string[7];
@@ -89,7 +89,7 @@ public class AdsLoader : Component
         Device.SleepTimeout = NeverSleep;
         try { ParseSequences(); }
         catch (FormatException) { }   // already reported, with the values in effect; start-up goes on
-        Engine.Current.Facebook.Init(OnInitComplete, OnHideVendor);
+        Engine.Facebook.Init(OnInitComplete, OnHideVendor);
         ShowDebugPanel();
     }
 
@@ -182,7 +182,7 @@ public class AdsLoader : Component
 
     public void OnInitComplete()
     {
-        var fb = Engine.Current.Facebook;
+        var fb = Engine.Facebook;
         string logMessage = string.Format(CultureInfo.InvariantCulture, "OnInitCompleteCalled IsLoggedIn='{0}' IsInitialized='{1}'",
             fb.IsLoggedIn ? "True" : "False", fb.IsInitialized ? "True" : "False");
         Log("Success - Check log for details");
@@ -274,8 +274,8 @@ public class AdsLoader : Component
 
     void Custom(string name) => Analyticals?.LogEvent(name);
 
-    static void AppEvent(string name, float value, string key, string text) =>
-        Engine.Current.Facebook.LogAppEvent(name, value, new Dictionary<string, object?> { [key] = text });
+    void AppEvent(string name, float value, string key, string text) =>
+        Engine.Facebook.LogAppEvent(name, value, new Dictionary<string, object?> { [key] = text });
 
     public void GameQuitLogEvent() => Custom("GameQuit_GameplayTime: " + T);
 
@@ -373,7 +373,14 @@ public class AdsLoader : Component
     public bool VideoStarted { get; private set; }
 
     /// <summary>One engine-log line per entry operation, so a run's log shows what the screens asked for.</summary>
-    static void Asked(string operation) => EngineLog.Event("ad request: " + operation);
+    static void Asked(string operation)
+    {
+        if (instance != null) instance.LastRequest = operation;
+        EngineLog.Event("ad request: " + operation);
+    }
+
+    /// <summary>The entry operation asked last: the placement an ad attempt belongs to.</summary>
+    public string LastRequest { get; private set; } = "";
 
     void Placement(int[] sequence, string name)
     {

@@ -227,5 +227,5 @@ public class NativeAdScreen : Component
     }
 
     bool TakesPointerAt(System.Numerics.Vector2 at) =>
-        GetComponent<UiRect>() is { } rect && rect.ScreenRect.Contains(at) && Engine.Current.Ui.Pick(at)?.Owner == Owner;
+        GetComponent<UiRect>() is { } rect && rect.ScreenRect.Contains(at) && Engine.Ui.Pick(at)?.Owner == Owner;
 }

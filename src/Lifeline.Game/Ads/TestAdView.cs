@@ -25,12 +25,12 @@ public static class TestAdView
     /// <param name="onClosed">Called once when the ad goes, with whether a rewarded video was watched to its end.</param>
     public static SystemItem Show(AdNetwork network, AdKind kind, Func<Task?>? onWatched, Action<bool>? onClosed)
     {
-        var settings = Engine.Current.Device.Settings;
+        var settings = network.Engine.Device.Settings;
         var ad = network.NextAdvertiser();
         bool rewarded = kind == AdKind.Rewarded;
         double length = rewarded ? settings.AdVideoSeconds : settings.AdCloseSeconds;
 
-        var item = Engine.Current.SystemLayer.Show(Name, SystemItemKind.FullScreen);
+        var item = network.Engine.SystemLayer.Show(Name, SystemItemKind.FullScreen);
         var backdrop = item.Panel;
         backdrop.GetComponent<UiImage>()!.Color = Color.Lerp(ad.Main, Color.Hex("#0B1220"), 0.82f);
 

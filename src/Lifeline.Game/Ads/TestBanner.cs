@@ -35,7 +35,7 @@ public sealed class TestBanner
         if (item is { IsOpen: true }) return;
         IsDestroyed = false;
         var ad = network.NextAdvertiser();
-        item = Engine.Current.SystemLayer.Show(Name, SystemItemKind.Banner);
+        item = network.Engine.SystemLayer.Show(Name, SystemItemKind.Banner);
         var s = UiKit.Panel(item.Root, "TestBannerStrip", UiKit.Bottom, Vector2.Zero, Size, Color.Hex("#FFFFFF"), 10);
         s.GetComponent<UiImage>()!.ShadowColor = new Color(0, 0, 0, 0.35f);
         strip = s.GetComponent<UiRect>();

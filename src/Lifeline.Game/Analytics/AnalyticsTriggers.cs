@@ -37,7 +37,7 @@ public class AnalyticsTriggers : Component
     {
         // Only the kept copy listens; a duplicate's object is already on its way out.
         if (Owner.GetComponent<AdsLoader>() is not { IsDuplicate: false }) { Enabled = false; return; }
-        store = Engine.Current.Store;
+        store = Engine.Store;
         store.PurchaseCompleted += OnPurchase;
         Look();
     }
@@ -102,10 +102,12 @@ public class AnalyticsTriggers : Component
                 break;
             case MissionScene:
                 Ads.MissionOrLevelStartedEventLog(Prefs.GetInt("Level"));
+                StudioEvents.LevelStarted(Prefs.GetInt("Level"), Prefs.GetInt("Vehicle"));
                 break;
             case ResultScene:
                 // The outcome the mission stored as it ended.
                 Ads.MissionResultEventLog(Prefs.GetInt("Earning"), Prefs.GetString("GameOver") == "LevelComplete");
+                StudioEvents.LevelEnded(Prefs.GetInt("Level"), Prefs.GetString("GameOver"), Prefs.GetInt("Time"), Prefs.GetInt("Earning"));
                 break;
         }
     }
@@ -128,7 +130,11 @@ public class AnalyticsTriggers : Component
             if (has == 1 && owned[i] != 1 && SceneObject.FindComponent<CarChange>() is { } garage)
             {
                 int price = i == 0 ? garage.Vehicle2Price : garage.Vehicle3Price;
-                if (balance - now == price) Ads!.ItemPurchaseEventLog(CashVehicles[i], price);
+                if (balance - now == price)
+                {
+                    Ads!.ItemPurchaseEventLog(CashVehicles[i], price);
+                    StudioEvents.Purchased(CashVehicles[i], price);
+                }
             }
             owned[i] = has;
         }
@@ -143,6 +149,7 @@ public class AnalyticsTriggers : Component
             foreach (var p in shop.productsList)
                 if (p.productID == product.Id && p.productName.Length > 0) { name = p.productName; break; }
         Ads.ItemPurchaseEventLog(name, Cents(product.Metadata.Price));
+        StudioEvents.Purchased(name, Cents(product.Metadata.Price));
     }
 
     /// <summary>A store price text such as "$2.49" in cents (249); 0 when it holds no digits.</summary>

@@ -1,5 +1,6 @@
 using Lifeline.Game.Ads;
 using Lifeline.Runtime;
+using Lifeline.Game.Boot;
 
 namespace Lifeline.Game.Analytics;
 
@@ -12,7 +13,7 @@ public class UAnalytical : Component
     /// <summary>The engine's standard game-start event.</summary>
     public const string GameStartEvent = "game_start";
 
-    public static UAnalytical? instance;
+    public static UAnalytical? instance { get => GameSession.Running?.Analytics; set => GameSession.Current.Analytics = value; }
 
     /// <summary>Play time in seconds since this component was created, by the game clock.</summary>
     public float GamePlayTime;
@@ -40,7 +41,7 @@ public class UAnalytical : Component
     }
 
     /// <summary>A custom event with this name and no parameters.</summary>
-    public void LogEvent(string name) => Engine.Current.Analytics.CustomEvent(name);
+    public void LogEvent(string name) => Engine.Analytics.CustomEvent(name);
 }
 
 /// <summary>

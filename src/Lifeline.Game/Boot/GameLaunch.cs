@@ -31,7 +31,7 @@ public static class GameLaunch
         {
             Name = "--debug-ads",
             Help = "the ad manager writes its debug log, and every scene gets the ad test panel (the ADS tab at the right edge)",
-            Apply = static (_, _) => AdsLoader.DebugFromLaunch = true,
+            Apply = static (engine, _) => GameSession.Of(engine).AdsDebugFromLaunch = true,
         });
         HostExtensions.Add(AdsScriptVerb.Verb);
         HostExtensions.AddDump(CameraDump.Subject);
@@ -42,7 +42,8 @@ public static class GameLaunch
         // A run replays with --seed N; without one every start draws its own.
         EngineLog.Write("Random seed: " + engine.Options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         RegisterScenes(engine.Scenes);
-        LaunchSettings.ClearData = options.ClearData;
+        // The run's session starts here, with what the launch asked for.
+        GameSession.Of(engine).ClearData = options.ClearData;
         options.ApplyExtras(engine);
         NotificationIcons.Register(engine.Notifications);
         GraphicsSetting.AtStart();

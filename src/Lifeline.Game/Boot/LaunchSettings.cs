@@ -4,5 +4,5 @@ namespace Lifeline.Game.Boot;
 public static class LaunchSettings
 {
     /// <summary>From --clear-data: the splash wipes the store on this launch.</summary>
-    [field: PerRun] public static bool ClearData { get; set; }
+    public static bool ClearData { get => GameSession.Running?.ClearData ?? false; set => GameSession.Current.ClearData = value; }
 }

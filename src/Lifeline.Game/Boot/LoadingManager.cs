@@ -9,7 +9,7 @@ namespace Lifeline.Game.Boot;
 /// </summary>
 public class LoadingManager : Component
 {
-    public static LoadingManager? instance;
+    public static LoadingManager? instance { get => GameSession.Running?.LoadingManager; set => GameSession.Current.LoadingManager = value; }
 
     public UiImage? loadingBar;
     public UiButton? LoadButton;
@@ -19,7 +19,7 @@ public class LoadingManager : Component
     public SceneLoadOperation? operation;
 
     /// <summary>Something that shows a promotion while a load runs (the cross-promotion screen offers one).</summary>
-    [PerRun] public static ILoadingPromotion? LoadingPromotion;
+    public static ILoadingPromotion? LoadingPromotion { get => GameSession.Running?.LoadingPromotion; set => GameSession.Current.LoadingPromotion = value; }
 
     protected override void OnCreated() => instance = this;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lifeline.Game.Ads;
 using Lifeline.Game.Effects;
 using Lifeline.Runtime;
+using Lifeline.Game.Boot;
 
 namespace Lifeline.Game.Economy;
 
@@ -26,7 +27,7 @@ public class DailyRewards : Component
     public const string StreakKey = "DailyRewardStreak";
     public const string DoubledDayKey = "DailyRewardDoubledDay";
 
-    public static DailyRewards? instance;
+    public static DailyRewards? instance { get => GameSession.Running?.DailyRewards; set => GameSession.Current.DailyRewards = value; }
 
     /// <summary>Cash of days 1 to 7, set in the scene from the calendar file.</summary>
     public int[] rewards = (int[])DailyCalendar.DefaultAmounts.Clone();

@@ -1,4 +1,5 @@
 using Lifeline.Runtime;
+using Lifeline.Game.Boot;
 
 namespace Lifeline.Game.Economy;
 
@@ -10,7 +11,7 @@ namespace Lifeline.Game.Economy;
 /// </summary>
 public class OnRewardedComplete : Component
 {
-    public static OnRewardedComplete? instance;
+    public static OnRewardedComplete? instance { get => GameSession.Running?.RewardPayer; set => GameSession.Current.RewardPayer = value; }
 
     /// <summary>What a free-cash video pays.</summary>
     public const int FreeCashAmount = 100;

@@ -10,10 +10,10 @@ namespace Lifeline.Game.Economy;
 /// </summary>
 public class PurchasingScript : Component, IPurchaseListener
 {
-    [PerRun] public static PurchasingScript? Instance;
-    [PerRun] public static PurchasingHandler? _instance;
-    [PerRun] static StoreController? storeController;
-    [PerRun] static ExtensionProvider? extensionProvider;
+    public static PurchasingScript? Instance { get => GameSession.Running?.Purchasing; set => GameSession.Current.Purchasing = value; }
+    public static PurchasingHandler? _instance { get => GameSession.Running?.PurchasingHandler; set => GameSession.Current.PurchasingHandler = value; }
+    private static StoreController? storeController { get => GameSession.Running?.StoreController; set => GameSession.Current.StoreController = value; }
+    private static ExtensionProvider? extensionProvider { get => GameSession.Running?.StoreExtensions; set => GameSession.Current.StoreExtensions = value; }
 
     // The store's sample subscription, which the game does not sell.
     public const string kProductIDSubscription = "subscription";

@@ -15,7 +15,7 @@ namespace Lifeline.Game.LevelSelect;
 /// </summary>
 public class LevelSelection : Component
 {
-    public static LevelSelection? instance;
+    public static LevelSelection? instance { get => GameSession.Running?.LevelSelection; set => GameSession.Current.LevelSelection = value; }
 
     public SceneObject? loading;
     public SceneObject? locked;
@@ -261,7 +261,7 @@ public class LevelSelection : Component
 /// <summary>The star-rating dialog: four or five stars offer the store page, and submitting marks the game rated.</summary>
 public class RateUs : Component
 {
-    public static RateUs? instance;
+    public static RateUs? instance { get => GameSession.Running?.RateUs; set => GameSession.Current.RateUs = value; }
 
     public SceneObject? star, FilledStar;
     public List<SceneObject> Stars = new();

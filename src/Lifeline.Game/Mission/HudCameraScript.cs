@@ -12,7 +12,7 @@ namespace Lifeline.Game.Mission;
 /// </summary>
 public class HudCameraScript : Component, IMissionClock
 {
-    public static HudCameraScript? instance;
+    public static HudCameraScript? instance { get => GameSession.Running?.HudCamera; set => GameSession.Current.HudCamera = value; }
 
     public UiText? timeText;
     public UiText? objectiveText;

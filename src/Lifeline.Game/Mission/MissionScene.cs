@@ -74,7 +74,7 @@ public static class MissionScene
         // Traffic and people for the level actually played, placed by the run's seeded random source.
         int played = content.MissionSets.Transform.ChildCount == 0 ? 1 : GameManager.ResolveLevelIndex(level, content.MissionSets.Transform.ChildCount) + 1;
         MapTargets(hud.Minimap, content, data.Level(played), played);
-        StreetLife.Populate(content, data.Level(played), new Random(Engine.Current.Random.Next()));
+        StreetLife.Populate(content, data.Level(played), new Random(scene.Engine.Random.Next()));
     }
 
     /// <summary>The map leads to the played level's accident point, then to its drop-off, along the level's own roads.</summary>

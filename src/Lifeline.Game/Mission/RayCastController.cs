@@ -177,7 +177,7 @@ public class RayCastController : Component
 
     void StandInDropOff()
     {
-        var step = Engine.Current.Clock.FixedTime;
+        var step = Engine.Clock.FixedTime;
         if (step == lastFillStep) return;
         lastFillStep = step;
         Prefs.SetInt("Position1", 1);

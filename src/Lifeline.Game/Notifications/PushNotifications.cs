@@ -49,7 +49,7 @@ public class PushNotifications : Component
     {
         var ads = AdsLoader.instance;
         ads?.Log("Registering Channels ");
-        var client = Engine.Current.Notifications;
+        var client = Engine.Notifications;
         foreach (var ch in channels)
         {
             client.RegisterChannel(ch);
@@ -60,7 +60,7 @@ public class PushNotifications : Component
 
     public IEnumerator SendNotifications()
     {
-        var client = Engine.Current.Notifications;
+        var client = Engine.Notifications;
         for (int i = 0; ; i++)
         {
             if (i >= channels.Length)
@@ -87,7 +87,7 @@ public class PushNotifications : Component
                 Text = text,
                 LargeIcon = NotificationIcons.Large,
                 SmallIcon = NotificationIcons.Small,
-                FireTime = Device.Now.AddHours(Engine.Current.Random.Next(36, 48)),
+                FireTime = Device.Now.AddHours(Engine.Random.Next(36, 48)),
             };
             client.Send(notification, channel);
             ads?.Log("Notification sent: " + i);

@@ -36,7 +36,7 @@ public class VehicleSelection : Component
     protected override void FrameStep()
     {
         var cam = HudCamera ?? Camera.Main;
-        if (cam != null && Input.PointerUp && Engine.Current.Ui.Pick(Input.PointerPosition) == null
+        if (cam != null && Input.PointerUp && Engine.Ui.Pick(Input.PointerPosition) == null
             && WorldPointer.Raycast(cam, Input.PointerPosition, out hit))
         {
             if (Is(backButton)) SceneLoader.Load("Mode Selection");

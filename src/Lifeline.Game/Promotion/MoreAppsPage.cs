@@ -1,4 +1,5 @@
 using Lifeline.Runtime;
+using Lifeline.Game.Boot;
 
 namespace Lifeline.Game.Promotion;
 
@@ -8,7 +9,7 @@ namespace Lifeline.Game.Promotion;
 /// </summary>
 public sealed class MoreAppsPage : Component
 {
-    public static MoreAppsPage? instance;
+    public static MoreAppsPage? instance { get => GameSession.Running?.MoreAppsPage; set => GameSession.Current.MoreAppsPage = value; }
 
     public SceneObject? Panel;
     /// <summary>Builds one visit's page under the panel.</summary>

@@ -27,7 +27,7 @@ public class SelfCrossPromotionHandler : Component
     /// <summary>The App Store's web address, for a phone on iOS; app pages are under /app/idN.</summary>
     public string AppStoreUrl = "https://apps.apple.com";
 
-    [PerRun] public static bool _updatesChecked;
+    public static bool _updatesChecked { get => GameSession.Running?.SelfPromotionUpdatesChecked ?? false; set => GameSession.Current.SelfPromotionUpdatesChecked = value; }
 
     public CrossPromoDescriptor? _currentDesc { get; private set; }
     public int randomNumberofApps;
@@ -151,7 +151,7 @@ public class SelfCrossPromotionHandler : Component
         }
         if (desc.Items.Count > 0)
         {
-            int i = Engine.Current.Random.Next(desc.Items.Count);
+            int i = Engine.Random.Next(desc.Items.Count);
             randomNumberofApps = i;
             var item = desc.Items[i];
             id = item.Id ?? "";

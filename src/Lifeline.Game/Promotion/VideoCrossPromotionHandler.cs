@@ -43,9 +43,9 @@ public class VideoCrossPromotionHandler : Component
     public string AppStoreUrl = "https://apps.apple.com";
 
     /// <summary>Set once a descriptor download has finished in this run, by any instance.</summary>
-    [PerRun] public static bool _updatesChecked;
+    public static bool _updatesChecked { get => GameSession.Running?.VideoPromotionUpdatesChecked ?? false; set => GameSession.Current.VideoPromotionUpdatesChecked = value; }
     /// <summary>The instance whose descriptor download runs, so two on one screen fetch it once.</summary>
-    [PerRun] static VideoCrossPromotionHandler? fetching;
+    static VideoCrossPromotionHandler? fetching { get => GameSession.Running?.VideoPromotionFetching; set => GameSession.Current.VideoPromotionFetching = value; }
 
     public VideoCrossPromoDescriptor? _currentDesc { get; private set; }
     public int randomNumberofApps;
@@ -265,7 +265,7 @@ public class VideoCrossPromotionHandler : Component
         int n = 0;
         foreach (var item in d.Items) if (qualifies(item)) n++;
         if (n == 0) return -1;
-        int pick = Engine.Current.Random.Next(n);
+        int pick = Engine.Random.Next(n);
         for (int i = 0; i < d.Items.Count; i++)
             if (qualifies(d.Items[i]) && pick-- == 0) return i;
         return -1;

@@ -1,5 +1,6 @@
 using Lifeline.Game.Effects;
 using Lifeline.Runtime;
+using Lifeline.Game.Boot;
 
 namespace Lifeline.Game.Settings;
 
@@ -10,7 +11,7 @@ namespace Lifeline.Game.Settings;
 /// </summary>
 public class GameAudio : Component
 {
-    public static GameAudio? instance;
+    public static GameAudio? instance { get => GameSession.Running?.GameAudio; set => GameSession.Current.GameAudio = value; }
 
     /// <summary>The music source on this object (switching music off deactivates the object).</summary>
     public AudioSource? source;

@@ -1,4 +1,5 @@
 using Lifeline.Runtime;
+using Lifeline.Game.Boot;
 
 namespace Lifeline.Game.Settings;
 
@@ -9,7 +10,7 @@ namespace Lifeline.Game.Settings;
 /// </summary>
 public class GameSettingsManager : Component
 {
-    public static GameSettingsManager? instance;
+    public static GameSettingsManager? instance { get => GameSession.Running?.SettingsManager; set => GameSession.Current.SettingsManager = value; }
 
     public SceneObject?[] controlsGlow = new SceneObject?[2];
     public SceneObject?[] musicglow = new SceneObject?[2];

@@ -7,7 +7,7 @@ namespace Lifeline.Game.Town;
 /// <summary>A walking figure that sets off once a patient has been picked up ("Take 001" is 1).</summary>
 public class Play_animation : Component
 {
-    [PerRun] public static bool animationPlayed;
+    public static bool animationPlayed { get => GameSession.Running?.IntroAnimationPlayed ?? false; set => GameSession.Current.IntroAnimationPlayed = value; }
 
     Animation? anim;
 

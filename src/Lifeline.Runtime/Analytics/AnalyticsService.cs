@@ -15,6 +15,10 @@ public sealed class AnalyticsService : IDisposable
 {
     public const string FileName = "analytics.jsonl";
     public const string CustomSource = "custom";
+    /// <summary>The studio's own events (level start and end, ads, notifications, purchases), beside the game's.</summary>
+    public const string StudioSource = "studio";
+    /// <summary>The install id: kept across runs and across a wipe of the preference store.</summary>
+    public const string DeviceFileName = "device-id.txt";
 
     readonly Lock gate = new();
     readonly string path;
@@ -23,15 +27,78 @@ public sealed class AnalyticsService : IDisposable
     bool broken;
     long sequence;
 
-    internal AnalyticsService(string dataDir, Func<DateTime> now, string? sessionId = null)
+    /// <param name="seed">The run's seed: with it the session id is drawn from the seed and the install's run number.</param>
+    internal AnalyticsService(string dataDir, Func<DateTime> now, string? sessionId = null, string? deviceId = null, int? seed = null)
     {
         path = Path.Combine(dataDir, FileName);
         this.now = now;
-        SessionId = sessionId ?? Guid.NewGuid().ToString("N");
+        long run = 0;
+        if (deviceId == null) (deviceId, run) = LoadDevice(dataDir);
+        DeviceId = deviceId;
+        SessionId = sessionId ?? (seed is int s ? SeededSession(s, run) : Guid.NewGuid().ToString("N"));
     }
 
     /// <summary>Identifies this run's events among those of earlier runs in the same file.</summary>
     public string SessionId { get; }
+    /// <summary>Identifies this install among all devices that send to one collector.</summary>
+    public string DeviceId { get; }
+
+    /// <summary>
+    /// A session id drawn from the run's seed, so one seed on a fresh install gives one stream of events. The
+    /// install's run number goes in too: a seed used twice on one device must not make two runs one session,
+    /// which a collector would count once. A stream of its own, so the game's random source is not disturbed.
+    /// </summary>
+    public static string SeededSession(int seed, long run = 0)
+    {
+        // Not HashCode.Combine: it is salted per process, and the id must be the same in every run.
+        var r = new Random(unchecked((int)(seed * 0x9E3779B1L ^ run * 0x85EBCA77L ^ 0x5E55)));
+        Span<byte> bytes = stackalloc byte[16];
+        r.NextBytes(bytes);
+        return Convert.ToHexStringLower(bytes);
+    }
+
+    /// <summary>
+    /// The install id of "device-id.txt" (first line) and this run's number since install (second line),
+    /// written at each start. A file that cannot be read or holds no id of ours is replaced (one log line);
+    /// its events then count as another device, never as lost ones.
+    /// </summary>
+    static (string Id, long Run) LoadDevice(string dataDir)
+    {
+        var file = Path.Combine(dataDir, DeviceFileName);
+        string? id = null;
+        long run = 0;
+        try
+        {
+            if (File.Exists(file))
+            {
+                var lines = File.ReadAllText(file).Split('\n', StringSplitOptions.TrimEntries);
+                if (IsDeviceId(lines[0]))
+                {
+                    id = lines[0];
+                    if (lines.Length > 1 && long.TryParse(lines[1], NumberStyles.None, CultureInfo.InvariantCulture, out var last)) run = last + 1;
+                }
+                else EngineLog.Warning($"Analytics: {DeviceFileName} holds no device id; this install gets a new one.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Analytics: {DeviceFileName} could not be read ({e.Message}); this install gets a new one.");
+        }
+        // Random, not seeded: 32-bit seeds would make two phones share an id.
+        id ??= Guid.NewGuid().ToString("N");
+        var error = DataFiles.WriteAtomic(dataDir, DeviceFileName, Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{id}\n{run}\n")));
+        if (error != null) EngineLog.Warning($"Analytics: {error}");
+        return (id, run);
+    }
+
+    /// <summary>Letters, digits, '-' and '_', 1 to 64 of them: safe in a file, a URL and a database key.</summary>
+    public static bool IsDeviceId(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > 64) return false;
+        foreach (var c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        return true;
+    }
     /// <summary>Events written this run.</summary>
     public long Count { get { lock (gate) return sequence; } }
     public string FilePath => path;
@@ -39,6 +106,10 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>A custom event of the game, with no value.</summary>
     public bool CustomEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null) =>
         Send(CustomSource, name, null, parameters);
+
+    /// <summary>A studio event: its data in parameters, never in the name.</summary>
+    public bool StudioEvent(string name, IReadOnlyDictionary<string, object?> parameters) =>
+        Send(StudioSource, name, null, parameters);
 
     /// <summary>
     /// Writes one event; false when it was dropped (no name, or the file cannot be written). Safe from any
@@ -98,6 +169,7 @@ public sealed class AnalyticsService : IDisposable
         {
             w.WriteStartObject();
             w.WriteNumber("seq", seq);
+            w.WriteString("device", DeviceId);
             w.WriteString("session", SessionId);
             w.WriteString("time", now().ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
             w.WriteString("source", source);

@@ -45,6 +45,10 @@ public sealed class AnalyticsUploader
     double nextTry;
     double backoff;
     bool failing;
+    int refusals;
+
+    /// <summary>Refusals of one batch (a 4xx answer) after which it is set aside, so one bad batch never stalls the queue.</summary>
+    public const int RefusalsBeforeSetAside = 3;
 
     AnalyticsUploader(string dataDir, string eventsPath, string url, Downloader downloads, Func<double> hostTime, AnalyticsUploadTuning tuning)
     {
@@ -98,6 +102,7 @@ public sealed class AnalyticsUploader
 
     void Accepted(double now)
     {
+        refusals = 0;
         Record(inFlightEnd);
         BatchesAccepted++;
         LinesAccepted += inFlightLines;
@@ -109,6 +114,16 @@ public sealed class AnalyticsUploader
 
     void Refused(WebDownload d, double now)
     {
+        // The collector read the batch and will never take it: after a few tries, step over it. Its lines stay in
+        // analytics.jsonl; only the queue moves on. Time-outs and rate limits are no verdict on the batch.
+        if (d.StatusCode is >= 400 and < 500 and not 408 and not 429 && ++refusals >= RefusalsBeforeSetAside)
+        {
+            EngineLog.Warning($"Analytics: the collector refused a batch of {inFlightLines} line(s) {refusals} times ({d.Error}); it is set aside (kept in {AnalyticsService.FileName}) and the queue goes on.");
+            refusals = 0;
+            Record(inFlightEnd);
+            nextTry = now;
+            return;
+        }
         // One line per outage, not one per try.
         if (!failing) EngineLog.Warning($"Analytics: the collector did not take a batch ({d.Error}); retrying with back-off, the events are kept.");
         failing = true;

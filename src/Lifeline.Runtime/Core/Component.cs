@@ -11,6 +11,8 @@ public abstract class Component
     bool enabled = true;
 
     public SceneObject Owner { get; internal set; } = null!;
+    /// <summary>The engine this component runs in: what it reaches the run's systems and session through.</summary>
+    public Engine Engine { get; internal set; } = null!;
     public Transform Transform => Owner.Transform;
     public string Name => Owner.Name;
     public string Tag => Owner.Tag;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lifeline.Runtime;
 
 public sealed class EngineOptions
@@ -55,10 +57,29 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine
 {
-    static Engine? current;
-    /// <summary>The running engine; the static facades (clock, scene loader, preferences, device) read it.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
-    public static bool IsRunning => current != null;
+    // The engine of this thread and of the work it starts (tasks, threads, callbacks), so engines can run side
+    // by side in one process (tests in parallel), each seen only by its own code.
+    // A thread-static copy, kept in step by the change notices, is what the facades read: as cheap as a plain
+    // static, where the flowing value costs a lookup on every read (a frame reads it thousands of times).
+    static readonly AsyncLocal<Engine?> current = new(static change => onThread = change.CurrentValue);
+    [ThreadStatic] static Engine? onThread;
+    /// <summary>The engine running on this thread; the static facades (clock, scene loader, preferences, device) read it.</summary>
+    public static Engine Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var e = onThread;
+            return e != null && !e.ended ? e : NoEngine();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Engine NoEngine() => throw new InvalidOperationException("No engine is running; call Engine.Boot first.");
+
+    public static bool IsRunning => Running != null;
+    /// <summary>The engine running on this thread, or null (one ended, from whichever thread, runs nowhere).</summary>
+    public static Engine? Running => onThread is { ended: false } e ? e : null;
 
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
@@ -100,9 +121,43 @@ public sealed class Engine
     public FacebookClient Facebook { get; }
     /// <summary>The phone's local-notification client: channels, the schedule in notifications.json, the cards.</summary>
     public LocalNotificationClient Notifications { get; }
-    /// <summary>Raised when a new run's engine is current, before its first scene loads, so statics that belong to a run can be emptied.</summary>
+    /// <summary>Raised when a new run's engine is current, before its first scene loads (hooks that join every run).</summary>
     public static event Action<Engine>? Booted;
     DataFolderLock? folderLock;
+    bool ending, ended;
+
+    /// <summary>This run's log: its kept lines, file and listeners.</summary>
+    public LogBook Log { get; }
+    /// <summary>Faults injected into this run's writes (tests), and the watcher told about each durable write.</summary>
+    public WriteSeams Seams { get; } = new();
+    /// <summary>How this run's labels measure text; a host installs its font's metrics. Null restores the fixed widths.</summary>
+    public ITextMeasurer TextMeasurer { get => measurer; set => measurer = value ?? FixedWidthMeasurer.Instance; }
+    ITextMeasurer measurer = FixedWidthMeasurer.Instance;
+
+    object?[] sessions = Array.Empty<object?>();
+    readonly Lock sessionGate = new();
+
+    /// <summary>
+    /// The run's one <typeparamref name="T"/>, made on first ask: where a game keeps what belongs to one run,
+    /// so a new engine starts with none of the last one's.
+    /// </summary>
+    public T Session<T>() where T : class, new()
+    {
+        int i = SessionSlot<T>.Index;
+        var all = sessions;
+        if (i < all.Length && all[i] is T found) return found;
+        lock (sessionGate)
+        {
+            if (i >= sessions.Length) Array.Resize(ref sessions, Math.Max(i + 1, sessions.Length * 2));
+            return (T)(sessions[i] ??= new T());
+        }
+    }
+
+    static class SessionSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref sessionTypes) - 1;
+    }
+    static int sessionTypes;
 
     readonly List<Scene> loaded = new();
     Scene? active;
@@ -142,15 +197,16 @@ public sealed class Engine
     public IFrameProbe? Probe { get => probe; set { probe = value; Calls.Probe = value; } }
     IFrameProbe? probe;
 
-    Engine(EngineOptions options)
+    Engine(EngineOptions options, LogBook log)
     {
         Options = options;
+        Log = log;
         lists = new ComponentList[] { new(0, this), new(1, this), new(2, this) };
         Calls = new DelayedCalls(() => Clock.Time);
         Routines = new Routines(this);
         Random = new Random(options.Seed);
-        kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue - 1 };
-        system = new Scene(SystemLayer.SceneName) { LoadOrder = int.MaxValue };
+        kept = new Scene("KeptAcrossLoads") { LoadOrder = int.MaxValue - 1, Engine = this };
+        system = new Scene(SystemLayer.SceneName) { LoadOrder = int.MaxValue, Engine = this };
         SystemLayer = new SystemLayer(this, system);
         DeviceClock = new DeviceClock(options.Now);
         Directory.CreateDirectory(options.DataDir);
@@ -163,7 +219,7 @@ public sealed class Engine
         RemoteSettings = new RemoteSettings(options.DataDir, Downloads, () => Device.Settings.InternetReachable);
         Store = new StoreService(this, options.DataDir);
         saving = new SaveWatch(this);
-        Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now);
+        Analytics = new AnalyticsService(options.DataDir, () => DeviceClock.Now, seed: options.Seed);
         Facebook = new FacebookClient(this);
         AnalyticsUpload = AnalyticsUploader.Create(options.DataDir, Analytics.FilePath, Device.Settings.AnalyticsCollectorUrl, Downloads,
             () => Clock.UnscaledTime, Device.Settings.AnalyticsUpload);
@@ -177,7 +233,7 @@ public sealed class Engine
         Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
         Video = new VideoSystem(this);
         Steering = new SteeringOptions(); Touch = new TouchState(Steering);
-        active = new Scene("") { LoadOrder = -1 };   // a scratch scene until the first load
+        active = new Scene("") { LoadOrder = -1, Engine = this };   // a scratch scene until the first load
         loaded.Add(active);
     }
 
@@ -186,48 +242,75 @@ public sealed class Engine
         int.TryParse(Environment.GetEnvironmentVariable("LIFELINE_PREFS_JOURNAL_LIMIT"), out var n) && n > 0 ? n : PreferenceStore.DefaultJournalLimit;
 
     /// <summary>
-    /// Starts a fresh engine (ending any previous one) and makes it current. A data folder that cannot be
-    /// used, or that another process holds, throws <see cref="StartupException"/> before anything in it changes.
+    /// Starts a fresh engine (ending any previous one on this thread) and makes it current here. A data folder that
+    /// cannot be used, or that another process holds, throws <see cref="StartupException"/> before anything in it changes.
     /// </summary>
     public static Engine Boot(EngineOptions? options = null)
     {
-        current?.Shutdown();
-        EngineLog.Clear();   // what `expect log` sees is this run's lines only
+        Running?.Shutdown();
+        // The log of this thread's runs: listeners set before the boot hear it, and `expect log` sees this run's lines only.
+        var log = EngineLog.ForNewRun();
+        log.Clear();
         options ??= new EngineOptions();
-        EngineLog.ResetRepeats();
         var claim = options.PersistentPrefs || options.LogToFile ? DataFolderLock.Claim(options.DataDir) : null;
+        Engine engine;
         try
         {
-            if (options.LogToFile) EngineLog.OpenFile(Path.Combine(options.DataDir, "engine.log"), options.LogCapBytes);
-            if (claim?.Refused is { } refusedLock) EngineLog.Warning(refusedLock);
-            current = new Engine(options) { folderLock = claim };
+            if (options.LogToFile) log.OpenFile(Path.Combine(options.DataDir, "engine.log"), options.LogCapBytes);
+            if (claim?.Refused is { } refusedLock) log.Warning(refusedLock);
+            engine = new Engine(options, log) { folderLock = claim };
+            log.Writer = engine;
         }
         catch
         {
-            EngineLog.CloseFile();
+            log.CloseFile();
             claim?.Dispose();
             throw;
         }
-        try { Booted?.Invoke(current); } catch (Exception e) { EngineLog.Exception("engine boot hook", e); }
-        return current;
+        current.Value = engine;
+        try { Booted?.Invoke(engine); } catch (Exception e) { EngineLog.Exception("engine boot hook", e); }
+        return engine;
     }
 
-    /// <summary>Ends the engine: app-quit calls, then the preference store is closed.</summary>
+    /// <summary>Makes this engine the one running on this thread until the scope ends (work handed over from another thread).</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = current.Value;
+        if (previous != this) current.Value = this;
+        return new CurrentScope(previous, previous != this);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        readonly Engine? previous;
+        readonly bool changed;
+        internal CurrentScope(Engine? previous, bool changed) { this.previous = previous; this.changed = changed; }
+        public void Dispose() { if (changed) current.Value = previous; }
+    }
+
+    /// <summary>Ends the engine: app-quit calls, then the preference store is closed. Later calls do nothing.</summary>
     public void Shutdown()
     {
-        if (current != this) return;
-        ForEachComponent(c => { if (c.Created && !c.IsDestroyed) Guard(c, "OnAppQuit", static x => x.OnAppQuit()); }, true);
-        try { Video.Dispose(); } catch (Exception e) { EngineLog.Exception("video decoders", e); }
-        Downloads.Dispose();
-        RemoteSettings.Dispose();
-        Analytics.Dispose();
-        Store.RetrySave();   // a last try for receipts a full disk held back
-        try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
-        try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
-        EngineLog.CloseFile();
-        folderLock?.Dispose();
-        current = null;
+        if (ending) return;
+        ending = true;
+        using (MakeCurrent())
+        {
+            ForEachComponent(c => { if (c.Created && !c.IsDestroyed) Guard(c, "OnAppQuit", static x => x.OnAppQuit()); }, true);
+            try { Video.Dispose(); } catch (Exception e) { EngineLog.Exception("video decoders", e); }
+            Downloads.Dispose();
+            RemoteSettings.Dispose();
+            Analytics.Dispose();
+            Store.RetrySave();   // a last try for receipts a full disk held back
+            try { Prefs.Dispose(); } catch (Exception e) { EngineLog.Exception("preference store", e); }
+            try { Device.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error($"Closing the device services failed ({e.Message})."); }
+            Log.CloseFile();
+            folderLock?.Dispose();
+        }
+        ended = true;
+        if (current.Value == this) current.Value = null;
     }
+
+    public bool HasEnded => ended;
 
     public void RequestQuit() => QuitRequested = true;
 
@@ -307,7 +390,7 @@ public sealed class Engine
 
     Scene BuildScene(string name)
     {
-        var scene = new Scene(name) { LoadOrder = ++loadCounter, IsBuilding = true };
+        var scene = new Scene(name) { LoadOrder = ++loadCounter, IsBuilding = true, Engine = this };
         loaded.Add(scene);
         var prev = building;
         building = scene;
@@ -550,8 +633,14 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time, with this engine current on the calling thread.</summary>
     public void Frame(double realSeconds)
+    {
+        if (onThread == this) { RunFrame(realSeconds); return; }
+        using (MakeCurrent()) RunFrame(realSeconds);
+    }
+
+    void RunFrame(double realSeconds)
     {
         // The phone's time runs on whatever happens to the scene below (clamp, scale, suspension).
         DeviceClock.Advance(realSeconds);

@@ -76,7 +76,7 @@ internal static class PrefabBuild
             throw new InvalidOperationException($"Prefab '{prefabName}': the parent '{parent.Name}' was destroyed.");
 
         // A building scene makes no call moments, so the builder can wire fields in any order.
-        var stage = new Scene("(prefab)") { IsBuilding = true };
+        var stage = new Scene("(prefab)") { IsBuilding = true, Engine = Engine.Current };
         var root = new SceneObject(name ?? prefabName, stage);
         try { build(root, args); }
         catch (Exception e)

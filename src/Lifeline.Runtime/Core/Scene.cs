@@ -6,6 +6,8 @@ public sealed class Scene
     readonly List<SceneObject> roots = new();
 
     public string Name { get; }
+    /// <summary>The engine the scene runs in: what a scene's builder reaches the run through.</summary>
+    public Engine Engine { get; internal set; } = null!;
     public bool IsLoaded { get; internal set; } = true;
     internal bool IsBuilding;
     /// <summary>Order in which this scene was loaded; used for hierarchy order across scenes.</summary>

@@ -98,6 +98,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Object '{Name}' was destroyed.");
         c.Owner = this;
+        c.Engine = Engine.Current;
         components.Add(c);
     }
 

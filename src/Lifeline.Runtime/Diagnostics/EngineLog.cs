@@ -3,7 +3,7 @@ using System.Text;
 namespace Lifeline.Runtime;
 
 /// <summary>
-/// The engine log: every line goes to the console and to a file in the data folder,
+/// A run's log: every line goes to the console and to a file in the data folder,
 /// and is kept in memory so that scripts and tests can look for it.
 /// <para>
 /// A fault that repeats every frame must not bury the log: after <see cref="RepeatsShown"/> copies of one text,
@@ -12,9 +12,11 @@ namespace Lifeline.Runtime;
 /// growing at its cap (the console and the memory still get every line).
 /// </para>
 /// </summary>
-public static class EngineLog
+public sealed class LogBook
 {
-    static readonly object Gate = new();
+    /// <summary>The engine whose run writes here now, if any.</summary>
+    internal Engine? Writer;
+    readonly object Gate = new();
     // A repeat note is kept as its line and count and made a text only when read, so that counting the
     // repeats of a line logged in play allocates nothing.
     readonly struct Kept(string text, int repeats)
@@ -24,23 +26,23 @@ public static class EngineLog
         public override string ToString() => Repeats == 0 ? Text : Note(Text, Repeats);
     }
 
-    static readonly List<Kept> lines = new(1024);
-    static char[] noteChars = new char[256];
-    static FileStream? file;
-    static string? filePath;
-    static long fileBytes, fileCap;
-    static bool capped, fileFailing;
-    static byte[] buffer = new byte[512];
-    static readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
+    readonly List<Kept> lines = new(1024);
+    char[] noteChars = new char[256];
+    FileStream? file;
+    string? filePath;
+    long fileBytes, fileCap;
+    bool capped, fileFailing;
+    byte[] buffer = new byte[512];
+    readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
     // Replaced whole when a capture starts or ends, so each line hands the listeners on without a copy.
-    static Action<string>[] listeners = Array.Empty<Action<string>>();
+    Action<string>[] listeners = Array.Empty<Action<string>>();
     static readonly UTF8Encoding Utf8 = new(false);
 
     /// <summary>Echo lines to standard output (the hosts turn this off for quiet runs).</summary>
-    public static bool ToConsole { get; set; } = true;
+    public bool ToConsole { get; set; } = true;
 
     /// <summary>Put before every console line (a script run uses "log\t" so readers tell log lines from its output); the file never has it.</summary>
-    public static string ConsolePrefix { get; set; } = "";
+    public string ConsolePrefix { get; set; } = "";
 
     /// <summary>Upper bound on lines kept in memory.</summary>
     public const int MaxKeptLines = 200_000;
@@ -55,7 +57,7 @@ public static class EngineLog
     /// Writes the log to <paramref name="path"/> from now on: the previous file moves to <c>path.1</c>, and
     /// the new one stops at <paramref name="capBytes"/>. A path that cannot be written is a start-up failure.
     /// </summary>
-    public static void OpenFile(string path, long capBytes = DefaultFileCap)
+    public void OpenFile(string path, long capBytes = DefaultFileCap)
     {
         string? refused;
         lock (Gate)
@@ -94,26 +96,26 @@ public static class EngineLog
         if (refused != null) Warning(refused);
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
         lock (Gate) CloseFileLocked();
     }
 
-    static void CloseFileLocked()
+    void CloseFileLocked()
     {
         try { file?.Dispose(); } catch (IOException) { }
         file = null;
     }
 
-    public static void Write(string line) => Write(line, collapse: true);
+    public void Write(string line) => Write(line, collapse: true);
 
     /// <summary>
     /// A line that marks one event the game reports each time (an ad request and its outcome): never
     /// collapsed as a repeat, since each copy counts.
     /// </summary>
-    public static void Event(string line) => Write(line, collapse: false);
+    public void Event(string line) => Write(line, collapse: false);
 
-    static void Write(string line, bool collapse)
+    void Write(string line, bool collapse)
     {
         // An entry may quote a damaged file: its stray control characters must not break or rewrite the line.
         line = Printable.Of(line, keepBreaks: true);
@@ -163,7 +165,7 @@ public static class EngineLog
     static string Note(string line, int count) => $"{line}{NoteStart}{count}{NoteEnd}";
 
     /// <summary>The note of <see cref="Note"/>, composed in a reused buffer (under the gate).</summary>
-    static ReadOnlySpan<char> ComposeNote(string line, int count)
+    ReadOnlySpan<char> ComposeNote(string line, int count)
     {
         int need = line.Length + NoteStart.Length + NoteEnd.Length + 11;
         if (noteChars.Length < need) noteChars = new char[need * 2];
@@ -176,7 +178,7 @@ public static class EngineLog
         return span[..n];
     }
 
-    static void ToFile(ReadOnlySpan<char> line)
+    void ToFile(ReadOnlySpan<char> line)
     {
         if (file == null || capped) return;
         int max = Utf8.GetMaxByteCount(line.Length) + 1;
@@ -202,14 +204,14 @@ public static class EngineLog
         }
     }
 
-    public static void Warning(string line) => Write("Warning: " + line);
-    public static void Error(string line) => Write("Error: " + line);
+    public void Warning(string line) => Write("Warning: " + line);
+    public void Error(string line) => Write("Error: " + line);
 
-    public static void Exception(string where, Exception e) =>
+    public void Exception(string where, Exception e) =>
         Write($"Exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     /// <summary>A copy of the lines kept so far.</summary>
-    public static string[] Lines
+    public string[] Lines
     {
         get
         {
@@ -222,7 +224,7 @@ public static class EngineLog
         }
     }
 
-    public static bool Contains(string text)
+    public bool Contains(string text)
     {
         lock (Gate)
         {
@@ -232,27 +234,27 @@ public static class EngineLog
     }
 
     /// <summary>A new run counts its repeats afresh.</summary>
-    public static void ResetRepeats() { lock (Gate) repeats.Clear(); }
+    public void ResetRepeats() { lock (Gate) repeats.Clear(); }
 
     /// <summary>Forgets the kept lines and the repeat counts.</summary>
-    public static void Clear() { lock (Gate) { lines.Clear(); repeats.Clear(); } }
+    public void Clear() { lock (Gate) { lines.Clear(); repeats.Clear(); } }
 
     /// <summary>Hands every line written (after repeats are collapsed) to <paramref name="sink"/> until the scope is disposed.</summary>
-    public static IDisposable Listen(Action<string> sink)
+    public IDisposable Listen(Action<string> sink)
     {
         AddListener(sink);
-        return new Listener(sink);
+        return new Listener(this, sink);
     }
 
-    sealed class Listener(Action<string> sink) : IDisposable
+    sealed class Listener(LogBook book, Action<string> sink) : IDisposable
     {
-        public void Dispose() => RemoveListener(sink);
+        public void Dispose() => book.RemoveListener(sink);
     }
 
-    static void AddListener(Action<string> sink) { lock (Gate) listeners = [.. listeners, sink]; }
+    internal void AddListener(Action<string> sink) { lock (Gate) listeners = [.. listeners, sink]; }
 
     /// <summary>Takes out one copy of <paramref name="sink"/>, the first.</summary>
-    static void RemoveListener(Action<string> sink)
+    internal void RemoveListener(Action<string> sink)
     {
         lock (Gate)
         {
@@ -263,19 +265,74 @@ public static class EngineLog
     }
 
     /// <summary>Collects the lines written while the returned scope is open.</summary>
-    public static Capture StartCapture() => new();
+    public EngineLog.Capture StartCapture() => new(this);
+}
+
+/// <summary>
+/// The log of the engine running on this thread. Before a boot (and after a shutdown) it is this thread's own,
+/// which the next engine booted here takes over, so a capture started first hears that run; a thread with
+/// neither writes to the process's log.
+/// </summary>
+public static class EngineLog
+{
+    static readonly AsyncLocal<LogBook?> flow = new();
+    static readonly LogBook process = new();
+
+    /// <summary>Upper bound on lines kept in memory.</summary>
+    public const int MaxKeptLines = LogBook.MaxKeptLines;
+    /// <summary>The file's size bound unless the engine's options give another.</summary>
+    public const long DefaultFileCap = LogBook.DefaultFileCap;
+    /// <summary>Copies of one text written before the rest are only counted.</summary>
+    public const int RepeatsShown = LogBook.RepeatsShown;
+
+    /// <summary>The log lines go to now.</summary>
+    public static LogBook Current => Engine.Running?.Log ?? flow.Value ?? process;
+
+    // Settings and listeners need a log of this thread's runs, made here when there is none yet.
+    static LogBook Joined => Engine.Running?.Log ?? (flow.Value ??= new LogBook());
+
+    /// <summary>
+    /// The log a run booted on this thread writes to: the thread's own, unless another live engine writes to it
+    /// (a thread started by that engine's), in which case the new run gets one of its own.
+    /// </summary>
+    internal static LogBook ForNewRun()
+    {
+        var book = flow.Value;
+        if (book == null || book.Writer is { HasEnded: false }) flow.Value = book = new LogBook();
+        book.ResetRepeats();
+        return book;
+    }
+
+    public static bool ToConsole { get => Current.ToConsole; set => Joined.ToConsole = value; }
+    public static string ConsolePrefix { get => Current.ConsolePrefix; set => Joined.ConsolePrefix = value; }
+
+    public static void OpenFile(string path, long capBytes = DefaultFileCap) => Joined.OpenFile(path, capBytes);
+    public static void CloseFile() => Current.CloseFile();
+    public static void Write(string line) => Current.Write(line);
+    public static void Event(string line) => Current.Event(line);
+    public static void Warning(string line) => Current.Warning(line);
+    public static void Error(string line) => Current.Error(line);
+    public static void Exception(string where, Exception e) => Current.Exception(where, e);
+    public static string[] Lines => Current.Lines;
+    public static bool Contains(string text) => Current.Contains(text);
+    public static void ResetRepeats() => Current.ResetRepeats();
+    public static void Clear() => Current.Clear();
+    public static IDisposable Listen(Action<string> sink) => Joined.Listen(sink);
+    public static Capture StartCapture() => Joined.StartCapture();
 
     public sealed class Capture : IDisposable
     {
         readonly List<string> captured = new();
         readonly Action<string> sink;
-        internal Capture()
+        readonly LogBook book;
+        internal Capture(LogBook book)
         {
+            this.book = book;
             sink = l => { lock (captured) captured.Add(l); };
-            AddListener(sink);
+            book.AddListener(sink);
         }
         public IReadOnlyList<string> Lines { get { lock (captured) return captured.ToArray(); } }
         public bool Contains(string text) { lock (captured) return captured.Exists(l => l.Contains(text, StringComparison.Ordinal)); }
-        public void Dispose() => RemoveListener(sink);
+        public void Dispose() => book.RemoveListener(sink);
     }
 }

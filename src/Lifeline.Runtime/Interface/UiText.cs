@@ -52,14 +52,11 @@ public sealed class UiTextLayout
 /// </summary>
 public class UiText : UiGraphic
 {
-    // Process-wide on purpose: it is the host's font, the same for every run, installed once at start-up.
-    static ITextMeasurer measurer = FixedWidthMeasurer.Instance;
-
-    /// <summary>How every label measures text; hosts install font metrics here. Null restores the fixed widths.</summary>
+    /// <summary>How the running engine's labels measure text; hosts install font metrics here. Null restores the fixed widths.</summary>
     public static ITextMeasurer Measurer
     {
-        get => measurer;
-        set => measurer = value ?? FixedWidthMeasurer.Instance;
+        get => Engine.Running?.TextMeasurer ?? FixedWidthMeasurer.Instance;
+        set => Engine.Current.TextMeasurer = value;
     }
 
     public string Text { get; set; } = "";
@@ -88,7 +85,7 @@ public class UiText : UiGraphic
     public UiTextLayout Layout(float width)
     {
         var text = Text ?? "";
-        var m = measurer;
+        var m = Measurer;
         if (layoutValid && (ReferenceEquals(cachedText, text) || cachedText == text) && cachedSize == FontSize && cachedWidth == width
             && cachedWrap == Wrap && cachedSpacing == LineSpacing && ReferenceEquals(cachedMeasurer, m))
             return layout;

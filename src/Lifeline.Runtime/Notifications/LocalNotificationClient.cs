@@ -97,6 +97,7 @@ public sealed class LocalNotificationClient
         var fire = DeviceClock.Format(entry.Fire);
         WriteWitness.Will("notification", channelId, fire);
         if (Save()) WriteWitness.Ack("notification", channelId, fire);
+        Studio(channelId, "scheduled");
         return true;
     }
 
@@ -169,12 +170,17 @@ public sealed class LocalNotificationClient
         }
         catch (Exception e) { EngineLog.Exception("showing a notification", e); }
         EngineLog.Write("notification shown: " + n.ChannelId);
+        Studio(n.ChannelId, "shown");
         if (engine.Device.Settings.DesktopNotifications) PassToDesktop(n);
     }
+
+    void Studio(string channel, string state) =>
+        engine.Analytics.StudioEvent("Notification", new Dictionary<string, object?> { ["channel"] = channel, ["state"] = state });
 
     void OnTap(ScheduledNotification n)
     {
         EngineLog.Write("notification tapped: " + n.ChannelId);
+        Studio(n.ChannelId, "tapped");
         try { Tapped?.Invoke(n); }
         catch (Exception e) { EngineLog.Exception("a tapped notification", e); }
     }

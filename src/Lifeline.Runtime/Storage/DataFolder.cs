@@ -18,8 +18,20 @@ public sealed class DataFolderLock : IDisposable
 
     FileStream? stream;
     int folderFd = -1;
+    string folder = "";
 
     DataFolderLock(FileStream stream) => this.stream = stream;
+
+    // Folders this process let go of, and when: a child process another thread starts holds copies of this
+    // process's descriptors until it runs its program, so such a folder's lock may stay held a moment.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> letGo = new(StringComparer.Ordinal);
+    const int HeldRetries = 10, HeldRetryMs = 30, LetGoWindowMs = 2000;
+
+    // Folders a live claim of this process holds: refused at once, with no wait.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> heldHere = new(StringComparer.Ordinal);
+
+    static bool JustLetGo(string dir) =>
+        !heldHere.ContainsKey(dir) && letGo.TryGetValue(dir, out long at) && Environment.TickCount64 - at < LetGoWindowMs;
 
     /// <summary>The line that says what stood in place of the lock file and was set aside, or null; logged by the engine once its log is open.</summary>
     public string? Refused { get; private init; }
@@ -68,20 +80,33 @@ public sealed class DataFolderLock : IDisposable
         // A link in its place would make the lock file outside the folder: it is set aside, and told once the log is open.
         if (!DataFileGuard.Admit(path, out var refused))
             throw new StartupException($"data folder '{dir}' cannot be claimed: {refused}");
-        try
+        var full = Path.GetFullPath(dir);
+        // A folder this process has just let go of (a run ended, the next begins) is waited for a moment; one held
+        // by a live run is refused at once.
+        for (int attempt = 1; ; attempt++)
         {
-            var claim = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1)) { Refused = refused };
-            if (claim.LockFolder(dir)) return claim;
-            claim.Dispose();
-            throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)");
-        }
-        catch (IOException e) when (IsHeldElsewhere(e))
-        {
-            throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new StartupException($"data folder '{dir}' cannot be written ({e.Message})", e);
+            try
+            {
+                var claim = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1)) { Refused = refused, folder = full };
+                if (claim.LockFolder(dir))
+                {
+                    heldHere[full] = 1;
+                    return claim;
+                }
+                claim.folder = "";
+                claim.Dispose();
+                if (attempt < HeldRetries && JustLetGo(full)) { Thread.Sleep(HeldRetryMs); continue; }
+                throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)");
+            }
+            catch (IOException e) when (IsHeldElsewhere(e))
+            {
+                if (attempt < HeldRetries && JustLetGo(full)) { Thread.Sleep(HeldRetryMs); continue; }
+                throw new StartupException($"data folder '{dir}' is in use by another lifeline process; run one process per data folder (or give another with --data-dir)", e);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"data folder '{dir}' cannot be written ({e.Message})", e);
+            }
         }
     }
 
@@ -91,8 +116,14 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
+        bool held = stream != null;
         try { stream?.Dispose(); } catch (IOException) { }
         stream = null;
         if (folderFd >= 0) { Close(folderFd); folderFd = -1; }
+        if (held && folder.Length > 0)
+        {
+            heldHere.TryRemove(folder, out _);
+            letGo[folder] = Environment.TickCount64;
+        }
     }
 }

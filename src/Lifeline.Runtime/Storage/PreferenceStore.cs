@@ -67,8 +67,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Tests stop a compaction at each named step to show that a crash there loses nothing.</summary>
     internal Action<string>? CompactionStep;
-    /// <summary>Tests make the journal refuse to open while this is set, as a broken file system would.</summary>
-    internal static volatile bool RefuseJournal;
+    /// <summary>Tests make the journal refuse to open while this is set, as a broken file system would; seen by the setting thread and the work it starts.</summary>
+    internal static bool RefuseJournal { get => refuseJournal.Value; set => refuseJournal.Value = value; }
+    static readonly AsyncLocal<bool> refuseJournal = new();
 
     PreferenceStore() { }
 

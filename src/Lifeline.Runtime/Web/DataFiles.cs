@@ -34,7 +34,7 @@ public static class DataFiles
     static readonly string[] OwnFiles =
     {
         "lifeline.lock", "prefs.txt", "prefs.journal", "engine.log", "settings.json", "remote-settings.json",
-        "remote-cache.json", "store-receipts.txt", "notifications.json", "analytics.jsonl", "analytics-sent.txt",
+        "remote-cache.json", "store-receipts.txt", "notifications.json", "analytics.jsonl", "analytics-sent.txt", "device-id.txt",
     };
 
     /// <summary>

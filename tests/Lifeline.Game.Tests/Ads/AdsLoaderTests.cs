@@ -3,7 +3,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Ads;
 
-[Collection("Engine")]
 public class AdsLoaderTests
 {
     [Fact]

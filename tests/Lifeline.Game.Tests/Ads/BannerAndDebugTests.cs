@@ -7,7 +7,6 @@ using static Lifeline.Game.Tests.OnScreen;
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The AdMob banner at its seven places, its guards, and the ad manager's debug log and test panel.</summary>
-[Collection("Engine")]
 public class BannerAndDebugTests
 {
 

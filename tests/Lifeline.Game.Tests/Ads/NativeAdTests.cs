@@ -9,7 +9,6 @@ using static Lifeline.Game.Tests.OnScreen;
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The garage's native-ad billboard: loading by the AdMob network's fill, what it fills, its stars, taps and panels.</summary>
-[Collection("Engine")]
 public sealed class NativeAdTests : IDisposable
 {
     public void Dispose() => TestEngine.End();

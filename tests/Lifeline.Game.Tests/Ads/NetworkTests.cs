@@ -7,7 +7,6 @@ using static Lifeline.Game.Tests.OnScreen;
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The simulated networks: loading, back-off, the test ads' buttons and the rewards they report.</summary>
-[Collection("Engine")]
 public class NetworkTests
 {
 

@@ -5,7 +5,6 @@ using static Lifeline.Game.Tests.Ads.AdsFixture;
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The placement rotation: which networks a request asks, in which order, and how the counters move.</summary>
-[Collection("Engine")]
 public class PlacementTests
 {
     [Fact]

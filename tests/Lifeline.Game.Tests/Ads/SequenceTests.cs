@@ -5,7 +5,6 @@ using static Lifeline.Game.Tests.Ads.AdsFixture;
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The placement sequences read at start from remote settings or the default text.</summary>
-[Collection("Engine")]
 public class SequenceTests
 {
     static readonly string[] Prefixes =

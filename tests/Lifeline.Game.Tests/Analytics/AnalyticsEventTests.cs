@@ -10,7 +10,6 @@ using Lifeline.Game.Tests.Ads;
 namespace Lifeline.Game.Tests.Analytics;
 
 /// <summary>The ad manager's ten analytics events, its play-time clock, the analytics component and the triggers.</summary>
-[Collection("Engine")]
 public class AnalyticsEventTests
 {
     sealed record Line(string Source, string Name, double? Value, Dictionary<string, string> Params);
@@ -175,6 +174,49 @@ public class AnalyticsEventTests
         host.StepFrames(2);
         Assert.Single(Lines(), l => l.Name.StartsWith("NextMissionFromGameOver_GameTime"));
         Assert.DoesNotContain(Lines(), l => l.Name.StartsWith("BackToMenuFromMission_GameTime:"));
+    }
+
+    [Theory]
+    [InlineData("LevelComplete", 37, 740)]
+    [InlineData("TimeUp", 0, 0)]
+    [InlineData("Crash", 12, 0)]
+    public void A_mission_sends_studio_level_start_and_end_with_level_vehicle_outcome_time_and_pay(string outcome, int left, int pay)
+    {
+        var host = Start();
+        Prefs.SetInt("Level", 7);
+        Prefs.SetInt("Vehicle", 2);
+        int mark = Lines().Count;
+        SceneLoader.Load("Level1");
+        host.StepFrames(3);
+        Prefs.SetString("GameOver", outcome);
+        Prefs.SetInt("Time", left);
+        Prefs.SetInt("Earning", pay);
+        SceneLoader.Load("Game Over");
+        host.StepFrames(3);
+        var studio = After(mark).Where(l => l.Source == "studio").ToList();
+        Assert.Equal(2, studio.Count);
+        Assert.Equal("LevelStart", studio[0].Name);
+        Assert.Equal(new Dictionary<string, string> { ["level"] = "7", ["vehicle"] = "2" }, studio[0].Params);
+        Assert.Equal("LevelEnd", studio[1].Name);
+        Assert.Equal(new Dictionary<string, string> { ["level"] = "7", ["outcome"] = outcome, ["secondsLeft"] = $"{left}", ["pay"] = $"{pay}" }, studio[1].Params);
+        // The game's own events keep their single form beside them.
+        Assert.Single(After(mark), l => l.Name.StartsWith("MissionStarted"));
+    }
+
+    [Fact]
+    public void A_cash_buy_is_also_a_studio_purchase_with_product_and_price()
+    {
+        var host = Start();
+        Prefs.SetInt("TotalEarning", 6000);
+        var garage = SceneObject.FindComponent<CarChange>()!;
+        garage.RightFun();
+        host.StepSeconds(1);
+        int mark = Lines().Count;
+        garage.UnlockVehicle();
+        host.StepFrames(2);
+        var p = Assert.Single(After(mark), l => l.Source == "studio");
+        Assert.Equal("Purchase", p.Name);
+        Assert.Equal(new Dictionary<string, string> { ["product"] = "Vehicle2", ["price"] = "5000" }, p.Params);
     }
 
     [Fact]

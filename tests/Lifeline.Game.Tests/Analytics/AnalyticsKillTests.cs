@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Analytics;
 
 /// <summary>The built <c>lifeline</c> killed while analytics batches go out to the loopback collector: no event is lost.</summary>
-[Collection("Engine")]
 public sealed class AnalyticsKillTests : IDisposable
 {
     readonly string dir = GameHost.NewDataDir();

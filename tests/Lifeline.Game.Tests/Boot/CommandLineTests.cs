@@ -5,7 +5,7 @@ using Lifeline.Samples;
 namespace Lifeline.Game.Tests.Boot;
 
 /// <summary>The <c>lifeline</c> command as a user runs it, in process.</summary>
-[Collection("Engine")]
+[Collection("Process")]
 public class CommandLineTests
 {
     static (int code, string output, string errors) Lifeline(params string[] args) => LifelineCommand.Run(args);

@@ -2,7 +2,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Boot;
 
-[Collection("Engine")]
 public class EverySceneTests
 {
     public static IEnumerable<object[]> Scenes()

@@ -3,7 +3,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Boot;
 
-[Collection("Engine")]
 public class LoadingOverlayTests
 {
     [Fact]

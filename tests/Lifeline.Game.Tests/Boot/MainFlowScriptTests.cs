@@ -3,7 +3,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Boot;
 
 /// <summary>The whole loop a player plays, from the splash through a won mission and back to the garage.</summary>
-[Collection("Engine")]
 public class MainFlowScriptTests : IDisposable
 {
     HeadlessHost? host;

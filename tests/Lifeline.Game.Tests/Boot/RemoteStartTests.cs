@@ -7,7 +7,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Boot;
 
 /// <summary>Remote settings as the built <c>lifeline</c> meets them: fetched at start, cached, overridden by hand.</summary>
-[Collection("Engine")]
 public sealed class RemoteStartTests : IDisposable
 {
     readonly string dir = GameHost.NewDataDir();

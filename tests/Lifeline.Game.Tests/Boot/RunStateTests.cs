@@ -7,40 +7,68 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Boot;
 
-[Collection("Engine")]
 public class RunStateTests
 {
-    /// <summary>Found here on their own, so a field that the game's finder misses still shows.</summary>
-    static FieldInfo[] InstanceFields() => typeof(GameLaunch).Assembly.GetTypes()
-        .Where(t => !t.ContainsGenericParameters)
-        .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-        .Where(f => f.Name == "instance" || f.IsDefined(typeof(PerRunAttribute)))
+    /// <summary>Every static <c>instance</c>-like accessor of a component, found here on its own, so one the session misses still shows.</summary>
+    static PropertyInfo[] InstanceProperties() => typeof(GameLaunch).Assembly.GetTypes()
+        .Where(t => !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t))
+        .SelectMany(t => t.GetProperties(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        .Where(p => p.Name is "instance" or "Instance" or "_instance")
         .ToArray();
 
-    static bool IsEmpty(FieldInfo f)
-    {
-        var v = f.GetValue(null);
-        return v == null || (f.FieldType.IsValueType && v.Equals(Activator.CreateInstance(f.FieldType)));
-    }
+    static FieldInfo[] SessionFields() => typeof(GameSession).GetFields(BindingFlags.Instance | BindingFlags.Public);
+
+    static bool IsEmpty(object? v, Type type) => v == null || (type.IsValueType && v.Equals(Activator.CreateInstance(type)));
 
     [Fact]
-    public void Every_static_instance_field_of_the_game_is_empty_when_a_new_run_starts()
+    public void Every_static_instance_of_the_game_is_empty_when_a_new_run_starts()
     {
-        var fields = InstanceFields();
-        Assert.Contains(fields, f => f.DeclaringType == typeof(AdsLoader));
-        Assert.Contains(fields, f => f.DeclaringType == typeof(LoadingManager));
+        var properties = InstanceProperties();
+        Assert.Contains(properties, p => p.DeclaringType == typeof(AdsLoader));
+        Assert.Contains(properties, p => p.DeclaringType == typeof(LoadingManager));
 
         var host = GameHost.Start("FirstScene");
         host.StepFrames(2);
         Assert.NotNull(AdsLoader.instance);
         Assert.NotNull(LoadingManager.instance);
-        // Fields this scene leaves empty get a stand-in, so each one has something to clear.
-        foreach (var f in fields)
-            if (f.GetValue(null) == null && !f.FieldType.IsAbstract && !f.FieldType.IsInterface)
-                f.SetValue(null, RuntimeHelpers.GetUninitializedObject(f.FieldType));
+        // What this scene leaves empty gets a stand-in, so each one has something to leave behind.
+        var session = GameSession.Current;
+        foreach (var f in SessionFields())
+            if (IsEmpty(f.GetValue(session), f.FieldType))
+                f.SetValue(session, f.FieldType == typeof(bool) ? true
+                    : f.FieldType.IsAbstract || f.FieldType.IsInterface ? null : RuntimeHelpers.GetUninitializedObject(f.FieldType));
+        Assert.All(properties, p => Assert.False(IsEmpty(p.GetValue(null), p.PropertyType), $"{p.DeclaringType!.Name}.{p.Name} does not read the session"));
 
         TestEngine.Boot();
-        Assert.All(fields, f => Assert.True(IsEmpty(f), $"{f.DeclaringType!.Name}.{f.Name} survived into the new run"));
+        Assert.All(properties, p => Assert.True(IsEmpty(p.GetValue(null), p.PropertyType), $"{p.DeclaringType!.Name}.{p.Name} survived into the new run"));
+        Assert.All(SessionFields(), f => Assert.True(IsEmpty(f.GetValue(GameSession.Current), f.FieldType), $"GameSession.{f.Name} survived into the new run"));
+    }
+
+    // Process-wide on purpose: data files read once, shared meshes and the facades' atlas, the scene catalogue, a constant colour, the process's standard output.
+    static readonly string[] ProcessWide =
+    {
+        "GarageData.shipped", "ProductCatalog.shipped", "ProductCatalog.shippedError", "NotificationTexts.shipped",
+        "PromotionData.shipped", "AdsData.shipped", "TownData.shipped", "MenuData.shipped", "LevelSelectData.shipped",
+        "AmbulancePrefabs.shadowMesh", "NavigationArrow.shape", "StreetLifePrefabs.wheel", "StreetLifePrefabs.head",
+        "TownPieces.crown", "TownPieces.trunk", "TownPieces.pole", "TownPieces.hill", "TownPieces.farCrown",
+        "FacadeAtlas.texture", "FacadeAtlas.material", "SceneCatalog.scenes", "AdmobClient.<NativeBoardColor>k__BackingField",
+        "UtilsGUITexture.DESIGN_SCREEN_WIDTH_PIXELS", "UtilsGUITexture.DESIGN_SCREEN_HEIGHT_PIXELS", "WitnessPrinter.stdout",
+    };
+
+    [Fact]
+    public void No_game_type_keeps_a_runs_state_in_a_static_field()
+    {
+        // A static that one run sets would be seen by the next run, and by a run beside it.
+        var found = new[] { typeof(GameLaunch).Assembly, typeof(Lifeline.Game.DevTools.DevToolsLaunch).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.ContainsGenericParameters && t.GetCustomAttribute<CompilerGeneratedAttribute>() == null)
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            // A thread's own scratch (thread-static) is no run's state: no run beside it sees it.
+            .Where(f => !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(ThreadStaticAttribute)))
+            .Select(f => $"{f.DeclaringType!.Name}.{f.Name}")
+            .Except(ProcessWide)
+            .ToArray();
+        Assert.True(found.Length == 0, "static fields of a run: " + string.Join(", ", found));
     }
 
     sealed class Promotion : ILoadingPromotion { public void ShowLoadingPromotion() { } }

@@ -8,7 +8,6 @@ namespace Lifeline.Game.Tests.Boot;
 /// Start-up as a user meets it, through the built <c>lifeline</c> in a child process: what cannot start says
 /// so in one line and exits 2, and two processes never share a data folder.
 /// </summary>
-[Collection("Engine")]
 public sealed class StartupTests : IDisposable
 {
     readonly string root = GameHost.NewDataDir();

@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Cameras;
 
 /// <summary>The studio's camera drive of level 1: the chase camera never loses the ambulance for more than 0.2 s.</summary>
-[Collection("Engine")]
 public class CameraDriveScriptTests
 {
     // The script reads the camera every four frames.

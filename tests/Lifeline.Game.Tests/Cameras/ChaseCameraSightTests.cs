@@ -8,7 +8,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Cameras;
 
 /// <summary>The chase camera keeps the ambulance in sight: walls, hard turns, reversing, placements, furniture.</summary>
-[Collection("Engine")]
 public sealed class ChaseCameraSightTests : IDisposable
 {
     readonly Engine E;

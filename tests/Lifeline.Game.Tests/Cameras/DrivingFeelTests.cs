@@ -8,7 +8,6 @@ using Lifeline.Game.Tests.Vehicles;
 namespace Lifeline.Game.Tests.Cameras;
 
 /// <summary>The chase camera's speed and shake feel and the knocks the ambulance feels, on a flat stage.</summary>
-[Collection("Engine")]
 public sealed class DrivingFeelTests : IDisposable
 {
     readonly Engine E;

@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Cameras;
 
-[Collection("Engine")]
 public sealed class FollowRigTests : IDisposable
 {
     readonly Engine E = TestEngine.Boot().Engine;

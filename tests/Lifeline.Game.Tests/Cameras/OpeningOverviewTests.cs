@@ -7,7 +7,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Cameras;
 
 /// <summary>The opening view shows the accident, then both it and the ambulance, and hands over to the chase camera unseen.</summary>
-[Collection("Engine")]
 public sealed class OpeningOverviewTests : LevelOneTestBase
 {
     static bool OnScreen(Camera cam, Vector3 world, float margin)

@@ -9,7 +9,6 @@ namespace Lifeline.Game.Tests.Desktop;
 /// The garage in the real window: each ambulance reads as itself in its picture, lit, with no face burnt to
 /// white, and the screen's parts where its layout puts them.
 /// </summary>
-[Collection("Engine")]
 public sealed class GarageWindowTests
 {
     /// <summary>The first picture's rect and the play button's, worked out headless at that screen size.</summary>

@@ -7,7 +7,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Desktop;
 
 /// <summary>The garage's native-ad billboard in the real window: its camera's picture shows the ad, lit and never burnt white.</summary>
-[Collection("Engine")]
 public sealed class NativeAdWindowTests
 {
     /// <summary>The billboard picture's rect, worked out headless at that screen size.</summary>

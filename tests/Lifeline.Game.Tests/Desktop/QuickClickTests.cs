@@ -3,7 +3,6 @@ using System.Diagnostics;
 namespace Lifeline.Game.Tests.Desktop;
 
 /// <summary>A click pressed and released between two frames, as a touchpad's tap is, still counts as a tap.</summary>
-[Collection("Engine")]
 public sealed class QuickClickTests
 {
     [Fact]

@@ -9,7 +9,6 @@ namespace Lifeline.Game.Tests.Desktop;
 /// Screenshots of the "Render Check" scene in the real window: lit white faces below pure white, world-space
 /// canvases that read and hide behind scenery, a turning preview drawn by a camera into a picture.
 /// </summary>
-[Collection("Engine")]
 public sealed class RenderCheckTests
 {
     sealed class Spots

@@ -64,6 +64,7 @@ public sealed class TrueTypeMetricsTests
     [Fact]
     public void Installing_the_measurer_makes_labels_measure_with_the_font()
     {
+        TestEngine.Boot();
         var before = UiText.Measurer;
         try
         {

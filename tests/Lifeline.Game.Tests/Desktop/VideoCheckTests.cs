@@ -5,7 +5,8 @@ using Lifeline.Samples;
 namespace Lifeline.Game.Tests.Desktop;
 
 /// <summary>The "Video Check" scene: in the real window through the built executable, and headless without a file.</summary>
-[Collection("Engine")]
+// Its window decodes the video in real time against a one-second deadline, which tests beside it slow.
+[Collection("Process")]
 public sealed class VideoCheckTests
 {
     static void MakeVideo(string path)

@@ -10,7 +10,6 @@ namespace Lifeline.Game.Tests.Desktop;
 /// Opens the real window (under Xvfb when there is no display) in a child process, one per test,
 /// takes a screenshot of the demo town and checks its interface pixels against the layout.
 /// </summary>
-[Collection("Engine")]
 public sealed class WindowTests
 {
     internal static string Exe => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "lifeline.exe" : "lifeline");

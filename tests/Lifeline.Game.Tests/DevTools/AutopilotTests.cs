@@ -5,7 +5,7 @@ using Lifeline.Game.Tests.Mission;
 
 namespace Lifeline.Game.Tests.DevTools;
 
-[Collection("Engine")]
+[Collection("Process")]
 public sealed class AutopilotTests : LevelOneTestBase
 {
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is > Key.None and < Key.Count).ToArray();
@@ -73,7 +73,7 @@ public sealed class AutopilotTests : LevelOneTestBase
 }
 
 /// <summary>The autopilot's script command and launch option, as the <c>lifeline</c> command reads them.</summary>
-[Collection("Engine")]
+[Collection("Process")]
 public sealed class AutopilotCommandTests
 {
     static (int code, string output, string errors) Lifeline(params string[] args) => LifelineCommand.Run(args);

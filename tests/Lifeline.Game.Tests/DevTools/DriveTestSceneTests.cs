@@ -7,7 +7,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.DevTools;
 
-[Collection("Engine")]
 public sealed class DriveTestSceneTests : IDisposable
 {
     readonly Engine E;

@@ -8,7 +8,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.DevTools;
 
 /// <summary>The shortcuts camera and handling scripts use: empty streets, a launched ambulance, a wall to meet.</summary>
-[Collection("Engine")]
 public sealed class HandlingShortcutsTests : LevelOneTestBase
 {
     [Fact]

@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.DevTools;
 
 /// <summary>A few seconds of the random player on a fixed seed: what the hour-long soak run does, in short.</summary>
-[Collection("Engine")]
 public class RandomPlayerTests
 {
     static (RandomPlayer player, bool quitEarly) Play(string scene, double seconds, int seed, Action<HeadlessHost>? before = null)

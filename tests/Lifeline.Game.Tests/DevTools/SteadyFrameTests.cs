@@ -2,7 +2,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.DevTools;
 
-[Collection("Engine")]
 public class SteadyFrameTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>The free-cash button, the double prompt's countdown and the balance label.</summary>
-[Collection("Engine")]
 public class CashButtonTests
 {
     sealed class StepCounter : Component

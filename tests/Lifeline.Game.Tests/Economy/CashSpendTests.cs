@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>Spending cash: checked at the moment of the spend, never below zero, no reward lost to a race.</summary>
-[Collection("Engine")]
 public sealed class CashSpendTests : IDisposable
 {
     public void Dispose() => TestEngine.End();

@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>The seven-day calendar: one claim a local day, streaks, missed days, clocks set back, one doubling a claim.</summary>
-[Collection("Engine")]
 public class DailyRewardsTests
 {
     const int Jan5 = 739985;   // 2027-01-05 as a day number

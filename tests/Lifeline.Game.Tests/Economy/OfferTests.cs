@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>The offer components' visit rules and the garage shop that hosts them.</summary>
-[Collection("Engine")]
 public sealed class OfferTests : IDisposable
 {
     public void Dispose() => TestEngine.End();

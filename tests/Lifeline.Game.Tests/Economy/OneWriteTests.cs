@@ -6,7 +6,6 @@ namespace Lifeline.Game.Tests.Economy;
 /// Changes that belong together reach the journal in one write, so a run killed between them can never keep
 /// one without the other: a vehicle's price and its ownership, a won mission's pay and the next level.
 /// </summary>
-[Collection("Engine")]
 public sealed class OneWriteTests : IDisposable
 {
     readonly List<(string Phase, string Line)> writes = new();

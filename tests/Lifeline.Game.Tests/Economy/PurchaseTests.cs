@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>The purchase manager in the garage: each product's effect and nothing else, failures in the log only.</summary>
-[Collection("Engine")]
 public sealed class PurchaseTests : IDisposable
 {
     public void Dispose() => TestEngine.End();

@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>A watched rewarded video pays from the pending marks, exactly once, from any thread.</summary>
-[Collection("Engine")]
 public class RewardPaymentTests
 {
     [Theory]

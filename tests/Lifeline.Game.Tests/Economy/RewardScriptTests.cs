@@ -3,7 +3,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Economy;
 
 /// <summary>The studio's reward scripts stay true: each runs headless from a fresh data folder and passes.</summary>
-[Collection("Engine")]
 public class RewardScriptTests
 {
     [Theory]

@@ -9,7 +9,6 @@ namespace Lifeline.Game.Tests.Economy;
 /// The game killed (SIGKILL) between the player's buy and the game's hearing of it loses nothing: the next
 /// start hands the purchase over, once.
 /// </summary>
-[Collection("Engine")]
 public sealed class StoreKillTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Effects;
 
-[Collection("Engine")]
 public sealed class GameSoundsTests
 {
     public static TheoryData<string> Names => new() { "click", "siren", "timewarning", "engine", "music", "cash", "horn", "door", "impact" };

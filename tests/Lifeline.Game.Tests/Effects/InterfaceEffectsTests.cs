@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Effects;
 
-[Collection("Engine")]
 public class InterfaceEffectsTests
 {
     [Fact]

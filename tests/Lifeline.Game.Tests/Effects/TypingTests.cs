@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Effects;
 
-[Collection("Engine")]
 public class TypingTests
 {
     sealed class Hud : Component, IMissionClock

@@ -4,7 +4,6 @@ using Lifeline.Game.Town;
 namespace Lifeline.Game.Tests.Garage;
 
 /// <summary>The garage's data file: prices, the more-apps link and the ambulances' cards.</summary>
-[Collection("Engine")]
 public class GarageDataTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using static Lifeline.Game.Tests.OnScreen;
 namespace Lifeline.Game.Tests.Garage;
 
 /// <summary>The garage "Ambulance Selection": browsing, buying, its panels and the back key.</summary>
-[Collection("Engine")]
 public sealed class GarageTests : IDisposable
 {
     public void Dispose() => TestEngine.End();
@@ -437,18 +436,6 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
-    public void Steady_garage_frames_allocate_about_nothing()
-    {
-        // A device that scheduled its reminders before: a first start's one-off scheduling is no steady frame.
-        var host = GameHost.Garage(beforeFirstFrame: () => Prefs.SetInt("NotificationsSent", 1));
-        host.StepFrames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(300);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
-        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
-    }
-
-    [Fact]
     public void The_cash_label_follows_the_balance()
     {
         var host = GameHost.Garage();
@@ -466,5 +453,27 @@ public sealed class GarageTests : IDisposable
         var host = GameHost.Start(GarageScene.Name);
         host.StepFrame();
         StudioScripts.Passes(host, name);
+    }
+}
+
+/// <summary>The garage's steady frames, their bytes counted on the test's own thread apart from the tests that run side by side.</summary>
+[Collection("Process")]
+public sealed class GarageSteadyFrameTests : IDisposable
+{
+    public void Dispose() => TestEngine.End();
+
+    [Fact]
+    public void Steady_garage_frames_allocate_about_nothing()
+    {
+        // A device that scheduled its reminders before: a first start's one-off scheduling is no steady frame.
+        var host = GameHost.Garage(beforeFirstFrame: () => Prefs.SetInt("NotificationsSent", 1));
+        host.StepFrames(120);
+        // The promotion's refused download ends in real time, which a busy machine stretches past the first frames.
+        WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 10);
+        host.StepFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
     }
 }

@@ -8,7 +8,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Hud;
 
 /// <summary>The speed gauge and the minimap of a mission.</summary>
-[Collection("Engine")]
 public sealed class DrivingHudTests : LevelOneTestBase
 {
     static Minimap Map => SceneObject.FindComponent<Minimap>()!;

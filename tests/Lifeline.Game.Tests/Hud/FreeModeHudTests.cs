@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Hud;
 
 /// <summary>Free mode drives with the mission's HUD, less its clock, and keeps its own back key.</summary>
-[Collection("Engine")]
 public sealed class FreeModeHudTests : IDisposable
 {
     readonly HeadlessHost host;

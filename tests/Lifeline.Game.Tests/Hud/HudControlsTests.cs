@@ -4,7 +4,6 @@ using Lifeline.Game.Tests.Mission;
 
 namespace Lifeline.Game.Tests.Hud;
 
-[Collection("Engine")]
 public sealed class HudControlsTests : LevelOneTestBase
 {
     void Pointer(System.Numerics.Vector2 at, bool held)
@@ -112,7 +111,6 @@ public sealed class HudControlsTests : LevelOneTestBase
     }
 }
 
-[Collection("Engine")]
 public sealed class HudBtnScriptTests : IDisposable
 {
     readonly HeadlessHost host = TestEngine.Boot(960, 640);

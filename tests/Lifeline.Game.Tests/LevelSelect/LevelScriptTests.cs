@@ -2,7 +2,6 @@ using Lifeline.Game.LevelSelect;
 namespace Lifeline.Game.Tests.LevelSelect;
 
 /// <summary>The studio's level selection scripts stay true: each runs headless from a fresh data folder and passes.</summary>
-[Collection("Engine")]
 public class LevelScriptTests
 {
     [Theory]

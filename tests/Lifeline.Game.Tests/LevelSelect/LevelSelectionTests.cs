@@ -11,7 +11,6 @@ using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.LevelSelect;
 
-[Collection("Engine")]
 public class LevelSelectionTests
 {
     /// <summary>The screen on a store holding <paramref name="unlocked"/> (nothing written for null), after its first frame.</summary>
@@ -388,7 +387,6 @@ public class LevelSelectionTests
     }
 }
 
-[Collection("Engine")]
 public class LevelDescriptionTests
 {
     static HeadlessHost Open(int unlocked)

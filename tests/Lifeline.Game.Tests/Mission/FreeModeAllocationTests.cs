@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Game.Cameras;
 using Lifeline.Game.Mission;
+using Lifeline.Game.Promotion;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
@@ -10,7 +11,8 @@ namespace Lifeline.Game.Tests.Mission;
 /// Free mode, once built and driven for a moment, allocates nothing while it drives: lights change, people cross,
 /// a traffic car leaves the streets and comes in again at an edge, and the ambulance runs into a car and a person.
 /// </summary>
-[Collection("Engine")]
+// Their bytes are counted on the test's own thread over long drives, apart from the tests that run side by side.
+[Collection("Process")]
 public sealed class FreeModeAllocationTests : IDisposable
 {
     HeadlessHost? host;
@@ -40,13 +42,8 @@ public sealed class FreeModeAllocationTests : IDisposable
         TestEngine.Shutdown(host!.Engine);
         host = null;
         var probe = new StepProbe();
-        // Log captures that other tests of the run left open copy every line the traffic logs: they are not the game's.
-        var listeners = typeof(EngineLog).GetField("listeners", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        var open = listeners.GetValue(null);
-        listeners.SetValue(null, Array.Empty<Action<string>>());
-        long took;
-        try { took = Drive(probe); }
-        finally { listeners.SetValue(null, open); }
+        // Each test's log is its own, so no capture another test left open copies the lines the traffic logs.
+        long took = Drive(probe);
         Assert.True(took == 0, $"{took} bytes: {probe.Steps}");
     }
 
@@ -64,6 +61,9 @@ public sealed class FreeModeAllocationTests : IDisposable
         var lights = new SignalLight[zones.Count];
         input.SetKey(Key.W, true);
         host.StepSeconds(2);
+        // The promotion's downloads at start are not driving: on a busy machine they may still be under way.
+        var promotion = SceneObject.FindComponent<VideoCrossPromotionHandler>(includeHidden: true);
+        host.RunUntil(() => promotion is not { IsDownloading: true }, 20);
 
         host.Engine.Probe = probe;
         took = 0;

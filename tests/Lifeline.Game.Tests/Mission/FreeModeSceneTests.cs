@@ -3,7 +3,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
 
-[Collection("Engine")]
 public sealed class FreeModeSceneTests : IDisposable
 {
     readonly HeadlessHost host;

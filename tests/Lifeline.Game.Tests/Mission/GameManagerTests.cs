@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
 
-[Collection("Engine")]
 public sealed class GameManagerTests : MissionTestBase
 {
     [Theory]
@@ -162,7 +161,6 @@ public sealed class GameManagerTests : MissionTestBase
     }
 }
 
-[Collection("Engine")]
 public sealed class TargetGroupTests : MissionTestBase
 {
     [Theory]

@@ -6,7 +6,6 @@ using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Mission;
 
-[Collection("Engine")]
 public class GameOverTests
 {
     /// <summary>Records each placement with the scene the overlay was loading at that moment.</summary>

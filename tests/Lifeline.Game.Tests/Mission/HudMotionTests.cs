@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
 
-[Collection("Engine")]
 public sealed class HudMotionTests : LevelOneTestBase
 {
     static SceneObject? View(string name) => SceneObject.Find(name);
@@ -191,7 +190,6 @@ public sealed class HudMotionTests : LevelOneTestBase
     }
 }
 
-[Collection("Engine")]
 public sealed class MissionShortcutsTests : LevelOneTestBase
 {
     [Fact]

@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
 
-[Collection("Engine")]
 public sealed class HudPauseTests : LevelOneTestBase
 {
     void Back()

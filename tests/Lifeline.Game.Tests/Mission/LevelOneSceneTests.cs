@@ -59,7 +59,6 @@ public abstract class LevelOneTestBase : IDisposable
     protected SceneObject MissionSet => SceneObject.Find("parkingPoint")!.Transform.GetChild(Hud.levelpref - 1).Owner;
 }
 
-[Collection("Engine")]
 public sealed class LevelOneSceneTests : LevelOneTestBase
 {
     [Theory]

@@ -8,7 +8,8 @@ namespace Lifeline.Game.Tests.Mission;
 /// The gameplay scene, once built, changes state without allocating: lookups, first calls by name, first clips,
 /// first contacts and panels shown for the first time all come from what the build made.
 /// </summary>
-[Collection("Engine")]
+// Their bytes are counted on the test's own thread over long drives, apart from the tests that run side by side.
+[Collection("Process")]
 public sealed class MissionAllocationTests : IDisposable
 {
     HeadlessHost? host;
@@ -46,6 +47,10 @@ public sealed class MissionAllocationTests : IDisposable
         var controller = player.GetComponent<RayCastController>()!;
         // Up to the objective's clearing: the typing starts its second routine, a one-off made at that moment.
         Assert.True(host.RunUntil(() => hud.GameStart, 20));
+        // The promotion's descriptor fetch (to an address where nothing listens) ends before the measure, however
+        // slowly a busy machine answers it: its routine's last steps are not a mission frame.
+        Assert.True(WebPump.Until(host, () => host.Engine.Downloads.Running == 0, 30));
+        host.StepFrames(2);
 
         host.Engine.Probe = probe;
         long before = GC.GetAllocatedBytesForCurrentThread();

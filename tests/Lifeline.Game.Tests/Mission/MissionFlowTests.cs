@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Mission;
 
 /// <summary>The level set-up and the mission controller together, through one rescue.</summary>
-[Collection("Engine")]
 public sealed class MissionFlowTests : MissionTestBase
 {
     [Fact]

@@ -7,7 +7,6 @@ namespace Lifeline.Game.Tests.Mission;
 /// What the chase view's shadows are made of in level 1: at High the sun's shadow map takes the ambulance and what
 /// stands round it; at Low and Medium there is no map and every car and person near the road gets a blob.
 /// </summary>
-[Collection("Engine")]
 public sealed class MissionShadowTests : LevelOneTestBase
 {
     static bool Under(Transform t, Transform root)

@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Mission;
 
 /// <summary>The mission controller on its own: no level set-up clears its flag.</summary>
-[Collection("Engine")]
 public sealed class RayCastControllerTests : MissionTestBase
 {
     RayCastController C => S.Controller!;

@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Navigation;
 
 /// <summary>The navigation arrow seen from the chase camera: big enough and pointing the right way on screen at every heading.</summary>
-[Collection("Engine")]
 public sealed class ArrowLegibilityTests : IDisposable
 {
     readonly Engine E;

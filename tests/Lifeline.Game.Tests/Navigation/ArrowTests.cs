@@ -45,7 +45,6 @@ public abstract class ArrowFixture : IDisposable
     protected static float HeadingTo(Transform from, Vector3 to) => MathUtil.Heading(to - from.Position);
 }
 
-[Collection("Engine")]
 public sealed class ArrowScriptTests : ArrowFixture
 {
     readonly ArrowScript arrow;
@@ -117,7 +116,6 @@ public sealed class ArrowScriptTests : ArrowFixture
     }
 }
 
-[Collection("Engine")]
 public sealed class ShortRouteTests : ArrowFixture
 {
     [Fact]
@@ -139,7 +137,6 @@ public sealed class ShortRouteTests : ArrowFixture
     }
 }
 
-[Collection("Engine")]
 public sealed class ArrowColliderTests : ArrowFixture
 {
     readonly ArrowCollider route;

@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Notifications;
 
-[Collection("Engine")]
 public class PushNotificationsTests
 {
     static readonly DateTime Start = new(2027, 1, 5, 9, 0, 0);

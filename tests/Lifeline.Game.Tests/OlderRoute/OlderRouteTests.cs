@@ -8,7 +8,6 @@ using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.OlderRoute;
 
-[Collection("Engine")]
 public class OlderRouteTests
 {
     static HeadlessHost Open(string scene, Action? before = null)

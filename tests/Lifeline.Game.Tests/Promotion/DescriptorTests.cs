@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Promotion;
 
 /// <summary>How both promotions read a descriptor, and the shipped promotion settings.</summary>
-[Collection("Engine")]
 public sealed class DescriptorTests : IDisposable
 {
     readonly HeadlessHost host = TestEngine.Boot();

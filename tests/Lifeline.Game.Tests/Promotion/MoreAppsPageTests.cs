@@ -6,7 +6,6 @@ using static Lifeline.Game.Tests.Promotion.PromoRig;
 namespace Lifeline.Game.Tests.Promotion;
 
 /// <summary>The more-apps page against the promotion server: its descriptor, images, drawn app and coin counter.</summary>
-[Collection("Engine")]
 public sealed class MoreAppsPageTests(PromoServerFixture promo) : IClassFixture<PromoServerFixture>, IDisposable
 {
     readonly HeadlessHost host = PromoRig.Boot();

@@ -10,7 +10,8 @@ public static class PromoRig
     public static HeadlessHost Boot(string? dataDir = null)
     {
         var host = TestEngine.Boot(configure: o => { if (dataDir != null) o.DataDir = dataDir; });
-        host.Engine.Downloads.Limits = new WebLimits { ConnectTimeoutSeconds = 2, TimeoutSeconds = 1.5, MaxBytes = 8 * 1024 * 1024 };
+        // Short enough that a stalled answer fails soon, long enough for a busy machine's server (tests run side by side).
+        host.Engine.Downloads.Limits = new WebLimits { ConnectTimeoutSeconds = 2, TimeoutSeconds = 3, MaxBytes = 8 * 1024 * 1024 };
         return host;
     }
 

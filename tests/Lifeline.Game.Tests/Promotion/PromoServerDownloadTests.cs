@@ -7,7 +7,6 @@ namespace Lifeline.Game.Tests.Promotion;
 /// Downloads from the studio's promotion server, as the cross-promotion screens will make them: the sample
 /// media arrive whole, and every fault mode ends in an error text within its time-out with no file left behind.
 /// </summary>
-[Collection("Engine")]
 public sealed class PromoServerDownloadTests : IDisposable
 {
     readonly ServerProcess server = ServerProcess.StartPromoServer();
@@ -25,6 +24,8 @@ public sealed class PromoServerDownloadTests : IDisposable
     public void A_text_an_image_and_a_two_megabyte_video_arrive_whole()
     {
         var host = Boot();
+        // Whole downloads, not time-outs, are under test here: a busy machine may answer slower than the faults' limit.
+        host.Engine.Downloads.Limits = host.Engine.Downloads.Limits with { TimeoutSeconds = 15 };
         var text = Web.Get(server.Url("/hello.txt").ToString());
         var icon = Web.Get(server.Url("/media/icon-0.png").ToString());
         Assert.True(WebPump.Until(host, () => text.IsDone && icon.IsDone, 15));

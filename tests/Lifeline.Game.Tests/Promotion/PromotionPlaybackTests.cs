@@ -5,7 +5,6 @@ using static Lifeline.Game.Tests.Promotion.PromoRig;
 namespace Lifeline.Game.Tests.Promotion;
 
 /// <summary>Which app each promotion shows, the built-in defaults and the full-screen promotion's course.</summary>
-[Collection("Engine")]
 public sealed class PromotionPlaybackTests : IClassFixture<PromoServerFixture>, IDisposable
 {
     readonly HeadlessHost host = PromoRig.Boot();

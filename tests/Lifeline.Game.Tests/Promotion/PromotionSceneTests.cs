@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Promotion;
 
 /// <summary>The promotions where the game shows them: the garage, and the loading overlay of every scene that has one.</summary>
-[Collection("Engine")]
 public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixture<PromoServerFixture>, IDisposable
 {
     public void Dispose() => TestEngine.End();
@@ -95,6 +94,8 @@ public sealed class PromotionSceneTests(PromoServerFixture promo) : IClassFixtur
 
         host.Tap("MoreAppsPageButton");
         host.StepSeconds(0.5);
+        // A refused connection takes real time, which a busy machine stretches past half a second of frames.
+        WebPump.Until(host, () => log.Lines.Count(l => l.StartsWith("Warning: Ravelin: WWW error: ", StringComparison.Ordinal)) >= 2, 10);
         Assert.NotNull(SceneObject.Find("MoreAppsPage"));
         Assert.Null(SceneObject.Find("AdCrossPro"));
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Warning: Ravelin: WWW error: ", StringComparison.Ordinal)));

@@ -5,7 +5,6 @@ using static Lifeline.Game.Tests.Promotion.PromoRig;
 namespace Lifeline.Game.Tests.Promotion;
 
 /// <summary>The video promotion's descriptor and media downloads against the studio's promotion server.</summary>
-[Collection("Engine")]
 public sealed class VideoPromotionDownloadTests(PromoServerFixture promo) : IClassFixture<PromoServerFixture>, IDisposable
 {
     readonly HeadlessHost host = PromoRig.Boot();

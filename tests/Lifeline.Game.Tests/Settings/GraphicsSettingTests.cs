@@ -6,7 +6,6 @@ namespace Lifeline.Game.Tests.Settings;
 /// The graphics level at start: a store that has never held "Graphics" gets High; a stored value is kept as it is,
 /// and the quality level follows it, so the garage label, the quality level and the mission's far distance agree.
 /// </summary>
-[Collection("Engine")]
 public sealed class GraphicsSettingTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Settings;
 
-[Collection("Engine")]
 public class SettingsTests
 {
     /// <summary>The garage with its settings panel open; the panel has had its first frame.</summary>

@@ -7,7 +7,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Town;
 
-[Collection("Engine")]
 public class PropsTests
 {
     static HeadlessHost Boot(Action build)

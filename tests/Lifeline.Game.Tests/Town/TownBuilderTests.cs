@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Town;
 
-[Collection("Engine")]
 public sealed class TownBuilderTests : IDisposable
 {
     readonly Engine E = TestEngine.Boot().Engine;

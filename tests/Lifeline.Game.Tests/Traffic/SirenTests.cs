@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Traffic;
 
 /// <summary>The street makes way for an ambulance whose siren sounds, and only then.</summary>
-[Collection("Engine")]
 public sealed class SirenTests : StreetLifeFixture
 {
     /// <summary>Free mode with only one car left on the streets, its lights all green, no one walking, and the ambulance moved by hand.</summary>

@@ -6,7 +6,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Traffic;
 
-[Collection("Engine")]
 public sealed class StreetLifeTests : StreetLifeFixture
 {
     [Theory]

@@ -8,7 +8,6 @@ using Lifeline.Game.Tests.Mission;
 
 namespace Lifeline.Game.Tests.Traffic;
 
-[Collection("Engine")]
 public sealed class TrafficNetworkTests : StreetLifeFixture
 {
     static float Heading(Vector3 v) => (MathF.Atan2(v.X, v.Z) * 180 / MathF.PI + 360) % 360;

@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Vehicles;
 
 /// <summary>The weight of the van on a flat proving ground: its grip at the limit, its leaning body, its knocks.</summary>
-[Collection("Engine")]
 public sealed class AmbulanceHandlingTests : IDisposable
 {
     readonly Engine E;

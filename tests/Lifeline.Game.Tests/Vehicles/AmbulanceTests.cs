@@ -4,7 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class AmbulanceTests : IDisposable
 {
     readonly Engine E;

@@ -5,7 +5,6 @@ using Lifeline.Runtime;
 namespace Lifeline.Game.Tests.Vehicles;
 
 /// <summary>How the ambulance meets walls and corners, driven by code at full throttle.</summary>
-[Collection("Engine")]
 public sealed class AmbulanceWallTests : IDisposable
 {
     readonly Engine E;

@@ -9,7 +9,6 @@ namespace Lifeline.Game.Tests.Vehicles;
 /// wall at 20° keeping its speed, bounces a little off one met head-on without its body lifting, and held against
 /// it with the wheel turned it crawls free. Judged from the motion the script's probe writes to the log.
 /// </summary>
-[Collection("Engine")]
 public sealed class VanWallsScriptTests : IDisposable
 {
     readonly EngineLog.Capture log = EngineLog.StartCapture();

@@ -5,7 +5,6 @@ using Lifeline.Samples;
 
 namespace Lifeline.Game.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class VehicleCheckSceneTests : IDisposable
 {
     readonly HeadlessHost host = GameHost.Start(VehicleCheckScene.Name);

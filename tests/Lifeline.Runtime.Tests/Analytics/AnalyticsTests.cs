@@ -4,7 +4,6 @@ using Lifeline.Runtime.Tests.Storage;
 namespace Lifeline.Runtime.Tests.Analytics;
 
 /// <summary>The analytics file: one JSON line an event, written before the call returns, safe after a killed run.</summary>
-[Collection("Engine")]
 public sealed class AnalyticsTests : IDisposable
 {
     readonly string dir = TestFolders.NewDir("analytics");
@@ -37,6 +36,48 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("facebook", e[1].GetProperty("source").GetString());
         Assert.Equal(5000.0, e[1].GetProperty("value").GetDouble());
         Assert.Equal("Item or feature Purchased", e[1].GetProperty("params").GetProperty("fb_description").GetString());
+    }
+
+    [Fact]
+    public void Every_line_carries_the_install_id_which_outlives_the_run_and_is_replaced_when_damaged()
+    {
+        string first;
+        using (var a = Service("s1")) { a.CustomEvent("one"); first = a.DeviceId; }
+        Assert.True(AnalyticsService.IsDeviceId(first));
+        using (var b = Service("s2")) { b.StudioEvent("LevelStart", new Dictionary<string, object?> { ["level"] = 3 }); Assert.Equal(first, b.DeviceId); }
+        var e = Events(FilePath);
+        Assert.All(e, x => Assert.Equal(first, x.GetProperty("device").GetString()));
+        Assert.Equal("studio", e[1].GetProperty("source").GetString());
+        Assert.Equal(3, e[1].GetProperty("params").GetProperty("level").GetInt32());
+
+        File.WriteAllText(Path.Combine(dir, AnalyticsService.DeviceFileName), "../../etc/passwd\n");
+        using var log = EngineLog.StartCapture();
+        using var c = Service("s3");
+        Assert.NotEqual(first, c.DeviceId);
+        Assert.True(AnalyticsService.IsDeviceId(c.DeviceId));
+        Assert.Single(log.Lines, l => l.Contains(AnalyticsService.DeviceFileName));
+    }
+
+    [Fact]
+    public void One_seed_gives_one_session_id_and_other_seeds_or_later_runs_others()
+    {
+        // The same in every process: a hash salted per process would give each run of a seed another stream.
+        Assert.Equal("756ba15a69af180a1789da63e1ad5e2c", AnalyticsService.SeededSession(42));
+        var ids = Enumerable.Range(0, 1000).Select(i => AnalyticsService.SeededSession(i)).ToHashSet();
+        ids.UnionWith(Enumerable.Range(1, 1000).Select(r => AnalyticsService.SeededSession(42, r)));
+        Assert.Equal(2000, ids.Count);
+
+        // The same seed twice on one install: two sessions, since a collector counts a session's numbers once.
+        string a, b, fresh;
+        using (var s1 = new AnalyticsService(dir, DateTime.Now.ToLocalTime, seed: 7)) a = s1.SessionId;
+        using (var s2 = new AnalyticsService(dir, DateTime.Now.ToLocalTime, seed: 7)) b = s2.SessionId;
+        var other = TestFolders.NewDir("analytics-fresh");
+        Directory.CreateDirectory(other);
+        try { using var s3 = new AnalyticsService(other, DateTime.Now.ToLocalTime, seed: 7); fresh = s3.SessionId; }
+        finally { TestFolders.Remove(other); }
+        Assert.NotEqual(a, b);
+        Assert.Equal(a, fresh);
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using System.Text.Json;
 namespace Lifeline.Runtime.Tests.Analytics;
 
 /// <summary>Batches to the loopback collector: kept until accepted, sent again after a lost answer, never lost.</summary>
-[Collection("Engine")]
 public sealed class AnalyticsUploadTests : IDisposable
 {
     readonly ServerProcess server = ServerProcess.StartPromoServer();
@@ -91,6 +90,24 @@ public sealed class AnalyticsUploadTests : IDisposable
         host = Boot();
         WebPump.Until(host, () => false, 0.5);
         Assert.Equal(6, Stats()["repeats"]);
+    }
+
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(413, true)]
+    [InlineData(429, false)]
+    [InlineData(503, false)]
+    public void A_batch_the_collector_refuses_three_times_is_set_aside_but_an_outage_never_drops_one(int status, bool setAside)
+    {
+        using var log = EngineLog.StartCapture();
+        var host = Boot(collector: server.Url($"/fault/status/{status}").ToString());
+        Events(1, 6);   // two batches of four lines at most
+        long size = new FileInfo(Path.Combine(dir, AnalyticsService.FileName)).Length;
+        bool drained = WebPump.Until(host, () => Engine.Current.AnalyticsUpload!.SentBytes == size, setAside ? 10 : 2);
+        Assert.Equal(setAside, drained);
+        Assert.Equal(setAside ? 2 : 0, log.Lines.Count(l => l.Contains("set aside")));
+        // Set aside from the queue only: every line is still in the file.
+        Assert.Equal(6, File.ReadAllLines(Path.Combine(dir, AnalyticsService.FileName)).Length);
     }
 
     [Theory]

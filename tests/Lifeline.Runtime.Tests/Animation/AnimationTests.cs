@@ -11,7 +11,6 @@ public sealed class ProgressEvents : Component
     public void Said(string word) => Calls.Add("said " + word);
 }
 
-[Collection("Engine")]
 public sealed class AnimationTests : RenderTestBase
 {
     const double Frame = 1.0 / 60;

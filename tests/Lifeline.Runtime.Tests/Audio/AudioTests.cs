@@ -2,7 +2,6 @@ using Lifeline.Runtime.Tests.Rendering;
 
 namespace Lifeline.Runtime.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class AudioTests : RenderTestBase
 {
     const double Frame = 1.0 / 60;

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Lifeline.Runtime.Tests.Automation;
 
 /// <summary>The commands for held keys, pointer gestures, world taps, the phone's clock and reachability, and the game's own verbs.</summary>
-[Collection("Engine")]
 public class ScriptCommandTests
 {
     [Theory]

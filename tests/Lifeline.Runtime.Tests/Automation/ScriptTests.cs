@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Automation;
 
-[Collection("Engine")]
 public class ScriptTests
 {
     [Theory]
@@ -141,7 +140,6 @@ public class ScriptTests
     }
 }
 
-[Collection("Engine")]
 public class ScriptSceneTimingTests
 {
     sealed class Greeter : Component

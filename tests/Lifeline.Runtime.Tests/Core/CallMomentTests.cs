@@ -1,6 +1,5 @@
 namespace Lifeline.Runtime.Tests.Core;
 
-[Collection("Engine")]
 public class CallMomentTests
 {
     /// <summary>Writes each moment it receives into a shared journal.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Lifeline.Runtime.Tests.Core;
 
-[Collection("Engine")]
 public class DelayedCallTests
 {
     sealed class Caller : Component
@@ -85,7 +84,6 @@ public class DelayedCallTests
     }
 }
 
-[Collection("Engine")]
 public class DelayedCallBindingTests
 {
     class Base : Component
@@ -170,7 +168,6 @@ public class DelayedCallBindingTests
     }
 }
 
-[Collection("Engine")]
 public class ClockTests
 {
     [Theory]

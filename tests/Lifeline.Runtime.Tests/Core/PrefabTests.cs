@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Core;
 
-[Collection("Engine")]
 public class PrefabTests
 {
     sealed class Recorder : Component

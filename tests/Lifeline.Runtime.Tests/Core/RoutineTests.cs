@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Lifeline.Runtime.Tests.Core;
 
-[Collection("Engine")]
 public class RoutineTests
 {
     sealed class Runner : Component

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lifeline.Runtime.Tests.Core;
 
 /// <summary>A run leaves nothing behind in the next: every system of a run hangs off its engine.</summary>
-[Collection("Engine")]
+[Collection("Process")]
 public class RunStateTests
 {
     /// <summary>What one run changes in a system, and how a fresh system of the next run looks.</summary>

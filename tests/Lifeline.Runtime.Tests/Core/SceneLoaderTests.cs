@@ -1,6 +1,5 @@
 namespace Lifeline.Runtime.Tests.Core;
 
-[Collection("Engine")]
 public class SceneLoaderTests
 {
     sealed class Marker : Component
@@ -95,7 +94,6 @@ public class SceneLoaderTests
     }
 }
 
-[Collection("Engine")]
 public class KeptDuplicateTests
 {
     /// <summary>Keeps the first copy for the run; later copies remove themselves, as the ad manager does.</summary>

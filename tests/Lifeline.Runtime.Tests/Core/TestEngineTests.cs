@@ -1,7 +1,6 @@
 namespace Lifeline.Runtime.Tests.Core;
 
 /// <summary>The shared test engine leaves no data folders behind, and keeps the ones a test brings.</summary>
-[Collection("Engine")]
 public class TestEngineTests
 {
     static string BootWithPrefs(string? dir = null)

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Core;
 
-[Collection("Engine")]
 public class TransformTests
 {
     [Fact]
@@ -52,7 +51,6 @@ public class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
 
-[Collection("Engine")]
 public class LookupTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Lifeline.Runtime.Tests.Diagnostics;
 
 /// <summary>The log file's rotation and cap, and repeated lines counted instead of written. The log is process-wide.</summary>
-[Collection("Engine")]
 public sealed class EngineLogTests : IDisposable
 {
     readonly string dir = TestFolders.NewDir("log");

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Interface;
 
-[Collection("Engine")]
 public class ClickBindingTests
 {
     sealed class Levels : Component

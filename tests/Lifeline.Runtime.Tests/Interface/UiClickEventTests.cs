@@ -1,6 +1,5 @@
 namespace Lifeline.Runtime.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class UiClickEventTests : UiTestBed
 {
     [Fact]

@@ -1,6 +1,5 @@
 namespace Lifeline.Runtime.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class UiImageTests : UiTestBed
 {
     UiImage Image() => new SceneObject("I", CanvasObject).AddComponent<UiImage>();

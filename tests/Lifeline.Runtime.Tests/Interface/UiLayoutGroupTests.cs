@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class UiLayoutGroupTests : UiTestBed
 {
     /// <summary>A 300 × 200 group at the canvas's top-left corner, with children of the given sizes.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class UiMaskTests : UiTestBed
 {
     readonly List<UiDrawItem> items = new();

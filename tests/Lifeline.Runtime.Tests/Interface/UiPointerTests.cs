@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class UiPointerTests : UiTestBed
 {
     static readonly Vector2 Centre = new(480, 320);

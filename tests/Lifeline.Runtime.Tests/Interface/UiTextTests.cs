@@ -33,7 +33,6 @@ public sealed class UiTextLineBreakingTests
     }
 }
 
-[Collection("Engine")]
 public sealed class UiTextTests : UiTestBed
 {
     sealed class CountingMeasurer : ITextMeasurer

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class UiToggleSliderTests : UiTestBed
 {
     UiToggle Toggle(string name, Vector2 pos, UiToggleGroup? group = null, bool on = false)

@@ -4,7 +4,6 @@ using System.Text.Json;
 
 namespace Lifeline.Runtime.Tests.Notifications;
 
-[Collection("Engine")]
 public class LocalNotificationClientTests
 {
     static readonly DateTime Start = new(2027, 1, 5, 9, 0, 0);

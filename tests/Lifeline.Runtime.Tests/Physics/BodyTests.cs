@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class BodyTests : PhysicsFixture
 {
     [Theory]

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class ContactTests : PhysicsFixture
 {
     /// <summary>A kinematic mover carried by code through a trigger zone, one unit per step.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Lifeline.Runtime.Tests.Physics;
 
 /// <summary>How a body that meets walls level (a car) takes its side contacts, and where two boxes touch.</summary>
-[Collection("Engine")]
 public sealed class SideContactTests : PhysicsFixture
 {
     /// <summary>A car-shaped box whose centre of mass sits low, so a wall meets it well above that centre.</summary>

@@ -1,6 +1,5 @@
 namespace Lifeline.Runtime.Tests.Platform;
 
-[Collection("Engine")]
 public class DeviceClockTests
 {
     [Theory]
@@ -86,7 +85,6 @@ public class DeviceClockTests
     }
 }
 
-[Collection("Engine")]
 public class DeviceClockFrameTests
 {
     [Fact]

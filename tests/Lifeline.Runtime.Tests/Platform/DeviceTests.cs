@@ -1,6 +1,5 @@
 namespace Lifeline.Runtime.Tests.Platform;
 
-[Collection("Engine")]
 public class DeviceTests
 {
     [Theory]

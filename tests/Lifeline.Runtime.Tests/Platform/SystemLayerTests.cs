@@ -3,7 +3,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Platform;
 
-[Collection("Engine")]
 public class SystemLayerTests
 {
     /// <summary>Counts every moment the scene gives it, so a test sees what stood still.</summary>
@@ -192,7 +191,6 @@ public class SystemLayerTests
     }
 }
 
-[Collection("Engine")]
 public class MainThreadQueueTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using System.Text;
 namespace Lifeline.Runtime.Tests.Purchasing;
 
 /// <summary>The simulated store as a game's listener sees it: start, buy, cancel, receipts, restore, hand-over after a stop.</summary>
-[Collection("Engine")]
 public sealed class StoreTests : IDisposable
 {
     /// <summary>Records every answer of the store, with the game-clock frame it came in.</summary>

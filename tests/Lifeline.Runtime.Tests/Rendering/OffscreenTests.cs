@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Lifeline.Runtime.Tests.Rendering;
 
 /// <summary>Cameras that draw into pictures, and canvases that stand in the world.</summary>
-[Collection("Engine")]
 public sealed class OffscreenTests : RenderTestBase
 {
     static DrawList BuildAll(DrawList list, double now)

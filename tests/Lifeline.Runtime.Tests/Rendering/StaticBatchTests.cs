@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Lifeline.Runtime.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class StaticBatchTests : RenderTestBase
 {
     [Fact]

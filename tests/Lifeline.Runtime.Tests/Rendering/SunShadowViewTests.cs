@@ -6,7 +6,6 @@ namespace Lifeline.Runtime.Tests.Rendering;
 /// The sun's box: it sits on the ground ahead of the main camera, lists what stands in it, draws the still scenery
 /// of a new box over a few frames while the old box stays in use, and draws what moves every frame.
 /// </summary>
-[Collection("Engine")]
 public sealed class SunShadowViewTests : RenderTestBase
 {
     readonly DrawList list = new();

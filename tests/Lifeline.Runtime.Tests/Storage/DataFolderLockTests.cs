@@ -1,7 +1,6 @@
 namespace Lifeline.Runtime.Tests.Storage;
 
 /// <summary>Claiming the data folder: one holder at a time, and folders that cannot be used say why.</summary>
-[Collection("Engine")]
 public sealed class DataFolderLockTests : IDisposable
 {
     readonly StoreFolder folder = new();

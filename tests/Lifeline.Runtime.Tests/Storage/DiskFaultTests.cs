@@ -5,7 +5,6 @@ namespace Lifeline.Runtime.Tests.Storage;
 /// with its values in memory, the player is told once, the files already saved stay as they were, and once
 /// the disk takes writes again everything reaches it.
 /// </summary>
-[Collection("Engine")]
 public sealed class DiskFaultTests : IDisposable
 {
     readonly string dir = TestFolders.NewDir("diskfault");

@@ -4,7 +4,6 @@ namespace Lifeline.Runtime.Tests.Storage;
 /// A link, FIFO, /dev/zero or folder where a data file belongs: the run starts and ends, nothing outside the folder
 /// changes, the thing is set aside under its refused name with one log line, and the progress stays.
 /// </summary>
-[Collection("Engine")]
 public sealed class PlantedFileTests : IDisposable
 {
     readonly string dir = TestFolders.NewDir("planted");

@@ -6,7 +6,6 @@ namespace Lifeline.Runtime.Tests.Storage;
 /// Damaged snapshots, a journal that will not open and files that keep failing: what loads is right or missing,
 /// never wrong, and the log stays short. Reads the engine log, hence the serial collection.
 /// </summary>
-[Collection("Engine")]
 public sealed class PreferenceDamageTests : IDisposable
 {
     readonly StoreFolder folder = new();

@@ -3,7 +3,6 @@ using System.Text;
 namespace Lifeline.Runtime.Tests.Storage;
 
 /// <summary>The stored form, damaged files and compaction. Reads the engine log, hence the serial collection.</summary>
-[Collection("Engine")]
 public sealed class PreferenceFileTests : IDisposable
 {
     readonly StoreFolder folder = new();

@@ -7,7 +7,6 @@ namespace Lifeline.Runtime.Tests.Storage;
 /// A writer process killed (SIGKILL on Linux) in the middle of a burst of writes loses nothing it acknowledged.
 /// Reads the engine log of the reopened store, hence the serial collection.
 /// </summary>
-[Collection("Engine")]
 public sealed class PreferenceKillTests : IDisposable
 {
     readonly StoreFolder folder = new();

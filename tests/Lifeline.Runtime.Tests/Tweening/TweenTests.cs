@@ -3,7 +3,6 @@ using Lifeline.Runtime.Tests.Rendering;
 
 namespace Lifeline.Runtime.Tests.Tweening;
 
-[Collection("Engine")]
 public sealed class TweenTests : RenderTestBase
 {
     const double Frame = 1.0 / 60;

@@ -3,7 +3,6 @@ using Lifeline.Runtime.Tests.Physics;
 
 namespace Lifeline.Runtime.Tests.Vehicles;
 
-[Collection("Engine")]
 public sealed class VehicleTests : PhysicsFixture
 {
     readonly SceneObject car;

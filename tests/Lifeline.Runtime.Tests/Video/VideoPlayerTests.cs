@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 
 namespace Lifeline.Runtime.Tests.Video;
 
-[Collection("Engine")]
 public sealed class VideoPlayerTests : IDisposable
 {
     readonly HeadlessHost host = TestEngine.Boot();

@@ -5,7 +5,6 @@ using Lifeline.Testing;
 
 namespace Lifeline.Runtime.Tests.WebTests;
 
-[Collection("Engine")]
 public sealed class RemoteSettingsTests : IDisposable
 {
     readonly PromoHttpServer server = InProcessServer.Start();

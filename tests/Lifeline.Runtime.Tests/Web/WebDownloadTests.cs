@@ -8,7 +8,6 @@ using Lifeline.Testing;
 
 namespace Lifeline.Runtime.Tests.WebTests;
 
-[Collection("Engine")]
 public sealed class WebDownloadTests : IDisposable
 {
     readonly PromoHttpServer server = InProcessServer.Start();
@@ -274,7 +273,6 @@ public sealed class WebDownloadTests : IDisposable
     public void Promotion_cache_names_and_other_files_stay_writable(string name) => Assert.Null(DataFiles.OwnFileProblem(name));
 }
 
-[Collection("Engine")]
 public sealed class ConnectTimeoutTests
 {
     [Fact]

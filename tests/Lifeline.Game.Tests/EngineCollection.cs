@@ -1,4 +1,0 @@
-namespace Lifeline.Game.Tests;
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection : ICollectionFixture<EngineFixture> { }
