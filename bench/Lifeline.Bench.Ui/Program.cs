@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lifeline.Game.Ads;
+using Lifeline.Game.Boot;
+using Lifeline.Game.Garage;
+using Lifeline.Game.LevelSelect;
+using Lifeline.Game.OlderRoute;
 using Lifeline.Samples;
 using Lifeline.Runtime;
 using StbImageWriteSharp;
 
 // Headless interface costs: the widget screen (a masked grid of twenty level buttons in a scroll view,
 // toggles, a slider, a carousel) idle against the same screen while a finger drags the grid and it then
-// glides, per frame with its draw list collected; and PNG / JPEG decoding of a 512 x 512 picture,
+// glides, per frame with its draw list collected; the game's menu screens (garage, level selection, main
+// menu, truck selection) standing idle with their pulses and labels running, as a returning player finds them; and PNG / JPEG decoding of a 512 x 512 picture,
 // whole against cut off (refused by the structure check before decoding).
 // Usage: dotnet run -c Release --project bench/Lifeline.Bench.Ui
 const int Samples = 21, FramesPerSample = 600;
@@ -75,6 +81,26 @@ BenchSummary.Line("widget screen scrolling allocation", scrolling.bytes, "B/fram
 BenchSummary.Line("widget screen scrolling / idle", scrolling.median / idle.median, "x");
 engine.Shutdown();
 try { Directory.Delete(dir, true); } catch (IOException) { }
+
+// The menu screens: no ad network fills, so no test ad covers the screen being measured.
+foreach (var (label, scene) in new[] { ("garage", GarageScene.Name), ("level selection", LevelSelectionScene.Name), ("main menu", MainMenuScene.Name), ("truck selection", TruckSelectionScene.Name) })
+{
+    var gameDir = Path.Combine(Path.GetTempPath(), "lifeline-bench-ui-game-" + Environment.ProcessId);
+    engine = Engine.Boot(GameLaunch.Configure(new EngineOptions { DataDir = gameDir, PersistentPrefs = false, LogToFile = false, ScreenWidth = 960, ScreenHeight = 640 }));
+    EngineLog.ToConsole = false;
+    AdSettings.Of(engine).Fill = new float[4];
+    // A returning player: the privacy panel accepted and the reminders scheduled at an earlier start.
+    Prefs.SetInt("isfirst", 1);
+    Prefs.SetInt("NotificationsSent", 1);
+    GameLaunch.Start(engine, new LaunchOptions { Headless = true }, scene);
+    Idle(120);
+    var screen = Measure(Idle);
+    Console.WriteLine($"{label}, {items.Count} draw items: {screen.median:0.0} µs, {screen.bytes:0.###} bytes allocated a frame");
+    BenchSummary.Line(label + " idle frame", screen.median, "µs");
+    BenchSummary.Line(label + " idle allocation", screen.bytes, "B/frame", "0");
+    engine.Shutdown();
+    try { Directory.Delete(gameDir, true); } catch (IOException) { }
+}
 
 // Decoding: a 512 x 512 picture with gradients and noise, so it compresses like a photo-ish icon.
 const int Side = 512;

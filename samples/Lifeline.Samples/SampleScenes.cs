@@ -12,6 +12,5 @@ public static class SampleScenes
         into.Register(SystemCheckScene.Name, SystemCheckScene.Build);
         into.Register(WidgetCheckScene.Name, WidgetCheckScene.Build);
         into.Register(VideoCheckScene.Name, VideoCheckScene.Build);
-        into.Register(VehicleCheckScene.Name, VehicleCheckScene.Build);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
 namespace Lifeline.Samples;
@@ -21,9 +20,9 @@ public static class VideoCheckScene
         var letterbox = UiKit.Backdrop(canvas, "Letterbox", Color.Black);
         var picture = UiKit.Node(canvas, "VideoPicture", UiKit.Center, Vector2.Zero, new(16, 9));
         var raw = picture.AddComponent<UiRawImage>(r => { r.TakesPointer = false; r.Enabled = false; });
-        var bar = UiKit.Panel(canvas, "VideoReadoutBar", UiKit.TopLeft, new(10, 8), new(700, 34), Palette.Shade, 8);
-        var readout = UiKit.Label(bar, "VideoReadout", "", 20, Palette.Text, UiKit.Left, new(10, 0), new(680, 30), TextAlign.MiddleLeft, bold: true);
-        var message = UiKit.Label(canvas, "VideoMessage", "", 26, Palette.Text, UiKit.Center, Vector2.Zero, new(900, 120));
+        var bar = UiKit.Panel(canvas, "VideoReadoutBar", UiKit.TopLeft, new(10, 8), new(700, 34), SampleColors.Shade, 8);
+        var readout = UiKit.Label(bar, "VideoReadout", "", 20, SampleColors.Text, UiKit.Left, new(10, 0), new(680, 30), TextAlign.MiddleLeft, bold: true);
+        var message = UiKit.Label(canvas, "VideoMessage", "", 26, SampleColors.Text, UiKit.Center, Vector2.Zero, new(900, 120));
         var player = canvas.AddComponent<VideoPlayer>(p => { p.Url = FileName; p.IsLooping = true; p.PlayWhenPrepared = true; });
         canvas.AddComponent<VideoCheck>(c => { c.Player = player; c.Area = letterbox.GetComponent<UiRect>()!; c.Picture = raw; c.Readout = readout; c.Message = message; });
     }

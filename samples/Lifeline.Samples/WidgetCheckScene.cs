@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lifeline.Game.Effects;
 using Lifeline.Runtime;
 
 namespace Lifeline.Samples;
@@ -16,14 +15,14 @@ public static class WidgetCheckScene
     public static void Build(Scene scene)
     {
         var canvas = UiKit.Canvas("Canvas");
-        UiKit.Backdrop(canvas, "Backdrop", Palette.Night);
-        UiKit.Label(canvas, "Title", "Widgets", 32, Palette.Text, UiKit.Top, new(0, 18), new(600, 44), bold: true);
+        UiKit.Backdrop(canvas, "Backdrop", SampleColors.Night);
+        UiKit.Label(canvas, "Title", "Widgets", 32, SampleColors.Text, UiKit.Top, new(0, 18), new(600, 44), bold: true);
 
         // Levels: a card holding a masked view over a fitted grid.
         // Cards stretch with the screen's height, so the wider 1280 × 720 canvas (shorter in design units) fits too.
-        var card = UiKit.Panel(canvas, "LevelCard", UiKit.TopLeft, new(30, 76), new(470, 0), Palette.Navy, 20);
+        var card = UiKit.Panel(canvas, "LevelCard", UiKit.TopLeft, new(30, 76), new(470, 0), SampleColors.Navy, 20);
         StretchDown(card, top: 76, bottom: 24);
-        UiKit.Label(card, "LevelsTitle", "Levels", 24, Palette.Text, UiKit.Top, new(0, 12), new(400, 32), bold: true);
+        UiKit.Label(card, "LevelsTitle", "Levels", 24, SampleColors.Text, UiKit.Top, new(0, 12), new(400, 32), bold: true);
         var view = UiKit.Node(card, "LevelView", UiKit.Top, new(0, 56), new(430, 0));
         StretchDown(view, top: 56, bottom: 14);
         UiKit.Image(view, Color.Clear);
@@ -36,13 +35,13 @@ public static class WidgetCheckScene
         });
         for (int i = 1; i <= 20; i++)
         {
-            var color = i <= 6 ? Palette.Go : Palette.PanelLight;
+            var color = i <= 6 ? SampleColors.Go : SampleColors.PanelLight;
             UiKit.Button(content, "Level" + i, i.ToString(), UiKit.TopLeft, Vector2.Zero, new(92, 92), color, fontSize: 32);
         }
         var scroll = view.AddComponent<UiScrollView>(s => { s.Content = content.GetComponent<UiRect>(); s.Vertical = true; });
 
         // Settings: toggles, a group and a slider.
-        var settings = UiKit.Panel(canvas, "SettingsCard", UiKit.TopRight, new(-30, 76), new(400, 280), Palette.Navy, 20);
+        var settings = UiKit.Panel(canvas, "SettingsCard", UiKit.TopRight, new(-30, 76), new(400, 280), SampleColors.Navy, 20);
         Switch(settings, "Sound", new(0, 20), on: true);
         Switch(settings, "Music", new(0, 76), on: false);
         var modes = UiKit.Node(settings, "SteeringMode", UiKit.Top, new(0, 136), new(360, 50));
@@ -51,11 +50,11 @@ public static class WidgetCheckScene
         Option(modes, "Arrows", group, on: true);
         Option(modes, "Wheel", group, on: false);
         Option(modes, "Tilt", group, on: false);
-        UiKit.Label(settings, "VolumeLabel", "Volume", 20, Palette.TextDim, UiKit.TopLeft, new(20, 206), new(100, 40), TextAlign.MiddleLeft);
+        UiKit.Label(settings, "VolumeLabel", "Volume", 20, SampleColors.TextDim, UiKit.TopLeft, new(20, 206), new(100, 40), TextAlign.MiddleLeft);
         Slider(settings, "Volume", new(130, 210), 0.7f);
 
         // A carousel with browse arrows, showing an image decoded from PNG bytes on each card.
-        var shelf = UiKit.Panel(canvas, "GarageCard", UiKit.BottomRight, new(-30, -24), new(400, 196), Palette.Navy, 20);
+        var shelf = UiKit.Panel(canvas, "GarageCard", UiKit.BottomRight, new(-30, -24), new(400, 196), SampleColors.Navy, 20);
         foreach (var c in new[] { card, settings, shelf }) c.GetComponent<UiImage>()!.ShadowColor = new Color(0, 0, 0, 0.45f);
         var lane = UiKit.Node(shelf, "GarageView", UiKit.Center, Vector2.Zero, new(260, 180));
         UiKit.Image(lane, Color.Clear);
@@ -64,20 +63,20 @@ public static class WidgetCheckScene
         trucks.AddComponent<UiHorizontalLayout>(h => { h.FitToContent = true; h.ChildAlignment = UiAlignment.MiddleLeft; });
         var icon = Texture.FromBytes(Convert.FromBase64String(IconPng), "icon.png");
         string[] names = { "White", "Chequered", "Orange" };
-        Color[] tints = { Palette.Text, Color.Hex("#C8E65A"), Color.Hex("#FF9A3C") };
+        Color[] tints = { SampleColors.Text, Color.Hex("#C8E65A"), Color.Hex("#FF9A3C") };
         for (int i = 0; i < 3; i++)
         {
             var slot = UiKit.Node(trucks, "Truck" + i, UiKit.TopLeft, Vector2.Zero, new(260, 180));
             var face = UiKit.Node(slot, "TruckImage" + i, UiKit.Top, new(0, 10), new(120, 120));
             face.AddComponent<UiRawImage>(r => { r.Texture = icon; r.Color = tints[i]; r.TakesPointer = false; });
-            UiKit.Label(slot, "TruckName" + i, names[i], 20, Palette.Text, UiKit.Bottom, new(0, -10), new(240, 36));
+            UiKit.Label(slot, "TruckName" + i, names[i], 20, SampleColors.Text, UiKit.Bottom, new(0, -10), new(240, 36));
         }
         var carousel = lane.AddComponent<UiScrollView>(s =>
         {
             s.Content = trucks.GetComponent<UiRect>(); s.Horizontal = true; s.Vertical = false; s.Snap = ScrollSnap.Children;
         });
-        UiKit.Button(shelf, "PreviousTruck", "<", UiKit.Left, new(14, 0), new(48, 64), Palette.Rescue, carousel.Previous, 30);
-        UiKit.Button(shelf, "NextTruck", ">", UiKit.Right, new(-14, 0), new(48, 64), Palette.Rescue, carousel.Next, 30);
+        UiKit.Button(shelf, "PreviousTruck", "<", UiKit.Left, new(14, 0), new(48, 64), SampleColors.Rescue, carousel.Previous, 30);
+        UiKit.Button(shelf, "NextTruck", ">", UiKit.Right, new(-14, 0), new(48, 64), SampleColors.Rescue, carousel.Next, 30);
         _ = scroll;
     }
 
@@ -94,9 +93,9 @@ public static class WidgetCheckScene
     static void Switch(SceneObject parent, string name, Vector2 pos, bool on)
     {
         var row = UiKit.Node(parent, name + "Row", UiKit.Top, pos, new(360, 44));
-        UiKit.Label(row, name + "Label", name, 24, Palette.Text, UiKit.Left, Vector2.Zero, new(200, 44), TextAlign.MiddleLeft);
-        var box = UiKit.Panel(row, name, UiKit.Right, Vector2.Zero, new(44, 44), Palette.PanelLight, 12);
-        var lit = UiKit.Image(UiKit.Fill(box, name + "On", 8), Palette.Go, 6, takesPointer: false);
+        UiKit.Label(row, name + "Label", name, 24, SampleColors.Text, UiKit.Left, Vector2.Zero, new(200, 44), TextAlign.MiddleLeft);
+        var box = UiKit.Panel(row, name, UiKit.Right, Vector2.Zero, new(44, 44), SampleColors.PanelLight, 12);
+        var lit = UiKit.Image(UiKit.Fill(box, name + "On", 8), SampleColors.Go, 6, takesPointer: false);
         var t = box.AddComponent<UiToggle>();
         t.Graphic = lit;
         t.SetIsOnWithoutNotify(on);
@@ -104,9 +103,9 @@ public static class WidgetCheckScene
 
     static void Option(SceneObject parent, string name, UiToggleGroup group, bool on)
     {
-        var o = UiKit.Panel(parent, name, UiKit.TopLeft, Vector2.Zero, new(110, 46), Palette.PanelLight, 14);
-        var lit = UiKit.Image(UiKit.Fill(o, name + "On", 0), Palette.Rescue, 14, takesPointer: false);
-        UiKit.Caption(o, name, 20, Palette.Text);
+        var o = UiKit.Panel(parent, name, UiKit.TopLeft, Vector2.Zero, new(110, 46), SampleColors.PanelLight, 14);
+        var lit = UiKit.Image(UiKit.Fill(o, name + "On", 0), SampleColors.Rescue, 14, takesPointer: false);
+        UiKit.Caption(o, name, 20, SampleColors.Text);
         var t = o.AddComponent<UiToggle>();
         t.Graphic = lit;
         t.SetIsOnWithoutNotify(on);
@@ -118,15 +117,15 @@ public static class WidgetCheckScene
         var o = UiKit.Node(parent, name, UiKit.TopLeft, pos, new(240, 32));
         UiKit.Image(o, Color.Clear);
         var track = UiKit.Node(o, name + "Track", UiKit.Left, Vector2.Zero, new(240, 12));
-        UiKit.Image(track, Palette.PanelLight, 6, takesPointer: false);
+        UiKit.Image(track, SampleColors.PanelLight, 6, takesPointer: false);
         var fillArea = UiKit.Fill(track, name + "FillArea");
         var fill = UiKit.Fill(fillArea, name + "Fill");
-        UiKit.Image(fill, Palette.Gold, 6, takesPointer: false);
+        UiKit.Image(fill, SampleColors.Gold, 6, takesPointer: false);
         var handleArea = UiKit.Fill(o, name + "HandleArea");
         handleArea.GetComponent<UiRect>()!.SizeDelta = new(-32, 0);
         var handle = UiKit.Node(handleArea, name + "Handle", UiKit.Left, Vector2.Zero, new(32, 32));
         handle.GetComponent<UiRect>()!.Pivot = new(0.5f, 0.5f);
-        UiKit.Image(handle, Palette.Text, 16);
+        UiKit.Image(handle, SampleColors.Text, 16);
         o.AddComponent<UiSlider>(s =>
         {
             s.FillRect = fill.GetComponent<UiRect>(); s.HandleRect = handle.GetComponent<UiRect>();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lifeline.Game.Boot;
 using Lifeline.Game.Mission;
 using Lifeline.Game.Navigation;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.DevTools;
@@ -154,8 +155,9 @@ public sealed class Autopilot : Component
         var input = Engine.Input;
         foreach (var k in DrivingKeys) if (input.IsHeld(k)) return true;
         var touch = Engine.Touch;
-        return touch.GasHeld || touch.BrakeHeld || touch.HandbrakeHeld || touch.LeftHeld || touch.RightHeld
-            || MathF.Abs(touch.WheelAngle) > 1 || MathF.Abs(input.SteerAxis) > 0.2f || MathF.Abs(input.ThrottleAxis) > 0.2f;
+        var steering = SteeringOptions.Current;
+        return touch.GasHeld || touch.BrakeHeld || touch.HandbrakeHeld || steering.LeftHeld || steering.RightHeld
+            || MathF.Abs(steering.WheelAngle) > 1 || MathF.Abs(input.SteerAxis) > 0.2f || MathF.Abs(input.ThrottleAxis) > 0.2f;
     }
 
     static readonly Key[] DrivingKeys = { Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space };

@@ -9,20 +9,20 @@ public static class TestAds
     /// <summary>Every network (or those of <paramref name="filled"/>) fills at once, the others never; videos run <paramref name="videoSeconds"/>.</summary>
     public static void Fill(double videoSeconds = 3, params int[] filled)
     {
-        var s = Engine.Current.Device.Settings;
+        var s = AdSettings.Of(Engine.Current);
         var fill = new float[4];
         for (int i = 0; i < 4; i++) fill[i] = filled.Length == 0 || Array.IndexOf(filled, i) >= 0 ? 1 : 0;
-        s.AdFill = fill;
-        s.AdLoadSeconds = new float[4];
-        s.AdVideoSeconds = videoSeconds;
+        s.Fill = fill;
+        s.LoadSeconds = new float[4];
+        s.VideoSeconds = videoSeconds;
     }
 
     /// <summary>No network ever fills.</summary>
     public static void Empty()
     {
-        var s = Engine.Current.Device.Settings;
-        s.AdFill = new float[4];
-        s.AdLoadSeconds = new float[4];
+        var s = AdSettings.Of(Engine.Current);
+        s.Fill = new float[4];
+        s.LoadSeconds = new float[4];
     }
 
     /// <summary>The test ad on screen, if any.</summary>

@@ -166,7 +166,7 @@ public sealed class PromoServerLifetimeTests
     }
 
     [Fact]
-    public void Shell_script_passes_its_arguments_through_and_prints_the_address_first()
+    public async Task Shell_script_passes_its_arguments_through_and_prints_the_address_first()
     {
         // tools/Lifeline.PromoServer/bin/<configuration>/<framework>/ -> tools/promo-server
         string script = Path.Combine(Path.GetDirectoryName(ServerProcess.PromoServerDll)!, "..", "..", "..", "..", "promo-server");
@@ -178,7 +178,7 @@ public sealed class PromoServerLifetimeTests
         Assert.True(process.WaitForExit(60_000), "still running past its time limit");
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", first);
         Assert.Equal(0, process.ExitCode);
-        _ = stderr.Result;
+        await stderr;
     }
 
     static bool IsRunning(int pid)

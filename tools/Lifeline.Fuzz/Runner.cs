@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FsCheck.Fluent;
 using FsCheck;
+using Lifeline.Fuzz.Targets;
 using Lifeline.Game.LevelSelect;
 using Lifeline.Game.Notifications;
 using Lifeline.Game.OlderRoute;

@@ -51,9 +51,9 @@ public sealed class AdNetwork
     public int Failures(AdKind kind) => slots[(int)kind].Failures;
 
     double Now => Engine.Clock.UnscaledTime;
-    DeviceSettings Settings => Engine.Device.Settings;
-    double FillRate => Settings.AdFill[Index];
-    double LoadSeconds => Settings.AdLoadSeconds[Index];
+    AdSettings Settings => AdSettings.Of(Engine);
+    double FillRate => Settings.Fill[Index];
+    double LoadSeconds => Settings.LoadSeconds[Index];
 
     /// <summary>Asks for an ad of <paramref name="kind"/>; nothing happens while one is loading or ready.</summary>
     public void Load(AdKind kind)

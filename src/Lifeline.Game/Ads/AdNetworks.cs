@@ -136,7 +136,7 @@ public sealed class AdmobClient : AdNetworkClient
     public void PumpNative()
     {
         if (nativeLoads.Count == 0) return;
-        double now = Engine.Clock.UnscaledTime, wait = Engine.Device.Settings.AdLoadSeconds[Network.Index];
+        double now = Engine.Clock.UnscaledTime, wait = AdSettings.Of(Engine).LoadSeconds[Network.Index];
         for (int i = nativeLoads.Count - 1; i >= 0; i--)
         {
             var l = nativeLoads[i];
@@ -146,7 +146,7 @@ public sealed class AdmobClient : AdNetworkClient
             string error = AdmobNativeLoader.NoFill;
             var list = AdsData.Shipped.NativeAdvertisers;
             if (l.UnitId.Length == 0) error = "The native ad unit id is empty.";
-            else if (list.Count > 0 && AdNetworks.RandomOf(Engine).NextDouble() < Engine.Device.Settings.AdFill[Network.Index])
+            else if (list.Count > 0 && AdNetworks.RandomOf(Engine).NextDouble() < AdSettings.Of(Engine).Fill[Network.Index])
                 ad = NativeAd(list[nextNative++ % list.Count]);
             EngineLog.Event(ad != null ? $"ad load: AdMob native {ad.Advertiser.Name}" : $"ad load: AdMob native failed: {error}");
             l.Finish(ad, error);

@@ -17,17 +17,17 @@ public static class AdsScriptVerb
         Check = Check,
         Run = (args, _) =>
         {
-            var s = Engine.Current.Device.Settings;
+            var s = AdSettings.Of(Engine.Current);
             var values = Numbers(args);
             switch (args[0])
             {
-                case "fill": s.AdFill = Array.ConvertAll(values!, v => (float)v); break;
-                case "load": s.AdLoadSeconds = Array.ConvertAll(values!, v => (float)v); break;
+                case "fill": s.Fill = Array.ConvertAll(values!, v => (float)v); break;
+                case "load": s.LoadSeconds = Array.ConvertAll(values!, v => (float)v); break;
                 case "playtime":
                     if (AdsLoader.instance == null) return "ads playtime: no ad manager in this run";
                     AdsLoader.instance.TotalGamePlayTime = (float)values![0];
                     break;
-                default: s.AdVideoSeconds = values![0]; break;
+                default: s.VideoSeconds = values![0]; break;
             }
             return null;
         },

@@ -25,10 +25,10 @@ public static class TestAdView
     /// <param name="onClosed">Called once when the ad goes, with whether a rewarded video was watched to its end.</param>
     public static SystemItem Show(AdNetwork network, AdKind kind, Func<Task?>? onWatched, Action<bool>? onClosed)
     {
-        var settings = network.Engine.Device.Settings;
+        var settings = AdSettings.Of(network.Engine);
         var ad = network.NextAdvertiser();
         bool rewarded = kind == AdKind.Rewarded;
-        double length = rewarded ? settings.AdVideoSeconds : settings.AdCloseSeconds;
+        double length = rewarded ? settings.VideoSeconds : settings.CloseSeconds;
 
         var item = network.Engine.SystemLayer.Show(Name, SystemItemKind.FullScreen);
         var backdrop = item.Panel;

@@ -53,7 +53,7 @@ public static class CommonObjects
         window.SetActive(false);
 
         const float x = 236;
-        UiKit.Emblem(window, "LoadingEmblem", UiKit.Center, new Vector2(x, -150), 100);
+        Emblem.Build(window, "LoadingEmblem", UiKit.Center, new Vector2(x, -150), 100);
         UiKit.Label(window, "LoadingTitle", "LOADING", 40, Palette.Text, UiKit.Center, new Vector2(x, -56), new Vector2(400, 60), bold: true);
         var bar = UiKit.FillBar(window, "LoadingBarTrack", "loadingBar", UiKit.Center, new Vector2(x, 10), new Vector2(400, 34), Palette.Rescue);
         UiKit.Label(window, "LoadingTip", tip, 20, Palette.TextDim, UiKit.Center, new Vector2(x, 80), new Vector2(400, 60));

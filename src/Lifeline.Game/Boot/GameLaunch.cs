@@ -1,6 +1,8 @@
 using Lifeline.Game.Ads;
 using Lifeline.Game.Cameras;
+using Lifeline.Game.Effects;
 using Lifeline.Game.Notifications;
+using Lifeline.Game.Promotion;
 using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 
@@ -21,6 +23,10 @@ public static class GameLaunch
     {
         options.PackageId = PackageId;
         options.ProductName = ProductName;
+        options.UiStyle = Palette.Style;
+        // The simulated services' sections of settings.json that are the game's own, in the file's order.
+        options.SettingsSections.Add(static () => new AdSettings());
+        options.SettingsSections.Add(static () => new PromotionSettings());
         return options;
     }
 

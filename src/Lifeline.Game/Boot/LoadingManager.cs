@@ -31,21 +31,24 @@ public class LoadingManager : Component
     public void LoadLevel(string LoadSceneName, string UnloadSceneName)
     {
         LoadingPromotion?.ShowLoadingPromotion();
-        StartRoutine(LoadAsync(LoadSceneName));
+        loadRoutine = StartRoutine(LoadAsync(LoadSceneName));
         unloadSceneName = UnloadSceneName;
         loadingSceneName = LoadSceneName;
         LoadingWindow?.SetActive(true);
     }
 
+    RoutineHandle? loadRoutine;
+
     IEnumerator LoadAsync(string sceneName)
     {
-        operation = SceneLoader.LoadInBackground(sceneName, LoadMode.Replace);
-        operation.AllowActivation = false;
-        while (!operation.IsDone)
+        var op = operation = SceneLoader.LoadInBackground(sceneName, LoadMode.Replace);
+        op.AllowActivation = false;
+        // Its own load only: a cancel drops it (and clears the field) between two frames.
+        while (!op.IsDone && operation == op)
         {
-            var progress = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);
+            var progress = Math.Clamp(op.Progress / 0.9f, 0f, 1f);
             if (loadingBar != null) loadingBar.FillAmount = progress;
-            if (operation.Progress >= 0.9f && LoadButton != null)
+            if (op.Progress >= 0.9f && LoadButton != null)
             {
                 LoadButton.Owner.SetActive(true);
                 LoadButton.Interactable = true;
@@ -66,7 +69,8 @@ public class LoadingManager : Component
     /// </summary>
     public Scene? CancelOperation()
     {
-        StopRoutine(nameof(LoadAsync));
+        StopRoutine(loadRoutine);
+        loadRoutine = null;
         if (operation != null && !operation.IsDone) SceneLoader.Cancel(operation);
         operation = null;
         if (loadingSceneName.Length > 0 && loadingSceneName != SceneLoader.ActiveSceneName && SceneLoader.IsLoaded(loadingSceneName))

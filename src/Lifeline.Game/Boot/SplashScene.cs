@@ -13,7 +13,7 @@ public static class SplashScene
 
         var canvas = UiKit.Canvas("SplashCanvas");
         var bg = UiKit.Backdrop(canvas, "SplashBackground", Palette.Night);
-        UiKit.Emblem(bg, "SplashEmblem", UiKit.Center, new Vector2(0, -120), 150);
+        Emblem.Build(bg, "SplashEmblem", UiKit.Center, new Vector2(0, -120), 150);
         UiKit.Label(bg, "SplashTitle", "LIFELINE", 76, Palette.Text, UiKit.Center, new Vector2(0, 20), new Vector2(800, 100), bold: true);
         UiKit.Label(bg, "SplashSubtitle", "AMBULANCE RESCUE", 26, Palette.Rescue, UiKit.Center, new Vector2(0, 82), new Vector2(800, 40), bold: true);
         var bar = UiKit.FillBar(bg, "SplashBarTrack", "SplashBar", UiKit.Center, new Vector2(0, 170), new Vector2(360, 14), Palette.Rescue);

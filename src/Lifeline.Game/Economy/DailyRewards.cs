@@ -252,17 +252,8 @@ public class DailyRewards : Component
         }
     }
 
-    static void Pulse(Transform ring)
-    {
-        // A slow breathe that draws the eye to today's tile.
-        Tweens.Scale(ring, 1.06f, 0.6f).SetEase(Ease.InOutSine).OnComplete(() =>
-        {
-            if (ring.Owner.ActiveInHierarchy) Tweens.Scale(ring, 1f, 0.6f).SetEase(Ease.InOutSine).OnComplete(() =>
-            {
-                if (ring.Owner.ActiveInHierarchy) Pulse(ring);
-            });
-        });
-    }
+    // A slow breathe that draws the eye to today's tile: one endless tween, cancelled when the tiles are dressed again.
+    static void Pulse(Transform ring) => Tweens.Scale(ring, 1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopKind.Yoyo);
 
     void Entrance()
     {

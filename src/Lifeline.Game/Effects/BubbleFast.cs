@@ -9,12 +9,14 @@ namespace Lifeline.Game.Effects;
 /// </summary>
 public class BubbleFast : Component
 {
+    /// <summary>The tweens of the shrinking and the growing step: one endless back-and-forth tween is both, so they hold the same id.</summary>
     public int id1, id2;
 
     protected override void OnEnabled()
     {
         Transform.LocalScale = Vector3.One;
-        Shrink();
+        id1 = id2 = Tweens.Scale(Transform, Transform.LocalScale * 0.92f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale()
+            .SetLoops(-1, LoopKind.Yoyo).Id;
     }
 
     protected override void OnDisabled()
@@ -22,10 +24,4 @@ public class BubbleFast : Component
         Tweens.Cancel(id1);
         Tweens.Cancel(id2);
     }
-
-    void Shrink() =>
-        id1 = Tweens.Scale(Transform, Transform.LocalScale * 0.92f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale().OnComplete(Grow).Id;
-
-    void Grow() =>
-        id2 = Tweens.Scale(Transform, Transform.LocalScale * 1.0869565f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale().OnComplete(Shrink).Id;
 }

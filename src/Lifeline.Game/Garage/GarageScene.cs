@@ -196,15 +196,15 @@ public static class GarageScene
 
     static SceneObject StatsCard(SceneObject column, int i, AmbulanceStats stats)
     {
-        var card = UiKit.Panel(column, "Specs" + (i + 1), UiKit.TopLeft, Vector2.Zero, new Vector2(372, 212), Palette.Panel, 22);
+        var card = UiKit.Panel(column, "Stats" + (i + 1), UiKit.TopLeft, Vector2.Zero, new Vector2(372, 212), Palette.Panel, 22);
         var ci = card.GetComponent<UiImage>()!;
         ci.TakesPointer = false;
         ci.ShadowColor = new Color(0, 0, 0, 0.35f);
         ci.ShadowOffset = new Vector2(0, 6);
-        var swatch = UiKit.Node(card, "Specs" + (i + 1) + "Swatch", UiKit.TopLeft, new Vector2(20, 20), new Vector2(10, 30));
+        var swatch = UiKit.Node(card, "Stats" + (i + 1) + "Swatch", UiKit.TopLeft, new Vector2(20, 20), new Vector2(10, 30));
         UiKit.Image(swatch, AmbulanceLivery.All[i].Body, 5, takesPointer: false);
-        UiKit.Label(card, "Specs" + (i + 1) + "Name", stats.Name, 26, Palette.Text, UiKit.TopLeft, new Vector2(40, 16), new Vector2(316, 38), TextAlign.MiddleLeft, bold: true);
-        UiKit.Label(card, "Specs" + (i + 1) + "Line", stats.Line, 18, Palette.TextDim, UiKit.TopLeft, new Vector2(20, 56), new Vector2(336, 46), TextAlign.UpperLeft);
+        UiKit.Label(card, "Stats" + (i + 1) + "Name", stats.Name, 26, Palette.Text, UiKit.TopLeft, new Vector2(40, 16), new Vector2(316, 38), TextAlign.MiddleLeft, bold: true);
+        UiKit.Label(card, "Stats" + (i + 1) + "Line", stats.Line, 18, Palette.TextDim, UiKit.TopLeft, new Vector2(20, 56), new Vector2(336, 46), TextAlign.UpperLeft);
         Rating(card, i, 0, "SPEED", stats.Speed);
         Rating(card, i, 1, "HANDLING", stats.Handling);
         Rating(card, i, 2, "BRAKES", stats.Braking);
@@ -214,7 +214,7 @@ public static class GarageScene
     static void Rating(SceneObject card, int car, int row, string label, int value)
     {
         float y = 108 + row * 32;
-        string id = "Specs" + (car + 1) + label;
+        string id = "Stats" + (car + 1) + label;
         UiKit.Label(card, id + "Label", label, 17, Palette.TextDim, UiKit.TopLeft, new Vector2(20, y), new Vector2(120, 26), TextAlign.MiddleLeft, bold: true);
         for (int k = 0; k < GarageData.MaxRating; k++)
         {

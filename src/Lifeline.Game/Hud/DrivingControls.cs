@@ -1,14 +1,15 @@
 using System.Numerics;
 using Lifeline.Game.Effects;
 using Lifeline.Game.Mission;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Hud;
 
 /// <summary>
 /// The on-screen driving controls: a steering wheel dragged sideways, left and right buttons, and the gas and
-/// brake pedals. Which steering controls show follows the vehicle package's steering settings; what the player
-/// holds goes to its touch state. The wheel is drawn turned as far as the vehicle steers, so it springs back
+/// brake pedals. Which steering controls show follows the run's steering settings; what the player holds turns,
+/// under those settings, into the steer and pedals of the run's touch state. The wheel is drawn turned as far as the vehicle steers, so it springs back
 /// with the steering when let go. In the window, Q and E tilt the phone for tilt steering.
 /// </summary>
 public class DrivingControls : Component
@@ -61,19 +62,21 @@ public class DrivingControls : Component
         var p = Input.PointerPosition;
         TouchControls.GasHeld = held && Over(gasPedal, p);
         TouchControls.BrakeHeld = held && Over(brakePedal, p);
-        TouchControls.LeftHeld = held && showButtons && Over(leftButton, p);
-        TouchControls.RightHeld = held && showButtons && Over(rightButton, p);
+        var steering = SteeringOptions.Current;
+        steering.LeftHeld = held && showButtons && Over(leftButton, p);
+        steering.RightHeld = held && showButtons && Over(rightButton, p);
 
         if (showWheel && Input.PointerDown && Over(wheel, p)) { dragging = true; dragStartX = p.X; }
         if (!held || !showWheel) dragging = false;
         float span = MathF.Max(1f, (wheel?.ScreenRect.Width ?? 100f) * dragForFullLock);
         float lockAngle = SteeringSettings.WheelLockAngle;
-        TouchControls.WheelAngle = dragging
+        steering.WheelAngle = dragging
             ? Math.Clamp((p.X - dragStartX) / span * lockAngle, -lockAngle, lockAngle)
             : 0f;
 
         if (tiltGauge != null && tiltGauge.Owner.ActiveSelf != SteeringSettings.UseTilt) tiltGauge.Owner.SetActive(SteeringSettings.UseTilt);
         if (SteeringSettings.UseTilt) { StandInTilt(); DrawTilt(); }
+        steering.Publish();
         DrawWheel(lockAngle);
         ShowHeld();
     }
@@ -82,22 +85,23 @@ public class DrivingControls : Component
     void StandInTilt()
     {
         float goal = ((Input.GetKey(Key.E) ? 1 : 0) - (Input.GetKey(Key.Q) ? 1 : 0)) * SteeringSettings.TiltFullLock;
-        float now = TouchControls.Tilt, step = tiltSpeed * GameClock.UnscaledDeltaTime;
-        TouchControls.Tilt = MathF.Abs(goal - now) <= step ? goal : now + MathF.Sign(goal - now) * step;
+        var steering = SteeringOptions.Current;
+        float now = steering.Tilt, step = tiltSpeed * GameClock.UnscaledDeltaTime;
+        steering.Tilt = MathF.Abs(goal - now) <= step ? goal : now + MathF.Sign(goal - now) * step;
     }
 
     void DrawTilt()
     {
         if (tiltKnob == null) return;
         float full = MathF.Max(1e-3f, SteeringSettings.TiltFullLock);
-        var at = new Vector2(Math.Clamp(TouchControls.Tilt / full, -1, 1) * tiltTravel, 0);
+        var at = new Vector2(Math.Clamp(SteeringOptions.Current.Tilt / full, -1, 1) * tiltTravel, 0);
         if (tiltKnob.AnchoredPosition != at) tiltKnob.AnchoredPosition = at;
     }
 
     void DrawWheel(float lockAngle)
     {
         if (wheel == null || !wheel.Owner.ActiveSelf) return;
-        if (dragging) ShownAngle = TouchControls.WheelAngle;
+        if (dragging) ShownAngle = SteeringOptions.Current.WheelAngle;
         else
         {
             if (vehicle == null || vehicle.IsDestroyed) vehicle = FindVehicle();
@@ -127,16 +131,20 @@ public class DrivingControls : Component
     {
         if (gasPress != null) gasPress.Held = TouchControls.GasHeld || Input.GetKey(Key.W) || Input.GetKey(Key.Up);
         if (brakePress != null) brakePress.Held = TouchControls.BrakeHeld || Input.GetKey(Key.S) || Input.GetKey(Key.Down);
-        if (leftPress != null) leftPress.Held = TouchControls.LeftHeld || Input.GetKey(Key.A) || Input.GetKey(Key.Left);
-        if (rightPress != null) rightPress.Held = TouchControls.RightHeld || Input.GetKey(Key.D) || Input.GetKey(Key.Right);
+        var steering = SteeringOptions.Current;
+        if (leftPress != null) leftPress.Held = steering.LeftHeld || Input.GetKey(Key.A) || Input.GetKey(Key.Left);
+        if (rightPress != null) rightPress.Held = steering.RightHeld || Input.GetKey(Key.D) || Input.GetKey(Key.Right);
     }
 
     protected override void OnDisabled()
     {
         if (!Engine.IsRunning) return;
         dragging = false;
-        TouchControls.GasHeld = TouchControls.BrakeHeld = TouchControls.LeftHeld = TouchControls.RightHeld = false;
-        TouchControls.WheelAngle = 0;
+        TouchControls.GasHeld = TouchControls.BrakeHeld = false;
+        var steering = SteeringOptions.Current;
+        steering.LeftHeld = steering.RightHeld = false;
+        steering.WheelAngle = 0;
+        steering.Publish();
     }
 
     static bool Over(UiImage? image, Vector2 p) => image != null && image.IsActiveAndEnabled && image.ScreenRect.Contains(p);

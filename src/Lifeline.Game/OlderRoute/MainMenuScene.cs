@@ -141,7 +141,7 @@ public static class MainMenuScene
     {
         var layer = UiKit.Canvas("SplashCanvas", sortOrder: 60);
         var splash = UiKit.Backdrop(layer, "Splash", Palette.Night);
-        UiKit.Emblem(splash, "SplashEmblem", UiKit.Center, new Vector2(0, -110), 130);
+        Emblem.Build(splash, "SplashEmblem", UiKit.Center, new Vector2(0, -110), 130);
         UiKit.Label(splash, "SplashTitle", "LIFELINE", 56, Palette.Text, UiKit.Center, new Vector2(0, 20), new Vector2(600, 70), bold: true);
         UiKit.Label(splash, "SplashSubtitle", "AMBULANCE RESCUE", 24, Palette.Gold, UiKit.Center, new Vector2(0, 74), new Vector2(600, 36), bold: true);
         var bar = UiKit.Panel(splash, "progressBar", UiKit.Center, new Vector2(0, 150), new Vector2(420, 22), Palette.Panel, 11);

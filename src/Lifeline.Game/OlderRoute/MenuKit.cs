@@ -93,7 +93,7 @@ public static class MenuKit
     public static SceneObject Loading(SceneObject canvas)
     {
         var loading = UiKit.Backdrop(canvas, "loading", Palette.Night);
-        UiKit.Emblem(loading, "LoadingPictureEmblem", UiKit.Center, new Vector2(0, -60), 100);
+        Emblem.Build(loading, "LoadingPictureEmblem", UiKit.Center, new Vector2(0, -60), 100);
         UiKit.Label(loading, "LoadingPictureText", "LOADING...", 36, Palette.Text, UiKit.Center, new Vector2(0, 50), new Vector2(500, 60), bold: true);
         loading.SetActive(false);
         return loading;

@@ -20,7 +20,7 @@ public static class PauseScene
         var bg = CommonObjects.Background(canvas);
         var pause = canvas.AddComponent<PauseMenu>();
         var card = MenuKit.Card(bg, "PauseCard", new Vector2(560, 400), "GAME PAUSED", "Your shift is on hold. The patient can wait a moment.");
-        UiKit.Emblem(card, "PauseEmblem", UiKit.Top, new Vector2(0, 176), 80);
+        Emblem.Build(card, "PauseEmblem", UiKit.Top, new Vector2(0, 176), 80);
         var resume = UiKit.Button(card, "RESUME", UiKit.Bottom, new Vector2(-130, -32), new Vector2(230, 70), Palette.Go, pause, nameof(PauseMenu.Resume), fontSize: 28);
         resume.Owner.AddComponent<BubbleFastMine>();
         UiKit.Button(card, "GARAGE", UiKit.Bottom, new Vector2(130, -32), new Vector2(230, 70), Palette.PanelLight, pause, nameof(PauseMenu.Garage), fontSize: 28);

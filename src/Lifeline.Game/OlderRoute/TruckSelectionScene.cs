@@ -99,7 +99,7 @@ public static class TruckSelectionScene
         var centre = UiKit.Node(view, "center", UiKit.Center, new Vector2(ScrollRectSnap.DesignUnitsPerWorldUnit, 0), new Vector2(4, 4));
 
         string[] names = { "ORANGE", "RED", "WHITE" };
-        string[] specs = { "Speed 3/5  Grip 4/5", "Speed 4/5  Grip 4/5", "Speed 5/5  Grip 5/5" };
+        string[] stats = { "Speed 3/5  Grip 4/5", "Speed 4/5  Grip 4/5", "Speed 5/5  Grip 5/5" };
         string[] prices = { "FREE", MoneyText.Of(data.Truck2Price), MoneyText.Of(data.Truck3Price) };
         string[] handlers = { nameof(TruckSelectionScript.OrangeAmbulanceFun), nameof(TruckSelectionScript.RedAmbulanceFun), nameof(TruckSelectionScript.WhiteAmbulanceFun) };
         var cards = new SceneObject[3];
@@ -110,13 +110,13 @@ public static class TruckSelectionScene
             UiKit.Image(card, Palette.Panel, 18);
             // The first three children are the details shown in the slot.
             UiKit.Label(card, "TruckName" + i, names[i], 26, Palette.Text, UiKit.Top, new Vector2(0, 70), new Vector2(190, 34), bold: true);
-            UiKit.Label(card, "TruckSpecs" + i, specs[i], 17, Palette.TextDim, UiKit.Top, new Vector2(0, 102), new Vector2(190, 26));
+            UiKit.Label(card, "TruckStats" + i, stats[i], 17, Palette.TextDim, UiKit.Top, new Vector2(0, 102), new Vector2(190, 26));
             var price = UiKit.Panel(card, "TruckPrice" + i, UiKit.Bottom, new Vector2(0, -10), new Vector2(120, 30), Palette.Night, 15);
             price.GetComponent<UiImage>()!.TakesPointer = false;
             UiKit.Caption(price, prices[i], 18, Palette.Gold, name: "TruckPriceText" + i);
             var swatch = UiKit.Node(card, "TruckColour" + i, UiKit.Top, new Vector2(0, 12), new Vector2(150, 50));
             UiKit.Image(swatch, Colours[i], 14, takesPointer: false);
-            UiKit.Emblem(swatch, "TruckCross" + i, UiKit.Center, Vector2.Zero, 36);
+            Emblem.Build(swatch, "TruckCross" + i, UiKit.Center, Vector2.Zero, 36);
             if (i > 0)
             {
                 var lockImage = UiKit.Panel(card, "lockedImage" + (i - 1), UiKit.TopRight, new Vector2(-6, 6), new Vector2(66, 26), Palette.RescueDark, 13);

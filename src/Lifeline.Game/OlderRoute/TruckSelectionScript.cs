@@ -24,6 +24,8 @@ public class TruckSelectionScript : Component
     /// <summary>The unlock dialog's question, which names the ambulance and its price.</summary>
     public UiText? unlockDialogText;
     bool nmbrofClicks;
+    // The balance the cash label shows, so the label is rebuilt only when the balance moves.
+    int shownBalance = int.MinValue;
 
     static int Balance => Prefs.GetInt("TotalEarning");
 
@@ -37,7 +39,12 @@ public class TruckSelectionScript : Component
 
     protected override void FrameStep()
     {
-        if (totalEarningTxt != null) totalEarningTxt.Text = " " + Balance + " $";
+        int balance = Balance;
+        if (totalEarningTxt != null && balance != shownBalance)
+        {
+            shownBalance = balance;
+            totalEarningTxt.Text = " " + balance + " $";
+        }
         // The back key does nothing on this screen, dialog or not: its buttons are the way out.
     }
 

@@ -23,8 +23,8 @@ public sealed class PromotionData
     public static PromotionData Shipped => shipped ??= Load(Path.Combine(TownData.DataFolder, FileName));
 
     /// <summary>The video descriptor's address in this run: settings.json's, else the shipped one.</summary>
-    public string VideoUrlNow => Engine.Current.Device.Settings.PromotionVideoDescriptorUrl ?? VideoDescriptorUrl;
-    public string MoreAppsUrlNow => Engine.Current.Device.Settings.PromotionMoreAppsDescriptorUrl ?? MoreAppsDescriptorUrl;
+    public string VideoUrlNow => PromotionSettings.Of(Engine.Current).VideoDescriptorUrl ?? VideoDescriptorUrl;
+    public string MoreAppsUrlNow => PromotionSettings.Of(Engine.Current).MoreAppsDescriptorUrl ?? MoreAppsDescriptorUrl;
 
     public static PromotionData Load(string path) =>
         KeyValueText.Read(path, FileName, "the built-in promotion settings hold") is { } text ? Parse(text, EngineLog.Error) : new PromotionData();

@@ -137,7 +137,7 @@ public static class PromotionPieces
         var card = UiKit.Panel(page, "MoreAppsCard", UiKit.Center, new Vector2(0, 50), new Vector2(600, 450), Palette.Panel, 28);
         card.GetComponent<UiImage>()!.TakesPointer = false;
         Shadow(card);
-        UiKit.Emblem(card, "MoreAppsWaitingEmblem", UiKit.Center, new Vector2(0, -40), 84);
+        Emblem.Build(card, "MoreAppsWaitingEmblem", UiKit.Center, new Vector2(0, -40), 84);
         UiKit.Label(card, "MoreAppsWaiting", "New games are on their way", 22, Palette.TextDim, UiKit.Center, new Vector2(0, 40), new Vector2(520, 34));
 
         var ad = UiKit.Fill(card, "AdCrossPro");

@@ -1,3 +1,4 @@
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 using Lifeline.Game.Boot;
 

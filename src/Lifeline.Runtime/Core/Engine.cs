@@ -24,6 +24,10 @@ public sealed class EngineOptions
     public DateTime? Now { get; set; }
     /// <summary>The scenes a run can load; the engine copies them into <see cref="Engine.Scenes"/> at boot.</summary>
     public SceneRegistry Scenes { get; set; } = new();
+    /// <summary>The widget builder's own colours (<see cref="UiKit"/>); the game sets its palette's.</summary>
+    public UiStyle UiStyle { get; set; } = UiStyle.Neutral;
+    /// <summary>The app's own sections of settings.json, in the order the file of a first start holds them.</summary>
+    public List<Func<SettingsSection>> SettingsSections { get; } = new();
 
     public static string DefaultDataDir() =>
         TryDefaultDataDir(Environment.GetEnvironmentVariable, out var dir, out _) ? dir
@@ -106,7 +110,6 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public VideoSystem Video { get; }
     public RenderWorld Render { get; } = new();
-    public SteeringOptions Steering { get; }
     public TouchState Touch { get; }
     /// <summary>Web downloads of this run and the remote settings they fetch.</summary>
     public Downloader Downloads { get; }
@@ -232,7 +235,7 @@ public sealed class Engine
         Scenes = new SceneRegistry(options.Scenes);
         Tweens = new TweenRunner(this); Animation = new AnimationSystem(this); Audio = new AudioSystem(this);
         Video = new VideoSystem(this);
-        Steering = new SteeringOptions(); Touch = new TouchState(Steering);
+        Touch = new TouchState();
         active = new Scene("") { LoadOrder = -1, Engine = this };   // a scratch scene until the first load
         loaded.Add(active);
     }

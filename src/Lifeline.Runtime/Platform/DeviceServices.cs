@@ -33,8 +33,8 @@ public sealed class DeviceServices : IDisposable
     {
         this.engine = engine;
         Platform = options.Platform;
-        Settings = DeviceSettings.Load(options.DataDir, new DeviceSettings(options.PackageId, options.ProductName));
-        if (options.PersistentPrefs) new DeviceSettings(options.PackageId, options.ProductName).WriteDefaultsIfMissing(options.DataDir);
+        Settings = DeviceSettings.Load(options.DataDir, new DeviceSettings(options.PackageId, options.ProductName, options.SettingsSections));
+        if (options.PersistentPrefs) new DeviceSettings(options.PackageId, options.ProductName, options.SettingsSections).WriteDefaultsIfMissing(options.DataDir);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
     }

@@ -8,12 +8,13 @@ namespace Lifeline.Runtime;
 /// Settings of the simulated phone, kept in "settings.json" in the data folder: one nested object per
 /// service. The file is written with its defaults on first start so a player can find and edit it, and is
 /// never rewritten once it exists. A missing key keeps its default; a key of the wrong kind is logged and
-/// keeps its default; a file that is not JSON is logged once and every default holds.
+/// keeps its default; a file that is not JSON is logged once and every default holds. The sections of the
+/// services an app simulates itself (the game's ad networks, its promotion addresses) are the app's
+/// <see cref="SettingsSection"/>s: the runtime keeps their place in the file, the app reads their keys.
 /// </summary>
 public sealed class DeviceSettings
 {
     public const string FileName = "settings.json";
-    public const int NetworkCount = 4;
 
     public string PackageId { get; set; } = EngineOptions.NeutralPackageId;
     public string ProductName { get; set; } = EngineOptions.NeutralProductName;
@@ -23,17 +24,6 @@ public sealed class DeviceSettings
     public bool LaunchLinks { get; set; }
     /// <summary>Where remote settings are fetched at start; null for none.</summary>
     public string? RemoteUrl { get; set; }
-    /// <summary>Chance 0–1 that each ad network (by network index) fills a request.</summary>
-    public float[] AdFill { get; set; } = { 0.9f, 0.9f, 0.85f, 0.85f };
-    /// <summary>Seconds each ad network takes to load an ad.</summary>
-    public float[] AdLoadSeconds { get; set; } = { 1.0f, 1.2f, 0.8f, 1.5f };
-    /// <summary>Host seconds a test rewarded video runs before it pays and may be closed.</summary>
-    public double AdVideoSeconds { get; set; } = 8;
-    /// <summary>Host seconds before a test interstitial offers its close button.</summary>
-    public double AdCloseSeconds { get; set; } = 3;
-    /// <summary>Cross-promotion descriptor addresses; null keeps the scene's own.</summary>
-    public string? PromotionVideoDescriptorUrl { get; set; }
-    public string? PromotionMoreAppsDescriptorUrl { get; set; }
     /// <summary>Where analytics batches are posted; null keeps them local.</summary>
     public string? AnalyticsCollectorUrl { get; set; }
     /// <summary>How batches go to the collector: pause between batches, first and longest back-off, lines per batch.</summary>
@@ -45,12 +35,40 @@ public sealed class DeviceSettings
     /// <summary>Host seconds the simulated store takes to confirm a payment after the player's buy.</summary>
     public double StoreConfirmSeconds { get; set; } = 0.5;
 
+    // The app's sections, in the order the file holds them, and the file as read, for a section first asked
+    // for after the file was read.
+    readonly List<SettingsSection> sections = new();
+    JsonElement? document;
+
     public DeviceSettings() { }
 
-    public DeviceSettings(string packageId, string productName)
+    public DeviceSettings(string packageId, string productName, IEnumerable<Func<SettingsSection>>? sections = null)
     {
         PackageId = packageId;
         ProductName = productName;
+        if (sections != null) foreach (var make in sections) Add(make());
+    }
+
+    /// <summary>The app's section of this kind, with its keys as the file gives them (its defaults when none).</summary>
+    public T Section<T>() where T : SettingsSection, new()
+    {
+        foreach (var x in sections) if (x is T found) return found;
+        var made = new T();
+        Add(made);
+        if (document is { } root) ReadSection(root, made, new SettingsReader());
+        return made;
+    }
+
+    void Add(SettingsSection section)
+    {
+        foreach (var x in sections)
+            if (x.Name == section.Name) throw new ArgumentException($"two settings sections are named '{section.Name}'", nameof(section));
+        sections.Add(section);
+    }
+
+    static void ReadSection(JsonElement root, SettingsSection section, SettingsReader r)
+    {
+        if (r.Section(root, section.Name, out var el)) section.Read(r, el);
     }
 
     /// <summary>Reads the data folder's settings; a missing file gives the defaults (and is not written).</summary>
@@ -99,24 +117,14 @@ public sealed class DeviceSettings
             }
             // Files of the first version kept the identity under "device".
             var device = root.TryGetProperty("device", out var d) && d.ValueKind == JsonValueKind.Object ? d : root;
-            var r = new Reader();
+            var r = new SettingsReader();
             s.PackageId = r.Text(device, "packageId", s.PackageId) ?? s.PackageId;
             s.ProductName = r.Text(device, "productName", s.ProductName) ?? s.ProductName;
             s.InternetReachable = r.Bool(device, "internetReachable", s.InternetReachable);
             if (r.Section(root, "links", out var links)) s.LaunchLinks = r.Bool(links, "launch", s.LaunchLinks);
             if (r.Section(root, "remote", out var remote)) s.RemoteUrl = r.Text(remote, "url", s.RemoteUrl);
-            if (r.Section(root, "ads", out var ads))
-            {
-                s.AdFill = r.Numbers(ads, "fill", s.AdFill, 0, 1);
-                s.AdLoadSeconds = r.Numbers(ads, "loadSeconds", s.AdLoadSeconds, 0, 600);
-                s.AdVideoSeconds = r.Number(ads, "videoSeconds", s.AdVideoSeconds, 0.5, 120);
-                s.AdCloseSeconds = r.Number(ads, "closeSeconds", s.AdCloseSeconds, 0, 60);
-            }
-            if (r.Section(root, "promotion", out var promo))
-            {
-                s.PromotionVideoDescriptorUrl = r.Text(promo, "videoDescriptorUrl", s.PromotionVideoDescriptorUrl);
-                s.PromotionMoreAppsDescriptorUrl = r.Text(promo, "moreAppsDescriptorUrl", s.PromotionMoreAppsDescriptorUrl);
-            }
+            foreach (var section in s.sections) ReadSection(root, section, r);
+            s.document = root.Clone();
             if (r.Section(root, "analytics", out var analytics))
             {
                 s.AnalyticsCollectorUrl = r.Text(analytics, "collectorUrl", s.AnalyticsCollectorUrl);
@@ -180,16 +188,13 @@ public sealed class DeviceSettings
             w.WriteBoolean("internetReachable", InternetReachable);
             w.WriteStartObject("links"); w.WriteBoolean("launch", LaunchLinks); w.WriteEndObject();
             w.WriteStartObject("remote"); WriteText(w, "url", RemoteUrl); w.WriteEndObject();
-            w.WriteStartObject("ads");
-            w.WriteStartArray("fill"); foreach (var f in AdFill) w.WriteNumberValue(Math.Round(f, 3)); w.WriteEndArray();
-            w.WriteStartArray("loadSeconds"); foreach (var f in AdLoadSeconds) w.WriteNumberValue(Math.Round(f, 3)); w.WriteEndArray();
-            w.WriteNumber("videoSeconds", AdVideoSeconds);
-            w.WriteNumber("closeSeconds", AdCloseSeconds);
-            w.WriteEndObject();
-            w.WriteStartObject("promotion");
-            WriteText(w, "videoDescriptorUrl", PromotionVideoDescriptorUrl);
-            WriteText(w, "moreAppsDescriptorUrl", PromotionMoreAppsDescriptorUrl);
-            w.WriteEndObject();
+            // The app's own sections sit between the runtime's identity and link keys and its services'.
+            foreach (var section in sections)
+            {
+                w.WriteStartObject(section.Name);
+                section.Write(w);
+                w.WriteEndObject();
+            }
             w.WriteStartObject("analytics");
             WriteText(w, "collectorUrl", AnalyticsCollectorUrl);
             w.WriteNumber("intervalSeconds", AnalyticsUpload.IntervalSeconds);
@@ -210,69 +215,91 @@ public sealed class DeviceSettings
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    static void WriteText(Utf8JsonWriter w, string name, string? value)
+    /// <summary>Writes a text key, or null for none.</summary>
+    public static void WriteText(Utf8JsonWriter w, string name, string? value)
     {
         if (value == null) w.WriteNull(name); else w.WriteString(name, value);
     }
+}
 
-    /// <summary>Reads typed values, logging each key of the wrong kind once and keeping its default.</summary>
-    sealed class Reader
+/// <summary>
+/// A section of settings.json that an app reads and writes itself: the object under <see cref="Name"/>.
+/// It holds its defaults until <see cref="Read"/> takes the file's keys, and writes them all for the file of a
+/// first start.
+/// </summary>
+public abstract class SettingsSection
+{
+    /// <summary>The section's key at the top of the file, as "ads".</summary>
+    public abstract string Name { get; }
+
+    /// <summary>Takes the keys of the section; <paramref name="r"/> logs a key of the wrong kind and keeps its default.</summary>
+    public abstract void Read(SettingsReader r, JsonElement section);
+
+    /// <summary>Writes every key of the section (the writer is inside the section's object).</summary>
+    public abstract void Write(Utf8JsonWriter w);
+}
+
+/// <summary>Reads typed values of settings.json, logging each key of the wrong kind once and keeping its default.</summary>
+public sealed class SettingsReader
+{
+    const string FileName = DeviceSettings.FileName;
+    string path = "";
+
+    internal SettingsReader() { }
+
+    internal bool Section(JsonElement root, string name, out JsonElement section)
     {
-        string path = "";
+        section = default;
+        path = name;
+        if (!root.TryGetProperty(name, out section)) return false;
+        if (section.ValueKind == JsonValueKind.Object) return true;
+        if (section.ValueKind != JsonValueKind.Null) Bad(name, "an object");
+        return false;
+    }
 
-        public bool Section(JsonElement root, string name, out JsonElement section)
+    string Key(string name) => path.Length == 0 || name.Length == 0 ? name : path + "." + name;
+
+    void Bad(string key, string kind) =>
+        EngineLog.Error($"{FileName}: '{key}' should be {kind}; its default is kept.");
+
+    public string? Text(JsonElement o, string name, string? fallback)
+    {
+        if (!o.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        Bad(Key(name), "a text");
+        return fallback;
+    }
+
+    public bool Bool(JsonElement o, string name, bool fallback)
+    {
+        if (!o.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        Bad(Key(name), "true or false");
+        return fallback;
+    }
+
+    public double Number(JsonElement o, string name, double fallback, double min, double max, bool whole = false)
+    {
+        if (!o.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d >= min && d <= max && (!whole || d == Math.Floor(d))) return d;
+        Bad(Key(name), string.Create(CultureInfo.InvariantCulture, $"{(whole ? "a whole number" : "a number")} from {min} to {max}"));
+        return fallback;
+    }
+
+    /// <summary>A list of exactly <paramref name="count"/> numbers, each from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public float[] Numbers(JsonElement o, string name, float[] fallback, int count, float min, float max)
+    {
+        if (!o.TryGetProperty(name, out var v)) return fallback;
+        var what = string.Create(CultureInfo.InvariantCulture, $"a list of {count} numbers from {min} to {max}");
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) { Bad(Key(name), what); return fallback; }
+        var result = new float[count];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
         {
-            section = default;
-            path = name;
-            if (!root.TryGetProperty(name, out section)) return false;
-            if (section.ValueKind == JsonValueKind.Object) return true;
-            if (section.ValueKind != JsonValueKind.Null) Bad(name, "an object");
-            return false;
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || d < min || d > max) { Bad(Key(name), what); return fallback; }
+            result[i++] = (float)d;
         }
-
-        string Key(string name) => path.Length == 0 || name.Length == 0 ? name : path + "." + name;
-
-        void Bad(string key, string kind) =>
-            EngineLog.Error($"{FileName}: '{key}' should be {kind}; its default is kept.");
-
-        public string? Text(JsonElement o, string name, string? fallback)
-        {
-            if (!o.TryGetProperty(name, out var v)) return fallback;
-            if (v.ValueKind == JsonValueKind.String) return v.GetString();
-            if (v.ValueKind == JsonValueKind.Null) return null;
-            Bad(Key(name), "a text");
-            return fallback;
-        }
-
-        public bool Bool(JsonElement o, string name, bool fallback)
-        {
-            if (!o.TryGetProperty(name, out var v)) return fallback;
-            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-            Bad(Key(name), "true or false");
-            return fallback;
-        }
-
-        public double Number(JsonElement o, string name, double fallback, double min, double max, bool whole = false)
-        {
-            if (!o.TryGetProperty(name, out var v)) return fallback;
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d >= min && d <= max && (!whole || d == Math.Floor(d))) return d;
-            Bad(Key(name), string.Create(CultureInfo.InvariantCulture, $"{(whole ? "a whole number" : "a number")} from {min} to {max}"));
-            return fallback;
-        }
-
-        public float[] Numbers(JsonElement o, string name, float[] fallback, float min, float max)
-        {
-            if (!o.TryGetProperty(name, out var v)) return fallback;
-            var what = string.Create(CultureInfo.InvariantCulture, $"a list of {NetworkCount} numbers from {min} to {max}");
-            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != NetworkCount) { Bad(Key(name), what); return fallback; }
-            var result = new float[NetworkCount];
-            int i = 0;
-            foreach (var e in v.EnumerateArray())
-            {
-                if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || d < min || d > max) { Bad(Key(name), what); return fallback; }
-                result[i++] = (float)d;
-            }
-            return result;
-        }
+        return result;
     }
 }

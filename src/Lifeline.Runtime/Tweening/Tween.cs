@@ -22,8 +22,13 @@ public sealed class Tween
     public bool IsComplete { get; private set; }
     public bool IsCancelled { get; private set; }
     public bool IsActive => !IsComplete && !IsCancelled;
-    /// <summary>Seconds run so far (the delay first).</summary>
+    /// <summary>Seconds run so far (the delay first); a loop starts its count again from its delay's end.</summary>
     public double Elapsed { get; private set; }
+    /// <summary>Rounds still to run after this one; −1 runs for ever (until cancelled).</summary>
+    public int LoopsLeft { get; private set; }
+    public LoopKind Loop { get; private set; }
+    /// <summary>A yoyo loop on its way back to the start value.</summary>
+    public bool IsReversed { get; private set; }
 
     Action? onComplete;
     readonly Action<Tween>? begin;      // captures the start value once the delay is over
@@ -47,7 +52,19 @@ public sealed class Tween
     public Tween SetDelay(float seconds) { Delay = MathF.Max(0, seconds); return this; }
     /// <summary>Real time instead of game time.</summary>
     public Tween IgnoreClockScale(bool ignore = true) { IgnoresClockScale = ignore; return this; }
-    /// <summary>Called once when the tween reaches its end (not when cancelled).</summary>
+    /// <summary>
+    /// Runs <paramref name="rounds"/> times in all (−1: for ever), each round again from the start value
+    /// (<see cref="LoopKind.Restart"/>) or back and forth (<see cref="LoopKind.Yoyo"/>); the same tween,
+    /// id and delegates serve every round, so an endless pulse allocates nothing once it runs.
+    /// </summary>
+    public Tween SetLoops(int rounds, LoopKind kind = LoopKind.Restart)
+    {
+        LoopsLeft = rounds < 0 ? -1 : Math.Max(0, rounds - 1);
+        Loop = kind;
+        return this;
+    }
+
+    /// <summary>Called once when the tween reaches its end (not when cancelled); an endless loop never does.</summary>
     public Tween OnComplete(Action callback) { onComplete += callback; return this; }
 
     /// <summary>Stops where it stands; the completion callback does not run.</summary>
@@ -63,8 +80,17 @@ public sealed class Tween
         if (t < 0) return true;
         if (!begun) { begun = true; begin?.Invoke(this); }
         float p = Duration <= 0 ? 1f : (float)Math.Min(1.0, t / Duration);
-        apply(rawProgress ? p : Easing.Apply(Ease, p));
+        float eased = rawProgress ? p : Easing.Apply(Ease, p);
+        apply(IsReversed ? 1f - eased : eased);
         if (p < 1f) return true;
+        if (LoopsLeft != 0)
+        {
+            if (LoopsLeft > 0) LoopsLeft--;
+            // The time past this round's end carries into the next, so a loop keeps its beat at any frame rate.
+            Elapsed = Delay + Math.Max(0, t - Duration);
+            if (Loop == LoopKind.Yoyo) IsReversed = !IsReversed;
+            return true;
+        }
         IsComplete = true;
         if (onComplete != null)
         {
@@ -73,6 +99,15 @@ public sealed class Tween
         }
         return false;
     }
+}
+
+/// <summary>How a looping tween starts its next round.</summary>
+public enum LoopKind
+{
+    /// <summary>From the start value again.</summary>
+    Restart,
+    /// <summary>Back to the start value, then out again.</summary>
+    Yoyo,
 }
 
 /// <summary>

@@ -11,7 +11,7 @@ namespace Lifeline.Runtime;
 /// speed. Its body meets walls level (<see cref="RigidBody.LevelSideContacts"/>). A kinematic body stops it dead;
 /// released, it drives on from rest.
 /// Inputs: keyboard (W/S/A/D or arrows, Space handbrake), gamepad axes, and the on-screen controls of
-/// <see cref="TouchControls"/> as <see cref="SteeringSettings"/> chooses.
+/// <see cref="TouchControls"/> (the steer and pedals the app's driving screen asks for).
 /// </summary>
 public sealed class VehicleController : Component
 {

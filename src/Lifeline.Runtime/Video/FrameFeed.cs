@@ -38,9 +38,21 @@ internal sealed class GeneratedFeed : FrameFeed
     {
         this.clip = clip;
         Width = clip.Width; Height = clip.Height; FrameRate = clip.FrameRate; ProbedFrames = clip.FrameCount;
-        // A player that stops and prepares again at each loop point reuses the last feed's frame.
-        buffer = Interlocked.Exchange(ref clip.SpareFrame, null) ?? new byte[Width * Height * 4];
+        buffer = new byte[Width * Height * 4];
         if (clip.FrameCount == 0) Error = "it has no frames";
+    }
+
+    /// <summary>
+    /// The clip's last closed feed, from its first frame, else a new one: a player that stops and prepares again
+    /// at each loop point (the promotion screens) then allocates nothing.
+    /// </summary>
+    public static GeneratedFeed Open(GeneratedVideoClip clip)
+    {
+        var f = Interlocked.Exchange(ref clip.SpareFeed, null);
+        if (f == null) return new GeneratedFeed(clip);
+        f.Restart();
+        f.Loop = false;
+        return f;
     }
 
     public override FeedItem Next(out byte[]? pixels, bool wait)
@@ -61,5 +73,5 @@ internal sealed class GeneratedFeed : FrameFeed
 
     public override void Release(byte[] pixels) { }
     public override void Restart() { index = 0; waiting = false; }
-    public override void Dispose() => clip.SpareFrame = buffer;
+    public override void Dispose() => clip.SpareFeed = this;
 }

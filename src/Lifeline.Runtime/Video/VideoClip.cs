@@ -38,7 +38,7 @@ public sealed class GeneratedVideoClip : VideoClip
     public double FrameRate { get; }
     public int FrameCount { get; }
     internal readonly Action<int, byte[]> Draw;
-    internal byte[]? SpareFrame;
+    internal GeneratedFeed? SpareFeed;
 
     public GeneratedVideoClip(string name, int width, int height, double frameRate, int frameCount, Action<int, byte[]> draw) : base(name)
     {
@@ -49,5 +49,5 @@ public sealed class GeneratedVideoClip : VideoClip
         Draw = draw;
     }
 
-    internal override FrameFeed Open(VideoSystem system) => new GeneratedFeed(this);
+    internal override FrameFeed Open(VideoSystem system) => GeneratedFeed.Open(this);
 }

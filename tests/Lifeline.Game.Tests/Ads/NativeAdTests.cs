@@ -20,7 +20,7 @@ public sealed class NativeAdTests : IDisposable
     {
         var host = AdsFixture.Start();
         TestAds.Fill(3, filled);
-        Engine.Current.Device.Settings.AdLoadSeconds = new float[] { (float)loadSeconds, 0, 0, 0 };
+        AdSettings.Of(Engine.Current).LoadSeconds = new float[] { (float)loadSeconds, 0, 0, 0 };
         return host;
     }
 

@@ -71,7 +71,7 @@ public class NetworkTests
     {
         var host = Start();
         TestAds.Fill();
-        Engine.Current.Device.Settings.AdCloseSeconds = 3;
+        AdSettings.Of(Engine.Current).CloseSeconds = 3;
         var clock = GameClock.Time;
         AdsFixture.Ads.MainMenu_Ads();
         Assert.NotNull(TestAds.Shown);
@@ -126,9 +126,9 @@ public class NetworkTests
     public void Admob_only_says_ad_not_available_when_empty_then_shows_the_one_it_asked_for()
     {
         var host = Start();
-        var s = Engine.Current.Device.Settings;
-        s.AdFill = new float[] { 1, 0, 0, 0 };
-        s.AdLoadSeconds = new float[] { 5, 0, 0, 0 };
+        var s = AdSettings.Of(Engine.Current);
+        s.Fill = new float[] { 1, 0, 0, 0 };
+        s.LoadSeconds = new float[] { 5, 0, 0, 0 };
         AdNetworks.Admob!.Network.Take(AdKind.Interstitial);   // nothing loaded yet
         using var log = EngineLog.StartCapture();
         AdsFixture.Ads.ShowAdmob_Onnly();
@@ -155,7 +155,7 @@ public class NetworkTests
             .Select(l => l[(l.LastIndexOf("in ", StringComparison.Ordinal) + 3)..]).ToArray();
         Assert.Equal(new[] { "2 s", "4 s", "8 s", "16 s", "32 s", "64 s", "64 s", "64 s", "64 s" }, waits[..9]);
 
-        Engine.Current.Device.Settings.AdFill = new float[] { 0, 0, 0, 1 };
+        AdSettings.Of(Engine.Current).Fill = new float[] { 0, 0, 0, 1 };
         host.StepSeconds(64.1);
         Assert.True(net.IsReady(AdKind.Interstitial));
         Assert.Equal(0, net.Failures(AdKind.Interstitial));
@@ -166,7 +166,7 @@ public class NetworkTests
     {
         var host = Start();
         TestAds.Fill(3, 3);
-        Engine.Current.Device.Settings.AdLoadSeconds = new float[] { 0, 0, 0, 4 };
+        AdSettings.Of(Engine.Current).LoadSeconds = new float[] { 0, 0, 0, 4 };
         host.StepSeconds(4.1);
         AdsFixture.Ads.ShowIronSourceInterstitial();
         var net = AdNetworks.IronSource!.Network;

@@ -26,9 +26,9 @@ public sealed class AnalyticsKillTests : IDisposable
     int CollectedCount() => http.GetStringAsync(server.Url("/collected")).Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
 
     [Fact]
-    public void Events_queued_while_the_collector_was_down_survive_a_kill_mid_send()
+    public async Task Events_queued_while_the_collector_was_down_survive_a_kill_mid_send()
     {
-        http.GetStringAsync(server.Url("/collect/down?seconds=2")).Wait();
+        await http.GetStringAsync(server.Url("/collect/down?seconds=2"));
         File.WriteAllText(Path.Combine(dir, DeviceSettings.FileName), $$"""
             { "analytics": { "collectorUrl": "{{server.Url("/collect")}}", "intervalSeconds": 0, "retrySeconds": 0.05, "maxRetrySeconds": 0.2, "batchLines": 1 } }
             """);
@@ -59,7 +59,7 @@ public sealed class AnalyticsKillTests : IDisposable
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit(10_000);
             }
-            reader.Wait(5_000);
+            await Task.WhenAny(reader, Task.Delay(5_000));
         }
         int before = CollectedCount();
         Assert.InRange(before, 1, File.ReadAllLines(Events).Length);
@@ -67,11 +67,11 @@ public sealed class AnalyticsKillTests : IDisposable
         // The next start sends what is left, the batch in flight at the kill perhaps again.
         var host = GameHost.Start("Ambulance Selection", dataDir: dir);
         Assert.True(WebPump.Until(host, () => Engine.Current.AnalyticsUpload!.SentBytes == new FileInfo(Events).Length, 30));
-        var collected = http.GetStringAsync(server.Url("/collected")).Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        var collected = (await http.GetStringAsync(server.Url("/collected"))).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(Key).ToHashSet();
         var lines = File.ReadAllLines(Events).Select(l => { try { return Key(l); } catch (JsonException) { return null; } }).OfType<string>().ToList();
         Assert.True(lines.Count >= 83, $"{lines.Count} events in the file");   // start, garage and 40 pauses, each twice but the start
-        Assert.Empty(lines.Where(k => !collected.Contains(k)));
+        Assert.DoesNotContain(lines, k => !collected.Contains(k));
     }
 
     static string Key(string line)

@@ -59,7 +59,7 @@ public class LoadingOverlayTests
         Assert.Equal("FirstScene", SceneLoader.ActiveSceneName);
         Assert.Equal(["FirstScene"], SceneLoader.LoadedScenes.Select(sc => sc.Name).Where(n => n != "KeptAcrossLoads").ToArray());
         Assert.Null(SceneObject.Find("LoadingWindow"));
-        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
         // The screen works as before: the next load goes through.
         host.Tap("LoadSecondScene");
         host.StepFrames(SceneLoader.BackgroundLoadFrames * 2);

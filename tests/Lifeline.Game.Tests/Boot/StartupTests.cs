@@ -167,14 +167,14 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void Headless_without_a_script_says_how_the_run_ends()
+    public async Task Headless_without_a_script_says_how_the_run_ends()
     {
         using var p = Process.Start(Start(Exe, new[] { "--headless", "--data-dir", Path.Combine(root, "d") }))!;
         try
         {
             var line = p.StandardError.ReadLineAsync();
-            Assert.True(line.Wait(30_000), "no hint on standard error");
-            Assert.Equal("lifeline: running headless with no script; it ends when the game quits (Ctrl+C stops it)", line.Result);
+            Assert.True(await Task.WhenAny(line, Task.Delay(30_000)) == line, "no hint on standard error");
+            Assert.Equal("lifeline: running headless with no script; it ends when the game quits (Ctrl+C stops it)", await line);
             Assert.False(p.HasExited);
         }
         finally { p.Kill(true); p.WaitForExit(); }

@@ -6,7 +6,7 @@ namespace Lifeline.Game.Tests.Desktop;
 public sealed class QuickClickTests
 {
     [Fact]
-    public void A_click_shorter_than_a_frame_presses_the_button_under_it()
+    public async Task A_click_shorter_than_a_frame_presses_the_button_under_it()
     {
         var dir = GameHost.NewDataDir();
         Directory.CreateDirectory(dir);
@@ -35,7 +35,7 @@ public sealed class QuickClickTests
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the window did not finish: " + output.Result); }
-        Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the window did not finish: " + await output); }
+        Assert.True(p.ExitCode == 0, await output + await errors);
     }
 }

@@ -1,5 +1,6 @@
 using Lifeline.Game.DevTools;
 using Lifeline.Game.Mission;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 using Lifeline.Game.Tests.Mission;
 
@@ -14,7 +15,8 @@ public sealed class AutopilotTests : LevelOneTestBase
     {
         foreach (var k in AllKeys) if (engine.Input.IsHeld(k)) return true;
         var t = engine.Touch;
-        return t.GasHeld || t.BrakeHeld || t.HandbrakeHeld || t.LeftHeld || t.RightHeld || engine.Input.SteerAxis != 0 || engine.Input.ThrottleAxis != 0;
+        var s = SteeringOptions.Current;
+        return t.GasHeld || t.BrakeHeld || t.HandbrakeHeld || s.LeftHeld || s.RightHeld || engine.Input.SteerAxis != 0 || engine.Input.ThrottleAxis != 0;
     }
 
     [Fact]

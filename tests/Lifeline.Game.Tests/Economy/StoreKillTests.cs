@@ -14,7 +14,7 @@ public sealed class StoreKillTests
     [Theory]
     [InlineData("unlockallcars", "BuyCar", 1)]
     [InlineData("cash45000", "TotalEarning", 45000)]
-    public void A_purchase_bought_before_a_kill_is_handed_over_at_the_next_start(string id, string key, int value)
+    public async Task A_purchase_bought_before_a_kill_is_handed_over_at_the_next_start(string id, string key, int value)
     {
         var dir = GameHost.NewDataDir();
         Directory.CreateDirectory(dir);
@@ -34,10 +34,10 @@ public sealed class StoreKillTests
                 while ((line = p.StandardOutput.ReadLine()) != null) if (line == "> tap StoreBuy") return true;
                 return false;
             });
-            bool bought = seen.Wait(TimeSpan.FromSeconds(60));
+            bool bought = await Task.WhenAny(seen, Task.Delay(TimeSpan.FromSeconds(60))) == seen;
             p.Kill();   // SIGKILL on Linux
             p.WaitForExit();
-            Assert.True(bought && seen.Result, "the buy was never tapped");
+            Assert.True(bought && await seen, "the buy was never tapped");
         }
         Assert.Contains("pending\t" + id, File.ReadAllText(Path.Combine(dir, ReceiptBook.FileName)));
 

@@ -112,6 +112,32 @@ public class InterfaceEffectsTests
         TestEngine.End();
     }
 
+    [Theory]
+    [InlineData(typeof(BubbleFastMine), 0.98f)]
+    [InlineData(typeof(BubbleFast), 0.92f)]
+    public void A_pulse_breathes_between_full_size_and_its_shrink_on_one_tween_and_allocates_nothing(Type kind, float shrink)
+    {
+        var host = TestEngine.Boot();
+        var o = new SceneObject("Pulse");
+        var pulse = o.AddComponent(kind);
+        host.StepSeconds(1.0);
+        float low = 1, high = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            host.StepFrame();
+            low = MathF.Min(low, o.Transform.LocalScale.X);
+            high = MathF.Max(high, o.Transform.LocalScale.X);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(shrink, low, 3);
+        Assert.Equal(1f, high, 3);
+        Assert.Equal(1, Tweens.ActiveCount);
+        pulse.Enabled = false;
+        Assert.Equal(0, Tweens.ActiveCount);
+        TestEngine.End();
+    }
+
     [Fact]
     public void Animation_events_show_and_hide_the_progress_bar()
     {

@@ -171,9 +171,9 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(1, g.activeObjectIdx);
         Assert.True(left.Interactable);
         Assert.True(right.Interactable);
-        Assert.True(Visible("Specs2"));
+        Assert.True(Visible("Stats2"));
         Assert.True(Visible("Price2"));
-        Assert.False(Visible("Specs1"));
+        Assert.False(Visible("Stats1"));
         Assert.False(Visible("Price1"));
 
         host.Tap("rightButton");

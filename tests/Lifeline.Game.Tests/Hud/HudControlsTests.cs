@@ -1,4 +1,5 @@
 using Lifeline.Game.Hud;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 using Lifeline.Game.Tests.Mission;
 
@@ -37,11 +38,11 @@ public sealed class HudControlsTests : LevelOneTestBase
         var c = wheel.ScreenRect.Center;
         Pointer(c, true);
         Pointer(c + new System.Numerics.Vector2(wheel.ScreenRect.Width * 0.3f, 0), true);
-        Assert.InRange(TouchControls.WheelAngle, 0.1f * SteeringSettings.WheelLockAngle, 0.9f * SteeringSettings.WheelLockAngle);
+        Assert.InRange(SteeringOptions.Current.WheelAngle, 0.1f * SteeringSettings.WheelLockAngle, 0.9f * SteeringSettings.WheelLockAngle);
         Pointer(c + new System.Numerics.Vector2(wheel.ScreenRect.Width * 5, 0), true);
-        Assert.Equal(SteeringSettings.WheelLockAngle, TouchControls.WheelAngle);
+        Assert.Equal(SteeringSettings.WheelLockAngle, SteeringOptions.Current.WheelAngle);
         Pointer(c, false);
-        Assert.Equal(0, TouchControls.WheelAngle);
+        Assert.Equal(0, SteeringOptions.Current.WheelAngle);
     }
 
     [Theory]
@@ -61,8 +62,8 @@ public sealed class HudControlsTests : LevelOneTestBase
         Assert.Equal(buttonsShown, Controls.rightButton!.Owner.ActiveSelf);
         if (!buttonsShown) return;
         Pointer(Controls.rightButton.ScreenRect.Center, true);
-        Assert.True(TouchControls.RightHeld);
-        Assert.False(TouchControls.LeftHeld);
+        Assert.True(SteeringOptions.Current.RightHeld);
+        Assert.False(SteeringOptions.Current.LeftHeld);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Lifeline.Game.DevTools;
 using Lifeline.Game.Effects;
 using Lifeline.Game.Hud;
 using Lifeline.Game.Mission;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Mission;
@@ -65,8 +66,8 @@ public sealed class HudMotionTests : LevelOneTestBase
         Host.StepFrame();
         Host.Engine.Input.SetPointer(c - new System.Numerics.Vector2(wheel.ScreenRect.Width * 0.3f, 0), true);
         Host.StepFrame();
-        Assert.True(TouchControls.WheelAngle < 0);
-        Assert.Equal(TouchControls.WheelAngle, Controls.ShownAngle);
+        Assert.True(SteeringOptions.Current.WheelAngle < 0);
+        Assert.Equal(SteeringOptions.Current.WheelAngle, Controls.ShownAngle);
     }
 
     [Fact]
@@ -76,13 +77,13 @@ public sealed class HudMotionTests : LevelOneTestBase
         SteeringSettings.UseTilt = true;
         Host.Engine.Input.SetKey(Key.E, true);
         Host.StepSeconds(0.5);
-        Assert.Equal(SteeringSettings.TiltFullLock, TouchControls.Tilt, 3);
+        Assert.Equal(SteeringSettings.TiltFullLock, SteeringOptions.Current.Tilt, 3);
         Assert.Equal(1f, TouchControls.Steer, 3);
         Assert.Null(SceneObject.Find("SteeringWheel"));
         Assert.Equal(Controls.tiltTravel, Controls.tiltKnob!.AnchoredPosition.X, 2);
         Host.Engine.Input.SetKey(Key.E, false);
         Host.StepSeconds(0.5);
-        Assert.Equal(0f, TouchControls.Tilt);
+        Assert.Equal(0f, SteeringOptions.Current.Tilt);
     }
 
     [Fact]

@@ -139,8 +139,8 @@ public sealed class DescriptorTests : IDisposable
     public void The_settings_file_wins_over_the_shipped_descriptor_addresses()
     {
         Assert.Equal(PromotionData.Shipped.VideoDescriptorUrl, PromotionData.Shipped.VideoUrlNow);
-        host.Engine.Device.Settings.PromotionVideoDescriptorUrl = "http://127.0.0.1:9/v.json";
-        host.Engine.Device.Settings.PromotionMoreAppsDescriptorUrl = "http://127.0.0.1:9/m.json";
+        PromotionSettings.Of(host.Engine).VideoDescriptorUrl = "http://127.0.0.1:9/v.json";
+        PromotionSettings.Of(host.Engine).MoreAppsDescriptorUrl = "http://127.0.0.1:9/m.json";
         Assert.Equal(("http://127.0.0.1:9/v.json", "http://127.0.0.1:9/m.json"), (PromotionData.Shipped.VideoUrlNow, PromotionData.Shipped.MoreAppsUrlNow));
     }
 

@@ -21,7 +21,7 @@ public sealed class PromoServerDownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_text_an_image_and_a_two_megabyte_video_arrive_whole()
+    public async Task A_text_an_image_and_a_two_megabyte_video_arrive_whole()
     {
         var host = Boot();
         // Whole downloads, not time-outs, are under test here: a busy machine may answer slower than the faults' limit.
@@ -41,7 +41,7 @@ public sealed class PromoServerDownloadTests : IDisposable
         var file = Path.Combine(host.Engine.Options.DataDir, "VideoCrossPromo_3.mp4");
         Assert.Equal(size, new FileInfo(file).Length);
         using var direct = new HttpClient();
-        Assert.Equal(direct.GetByteArrayAsync(server.Url("/media/big.mp4")).Result, File.ReadAllBytes(file));
+        Assert.Equal(await direct.GetByteArrayAsync(server.Url("/media/big.mp4")), File.ReadAllBytes(file));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Lifeline.Game.Settings;
+using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.OnScreen;
 
@@ -112,8 +113,8 @@ public class SettingsTests
     {
         var (host, _) = OpenGaragePanel();
         foreach (var c in choices) host.Tap("SetControls " + c);
-        Assert.Equal(wheel, Engine.Current.Steering.UseSteeringWheel);
-        Assert.Equal(tilt, Engine.Current.Steering.UseTilt);
+        Assert.Equal(wheel, SteeringOptions.Current.UseSteeringWheel);
+        Assert.Equal(tilt, SteeringOptions.Current.UseTilt);
         Assert.NotNull(SceneObject.Find("controlsGlow" + glow));
         Assert.Null(SceneObject.Find("controlsGlow" + (1 - glow)));
         Assert.Equal(choices[^1], Prefs.GetInt("Controls"));
@@ -126,11 +127,11 @@ public class SettingsTests
         var (_, _) = OpenGaragePanel(() =>
         {
             Prefs.SetInt("Controls", 2);
-            Engine.Current.Steering.UseSteeringWheel = false;
-            Engine.Current.Steering.UseTilt = true;
+            SteeringOptions.Current.UseSteeringWheel = false;
+            SteeringOptions.Current.UseTilt = true;
         });
-        Assert.False(Engine.Current.Steering.UseSteeringWheel);
-        Assert.True(Engine.Current.Steering.UseTilt);
+        Assert.False(SteeringOptions.Current.UseSteeringWheel);
+        Assert.True(SteeringOptions.Current.UseTilt);
         Assert.Null(SceneObject.Find("controlsGlow0"));
         Assert.Null(SceneObject.Find("controlsGlow1"));
         TestEngine.End();

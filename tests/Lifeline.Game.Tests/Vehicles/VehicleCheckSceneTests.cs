@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
-using Lifeline.Samples;
+using Lifeline.Game.DevTools;
 
 namespace Lifeline.Game.Tests.Vehicles;
 

@@ -44,9 +44,9 @@ public sealed class AnalyticsUploadTests : IDisposable
     }
 
     [Fact]
-    public void Events_sent_while_the_collector_is_down_all_arrive_once_it_is_back()
+    public async Task Events_sent_while_the_collector_is_down_all_arrive_once_it_is_back()
     {
-        http.GetStringAsync(server.Url("/collect/down?seconds=2")).Wait();
+        await http.GetStringAsync(server.Url("/collect/down?seconds=2"));
         using var log = EngineLog.StartCapture();
         var host = Boot();
         Events(1, 10);

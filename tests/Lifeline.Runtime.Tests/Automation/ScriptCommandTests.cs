@@ -282,14 +282,22 @@ public class ScriptCommandTests
         var (output, code) = Run(line.Replace("DIR", dir));
         Assert.Equal(1, code);
         Assert.Contains("is not open to scripts", output);
-        Assert.Equal(["keep.tmp-1234"], Directory.GetFiles(dir).Select(Path.GetFileName).ToArray());
+        Assert.Equal(["keep.tmp-1234"], Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).ToArray());
+    }
+
+    /// <summary>A static property open to scripts, as an app marks its own settings.</summary>
+    public static class ScriptKnob
+    {
+        [ScriptCallable] public static bool On { get; set; }
     }
 
     [Fact]
     public void Call_reaches_the_statics_marked_for_scripts()
     {
-        var (_, code) = Run("call Prefs.AddInt Count 2\ncall Prefs.AddInt Count 3\nexpect pref Count int 5\ncall SteeringSettings.set_UseTilt true");
+        ScriptKnob.On = false;
+        var (_, code) = Run("call Prefs.AddInt Count 2\ncall Prefs.AddInt Count 3\nexpect pref Count int 5\ncall ScriptKnob.set_On true");
         Assert.Equal(0, code);
+        Assert.True(ScriptKnob.On);
     }
 
     [Fact]

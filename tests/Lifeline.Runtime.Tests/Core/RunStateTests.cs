@@ -7,7 +7,7 @@ namespace Lifeline.Runtime.Tests.Core;
 public class RunStateTests
 {
     /// <summary>What one run changes in a system, and how a fresh system of the next run looks.</summary>
-    public static TheoryData<string> Systems => new() { "tweens", "animation", "audio", "render", "steering", "touch", "scenes", "load pace" };
+    public static TheoryData<string> Systems => new() { "tweens", "animation", "audio", "render", "touch", "scenes", "load pace" };
 
     static void Dirty(string system, Engine e)
     {
@@ -24,8 +24,7 @@ public class RunStateTests
                 obj.AddComponent<AudioSource>().PlayOneShot(new AudioClip("beep", 8000, new short[80000]));
                 break;
             case "render": obj.AddComponent<Camera>(); e.Render.AmbientColor = Color.Red; break;
-            case "steering": SteeringSettings.UseTilt = true; SteeringSettings.WheelLockAngle = 90; break;
-            case "touch": TouchControls.GasHeld = true; TouchControls.WheelAngle = 45; break;
+            case "touch": TouchControls.GasHeld = true; TouchControls.Steer = 0.25f; break;
             case "scenes": SceneLoader.Register("Leftover", _ => { }); break;
             case "load pace": SceneLoader.BackgroundLoadFrames = 3; break;
         }
@@ -38,7 +37,6 @@ public class RunStateTests
         "animation" => e.Animation.PlayingCount == 0,
         "audio" => e.Audio.Voices.Count == 0 && AudioListener.Volume == 1f,
         "render" => e.Render.AllCameras.Count == 0 && e.Render.AmbientColor != Color.Red,
-        "steering" => !SteeringSettings.UseTilt && SteeringSettings.WheelLockAngle == 180f,
         "touch" => !TouchControls.GasHeld && TouchControls.Steer == 0f,
         "scenes" => !SceneLoader.IsRegistered("Leftover"),
         "load pace" => SceneLoader.BackgroundLoadFrames == 40,
@@ -66,9 +64,7 @@ public class RunStateTests
         Assert.Same(e.Render, RenderWorld.For(e));
         var t = Tweens.Scale(new SceneObject("s").Transform, 2, 1);
         Assert.Same(t, e.Tweens.Find(t.Id));
-        e.Steering.UseButtons = true;
-        Assert.True(SteeringSettings.UseButtons);
-        e.Touch.RightHeld = true;
+        e.Touch.Steer = 1;
         Assert.Equal(1f, TouchControls.Steer);
     }
 

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Lifeline.Runtime.Tests.Platform;
 
 public class DeviceTests
@@ -75,7 +77,7 @@ public class DeviceTests
 
     // Half a surrogate pair as an escape is valid JSON, but the reader threw when the name or text was taken.
     [Theory]
-    [InlineData("{ \"device\": { \"productName\": \"Res\\uD800cue\" }, \"ads\": { \"fill\": [0, 0, 0, 0] } }")]
+    [InlineData("{ \"device\": { \"productName\": \"Res\\uD800cue\" }, \"sample\": { \"shares\": [0, 0, 0] } }")]
     [InlineData("{ \"\\uDE91\": 1, \"device\": { \"internetReachable\": false } }")]
     public void A_settings_file_with_a_text_that_is_not_unicode_is_one_log_line_and_every_default_holds(string json)
     {
@@ -83,54 +85,95 @@ public class DeviceTests
         using var log = EngineLog.StartCapture();
         var s = DeviceSettings.Parse(json, new DeviceSettings());
         Assert.True(s.InternetReachable);
-        Assert.Equal(new DeviceSettings().AdFill, s.AdFill);
+        Assert.Equal(new SampleSection().Shares, s.Section<SampleSection>().Shares);
         Assert.Equal("Error: settings.json could not be read (a name or text in it is not valid Unicode); using defaults.", Assert.Single(log.Lines));
     }
 
-    [Fact]
-    public void Service_sections_are_read_and_a_wrong_key_keeps_its_default()
+    /// <summary>A section of the kind an app adds for a service it simulates itself.</summary>
+    public sealed class SampleSection : SettingsSection
+    {
+        public override string Name => "sample";
+        public float[] Shares { get; set; } = { 0.5f, 0.5f, 0.5f };
+        public double Seconds { get; set; } = 2;
+        public string? Url { get; set; }
+
+        public override void Read(SettingsReader r, JsonElement section)
+        {
+            Shares = r.Numbers(section, "shares", Shares, 3, 0, 1);
+            Seconds = r.Number(section, "seconds", Seconds, 0, 60);
+            Url = r.Text(section, "url", Url);
+        }
+
+        public override void Write(Utf8JsonWriter w)
+        {
+            w.WriteStartArray("shares"); foreach (var f in Shares) w.WriteNumberValue(f); w.WriteEndArray();
+            w.WriteNumber("seconds", Seconds);
+            DeviceSettings.WriteText(w, "url", Url);
+        }
+    }
+
+    const string ServiceSections = """
+        {
+          "internetReachable": false,
+          "links": { "launch": true },
+          "remote": { "url": "http://127.0.0.1:8080/remote.json" },
+          "sample": { "shares": [1, 0.5, 0], "seconds": "fast", "url": 7 },
+          "analytics": { "collectorUrl": null },
+          "notifications": { "desktop": "yes" },
+          "unknown": { "key": 1 }
+        }
+        """;
+
+    // The app's section is read with the file when it is known from the start, or when it is first asked for.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Service_sections_are_read_and_a_wrong_key_keeps_its_default(bool known)
     {
         TestEngine.Boot();
         using var log = EngineLog.StartCapture();
-        var s = DeviceSettings.Parse("""
-            {
-              "internetReachable": false,
-              "links": { "launch": true },
-              "remote": { "url": "http://127.0.0.1:8080/remote.json" },
-              "ads": { "fill": [1, 0.5, 0, 1], "loadSeconds": "fast" },
-              "promotion": { "videoDescriptorUrl": 7, "moreAppsDescriptorUrl": "https://example.org/more.json" },
-              "analytics": { "collectorUrl": null },
-              "notifications": { "desktop": "yes" },
-              "unknown": { "key": 1 }
-            }
-            """, new DeviceSettings("com.example.rescue", "Rescue"));
+        var s = DeviceSettings.Parse(ServiceSections, new DeviceSettings("com.example.rescue", "Rescue", known ? [() => new SampleSection()] : null));
         Assert.False(s.InternetReachable);
         Assert.True(s.LaunchLinks);
         Assert.Equal("http://127.0.0.1:8080/remote.json", s.RemoteUrl);
-        Assert.Equal(new[] { 1f, 0.5f, 0f, 1f }, s.AdFill);
-        Assert.Equal(new DeviceSettings().AdLoadSeconds, s.AdLoadSeconds);
-        Assert.Null(s.PromotionVideoDescriptorUrl);
-        Assert.Equal("https://example.org/more.json", s.PromotionMoreAppsDescriptorUrl);
         Assert.False(s.DesktopNotifications);
         Assert.Equal(("com.example.rescue", "Rescue"), (s.PackageId, s.ProductName));
+        var sample = s.Section<SampleSection>();
+        Assert.Same(sample, s.Section<SampleSection>());
+        Assert.Equal(new[] { 1f, 0.5f, 0f }, sample.Shares);
+        Assert.Equal(2, sample.Seconds);
+        Assert.Null(sample.Url);
         Assert.Equal(3, log.Lines.Count);
-        Assert.True(log.Contains("'ads.loadSeconds' should be"));
-        Assert.True(log.Contains("'promotion.videoDescriptorUrl' should be a text"));
+        Assert.True(log.Contains("'sample.seconds' should be a number from 0 to 60"));
+        Assert.True(log.Contains("'sample.url' should be a text"));
         Assert.True(log.Contains("'notifications.desktop' should be true or false"));
     }
 
     [Theory]
-    [InlineData("[1, 1, 1]")]
-    [InlineData("[1, 1, 1, 2]")]
-    [InlineData("[1, 1, 1, -0.5]")]
-    [InlineData("[1, 1, 1, \"1\"]")]
-    public void Fill_rates_must_be_four_shares(string fill)
+    [InlineData("[1, 1]")]
+    [InlineData("[1, 1, 2]")]
+    [InlineData("[1, 1, -0.5]")]
+    [InlineData("[1, 1, \"1\"]")]
+    [InlineData("{ }")]
+    public void A_list_must_have_its_count_of_numbers_in_range(string shares)
     {
         TestEngine.Boot();
         using var log = EngineLog.StartCapture();
-        var s = DeviceSettings.Parse("{ \"ads\": { \"fill\": " + fill + " } }", new DeviceSettings());
-        Assert.Equal(new DeviceSettings().AdFill, s.AdFill);
-        Assert.True(log.Contains("'ads.fill' should be a list of 4 numbers"));
+        var s = DeviceSettings.Parse("{ \"sample\": { \"shares\": " + shares + " } }", new DeviceSettings());
+        Assert.Equal(new SampleSection().Shares, s.Section<SampleSection>().Shares);
+        Assert.Equal("Error: settings.json: 'sample.shares' should be a list of 3 numbers from 0 to 1; its default is kept.", Assert.Single(log.Lines));
+    }
+
+    [Fact]
+    public void An_app_s_sections_sit_after_the_runtime_s_links_and_remote_and_read_back()
+    {
+        var written = new DeviceSettings("com.example.rescue", "Rescue", [() => new SampleSection { Url = "https://example.org/x" }]).ToJson();
+        using var doc = JsonDocument.Parse(written);
+        Assert.Equal(new[] { "packageId", "productName", "internetReachable", "links", "remote", "sample", "analytics", "notifications", "store", "web" },
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+        var back = DeviceSettings.Parse(written, new DeviceSettings());
+        Assert.Equal("https://example.org/x", back.Section<SampleSection>().Url);
+        Assert.Throws<ArgumentException>(() => new DeviceSettings("a", "b", [() => new SampleSection(), () => new SampleSection()]));
     }
 
     [Fact]
@@ -138,12 +181,13 @@ public class DeviceTests
     {
         var dir = NewDir();
         var options = new EngineOptions { DataDir = dir, LogToFile = false, PackageId = "com.example.rescue", ProductName = "Rescue" };
+        options.SettingsSections.Add(() => new SampleSection());
         Engine.Boot(options).Shutdown();
         var path = Path.Combine(dir, "settings.json");
         var written = File.ReadAllText(path);
         var back = DeviceSettings.Parse(written, new DeviceSettings());
         Assert.Equal(("com.example.rescue", "Rescue", true, false), (back.PackageId, back.ProductName, back.InternetReachable, back.LaunchLinks));
-        Assert.Contains("\"loadSeconds\"", written);
+        Assert.Contains("\"shares\"", written);
 
         File.WriteAllText(path, "{ \"internetReachable\": false }");
         var engine = Engine.Boot(options);

@@ -40,6 +40,45 @@ public sealed class TweenTests : RenderTestBase
         Assert.InRange(obj.Transform.LocalScale.X, 0.979f, 1.0001f);
     }
 
+    // Linear scale 1 -> 2 in 1 s; where it stands at each time, and whether it is still running.
+    [Theory]
+    [InlineData(LoopKind.Restart, 3, 1.5, 1.5, true)]     // second round, half way
+    [InlineData(LoopKind.Restart, 3, 3.5, 2.0, false)]    // three rounds, then done on its target
+    [InlineData(LoopKind.Yoyo, 2, 1.25, 1.75, true)]      // on its way back
+    [InlineData(LoopKind.Yoyo, 2, 2.5, 1.0, false)]       // out and back, ends where it began
+    [InlineData(LoopKind.Yoyo, -1, 10.25, 1.25, true)]    // endless: still going, on beat after ten rounds
+    [InlineData(LoopKind.Restart, 1, 1.5, 2.0, false)]    // one round is no loop
+    public void Loops_run_their_rounds_on_the_same_tween(LoopKind kind, int rounds, double after, float scale, bool running)
+    {
+        var obj = new SceneObject("Pulse");
+        int completions = 0;
+        var t = Tweens.Scale(obj.Transform, 2f, 1f).SetEase(Ease.Linear).SetLoops(rounds, kind).OnComplete(() => completions++);
+        int id = t.Id;
+        Run(after);
+        Assert.Equal(scale, obj.Transform.LocalScale.X, 2);
+        Assert.Equal(running, Tweens.IsRunning(id));
+        Assert.Equal(running ? 0 : 1, completions);
+        Assert.Same(t, running ? Tweens.Find(id) : t);
+    }
+
+    [Fact]
+    public void An_endless_yoyo_allocates_nothing_and_stops_on_cancel()
+    {
+        var obj = new SceneObject("Pulse");
+        var t = Tweens.Scale(obj.Transform, 0.98f, 0.2f).SetEase(Ease.InOutSine).IgnoreClockScale().SetLoops(-1, LoopKind.Yoyo);
+        engine.Clock.Scale = 0.001;   // the pause crawl does not hold it
+        Run(1.0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(2.0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(obj.Transform.LocalScale.X, 0.979f, 1.0001f);
+        Assert.True(Tweens.Cancel(t.Id));
+        var stood = obj.Transform.LocalScale;
+        Run(0.5);
+        Assert.Equal(stood, obj.Transform.LocalScale);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
     [Fact]
     public void Cancel_by_id_stops_a_tween_where_it_stands_without_its_completion()
     {

@@ -11,7 +11,6 @@ public sealed class VehicleTests : PhysicsFixture
 
     public VehicleTests()
     {
-        SteeringSettings.Reset();
         TouchControls.Reset();
         Box("Ground", new(0, -0.5f, 0), new(2000, 1, 2000));
         car = new SceneObject("Ambulance");
@@ -203,27 +202,23 @@ public sealed class VehicleTests : PhysicsFixture
     }
 
     [Theory]
-    // wheel, tilt, buttons; wheel angle, tilt, left, right; expected steer
-    [InlineData(true, false, false, 90f, 0.3f, false, true, 0.5f)]     // the wheel steers; tilt and buttons do not
-    [InlineData(true, true, false, 90f, 0.45f, false, false, 1f)]      // tilt wins over the wheel
-    [InlineData(false, true, false, 90f, -0.25f, false, false, -0.5f)]
-    [InlineData(false, false, true, 90f, 0f, true, false, -1f)]        // "Controls" 2: buttons only
-    [InlineData(true, false, true, 0f, 0f, false, true, 1f)]
-    [InlineData(false, false, false, 90f, 0.3f, false, true, 1f)]      // nothing on: buttons still steer
-    [InlineData(false, true, false, 0f, 0.04f, false, false, 0f)]      // inside the tilt dead zone
-    public void The_steering_settings_choose_which_on_screen_control_steers(bool wheel, bool tilt, bool buttons,
-        float wheelAngle, float tiltValue, bool left, bool right, float expected)
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-7f, -1f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void The_touch_steer_holds_to_full_lock_either_way(float asked, float held)
     {
-        SteeringSettings.UseSteeringWheel = wheel; SteeringSettings.UseTilt = tilt; SteeringSettings.UseButtons = buttons;
-        TouchControls.WheelAngle = wheelAngle; TouchControls.Tilt = tiltValue; TouchControls.LeftHeld = left; TouchControls.RightHeld = right;
-        Assert.Equal(expected, TouchControls.Steer, 3);
+        TouchControls.Steer = asked;
+        Assert.Equal(held, TouchControls.Steer);
+        TouchControls.Reset();
     }
 
     [Fact]
-    public void The_on_screen_wheel_steers_the_car()
+    public void The_on_screen_steer_steers_the_car()
     {
         TouchControls.GasHeld = true;
-        TouchControls.WheelAngle = -180;
+        TouchControls.Steer = -1;
         Run(2.5);
         Assert.True(MathUtil.DeltaAngle(0, car.Transform.Heading) < -20);
         TouchControls.Reset();

@@ -273,6 +273,25 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_drawn_clip_that_prepares_again_at_each_loop_point_allocates_nothing_once_running()
+    {
+        // As the promotion screens play their videos: stop and prepare again at the end, play when prepared.
+        int drawn = 0;
+        var clip = new GeneratedVideoClip("pulse", 16, 16, 30, 6, (i, px) => { drawn++; px[0] = (byte)i; });
+        var p = new SceneObject("Video").AddComponent<VideoPlayer>(v => v.Clip = clip);
+        p.LoopPointReached += v => { v.Stop(); v.Prepare(); };
+        p.PrepareCompleted += v => v.Play();
+        p.Prepare();
+        host.StepSeconds(1.0);
+        int loopsBefore = drawn;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepSeconds(2.0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(drawn - loopsBefore >= 50, $"{drawn - loopsBefore} frames drawn in 2 s");   // it really went round
+        Assert.Equal(1, engine.Video.OpenDecoders);
+    }
+
+    [Fact]
     public void Playing_a_file_allocates_nothing_on_the_main_thread_frame_after_frame()
     {
         var p = MakePlayer(VideoFiles.OneSecond, loop: true);

@@ -1,7 +1,7 @@
 using Lifeline.Runtime;
 using Lifeline.Testing;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Runtime.Tests.Web;
 
 public sealed class DataFilesTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Lifeline.PromoServer;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Runtime.Tests.Web;
 
 /// <summary>
 /// The promotion server (tools/Lifeline.PromoServer) in this process, on a free port: the download tests read its

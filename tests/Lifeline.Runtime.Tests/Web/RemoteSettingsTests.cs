@@ -3,7 +3,7 @@ using Lifeline.Runtime;
 using Lifeline.PromoServer;
 using Lifeline.Testing;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Runtime.Tests.Web;
 
 public sealed class RemoteSettingsTests : IDisposable
 {

@@ -5,8 +5,9 @@ using System.Diagnostics;
 using Lifeline.Runtime;
 using Lifeline.PromoServer;
 using Lifeline.Testing;
+using RuntimeWeb = Lifeline.Runtime.Web;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Runtime.Tests.Web;
 
 public sealed class WebDownloadTests : IDisposable
 {
@@ -36,7 +37,7 @@ public sealed class WebDownloadTests : IDisposable
         public long ResumedInFrame;
         public IEnumerator Fetch()
         {
-            var d = Web.Get(Url);
+            var d = RuntimeWeb.Get(Url);
             yield return d;
             Result = d;
             ResumedOnThread = Environment.CurrentManagedThreadId;
@@ -62,7 +63,7 @@ public sealed class WebDownloadTests : IDisposable
     public void A_png_downloads_and_decodes_into_a_texture()
     {
         var host = Boot(Short with { MaxBytes = 64 * 1024 });
-        var d = Web.Get(server.Url("/media/icon-0.png"));
+        var d = RuntimeWeb.Get(server.Url("/media/icon-0.png"));
         Assert.True(WebPump.Until(host, () => d.IsDone));
         Assert.Null(d.Error);
         Assert.True(ImageDecoder.TryDecode(d.Bytes, "icon", out var w, out var h, out var rgba, out var error), error);
@@ -101,7 +102,7 @@ public sealed class WebDownloadTests : IDisposable
     public void A_body_shorter_than_its_length_is_an_error(int declared)
     {
         var host = Boot(Short with { MaxBytes = WebLimits.DefaultMaxBytes, TimeoutSeconds = 5 });
-        var d = Web.Get(server.Url($"/fault/cut?size={declared}&sent=10"));
+        var d = RuntimeWeb.Get(server.Url($"/fault/cut?size={declared}&sent=10"));
         Assert.True(WebPump.Until(host, () => d.IsDone));
         Assert.Contains("closed", d.Error);
         Assert.Empty(d.Bytes);
@@ -111,7 +112,7 @@ public sealed class WebDownloadTests : IDisposable
     public void Five_redirects_are_followed()
     {
         var host = Boot();
-        var d = Web.Get(server.Url("/fault/redirect/5"));
+        var d = RuntimeWeb.Get(server.Url("/fault/redirect/5"));
         Assert.True(WebPump.Until(host, () => d.IsDone));
         Assert.Null(d.Error);
         Assert.Equal("redirects done\n", d.Text);
@@ -135,7 +136,7 @@ public sealed class WebDownloadTests : IDisposable
     public void Anything_but_http_and_https_fails_at_once(string url)
     {
         Boot();
-        var d = Web.Get(url);
+        var d = RuntimeWeb.Get(url);
         Assert.True(d.IsDone);
         Assert.NotNull(d.Error);
         Assert.Empty(d.Bytes);
@@ -146,7 +147,7 @@ public sealed class WebDownloadTests : IDisposable
     {
         Boot();
         Device.InternetReachable = false;
-        var d = Web.Get(server.Url("/text"));
+        var d = RuntimeWeb.Get(server.Url("/text"));
         Assert.True(d.IsDone);
         Assert.Equal("no internet connection", d.Error);
         Assert.Equal(0, server.Counters.Requests);
@@ -158,7 +159,7 @@ public sealed class WebDownloadTests : IDisposable
         var host = Boot();
         var port = server.Port;
         server.Dispose();
-        var d = Web.Get($"http://127.0.0.1:{port}/text");
+        var d = RuntimeWeb.Get($"http://127.0.0.1:{port}/text");
         Assert.True(WebPump.Until(host, () => d.IsDone, 5));
         Assert.NotNull(d.Error);
     }
@@ -167,7 +168,7 @@ public sealed class WebDownloadTests : IDisposable
     public void Downloads_beyond_the_cap_wait_for_a_free_slot()
     {
         var host = Boot(Short with { TimeoutSeconds = 10, MaxInFlight = 2 });
-        var all = Enumerable.Range(0, 5).Select(_ => Web.Get(server.Url("/fault/gate"))).ToArray();
+        var all = Enumerable.Range(0, 5).Select(_ => RuntimeWeb.Get(server.Url("/fault/gate"))).ToArray();
         Assert.True(WebPump.Until(host, () => server.Faults.HeldAtGate == 2));
         host.StepFrames(30);
         Thread.Sleep(100);
@@ -197,7 +198,7 @@ public sealed class WebDownloadTests : IDisposable
     public void A_cancelled_download_ends_with_an_error_at_the_next_frame()
     {
         var host = Boot(Short with { TimeoutSeconds = 20 });
-        var d = Web.Get(server.Url("/fault/stall"));
+        var d = RuntimeWeb.Get(server.Url("/fault/stall"));
         host.StepFrames(3);
         d.Cancel();
         Assert.True(WebPump.Until(host, () => d.IsDone, 5));
@@ -208,7 +209,7 @@ public sealed class WebDownloadTests : IDisposable
     public void Frames_with_downloads_in_flight_allocate_nothing_on_the_main_thread()
     {
         var host = Boot(Short with { TimeoutSeconds = 20 });
-        var all = Enumerable.Range(0, 4).Select(_ => Web.Get(server.Url("/fault/stall"))).ToArray();
+        var all = Enumerable.Range(0, 4).Select(_ => RuntimeWeb.Get(server.Url("/fault/stall"))).ToArray();
         Assert.True(WebPump.Until(host, () => server.Counters.Requests == 4, 5));
         host.StepFrames(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -222,7 +223,7 @@ public sealed class WebDownloadTests : IDisposable
     public void Shutting_the_engine_down_hangs_up_its_downloads()
     {
         var host = Boot(Short with { TimeoutSeconds = 20 });
-        var d = Web.Get(server.Url("/fault/stall"));
+        var d = RuntimeWeb.Get(server.Url("/fault/stall"));
         Assert.True(WebPump.Until(host, () => server.Counters.Requests == 1, 5));
         TestEngine.End();
         var sw = Stopwatch.StartNew();
@@ -276,7 +277,7 @@ public sealed class WebDownloadTests : IDisposable
 public sealed class ConnectTimeoutTests
 {
     [Fact]
-    public void A_server_that_never_takes_the_connection_fails_at_the_connect_time_out()
+    public async Task A_server_that_never_takes_the_connection_fails_at_the_connect_time_out()
     {
         // A listener that accepts nothing: once its queue is full, the system drops further connection attempts.
         var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
@@ -290,13 +291,15 @@ public sealed class ConnectTimeoutTests
             {
                 var s = new Socket(SocketType.Stream, ProtocolType.Tcp);
                 fillers.Add(s);
-                if (!s.ConnectAsync(IPAddress.Loopback, port).Wait(200)) break;
+                var connect = s.ConnectAsync(IPAddress.Loopback, port);
+                if (await Task.WhenAny(connect, Task.Delay(200)) != connect) break;
+                await connect;
             }
             var host = TestEngine.Boot();
             host.Engine.Downloads.Limits = new WebLimits { ConnectTimeoutSeconds = 0.5, TimeoutSeconds = 10 };
             TestEngine.LoadScene(_ => new SceneObject("holder"));
             var sw = Stopwatch.StartNew();
-            var d = Web.Get($"http://127.0.0.1:{port}/x");
+            var d = RuntimeWeb.Get($"http://127.0.0.1:{port}/x");
             Assert.True(WebPump.Until(host, () => d.IsDone, 5));
             Assert.Contains("within 0.5 s", d.Error);
             Assert.True(sw.Elapsed.TotalSeconds < 3, $"took {sw.Elapsed.TotalSeconds:0.0} s");

@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Runtime.Tests.WebTests;
+namespace Lifeline.Runtime.Tests.Web;
 
 public sealed class WebSettingsTests
 {

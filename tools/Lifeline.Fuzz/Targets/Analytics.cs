@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Lifeline.Runtime;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>
 /// analytics.jsonl as a run finds it (a line cut short by a killed run, anything at all): the next event is

@@ -4,7 +4,7 @@ using Lifeline.Game.Town;
 using Lifeline.Game.Traffic;
 using Lifeline.Runtime;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>A designer's file: every fault is one line that names the file and the line, and reading goes on.</summary>
 public abstract class DataFileTarget : FuzzTarget

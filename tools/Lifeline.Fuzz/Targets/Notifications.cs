@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>notifications.json as found at start: the sound entries are kept, and the file written afresh from them reads back the same.</summary>
 public sealed class NotificationsTarget : FolderTarget

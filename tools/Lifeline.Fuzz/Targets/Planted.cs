@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Lifeline.Runtime;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>
 /// A run whose data folder holds a link (to an outside file or to /dev/zero), a FIFO or a folder in place of one of

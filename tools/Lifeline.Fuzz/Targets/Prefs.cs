@@ -1,6 +1,6 @@
 using Lifeline.Runtime;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>Values the store keeps: every kind, the escapes, a NaN, a negative zero, long and non-Latin texts.</summary>
 static class PrefsSamples

@@ -1,6 +1,6 @@
 using Lifeline.Game.Promotion;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>A downloaded promotion descriptor, read by both promotions: unreadable is one error line and no descriptor.</summary>
 public sealed class PromoDescriptorTarget : FuzzTarget

@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Lifeline.Game.Ads;
 using Lifeline.Runtime;
 
-namespace Lifeline.Fuzz;
+namespace Lifeline.Fuzz.Targets;
 
 /// <summary>settings.json: bad parts are logged and skipped, and what is read stays inside each setting's range.</summary>
 public sealed class SettingsTarget : FuzzTarget
@@ -19,8 +20,10 @@ public sealed class SettingsTarget : FuzzTarget
     public override string? Check(byte[] input)
     {
         var s = DeviceSettings.Parse(Text(input), new DeviceSettings());
-        if (s.AdFill.Length != DeviceSettings.NetworkCount || s.AdFill.Any(f => !(f >= 0 && f <= 1))) return "an ad fill rate outside 0 to 1";
-        if (s.AdLoadSeconds.Length != DeviceSettings.NetworkCount || s.AdLoadSeconds.Any(f => !(f >= 0 && f <= 600))) return "an ad load time outside 0 to 600 s";
+        var ads = s.Section<AdSettings>();
+        if (ads.Fill.Length != AdSettings.NetworkCount || ads.Fill.Any(f => !(f >= 0 && f <= 1))) return "an ad fill rate outside 0 to 1";
+        if (ads.LoadSeconds.Length != AdSettings.NetworkCount || ads.LoadSeconds.Any(f => !(f >= 0 && f <= 600))) return "an ad load time outside 0 to 600 s";
+        if (!(ads.VideoSeconds >= 0.5 && ads.VideoSeconds <= 120) || !(ads.CloseSeconds >= 0 && ads.CloseSeconds <= 60)) return "a test ad length out of range";
         var w = s.Web;
         if (!(w.ConnectTimeoutSeconds > 0) || !(w.TimeoutSeconds > 0) || w.MaxBytes < 1 || w.MaxInFlight < 1) return $"web limits out of range: {w}";
         if (!(s.StoreConfirmSeconds >= 0 && s.StoreConfirmSeconds <= 3600)) return "store.confirmSeconds out of range";

@@ -1,13 +1,15 @@
 using System.Numerics;
+using Lifeline.Game.Boot;
 using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
 
-namespace Lifeline.Samples;
+namespace Lifeline.Game.DevTools;
 
 /// <summary>
 /// The three ambulances parked side by side on a lit stage, seen from behind and to the right so the doors, tail
 /// lights and crosses read; their doors open and close in turn, their light bars flash, and a fourth one drives a
-/// circle behind them.
+/// circle behind them. A developer's look at the game's own vehicles, so it lives with the tools, not the
+/// platform's samples.
 /// </summary>
 public static class VehicleCheckScene
 {
@@ -16,6 +18,7 @@ public static class VehicleCheckScene
     public static readonly Vector3 CircleCentre = new(0, 0, 17);
     public const string DriverName = "CircleDriver";
 
+    [GameScene(Name)]
     public static void Build(Scene scene)
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

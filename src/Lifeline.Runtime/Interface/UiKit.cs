@@ -1,28 +1,21 @@
 using System.Numerics;
-using Lifeline.Runtime;
 
-namespace Lifeline.Game.Effects;
+namespace Lifeline.Runtime;
 
-/// <summary>The studio's palette: one set of colours for every screen.</summary>
-public static class Palette
+/// <summary>
+/// The colours the widget builder uses where a call names none: button captions and the tracks of fill bars.
+/// An app sets its own look through <see cref="EngineOptions.UiStyle"/>.
+/// </summary>
+public sealed record UiStyle(Color Text, Color Track)
 {
-    public static readonly Color Night = Color.Hex("#101B33");
-    public static readonly Color Navy = Color.Hex("#17284A");
-    public static readonly Color Panel = Color.Hex("#1F3563");
-    public static readonly Color PanelLight = Color.Hex("#2C4A85");
-    public static readonly Color Rescue = Color.Hex("#E63946");
-    public static readonly Color RescueDark = Color.Hex("#B72C37");
-    public static readonly Color Go = Color.Hex("#2BB673");
-    public static readonly Color Gold = Color.Hex("#FFC233");
-    public static readonly Color Sky = Color.Hex("#8FD3FF");
-    public static readonly Color Text = Color.Hex("#F4F7FB");
-    public static readonly Color TextDim = Color.Hex("#A9B8D6");
-    public static readonly Color Shade = new(0.03f, 0.06f, 0.12f, 0.82f);
+    public static readonly UiStyle Neutral = new(Color.White, new Color(0.16f, 0.18f, 0.24f));
 }
 
 /// <summary>Small helpers that build the interface objects of a scene.</summary>
 public static class UiKit
 {
+    static UiStyle Style => Engine.Current.Options.UiStyle;
+
     public static readonly Vector2 TopLeft = new(0, 0), Top = new(0.5f, 0), TopRight = new(1, 0);
     public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
     public static readonly Vector2 BottomLeft = new(0, 1), Bottom = new(0.5f, 1), BottomRight = new(1, 1);
@@ -101,7 +94,7 @@ public static class UiKit
         Color color, Action? onClick = null, float fontSize = 26)
     {
         var o = Panel(parent, name, anchor, position, size, color, Math.Min(size.Y / 2, 22));
-        Caption(o, caption, fontSize, Palette.Text);
+        Caption(o, caption, fontSize, Style.Text);
         var b = o.AddComponent<UiButton>();
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
@@ -121,7 +114,7 @@ public static class UiKit
     /// <summary>A horizontal bar: a dark track and a filled image on top of it.</summary>
     public static UiImage FillBar(SceneObject parent, string trackName, string fillName, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
     {
-        var track = Panel(parent, trackName, anchor, position, size, Palette.Panel, size.Y / 2);
+        var track = Panel(parent, trackName, anchor, position, size, Style.Track, size.Y / 2);
         track.GetComponent<UiImage>()!.TakesPointer = false;
         var bar = Fill(track, fillName, 4);
         return bar.AddComponent<UiImage>(i =>
@@ -129,18 +122,5 @@ public static class UiKit
             i.Color = fill; i.Kind = ImageKind.Filled; i.Fill = FillMethod.Horizontal; i.FillOrigin = 0;
             i.FillAmount = 0; i.CornerRadius = (size.Y - 8) / 2; i.TakesPointer = false;
         });
-    }
-
-    /// <summary>A red cross emblem built from two bars.</summary>
-    public static SceneObject Emblem(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size)
-    {
-        var o = Panel(parent, name, anchor, position, new Vector2(size, size), Palette.Text, size * 0.22f);
-        o.GetComponent<UiImage>()!.TakesPointer = false;
-        var bar = size * 0.26f;
-        var v = Node(o, name + "Vertical", Center, Vector2.Zero, new Vector2(bar, size * 0.7f));
-        Image(v, Palette.Rescue, bar * 0.2f, takesPointer: false);
-        var h = Node(o, name + "Horizontal", Center, Vector2.Zero, new Vector2(size * 0.7f, bar));
-        Image(h, Palette.Rescue, bar * 0.2f, takesPointer: false);
-        return o;
     }
 }
