@@ -1,9 +1,10 @@
 #!/bin/sh
 # Remote settings as the game fetches them at start: the promotion server serves an "AdsSequence" of four
 # entries, all 3, and the ad manager logs "MainMenuSequence: 3 3 3 3 " and zeros for the other placements.
+# Usage: scripts/ads-remote-sequence.sh [LIFELINE]   (default scripts/lifeline, which builds when a source is newer)
 set -e
 here=$(cd "$(dirname "$0")/.." && pwd)
-exe="$here/src/Lifeline.Desktop/bin/Release/net10.0/lifeline"
+exe=${1:-"$here/scripts/lifeline"}
 data=$(mktemp -d)
 fifo="$data/server-out"
 mkfifo "$fifo"

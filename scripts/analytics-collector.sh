@@ -2,11 +2,10 @@
 # Analytics batches to the loopback collector (tools/promo-server): the collector is down for a while, the game
 # is killed (SIGKILL) while batches are going out, and after a restart every event of analytics.jsonl is at the
 # collector, each once; repeats of a batch whose answer was lost carry the same session and seq and are dropped
-# there. Usage: scripts/analytics-collector.sh [LIFELINE]   (default: dotnet run --project src/Lifeline.Desktop)
+# there. Usage: scripts/analytics-collector.sh [LIFELINE]   (default scripts/lifeline, which builds when a source is newer)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
-lifeline=${1:-}
-if [ -z "$lifeline" ]; then dotnet build "$here/../src/Lifeline.Desktop" -nologo -v quiet >&2; lifeline="$here/../src/Lifeline.Desktop/bin/Debug/net10.0/lifeline"; fi
+lifeline=${1:-"$here/lifeline"}
 d=$(mktemp -d)
 fifo=$(mktemp -u); mkfifo "$fifo"
 exec 3< <(exec "$here/../tools/promo-server" --exit-with-parent --time-limit 300 < /dev/zero)

@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Plays scripts/analytics-events.txt and prints and checks the JSON lines it wrote: the mission result, the
 # purchase of Vehicle2 for 5000 and a pause at 10 hours of play, each as its custom event and its app event.
-# Usage: scripts/analytics-events.sh [LIFELINE]   (default: dotnet run --project src/Lifeline.Desktop)
+# Usage: scripts/analytics-events.sh [LIFELINE]   (default scripts/lifeline, which builds when a source is newer)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
-lifeline=${1:-}
-run() { if [ -n "$lifeline" ]; then "$lifeline" "$@"; else dotnet run --project "$here/../src/Lifeline.Desktop" -- "$@"; fi; }
+lifeline=${1:-"$here/lifeline"}
+run() { "$lifeline" "$@"; }
 d=$(mktemp -d)
 trap 'rm -rf "$d"' EXIT
 run --headless --data-dir "$d" --start-scene "Ambulance Selection" --script "$here/analytics-events.txt" > /dev/null

@@ -3,18 +3,23 @@
 # the white ambulance, the second in the second, the third in the third), each from a fresh data folder, headless
 # and in parallel, and prints the seconds left per level and seed with their share of the level's clock.
 #
-#   scripts/autopilot-levels.sh [--no-build] [--strict] [--jobs N] [--seeds "S1 S2 S3"] [--levels "1 2 ..."]
+#   scripts/autopilot-levels.sh [--lifeline PATH | --no-build] [--strict] [--jobs N] [--seeds "S1 S2 S3"] [--levels "1 2 ..."]
 #
 # A run passes when the scene becomes "Game Over", "GameOver" reads "LevelComplete", "Earning" is the pay tier
 # the clock held at the end and "Time" is the whole seconds that were left. --strict also fails a run that ends
 # outside 10-40 % of its clock. Exit status 0 when every run passes, 1 otherwise, 2 for bad arguments.
 set -uo pipefail
+# Paths given on the command line are the caller's, so they are made absolute before the cd.
+caller=$PWD
+abs() { case "$1" in /*|"") printf '%s' "$1" ;; *) printf '%s' "$caller/$1" ;; esac; }
 cd "$(dirname "$0")/.."
 
 build=1 strict=0 jobs=15 seeds="11 22 33" levels="$(seq -s ' ' 1 20)"
+exe=src/Lifeline.Desktop/bin/Release/net10.0/lifeline
 while [ $# -gt 0 ]; do
     case "$1" in
         --no-build) build=0 ;;
+        --lifeline) exe=$(abs "${2:-}"); build=0; shift ;;
         --strict) strict=1 ;;
         --jobs) jobs="${2:-}"; shift ;;
         --seeds) seeds="${2:-}"; shift ;;
@@ -31,7 +36,6 @@ for n in $levels; do
     [ "$n" -ge 1 ] && [ "$n" -le 20 ] || { echo "autopilot-levels: there is no level $n (1 to 20)" >&2; exit 2; }
 done
 
-exe=src/Lifeline.Desktop/bin/Release/net10.0/lifeline
 if [ "$build" = 1 ]; then
     dotnet build -c Release src/Lifeline.Desktop -v q -nologo >/dev/null || { echo "autopilot-levels: the Release build failed" >&2; exit 1; }
 fi

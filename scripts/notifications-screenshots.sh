@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Prepares a data folder whose notifications.json holds seven reminders, one due at 09:00 and six at 12:00 on
 # 2027-01-07, then runs notifications-screenshots.txt in the window at 10:00 that day. The PNGs go to the
-# current folder. Usage, from anywhere:
-#   xvfb-run -a -s "-screen 0 1280x800x24" scripts/notifications-screenshots.sh path/to/lifeline 960x640
+# current folder. Usage, from anywhere (LIFELINE defaults to scripts/lifeline, which builds when a source is newer):
+#   xvfb-run -a -s "-screen 0 1280x800x24" scripts/notifications-screenshots.sh [LIFELINE [WxH]]
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
-lifeline=${1:?usage: notifications-screenshots.sh path/to/lifeline [WxH]}
+lifeline=${1:-"$here/lifeline"}
 size=${2:-960x640}
 data=$(mktemp -d)
 texts=(

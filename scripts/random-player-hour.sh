@@ -4,21 +4,26 @@
 # no line starting "Exception" or "Error", no stuck screen, and the heap after a full collection (sampled on the
 # garage every ten minutes) within 10 % between the first and the last sample.
 #
-#   scripts/random-player-hour.sh [--no-build] [--seconds N] [--seeds "7 11 23"] [--start-scene NAME] [--keep DIR]
+#   scripts/random-player-hour.sh [--lifeline PATH | --no-build] [--seconds N] [--seeds "7 11 23"] [--start-scene NAME] [--keep DIR]
 #
 # Prints one line per seed (its summary, heap samples and verdict). Exit status 0 when every run passes, 1
 # otherwise, 2 for bad arguments. --keep writes each run's data folder (engine.log and all) under DIR.
 set -uo pipefail
+# Paths given on the command line are the caller's, so they are made absolute before the cd.
+caller=$PWD
+abs() { case "$1" in /*|"") printf '%s' "$1" ;; *) printf '%s' "$caller/$1" ;; esac; }
 cd "$(dirname "$0")/.."
 
 build=1 seconds=3600 seeds="7 11 23 31 47" start="" keep=""
+exe=src/Lifeline.Desktop/bin/Release/net10.0/lifeline
 while [ $# -gt 0 ]; do
     case "$1" in
         --no-build) build=0 ;;
+        --lifeline) exe=$(abs "${2:-}"); build=0; shift ;;
         --seconds) seconds="${2:-}"; shift ;;
         --seeds) seeds="${2:-}"; shift ;;
         --start-scene) start="${2:-}"; shift ;;
-        --keep) keep="${2:-}"; shift ;;
+        --keep) keep=$(abs "${2:-}"); shift ;;
         -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "random-player-hour: unknown argument '$1' (--help lists them)" >&2; exit 2 ;;
     esac
@@ -28,7 +33,6 @@ for n in $seconds $seeds; do
     [[ "$n" =~ ^[0-9]+$ ]] || { echo "random-player-hour: '$n' is not a whole number" >&2; exit 2; }
 done
 
-exe=src/Lifeline.Desktop/bin/Release/net10.0/lifeline
 if [ $build = 1 ]; then
     dotnet build -c Release src/Lifeline.Desktop -v q -nologo >/dev/null || { echo "random-player-hour: the build failed" >&2; exit 1; }
 fi

@@ -1,30 +1,26 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Lifeline.PromoServer;
 using Lifeline.Runtime;
 
 // Web downloads over loopback: a 2 MB body end to end (request to the frame that publishes it), 40 small
 // downloads through the in-flight cap, what a frame allocates while downloads run, and a remote-settings read
-// (the ad code reads "AdsAmount" at every call). Compare the figures as ratios of one run.
+// (the ad code reads "AdsAmount" at every call), against the promotion server in this process. Compare the figures
+// as ratios of one run.
 
 var dir = Path.Combine(Path.GetTempPath(), "lifeline-bench-web-" + Environment.ProcessId);
 Directory.CreateDirectory(dir);
 File.WriteAllText(Path.Combine(dir, "remote-settings.json"), """{ "AdsAmount": 1, "AdsSequence": "0,1,2,3" }""");
 var engine = Engine.Boot(new EngineOptions { DataDir = dir, PersistentPrefs = false, LogToFile = false });
 EngineLog.ToConsole = false;
-var listener = new TcpListener(IPAddress.Loopback, 0);
-listener.Start();
-var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-_ = Task.Run(Serve);
+var server = PromoHttpServer.Start(0, MediaStore.None);
 
 const int Big = 2 * 1024 * 1024;
-Fetch("/bytes/16");   // warm up the client and the server
+Fetch("/fault/oversize?size=16");   // warm up the client and the server
 var times = new double[15];
 for (int i = 0; i < times.Length; i++)
 {
     long t0 = Stopwatch.GetTimestamp();
-    var d = Fetch("/bytes/" + Big);
+    var d = Fetch("/fault/oversize?size=" + Big);
     if (d.Bytes.Length != Big) throw new InvalidOperationException(d.Error);
     times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 }
@@ -36,7 +32,7 @@ foreach (var cap in new[] { 1, 4 })
 {
     engine.Downloads.Limits = new WebLimits { MaxInFlight = cap };
     long t0 = Stopwatch.GetTimestamp();
-    var all = Enumerable.Range(0, 40).Select(_ => Web.Get($"http://127.0.0.1:{port}/slow")).ToArray();
+    var all = Enumerable.Range(0, 40).Select(_ => Web.Get(server.Url("/echo?ms=5&body=x"))).ToArray();
     while (!all.All(d => d.IsDone)) { engine.Frame(1 / 60.0); Thread.Sleep(1); }
     if (all.Any(d => d.Error != null)) throw new InvalidOperationException(all.First(d => d.Error != null).Error);
     Console.WriteLine($"40 downloads of 5 ms each, {cap} in flight      {Stopwatch.GetElapsedTime(t0).TotalMilliseconds,8:0.0} ms");
@@ -45,7 +41,7 @@ foreach (var cap in new[] { 1, 4 })
 
 // Frames while 8 downloads are held open by the server: what the frame itself allocates.
 engine.Downloads.Limits = new WebLimits { MaxInFlight = 8 };
-var held = Enumerable.Range(0, 8).Select(_ => Web.Get($"http://127.0.0.1:{port}/hold")).ToArray();
+var held = Enumerable.Range(0, 8).Select(_ => Web.Get(server.Url("/fault/stall?seconds=120"))).ToArray();
 Thread.Sleep(200);
 for (int i = 0; i < 60; i++) engine.Frame(1 / 60.0);
 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -68,38 +64,12 @@ BenchSummary.Line("remote setting read", ns, "ns");
 BenchSummary.Line("remote setting read allocation", readBytes, "B/read", "0");
 
 engine.Shutdown();
-listener.Stop();
+server.Dispose();
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
 WebDownload Fetch(string path)
 {
-    var d = Web.Get($"http://127.0.0.1:{port}{path}");
+    var d = Web.Get(server.Url(path));
     while (!d.IsDone) { engine.Frame(1 / 60.0); Thread.Yield(); }
     return d;
-}
-
-async Task Serve()
-{
-    var big = new byte[Big];
-    new Random(1).NextBytes(big);
-    while (true)
-    {
-        var c = await listener.AcceptTcpClientAsync();
-        _ = Task.Run(async () =>
-        {
-            using (c)
-            {
-                var s = c.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n") && await s.ReadAsync(one) > 0) head.Append((char)one[0]);
-                var path = head.ToString().Split(' ')[1];
-                if (path == "/hold") { try { while (await s.ReadAsync(one) > 0) { } } catch (IOException) { } return; }
-                if (path == "/slow") await Task.Delay(5);
-                int n = path.StartsWith("/bytes/") ? int.Parse(path[7..]) : 16;
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {n}\r\nConnection: close\r\n\r\n"));
-                await s.WriteAsync(big.AsMemory(0, n));
-            }
-        });
-    }
 }

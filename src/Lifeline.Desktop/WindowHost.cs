@@ -27,6 +27,11 @@ public sealed class WindowOptions
     public QualityPreset? Quality { get; set; }
     /// <summary>Draw the frame-time read-out from the start (F3 toggles it).</summary>
     public bool ShowFrameTime { get; set; }
+    /// <summary>
+    /// Step the engine this long every frame, whatever the wall clock says: a script then sees the frames and
+    /// times the headless host gives it, and a busy machine makes its run slower, never different. Null steps real time.
+    /// </summary>
+    public double? FixedFrameTime { get; set; }
 }
 
 /// <summary>
@@ -48,6 +53,7 @@ public sealed class WindowHost
     Engine? drawnFor;
     bool open;
     bool showFrameTime;
+    readonly double? fixedFrameTime;
     Engine? engine;
     readonly double[] frameTimes = new double[120];
     int frameIndex;
@@ -57,6 +63,7 @@ public sealed class WindowHost
     {
         options = o ?? new WindowOptions();
         showFrameTime = options.ShowFrameTime;
+        fixedFrameTime = options.FixedFrameTime;
         scene.Quality = options.Quality;
     }
 
@@ -93,7 +100,9 @@ public sealed class WindowHost
                 HostKeys(engine.Input);
                 double dt = Raylib.GetFrameTime();
                 if (dt <= 0 || dt > 1) dt = 1.0 / 60;
-                frameTimes[frameIndex++ % frameTimes.Length] = dt;
+                frameTimes[frameIndex % frameTimes.Length] = dt;
+                if (fixedFrameTime is double step) dt = step;
+                frameIndex++;
                 var sw = Stopwatch.StartNew();
                 engine.Frame(dt);
                 lastFrameMs = sw.Elapsed.TotalMilliseconds;

@@ -2,7 +2,7 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests;
 
-/// <summary>The studio's scripts in the repository's scripts folder, run on a headless host.</summary>
+/// <summary>The studio's scripts in the repository's scripts folder, played on a headless host in this process.</summary>
 public static class StudioScripts
 {
     public static string Folder()

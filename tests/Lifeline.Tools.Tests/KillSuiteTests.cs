@@ -18,7 +18,8 @@ public sealed class KillSuiteTests : IDisposable
         var output = new StringWriter();
         var result = Suite.Run(new SuiteOptions
         {
-            Lifeline = Game(), Runs = 4, KillsPerFolder = 2, Parallel = 2, Seed = 7, MinSeconds = 0.5, MaxSeconds = 2.5, Out = output,
+            // Kills late enough that a start slowed by the window tests running beside it still gets to play.
+            Lifeline = Game(), Runs = 4, KillsPerFolder = 2, Parallel = 2, Seed = 7, MinSeconds = 1.5, MaxSeconds = 3.5, Out = output,
         });
         Assert.True(result.Sound, output.ToString());
         Assert.Equal(4, result.Runs.Count);

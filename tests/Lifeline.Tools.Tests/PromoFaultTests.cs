@@ -39,6 +39,8 @@ public sealed class PromoFaultTests(PromoServerFixture fixture) : IClassFixture<
     [InlineData("/fault/redirect/2?to=http://example.invalid/")]
     [InlineData("/fault/redirect/2?to=//example.invalid/")]
     [InlineData("/fault/redirect/1?to=/hello.txt%0D%0ASet-Cookie:%20a=b")]
+    [InlineData("/fault/gate/open?count=0")]
+    [InlineData("/echo?body=x&ms=soon")]
     public async Task Bad_fault_arguments_are_a_400(string path)
     {
         using var client = PromoServerFixture.Client(followRedirects: false);
@@ -213,6 +215,35 @@ public sealed class PromoFaultTests(PromoServerFixture fixture) : IClassFixture<
         using (var shortChain = PromoServerFixture.Client(maxRedirects: 2))
         using (var response = await shortChain.GetAsync(Server.Url("/fault/redirect/5")))
             Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Gate_holds_an_answer_until_it_is_opened_over_http()
+    {
+        using var client = PromoServerFixture.Client(10);
+        var held = client.GetStringAsync(Server.Url("/fault/gate"));
+        await Task.Delay(300);
+        Assert.False(held.IsCompleted, "the gate let an answer through before it was opened");
+        Assert.Equal("gate opened for 1\n", await client.GetStringAsync(Server.Url("/fault/gate/open?count=1")));
+        Assert.Equal("through\n", await held.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public async Task Ftp_fault_redirects_to_a_fixed_loopback_ftp_address()
+    {
+        using var client = PromoServerFixture.Client(followRedirects: false);
+        using var response = await client.GetAsync(Server.Url("/fault/ftp?to=/elsewhere"));
+        Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+        Assert.Equal(new Uri("ftp://127.0.0.1/x"), response.Headers.Location);
+    }
+
+    [Fact]
+    public async Task Echo_with_a_delay_answers_after_it()
+    {
+        using var client = PromoServerFixture.Client();
+        var clock = Stopwatch.StartNew();
+        Assert.Equal("late", await client.GetStringAsync(Server.Url("/echo?body=late&ms=400")));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.39, 3);
     }
 
     [Theory]

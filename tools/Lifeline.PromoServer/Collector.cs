@@ -69,7 +69,7 @@ sealed class Collector
         int got = 0;
         while (got < body.Length)
         {
-            int n = await response.Stream.ReadAsync(body.AsMemory(got), ct);
+            int n = await request.Body.ReadAsync(body.AsMemory(got), ct);
             if (n == 0) return;   // the client went
             got += n;
         }

@@ -12,7 +12,20 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
     public const long DefaultOversize = 100L * 1024 * 1024;
     public const int MaxRedirects = 50;
 
-    public async Task HandleAsync(string fault, HttpRequest request, HttpResponder response, CancellationToken ct)
+    readonly Gate gate = new();
+
+    /// <summary>Answers held at /fault/gate now, and the most held at once.</summary>
+    public int HeldAtGate => gate.Held;
+
+    public int MostHeldAtGate => gate.MostHeld;
+
+    /// <summary>Lets <paramref name="count"/> held (or later) /fault/gate answers through.</summary>
+    public void OpenGate(int count) => gate.Open(count);
+
+    /// <summary>Counted when a stalled answer ends because its client hung up.</summary>
+    public Action? StallClosedByClient { get; set; }
+
+    public async Task HandleAsync(string fault, HttpRequest request, HttpResponder response, CancellationToken ct, CancellationToken clientGone = default)
     {
         string[] parts = fault.Split('/');
         try
@@ -25,7 +38,7 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
                     await response.SendTextAsync(code, code is 204 or 304 ? "" : $"fault: status {code}\n", ct);
                     return;
                 case "stall" when parts.Length == 1:
-                    await StallAsync(request, response, ct);
+                    await StallAsync(request, response, ct, clientGone);
                     return;
                 case "cut" when parts.Length == 1:
                     await CutAsync(request, response, ct);
@@ -45,7 +58,21 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
                     await RedirectAsync(Int(parts[1], "redirect count", 0, MaxRedirects), request, response, ct);
                     return;
                 case "hangup" when parts.Length == 1:
-                    return; // the server closes the connection without a byte
+                    response.HangUp(); // the connection closes without a byte
+                    return;
+                case "ftp" when parts.Length == 1:
+                    // A fixed address on loopback in a scheme a downloader must refuse.
+                    await response.SendAsync(302, "text/plain; charset=utf-8", "redirect\n"u8.ToArray(), ct, ("Location", "ftp://127.0.0.1/x"));
+                    return;
+                case "gate" when parts.Length == 1:
+                    await gate.PassAsync(ct);
+                    await response.SendTextAsync(200, "through\n", ct);
+                    return;
+                case "gate" when parts.Length == 2 && parts[1] == "open":
+                    int count = Int(request.Get("count") ?? "1", "count", 1, 1000);
+                    gate.Open(count);
+                    await response.SendTextAsync(200, $"gate opened for {count}\n", ct);
+                    return;
             }
         }
         catch (BadFault e)
@@ -56,7 +83,7 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
         await response.SendTextAsync(404, "no such fault (see /)\n", ct);
     }
 
-    static async Task StallAsync(HttpRequest request, HttpResponder response, CancellationToken ct)
+    async Task StallAsync(HttpRequest request, HttpResponder response, CancellationToken ct, CancellationToken clientGone)
     {
         int seconds = request.Get("seconds") is string s ? Int(s, "seconds", 0, MaxStallSeconds) : 30;
         long size = request.Get("size") is string n ? Long(n, "size", 0, long.MaxValue) : 1000;
@@ -67,7 +94,16 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
             _ => throw new BadFault("headers must be yes or no"),
         };
         if (headers) await response.SendHeadAsync(200, "application/octet-stream", size, ct);
-        await WaitForClientToGoAsync(response.Stream, TimeSpan.FromSeconds(seconds), ct);
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(seconds), ct);
+        }
+        catch (OperationCanceledException) when (clientGone.IsCancellationRequested)
+        {
+            StallClosedByClient?.Invoke();
+        }
+        // The body never comes: the connection closes short of it (or, without headers, with no answer at all).
+        response.HangUp();
     }
 
     async Task CutAsync(HttpRequest request, HttpResponder response, CancellationToken ct)
@@ -86,8 +122,10 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
         }
         int sent = request.Get("sent") is string m ? (int)Long(m, "sent", 0, body.Length - 1) : body.Length / 2;
         await response.SendHeadAsync(200, type, body.Length, ct);
-        if (!response.HeadOnly) await response.Stream.WriteAsync(body.AsMemory(0, sent), ct);
+        if (response.HeadOnly) return;
+        await response.Stream.WriteAsync(body.AsMemory(0, sent), ct);
         await response.Stream.FlushAsync(ct);
+        // Returning short of the declared length makes the server close the connection once what was sent is out.
     }
 
     static async Task DripAsync(HttpRequest request, HttpResponder response, CancellationToken ct)
@@ -97,11 +135,18 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
         byte[] body = Pattern(size);
         await response.SendHeadAsync(200, "application/octet-stream", size, ct);
         if (response.HeadOnly) return;
-        for (int i = 0; i < size; i++)
+        // Byte i is due at (i + 1) × ms from the start. A busy machine wakes the timer late, so each wake sends
+        // whatever has fallen due: the body takes size × ms in all, not size late wakes.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int sent = 0; sent < size;)
         {
-            await Task.Delay(ms, ct);
-            await response.Stream.WriteAsync(body.AsMemory(i, 1), ct);
+            long wait = (long)(sent + 1) * ms - clock.ElapsedMilliseconds;
+            if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), ct);
+            int due = (int)Math.Min(size, clock.ElapsedMilliseconds / ms);
+            if (due <= sent) continue;
+            await response.Stream.WriteAsync(body.AsMemory(sent, due - sent), ct);
             await response.Stream.FlushAsync(ct);
+            sent = due;
         }
     }
 
@@ -111,9 +156,14 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
         bool declared = request.Get("length") != "none";
         await response.SendHeadAsync(200, "application/octet-stream", declared ? size : null, ct);
         if (response.HeadOnly) return;
-        byte[] chunk = Pattern(64 * 1024);
-        for (long left = size; left > 0; left -= chunk.Length)
-            await response.Stream.WriteAsync(chunk.AsMemory(0, (int)Math.Min(left, chunk.Length)), ct);
+        var chunk = new byte[64 * 1024];
+        for (long sent = 0; sent < size;)
+        {
+            int n = (int)Math.Min(size - sent, chunk.Length);
+            Fill(chunk.AsSpan(0, n), sent);
+            await response.Stream.WriteAsync(chunk.AsMemory(0, n), ct);
+            sent += n;
+        }
     }
 
     static async Task RedirectAsync(int count, HttpRequest request, HttpResponder response, CancellationToken ct)
@@ -134,26 +184,35 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
         await response.SendAsync(302, "text/plain; charset=utf-8", "redirect\n"u8.ToArray(), ct, ("Location", next));
     }
 
-    /// <summary>Returns when the client closes its side, sends anything more, or the time is up.</summary>
-    static async Task WaitForClientToGoAsync(Stream stream, TimeSpan limit, CancellationToken ct)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(limit);
-        try
-        {
-            var buffer = new byte[256];
-            while (await stream.ReadAsync(buffer, timeout.Token) > 0) { }
-        }
-        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { }
-    }
-
-    // Printable bytes, so a cut body shown in a log reads as text.
-    static byte[] Pattern(int size)
+    /// <summary>
+    /// The bodies of the faults: printable, so a cut body in a log reads as text, and shifted by one letter every
+    /// 2 KiB, so a block of a download that lands at the wrong place does not match by chance.
+    /// </summary>
+    public static byte[] Pattern(int size)
     {
         var bytes = new byte[size];
-        for (int i = 0; i < size; i++) bytes[i] = (byte)('a' + i % 26);
+        Fill(bytes, 0);
         return bytes;
     }
+
+    /// <summary>Bytes <paramref name="start"/> onwards of the endless pattern.</summary>
+    static void Fill(Span<byte> into, long start)
+    {
+        // Block by block (one shift each), the alphabet copied in doubling runs: a 2 MB body takes well under a millisecond.
+        for (int i = 0; i < into.Length;)
+        {
+            long at = start + i;
+            int run = (int)Math.Min(into.Length - i, (((at >> 11) + 1) << 11) - at);
+            Span<byte> block = into.Slice(i, run);
+            int first = Math.Min(26, run);
+            Alphabets.AsSpan((int)((at + (at >> 11)) % 26), first).CopyTo(block);
+            for (int done = first; done < run; done *= 2)
+                block[..Math.Min(done, run - done)].CopyTo(block[done..]);
+            i += run;
+        }
+    }
+
+    static readonly byte[] Alphabets = "abcdefghijklmnopqrstuvwxyzabcdefghijklmnopqrstuvwxyz"u8.ToArray();
 
     static int Int(string text, string what, int min, int max) => (int)Long(text, what, min, max);
 
@@ -165,4 +224,26 @@ sealed class Faults(MediaStore media, Func<string> baseUrl)
     }
 
     sealed class BadFault(string message) : Exception(message);
+}
+
+/// <summary>Holds answers until let through, counting how many wait at once.</summary>
+sealed class Gate
+{
+    readonly SemaphoreSlim passes = new(0);
+    int held, mostHeld;
+
+    public int Held => Volatile.Read(ref held);
+
+    public int MostHeld => Volatile.Read(ref mostHeld);
+
+    public void Open(int count) => passes.Release(count);
+
+    public async Task PassAsync(CancellationToken ct)
+    {
+        int now = Interlocked.Increment(ref held);
+        int seen;
+        while ((seen = Volatile.Read(ref mostHeld)) < now && Interlocked.CompareExchange(ref mostHeld, now, seen) != seen) { }
+        try { await passes.WaitAsync(ct); }
+        finally { Interlocked.Decrement(ref held); }
+    }
 }

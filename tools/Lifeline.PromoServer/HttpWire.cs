@@ -1,44 +1,27 @@
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Lifeline.PromoServer;
 
-/// <summary>One parsed request line and its query; of the headers only Content-Length is kept, for a POST body.</summary>
+/// <summary>
+/// One request as the routes read it: method, the path exactly as sent (no dot segments taken out, nothing
+/// unescaped, so no name can be made to reach a file), the query in order, and the declared body length.
+/// </summary>
 sealed record HttpRequest(string Method, string Path, IReadOnlyDictionary<string, string> Query, IReadOnlyList<KeyValuePair<string, string>> QueryInOrder)
 {
-    /// <summary>The declared body length; null when absent, -1 when it is not a number.</summary>
+    /// <summary>The declared body length; null when absent.</summary>
     public long? ContentLength { get; init; }
 
-    const int MaxHeaderBytes = 16 * 1024;
+    public Stream Body { get; init; } = Stream.Null;
 
     public string? Get(string key) => Query.TryGetValue(key, out string? v) ? v : null;
 
-    /// <summary>
-    /// Reads a request head. Returns null for a request that is not HTTP/1.x as we read it; throws
-    /// <see cref="EndOfStreamException"/> when the client goes before a whole head arrived.
-    /// </summary>
-    public static async Task<HttpRequest?> ReadAsync(Stream stream, CancellationToken ct)
+    /// <summary>Null for a request target that is not a path on this server (an absolute address, say).</summary>
+    public static HttpRequest? From(HttpContext context)
     {
-        var head = new List<byte>(512);
-        var one = new byte[1];
-        // Byte by byte so nothing after the head is consumed; heads are small.
-        while (true)
-        {
-            int n = await stream.ReadAsync(one, ct);
-            if (n == 0) throw new EndOfStreamException();
-            head.Add(one[0]);
-            int c = head.Count;
-            if (c >= 4 && head[c - 4] == '\r' && head[c - 3] == '\n' && head[c - 2] == '\r' && head[c - 1] == '\n') break;
-            if (c >= 2 && head[c - 2] == '\n' && head[c - 1] == '\n') break;
-            if (c > MaxHeaderBytes) return null;
-        }
-        string text = Encoding.Latin1.GetString(head.ToArray());
-        string line = text[..text.IndexOf('\n')].TrimEnd('\r');
-        string[] parts = line.Split(' ');
-        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal) || parts[0].Length == 0) return null;
-        string target = parts[1];
+        string target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
         if (!target.StartsWith('/')) return null;
-
         int q = target.IndexOf('?');
         string path = q < 0 ? target : target[..q];
         var ordered = new List<KeyValuePair<string, string>>();
@@ -47,32 +30,23 @@ sealed record HttpRequest(string Method, string Path, IReadOnlyDictionary<string
             foreach (string pair in target[(q + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
             {
                 int eq = pair.IndexOf('=');
-                string k = Unescape(eq < 0 ? pair : pair[..eq]);
-                string v = eq < 0 ? "" : Unescape(pair[(eq + 1)..]);
-                ordered.Add(new(k, v));
+                ordered.Add(new(Unescape(eq < 0 ? pair : pair[..eq]), eq < 0 ? "" : Unescape(pair[(eq + 1)..])));
             }
         }
         var query = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in ordered) query[k] = v;
-        long? length = null;
-        foreach (string header in text.Split('\n'))
-        {
-            int colon = header.IndexOf(':');
-            if (colon <= 0 || !header[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) continue;
-            length = long.TryParse(header[(colon + 1)..].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n) ? n : -1;
-        }
-        return new HttpRequest(parts[0], path, query, ordered) { ContentLength = length };
+        return new HttpRequest(context.Request.Method, path, query, ordered) { ContentLength = context.Request.ContentLength, Body = context.Request.Body };
     }
 
     static string Unescape(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
 }
 
-/// <summary>Writes answers on one connection. Every answer closes the connection, which keeps the fault modes exact.</summary>
-sealed class HttpResponder(Stream stream, bool headOnly)
+/// <summary>Writes the answer. Every answer closes its connection, which keeps the fault modes exact.</summary>
+sealed class HttpResponder(HttpContext context)
 {
-    public Stream Stream => stream;
+    public Stream Stream => context.Response.Body;
 
-    public bool HeadOnly => headOnly;
+    public bool HeadOnly => HttpMethods.IsHead(context.Request.Method);
 
     public int Status { get; private set; }
 
@@ -81,44 +55,27 @@ sealed class HttpResponder(Stream stream, bool headOnly)
 
     public async Task SendAsync(int status, string contentType, byte[] body, CancellationToken ct, params (string, string)[] extra)
     {
-        await SendHeadAsync(status, contentType, body.Length, ct, extra);
-        if (!headOnly) await stream.WriteAsync(body, ct);
-        await stream.FlushAsync(ct);
+        // 204 and 304 carry no body, so no length either.
+        await SendHeadAsync(status, contentType, status is 204 or 304 ? null : body.Length, ct, extra);
+        if (!HeadOnly && body.Length > 0 && status is not (204 or 304)) await Stream.WriteAsync(body, ct);
+        await Stream.FlushAsync(ct);
     }
 
-    /// <summary>Status line and headers; a null length leaves Content-Length out (the body then ends with the connection).</summary>
+    /// <summary>Status line and headers, sent now; a null length leaves Content-Length out (the body is then chunked).</summary>
     public async Task SendHeadAsync(int status, string contentType, long? length, CancellationToken ct, params (string Name, string Value)[] extra)
     {
         Status = status;
-        var sb = new StringBuilder();
-        sb.Append("HTTP/1.1 ").Append(status).Append(' ').Append(Reason(status)).Append("\r\n");
-        sb.Append("Content-Type: ").Append(contentType).Append("\r\n");
-        if (length is long n) sb.Append("Content-Length: ").Append(n).Append("\r\n");
-        sb.Append("Cache-Control: no-store\r\nConnection: close\r\n");
-        foreach (var (name, value) in extra) sb.Append(name).Append(": ").Append(value).Append("\r\n");
-        sb.Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), ct);
-        await stream.FlushAsync(ct);
+        var response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = contentType;
+        response.ContentLength = length;
+        response.Headers.CacheControl = "no-store";
+        response.Headers.Connection = "close";
+        foreach (var (name, value) in extra) response.Headers[name] = value;
+        await response.StartAsync(ct);
+        await Stream.FlushAsync(ct);
     }
 
-    static string Reason(int status) => status switch
-    {
-        200 => "OK",
-        204 => "No Content",
-        301 => "Moved Permanently",
-        302 => "Found",
-        304 => "Not Modified",
-        400 => "Bad Request",
-        401 => "Unauthorized",
-        403 => "Forbidden",
-        404 => "Not Found",
-        405 => "Method Not Allowed",
-        408 => "Request Timeout",
-        429 => "Too Many Requests",
-        500 => "Internal Server Error",
-        502 => "Bad Gateway",
-        503 => "Service Unavailable",
-        504 => "Gateway Timeout",
-        _ => "Status",
-    };
+    /// <summary>Drops the connection at once, whatever was or was not sent.</summary>
+    public void HangUp() => context.Abort();
 }

@@ -24,6 +24,9 @@ sealed class MediaStore
 
     public IEnumerable<string> Names => files.Keys;
 
+    /// <summary>No media at all, for a caller that needs only the documents and the faults.</summary>
+    public static MediaStore None => new();
+
     public static MediaStore Create(string dir, TextWriter log)
     {
         Directory.CreateDirectory(dir);

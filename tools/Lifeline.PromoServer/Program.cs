@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Lifeline.PromoServer;
 
 var options = ServerOptions.Parse(args, out string? error);
@@ -27,11 +26,12 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 PromoHttpServer server;
 try
 {
-    server = new PromoHttpServer(options.Port, media, options.LogRequests ? Console.Error : null);
+    server = PromoHttpServer.Start(options.Port, media, options.LogRequests ? Console.Error : null);
 }
-catch (SocketException e)
+catch (IOException e)
 {
-    Console.Error.WriteLine($"promo-server: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+    // Kestrel's text names the address again; the first line says it all.
+    Console.Error.WriteLine($"promo-server: cannot listen on 127.0.0.1:{options.Port}: {e.Message.Split('\n')[0].Trim()}");
     return 1;
 }
 
@@ -44,5 +44,5 @@ if (options.ExitWithParent) Lifetime.WatchParent(stop);
 Console.Out.WriteLine(server.BaseUrl);
 Console.Out.Flush();
 
-using (server) await server.RunAsync(stop.Token);
+await using (server) await server.RunAsync(stop.Token);
 return 0;

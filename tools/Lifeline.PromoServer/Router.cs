@@ -7,11 +7,16 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
 {
     public const string Hello = "Hello from the Lifeline promotion server.\n";
 
-    readonly Faults faults = new(media, baseUrl);
     readonly Collector collector = new();
 
-    public async Task HandleAsync(HttpRequest request, HttpResponder response, CancellationToken ct)
+    public Faults Faults { get; } = new(media, baseUrl);
+
+    public ServerCounters Counters { get; } = new();
+
+    /// <param name="clientGone">Cancelled when the client hangs up (<paramref name="ct"/> also when a limit runs out).</param>
+    public async Task HandleAsync(HttpRequest request, HttpResponder response, CancellationToken ct, CancellationToken clientGone = default)
     {
+        var faults = Faults;
         if (request.Path is "/collect" or "/collected" || request.Path.StartsWith("/collect/", StringComparison.Ordinal) || request.Path.StartsWith("/collected/", StringComparison.Ordinal))
         {
             await collector.HandleAsync(request, response, ct);
@@ -20,8 +25,8 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
         if (request.Method == "POST" && request.Path.StartsWith("/fault/", StringComparison.Ordinal) && request.ContentLength is long n && n is >= 0 and <= Collector.MaxBodyBytes)
         {
             // A sender's faults too (an uploader meets redirects and errors); the body is read so the answer is not lost to a reset.
-            await Drain(response.Stream, n, ct);
-            await faults.HandleAsync(request.Path["/fault/".Length..], request, response, ct);
+            await Drain(request.Body, n, ct);
+            await faults.HandleAsync(request.Path["/fault/".Length..], request, response, ct, clientGone);
             return;
         }
         if (request.Method is not ("GET" or "HEAD"))
@@ -32,7 +37,7 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
         string path = request.Path;
         if (path.StartsWith("/fault/", StringComparison.Ordinal))
         {
-            await faults.HandleAsync(path["/fault/".Length..], request, response, ct);
+            await faults.HandleAsync(path["/fault/".Length..], request, response, ct, clientGone);
             return;
         }
         switch (path)
@@ -62,6 +67,16 @@ sealed class Router(MediaStore media, Func<string> baseUrl)
                 {
                     await response.SendTextAsync(400, "type must be printable ASCII\n", ct);
                     return;
+                }
+                if (request.Get("ms") is string ms)
+                {
+                    // A slow answer, for a caller's wait that gives up before it.
+                    if (!int.TryParse(ms, NumberStyles.None, CultureInfo.InvariantCulture, out int delay) || delay > 10_000)
+                    {
+                        await response.SendTextAsync(400, "ms must be a number from 0 to 10000\n", ct);
+                        return;
+                    }
+                    await Task.Delay(delay, ct);
                 }
                 await response.SendTextAsync(200, request.Get("body") ?? "", ct, type);
                 return;

@@ -23,7 +23,7 @@ sealed record ServerOptions(int Port, string MediaDir, bool ExitWithParent, doub
           /hello.txt                        a short text
           /promo/video.json                 video promotion descriptor (?version=N, ?apps=0..4, ?self=1 or ?self=ID)
           /promo/moreapps.json              more-apps descriptor (the same query)
-          /echo?body=TEXT&type=TYPE         TEXT as it is (default type application/json)
+          /echo?body=TEXT&type=TYPE         TEXT as it is (default type application/json); &ms=T answers after T ms
           /remote/settings.json             remote settings (AdsSequence, AdsAmount); ?KEY=VALUE adds or replaces one
           /media/icon-N.png, promo-N.png    images of app N (0..3)
           /media/video-N.mp4                videos of app N; video-3.mp4 (also /media/big.mp4) is about 2 MB
@@ -43,6 +43,8 @@ sealed record ServerOptions(int Port, string MediaDir, bool ExitWithParent, doub
           /fault/badjson?kind=K             a broken descriptor: truncated (default), listobject, rootarray, notjson
           /fault/redirect/N?to=PATH         a chain of N redirects (at most 50) ending at PATH (default /fault/redirect/0, a text)
           /fault/hangup                     closes the connection without an answer
+          /fault/ftp                        a redirect to ftp://127.0.0.1/x, a scheme a downloader must refuse
+          /fault/gate                       held until let through, then "through"; /fault/gate/open?count=N lets N through
         """;
 
     public static string DefaultMediaDir => Path.Combine(Path.GetTempPath(), "lifeline-promo-media");

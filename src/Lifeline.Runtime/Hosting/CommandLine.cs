@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public int WindowWidth { get; set; } = 960;
     public int WindowHeight { get; set; } = 640;
     public bool ShowHelp { get; set; }
+    /// <summary>Where a script's relative <c>screenshot</c> paths go; null is the current folder.</summary>
+    public string? ShotsDir { get; set; }
     /// <summary>Where the phone's clock starts; null is the real time.</summary>
     public DateTime? Now { get; set; }
     /// <summary>Values of the options that the game registered, by name (null for a flag).</summary>
@@ -31,6 +33,7 @@ public sealed class LaunchOptions
         ("--start-scene", "NAME", "start in another scene than the first"),
         ("--clear-data", null, "the splash wipes the preference store on this launch"),
         ("--window", "WxH", "window size (default 960x640)"),
+        ("--shots", "DIR", "relative screenshot paths of the script go under DIR (default the current folder)"),
         ("--now", "yyyy-MM-ddTHH:mm[:ss]", "the phone's local date and time at start (default the real time)"),
         ("--help", null, "print this list and exit"),
     };
@@ -109,6 +112,7 @@ public sealed class LaunchOptions
                         o.WindowWidth = w; o.WindowHeight = h;
                         break;
                     }
+                case "--shots": o.ShotsDir = NotBlank(Value(), a, "a folder name"); break;
                 case "--now":
                     {
                         var v = Value();
@@ -149,6 +153,10 @@ public sealed class LaunchOptions
     // An empty value would quietly mean "no script" or "the default folder".
     static string NotBlank(string value, string option, string what) =>
         string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"option {option} needs {what}, not an empty text") : value;
+
+    /// <summary>Where a script's <c>screenshot PATH</c> is written: a relative path goes under <see cref="ShotsDir"/>.</summary>
+    public string ShotPath(string path) =>
+        ShotsDir == null || Path.IsPathRooted(path) ? path : Path.Combine(ShotsDir, path);
 
     public EngineOptions ToEngineOptions() => new()
     {

@@ -2,13 +2,13 @@ using Lifeline.Game.Ads;
 using Lifeline.Game.Boot;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Ads.AdsFixture;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The AdMob banner at its seven places, its guards, and the ad manager's debug log and test panel.</summary>
 public class BannerAndDebugTests
 {
-    static string Text(string name) => SceneObject.FindIncludingHidden(name)!.GetComponent<UiText>()!.Text;
 
     public static TheoryData<string, int> Positions => new()
     {

@@ -4,6 +4,7 @@ using Lifeline.Game.Economy;
 using Lifeline.Game.Garage;
 using Lifeline.Game.Settings;
 using Lifeline.Runtime;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Ads;
 
@@ -14,7 +15,6 @@ public sealed class NativeAdTests : IDisposable
 
     static AdmobNativeAd Board => SceneObject.FindComponent<AdmobNativeAd>()!;
     static CarChange Garage => SceneObject.FindComponent<CarChange>()!;
-    static bool Visible(string name) => SceneObject.Find(name)?.ActiveInHierarchy ?? false;
 
     static HeadlessHost Filled(double loadSeconds = 0, params int[] filled)
     {

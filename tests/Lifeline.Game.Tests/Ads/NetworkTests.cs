@@ -2,13 +2,13 @@ using Lifeline.Game.Ads;
 using Lifeline.Game.Economy;
 using Lifeline.Runtime;
 using static Lifeline.Game.Tests.Ads.AdsFixture;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Ads;
 
 /// <summary>The simulated networks: loading, back-off, the test ads' buttons and the rewards they report.</summary>
 public class NetworkTests
 {
-    static bool Visible(string name) => SceneObject.Find(name) != null;
 
     [Fact]
     public void A_free_cash_video_watched_to_its_end_pays_100_from_the_network_thread()

@@ -143,7 +143,7 @@ public class CommandLineTests
         var (code, output, _) = Lifeline("--help");
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--script FILE", "--data-dir DIR", "--platform android|ios|desktop", "--seed N",
-                     "--start-scene NAME", "--clear-data", "--window WxH", "--now yyyy-MM-ddTHH:mm[:ss]", "--help", "--mark WORD", "--loud" })
+                     "--start-scene NAME", "--clear-data", "--window WxH", "--shots DIR", "--now yyyy-MM-ddTHH:mm[:ss]", "--help", "--mark WORD", "--loud" })
             Assert.Contains("  " + option + " ", output);
         Assert.Contains("leave a lower-case mark in the store", output);
     }

@@ -4,6 +4,7 @@ using Lifeline.Game.Garage;
 using Lifeline.Game.OlderRoute;
 using Lifeline.Game.Promotion;
 using Lifeline.Runtime;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Garage;
 
@@ -13,7 +14,6 @@ public sealed class GarageTests : IDisposable
     public void Dispose() => TestEngine.End();
 
     static CarChange Garage() => SceneObject.FindComponent<CarChange>()!;
-    static bool Visible(string name) => SceneObject.Find(name)?.ActiveInHierarchy ?? false;
 
     static void Back(HeadlessHost host)
     {

@@ -7,6 +7,7 @@ using Lifeline.Game.Mission;
 using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 using Lifeline.Game.Tests.Mission;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.LevelSelect;
 
@@ -28,8 +29,6 @@ public class LevelSelectionTests
     static SceneObject Button(int n) => Screen.levelButtonsHolder[n - 1];
     static bool LockShown(int n) => Button(n).Transform.GetChild(1).Owner.ActiveSelf;
     static bool Pulsing(int n) => Button(n).GetComponent<BubbleFast>()!.Enabled;
-    static bool Shown(string name) => SceneObject.Find(name) != null;
-    static string Text(string name) => SceneObject.Find(name)!.GetComponent<UiText>()!.Text;
 
     static void BackKey(HeadlessHost host)
     {
@@ -97,7 +96,7 @@ public class LevelSelectionTests
         var host = Open(7);
         host.Tap("LoadLevel 4");
         Assert.Equal(4, Prefs.GetInt("Level"));
-        Assert.True(Shown("loading"));
+        Assert.True(Visible("loading"));
         Assert.Contains(AudioSystem.Current.Voices, v => v.Clip.Name == "click");
         var overlay = LoadingManager.instance!;
         Assert.Equal("Level1", overlay.loadingSceneName);
@@ -119,7 +118,7 @@ public class LevelSelectionTests
         var host = Open(5);
         host.Tap("LoadLevel 6");
         Assert.Equal(6, Prefs.GetInt("Level"));
-        Assert.True(Shown("locked"));
+        Assert.True(Visible("locked"));
         Assert.Null(LoadingManager.instance!.operation);
         var notice = Screen.locked!.Transform;
         Assert.NotEqual(1f, notice.LocalScale.X);
@@ -133,7 +132,7 @@ public class LevelSelectionTests
         Assert.Contains("level 8", Text("LockedText"));
 
         host.Tap("Ok");
-        Assert.False(Shown("locked"));
+        Assert.False(Visible("locked"));
         Assert.Equal(LevelSelectionScene.Name, SceneLoader.ActiveSceneName);
     }
 
@@ -167,14 +166,14 @@ public class LevelSelectionTests
         BackKey(host);
 
         Assert.Equal(load ?? "", LoadingManager.instance!.loadingSceneName);
-        Assert.Equal(load != null, Shown("loading"));
+        Assert.Equal(load != null, Visible("loading"));
         Assert.Equal((settingAfter, shopAfter, freeAfter), (Screen.isSetting, Screen.isShop, Screen.IsFreeCash));
-        if (opened == "settings") Assert.False(Shown(SettingsPanel.Name));
-        if (opened == "shop") Assert.False(Shown("shopPanel"));
+        if (opened == "settings") Assert.False(Visible(SettingsPanel.Name));
+        if (opened == "shop") Assert.False(Visible("shopPanel"));
         if (opened == "freecash")
         {
-            Assert.False(Shown("freePanel"));
-            Assert.True(Shown("shopPanel"));
+            Assert.False(Visible("freePanel"));
+            Assert.True(Visible("shopPanel"));
         }
         // The back key makes no click.
         Assert.Equal(voices, AudioSystem.Current.Voices.Count(v => v.Clip.Name == "click"));
@@ -187,7 +186,7 @@ public class LevelSelectionTests
         var host = Open(3);
         host.Tap("BackButton");
         Assert.Contains(AudioSystem.Current.Voices, v => v.Clip.Name == "click");
-        Assert.True(Shown("loading"));
+        Assert.True(Visible("loading"));
         Continue(host, "Ambulance Selection");
     }
 
@@ -229,14 +228,14 @@ public class LevelSelectionTests
         var host = Open(4, () => { Prefs.SetInt("ShowRateUsPanel", show); Prefs.SetInt("RateUs", rated); });
         Assert.Equal(0, Prefs.GetInt("ShowRateUsPanel"));
         host.StepSeconds(0.6);
-        Assert.False(Shown("rateUs"));
+        Assert.False(Visible("rateUs"));
         host.StepSeconds(0.3);
-        Assert.Equal(shown, Shown("rateUs"));
+        Assert.Equal(shown, Visible("rateUs"));
         // The star dialog is offered only to players who have not rated yet.
-        Assert.Equal(shown && rated == 0, Shown("MainPanel"));
+        Assert.Equal(shown && rated == 0, Visible("MainPanel"));
         if (!shown) return;
         host.Tap("Later");
-        Assert.False(Shown("rateUs"));
+        Assert.False(Visible("rateUs"));
         Assert.Equal(rated, Prefs.GetInt("RateUs"));
     }
 
@@ -249,14 +248,14 @@ public class LevelSelectionTests
         var host = Open(2, () => Prefs.SetInt("ShowRateUsPanel", 1));
         host.StepSeconds(1);
         host.Tap("Rate " + stars);
-        Assert.Equal(submit, Shown("Submit"));
+        Assert.Equal(submit, Visible("Submit"));
         // Three stars or fewer: a thank-you that closes the card, and no store page.
-        Assert.Equal(!submit, Shown("Thanks"));
+        Assert.Equal(!submit, Visible("Thanks"));
         var faces = RateUs.instance!.Stars.Select(s => s.GetComponentInChildren<UiText>()!.Text).ToArray();
         Assert.Equal(Enumerable.Range(0, 5).Select(i => i < stars ? "★" : "☆"), faces);
         int links = host.Engine.Device.OpenedLinks.Count;
         host.Tap(submit ? "Submit" : "Thanks");
-        Assert.False(Shown("rateUs"));
+        Assert.False(Visible("rateUs"));
         Assert.Equal(submit ? 1 : 0, Prefs.GetInt("RateUs"));
         Assert.Equal(submit ? links + 1 : links, host.Engine.Device.OpenedLinks.Count);
     }
@@ -270,13 +269,13 @@ public class LevelSelectionTests
         host.Tap("Submit");
         Assert.Equal(1, Prefs.GetInt("RateUs"));
         Assert.Equal("https://play.google.com/store/apps/details?id=com.lifeline.ambulancerescue", host.Engine.Device.OpenedLinks[^1]);
-        Assert.False(Shown("rateUs"));
+        Assert.False(Visible("rateUs"));
 
         host.Engine.LoadSceneNow(LevelSelectionScene.Name);
         Prefs.SetInt("ShowRateUsPanel", 1);
         Screen.RateUsPanelShow();
         host.StepFrame();
-        Assert.False(Shown("MainPanel"));
+        Assert.False(Visible("MainPanel"));
     }
 
     [Fact]
@@ -311,7 +310,7 @@ public class LevelSelectionTests
         host.Tap("WatchAdShow");
         Assert.Contains(host.Engine.Device.Toasts, t => t.Text == "No Internet Connection");
         Assert.Equal(0, Prefs.GetInt("FreeCash"));
-        Assert.True(Shown("freePanel"));
+        Assert.True(Visible("freePanel"));
         Assert.True(Screen.IsFreeCash);
     }
 
@@ -331,8 +330,8 @@ public class LevelSelectionTests
         Assert.Equal(1, Prefs.GetInt("FreeCash"));
         Assert.Equal("Yes", Prefs.GetString("IsFreeCash"));
         Assert.Single(ads.Calls);
-        Assert.False(Shown("freePanel"));
-        Assert.True(Shown("shopPanel"));
+        Assert.False(Visible("freePanel"));
+        Assert.True(Visible("shopPanel"));
         Assert.True(Screen.isShop);
         Assert.False(Screen.IsFreeCash);
     }
@@ -365,14 +364,14 @@ public class LevelSelectionTests
         for (int visit = 1; visit <= 4; visit++)
         {
             host.Tap("OnShop");
-            Assert.Equal(visit == 4, Shown("LevelsOffer"));
+            Assert.Equal(visit == 4, Visible("LevelsOffer"));
             BackKey(host);
-            Assert.False(Shown("shopPanel"));
+            Assert.False(Visible("shopPanel"));
         }
         host.Tap("OnShop");
-        Assert.False(Shown("LevelsOffer"));
+        Assert.False(Visible("LevelsOffer"));
         host.Tap("OnSpecialOffers");
-        Assert.True(Shown("RotationCarsOffer"));
+        Assert.True(Visible("RotationCarsOffer"));
     }
 
     [Fact]
@@ -381,10 +380,10 @@ public class LevelSelectionTests
         var host = Open(2);
         host.Tap("Onsetting");
         Assert.True(Screen.isSetting);
-        Assert.True(Shown(SettingsPanel.Name));
+        Assert.True(Visible(SettingsPanel.Name));
         host.Tap("Onsave");
         Assert.False(Screen.isSetting);
-        Assert.False(Shown(SettingsPanel.Name));
+        Assert.False(Visible(SettingsPanel.Name));
     }
 }
 

@@ -2,6 +2,7 @@ using Lifeline.Game.Ads;
 using Lifeline.Game.Boot;
 using Lifeline.Game.Mission;
 using Lifeline.Runtime;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Mission;
 
@@ -37,8 +38,6 @@ public class GameOverTests
     }
 
     static GameOver Result => SceneObject.FindComponent<GameOver>()!;
-    static string Text(string name) => SceneObject.Find(name)!.GetComponent<UiText>()!.Text;
-    static bool Shown(string name) => SceneObject.Find(name) != null;
 
     [Theory]
     [InlineData("LevelComplete", 450, 3)]
@@ -80,7 +79,7 @@ public class GameOverTests
         var (host, _) = Open(outcome, level, unlocked, earning, time);
         Assert.Equal(1.0, GameClock.Scale);
         foreach (var d in new[] { "levelComplete", "timeUp", "crash" })
-            Assert.Equal(d == display, Shown(d));
+            Assert.Equal(d == display, Visible(d));
         Assert.Equal(unlockedAfter, Prefs.GetInt("UnlockedLevel"));
         Assert.Equal(100 + earning, Prefs.GetInt("TotalEarning"));
         Assert.Equal(100 + earning, Result.totalEarning);
@@ -89,7 +88,7 @@ public class GameOverTests
         Assert.Equal(timeText, Text("timeTxt"));
         Assert.Equal(earningText, Text("totalEarningTxt"));
         // The buttons live outside the displays: usable whatever the outcome.
-        Assert.True(Shown("nextButton") && Shown("RestartBtnFun") && Shown("HomeBtnFun"));
+        Assert.True(Visible("nextButton") && Visible("RestartBtnFun") && Visible("HomeBtnFun"));
     }
 
     [Theory]
@@ -124,7 +123,7 @@ public class GameOverTests
         Assert.Contains(AudioSystem.Current.Voices, v => v.Clip.Name == "click");
         Assert.Empty(ads.Calls);
         Assert.Equal("", LoadingManager.instance!.loadingSceneName);
-        Assert.False(Shown("loading"));
+        Assert.False(Visible("loading"));
         Assert.Equal(0, Prefs.GetInt("ShowRateUsPanel"));
     }
 
@@ -189,7 +188,7 @@ public class GameOverTests
         var (host, ads) = Open("TimeUp", 4, 4, 0, 0);
         host.Tap(button);
         Assert.Contains(AudioSystem.Current.Voices, v => v.Clip.Name == "click");
-        Assert.True(Shown("loading"));
+        Assert.True(Visible("loading"));
         var overlay = LoadingManager.instance!;
         Assert.Equal(scene, overlay.loadingSceneName);
         Assert.Equal("Game Over", overlay.unloadSceneName);

@@ -4,6 +4,7 @@ using Lifeline.Game.OlderRoute;
 using Lifeline.Game.Settings;
 using Lifeline.Runtime;
 using Lifeline.Game.Tests.Mission;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.OlderRoute;
 
@@ -36,7 +37,6 @@ public class OlderRouteTests
         host.StepFrame();
     }
 
-    static bool Shown(string name) => SceneObject.Find(name) != null;
     static Animation Anim(string name) => SceneObject.FindIncludingHidden(name)!.GetComponent<Animation>()!;
 
     // ---------------------------------------------------------------- main menu
@@ -45,20 +45,20 @@ public class OlderRouteTests
     public void First_launch_opens_the_set_up_and_the_splash_fills_its_bar_then_hides_after_3_seconds()
     {
         var host = Open("Main Menu");
-        Assert.True(Shown("SettingsDlg"));
+        Assert.True(Visible("SettingsDlg"));
         Assert.Equal(1, Prefs.GetInt("setting"));
-        Assert.True(Shown("Splash"));
+        Assert.True(Visible("Splash"));
         Assert.Equal(4, Prefs.GetInt("LevelComplition"));
         foreach (var k in new[] { "LevelComplitionRed", "LevelComplitionOrange", "LevelComplitionWhite" }) Assert.Equal(1, Prefs.GetInt(k));
         Assert.False(SceneObject.FindComponent<MainMenuScript>()!.GetComponent<AudioSource>()!.Enabled);
 
         host.StepSeconds(1);
-        Assert.True(Shown("progressBar"));
+        Assert.True(Visible("progressBar"));
         host.StepSeconds(1.9);
-        Assert.False(Shown("progressBar"));
-        Assert.True(Shown("Splash"));
+        Assert.False(Visible("progressBar"));
+        Assert.True(Visible("Splash"));
         host.StepSeconds(0.2);
-        Assert.False(Shown("Splash"));
+        Assert.False(Visible("Splash"));
         Assert.Equal(1, Prefs.GetInt("Splash"));
         Assert.True(SceneObject.FindComponent<MainMenuScript>()!.GetComponent<AudioSource>()!.Enabled);
         TestEngine.End();
@@ -68,8 +68,8 @@ public class OlderRouteTests
     public void Quitting_through_the_exit_dialog_brings_the_splash_back_and_leaving_otherwise_does_not()
     {
         var host = Open("Main Menu", () => { Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1); });
-        Assert.False(Shown("Splash"));
-        Assert.False(Shown("SettingsDlg"));
+        Assert.False(Visible("Splash"));
+        Assert.False(Visible("SettingsDlg"));
 
         Back(host);
         Assert.True(Anim("exitDialog").IsPlayingClip("ExitDown") || Anim("exitDialog").CurrentClip?.Name == "ExitDown");
@@ -109,19 +109,19 @@ public class OlderRouteTests
     {
         var host = Open("Main Menu", () => { Prefs.SetInt("Controls", controls); Prefs.SetInt("Sound", sound); Prefs.SetInt("Splash", 1); });
         host.Tap("ShowSettings");
-        Assert.True(Shown(highlight));
+        Assert.True(Visible(highlight));
         Assert.Single(SceneObject.FindComponent<MainMenuScript>()!.Highlights, h => h!.ActiveSelf);
         Assert.Equal(volume, AudioListener.Volume);
-        Assert.Equal(sound == 0, Shown("SoundOn") && SceneObject.Find("SoundOn")!.GetComponent<UiImage>() != null);
+        Assert.Equal(sound == 0, Visible("SoundOn") && SceneObject.Find("SoundOn")!.GetComponent<UiImage>() != null);
         host.Tap("TiltFun");
         Assert.Equal(1, Prefs.GetInt("Controls"));
-        Assert.True(Shown("TiltFunHighlight"));
+        Assert.True(Visible("TiltFunHighlight"));
         host.Tap("SoundOffFun");
         Assert.Equal(0f, AudioListener.Volume);
         host.Tap("SoundOnFun");
         Assert.Equal(1f, AudioListener.Volume);
         host.Tap("Cross");
-        Assert.False(Shown("SettingsDlg"));
+        Assert.False(Visible("SettingsDlg"));
         TestEngine.End();
     }
 
@@ -161,15 +161,15 @@ public class OlderRouteTests
     {
         var host = Open("Main Menu", () => { Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1); });
         host.Tap("OnSetting");
-        Assert.True(Shown(SettingsPanel.Name));
+        Assert.True(Visible(SettingsPanel.Name));
         host.Tap("OnSave");
-        Assert.False(Shown(SettingsPanel.Name));
+        Assert.False(Visible(SettingsPanel.Name));
         host.Tap("OnQuit");
         host.Tap("OnQuitNo");
-        Assert.False(Shown("exitPanel"));
+        Assert.False(Visible("exitPanel"));
         host.Tap("OnPrivacyPolicy");
         host.Tap("OnPrivacyPolicyAccept");
-        Assert.False(Shown("privacyPolicy"));
+        Assert.False(Visible("privacyPolicy"));
         host.Tap("PlayBtn");
         Assert.Equal("Ambulance Selection", SceneLoader.ActiveSceneName);
         TestEngine.End();
@@ -183,13 +183,13 @@ public class OlderRouteTests
     {
         var host = Open("Main Menu", () => { Prefs.SetInt("Splash", 1); Prefs.SetInt("setting", 1); });
         host.Tap(opener);
-        Assert.True(Shown(panel));
+        Assert.True(Visible(panel));
         // A press held for a few frames, as a player presses it.
         host.Engine.Input.SetKey(Key.Escape, true);
         host.StepFrames(6);
         host.Engine.Input.SetKey(Key.Escape, false);
         host.StepSeconds(0.6);
-        Assert.False(Shown(panel));
+        Assert.False(Visible(panel));
         Assert.NotEqual("ExitDown", Anim("exitDialog").CurrentClip?.Name);
         // With nothing open the back key brings the exit dialog as before.
         Back(host);
@@ -264,13 +264,13 @@ public class OlderRouteTests
     {
         var host = Open("Vehicle Selection", () => Prefs.SetInt("Level", level));
         var screen = SceneObject.FindComponent<VehicleSelection>()!;
-        Assert.False(Shown("leftButton"));
+        Assert.False(Visible("leftButton"));
         WorldTap(host, "rightButton");
         Assert.Equal(1, screen.selectedBus);
-        Assert.True(Shown("leftButton") && Shown("rightButton"));
+        Assert.True(Visible("leftButton") && Visible("rightButton"));
         WorldTap(host, "rightButton");
         Assert.Equal(2, screen.selectedBus);
-        Assert.False(Shown("rightButton"));
+        Assert.False(Visible("rightButton"));
         Assert.Single(screen.List, v => v.ActiveSelf);
         Assert.True(screen.List[2].ActiveSelf);
         WorldTap(host, "leftButton");
@@ -299,14 +299,14 @@ public class OlderRouteTests
     public void A_balance_equal_to_the_price_opens_the_unlock_dialog_and_one_less_the_cash_dialog(int offset, string unlock, string cash)
     {
         var host = Open("Truck Selection", () => Prefs.SetInt("TotalEarning", MenuData.Shipped.Truck2Price + offset));
-        Assert.True(Shown("lockedImage0") && Shown("lockedImage1"));
+        Assert.True(Visible("lockedImage0") && Visible("lockedImage1"));
         Assert.Equal(1, Prefs.GetInt("AmbulanceOrange"));
         host.Tap("RedAmbulanceFun");
         Assert.Equal(unlock, In("unlockDialog"));
         Assert.Equal(cash, In("cashDialog"));
         if (offset == 0) Assert.Contains("$ " + MenuData.Shipped.Truck2Price, Truck.unlockDialogText!.Text);
-        Assert.True(Shown("Details1"));
-        Assert.False(Shown("nextbutton"));
+        Assert.True(Visible("Details1"));
+        Assert.False(Visible("nextbutton"));
         TestEngine.End();
     }
 
@@ -320,8 +320,8 @@ public class OlderRouteTests
         host.Tap("UnlockYesbtnDlg");
         Assert.Equal(p3 + 10, Prefs.GetInt("TotalEarning"));
         Assert.Equal((1, 1, 0, 0), (Prefs.GetInt("AmbulanceRed"), Prefs.GetInt("Red"), Prefs.GetInt("white"), Prefs.GetInt("orange")));
-        Assert.False(Shown("lockedImage0"));
-        Assert.True(Shown("nextbutton"));
+        Assert.False(Visible("lockedImage0"));
+        Assert.True(Visible("nextbutton"));
         Assert.Equal("ExitUp", In("unlockDialog"));
         host.StepSeconds(0.6);
 
@@ -361,14 +361,14 @@ public class OlderRouteTests
     public void An_owned_ambulance_is_chosen_without_a_dialog()
     {
         var host = Open("Truck Selection", () => { Prefs.SetInt("AmbulanceWhite", 1); Prefs.SetInt("TotalEarning", 0); });
-        Assert.False(Shown("lockedImage1"));
+        Assert.False(Visible("lockedImage1"));
         ShowCard(host, 2);
         host.Tap("WhiteAmbulanceFun");
         Assert.Equal("", In("unlockDialog"));
         Assert.Equal("", In("cashDialog"));
         Assert.Equal((0, 1, 0), (Prefs.GetInt("Red"), Prefs.GetInt("white"), Prefs.GetInt("orange")));
-        Assert.True(Shown("nextbutton"));
-        Assert.True(Shown("Details2"));
+        Assert.True(Visible("nextbutton"));
+        Assert.True(Visible("Details2"));
         TestEngine.End();
     }
 
@@ -385,7 +385,7 @@ public class OlderRouteTests
         host.Tap("UnlockYesbtnDlg");
         Assert.Equal(price - 1, Prefs.GetInt("TotalEarning"));
         Assert.Equal(0, Prefs.GetInt("AmbulanceWhite"));
-        Assert.True(Shown("lockedImage1"));
+        Assert.True(Visible("lockedImage1"));
         Assert.Equal("ExitUp", In("unlockDialog"));
         Assert.Equal("ExitDown", In("cashDialog"));
         TestEngine.End();
@@ -413,8 +413,8 @@ public class OlderRouteTests
     {
         var host = Open("Truck Selection");
         host.StepSeconds(0.5);
-        Assert.True(Shown("TruckName0"));
-        Assert.False(Shown("TruckName1"));
+        Assert.True(Visible("TruckName0"));
+        Assert.False(Visible("TruckName1"));
         var view = SceneObject.Find("TruckList")!.GetComponent<UiRect>()!.ScreenRect;
         var input = host.Engine.Input;
         var from = new Vector2(view.Center.X + 60, view.Center.Y);
@@ -423,9 +423,9 @@ public class OlderRouteTests
         for (int i = 1; i <= 10; i++) { input.SetPointer(from - new Vector2(i * 18, 0), true); host.StepFrame(); }
         input.SetPointer(from - new Vector2(180, 0), false);
         host.StepSeconds(1.5);
-        Assert.False(Shown("TruckName0"));
-        Assert.True(Shown("TruckName1"));
-        Assert.True(Shown("TruckColour0"));     // the picture stays
+        Assert.False(Visible("TruckName0"));
+        Assert.True(Visible("TruckName1"));
+        Assert.True(Visible("TruckColour0"));     // the picture stays
         TestEngine.End();
     }
 }

@@ -4,19 +4,6 @@ using Lifeline.Runtime;
 
 namespace Lifeline.Game.Tests.Promotion;
 
-/// <summary>One promotion server for a whole test class.</summary>
-public sealed class PromoServerFixture : IDisposable
-{
-    public ServerProcess Server { get; } = ServerProcess.StartPromoServer();
-
-    public string Url(string pathAndQuery) => Server.Url(pathAndQuery).ToString();
-
-    /// <summary>An address on the server that answers exactly <paramref name="body"/>.</summary>
-    public string Echo(string body) => Url("/echo?body=" + Uri.EscapeDataString(body));
-
-    public void Dispose() => Server.Dispose();
-}
-
 /// <summary>An engine with short download limits and the promotion components on a bare scene.</summary>
 public static class PromoRig
 {

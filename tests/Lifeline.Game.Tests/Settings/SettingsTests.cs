@@ -1,6 +1,7 @@
 using Lifeline.Game.Settings;
 using Lifeline.Game.Vehicles;
 using Lifeline.Runtime;
+using static Lifeline.Game.Tests.OnScreen;
 
 namespace Lifeline.Game.Tests.Settings;
 
@@ -21,7 +22,6 @@ public class SettingsTests
         return (host, panel);
     }
 
-    static UiButton Button(string name) => SceneObject.Find(name)!.GetComponent<UiButton>()!;
 
     [Fact]
     public void Stored_High_shows_High_but_steps_from_Low_and_one_right_step_gives_Medium_at_300()

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using Lifeline.Runtime;
+using Lifeline.PromoServer;
 using Lifeline.Testing;
 
 namespace Lifeline.Runtime.Tests.Web;
 
 public sealed class RemoteSettingsTests : IDisposable
 {
-    readonly LoopbackServer server = new();
+    readonly PromoHttpServer server = InProcessServer.Start();
     readonly string dir = TestFolders.NewDir("remote");
 
     public RemoteSettingsTests() => Directory.CreateDirectory(dir);
@@ -36,8 +37,7 @@ public sealed class RemoteSettingsTests : IDisposable
     {
         Write(RemoteSettings.OverrideFileName, """{ "A": "override" }""");
         Write(RemoteSettings.CacheFileName, """{ "A": "cache", "B": "cache", "C": "cache" }""");
-        server.Json = """{ "A": "fetched", "B": "fetched" }""";
-        Boot(server.Url("/json"));
+        Boot(server.Echo("""{ "A": "fetched", "B": "fetched" }"""));
         Assert.True(FetchAtStart());
         Assert.Equal("override", Remote.GetString("A", "default"));
         Assert.Equal("fetched", Remote.GetString("B", "default"));
@@ -50,8 +50,7 @@ public sealed class RemoteSettingsTests : IDisposable
     [Fact]
     public void A_fetched_value_is_cached_and_used_on_the_next_start_with_the_server_gone()
     {
-        server.Json = """{ "AdsAmount": 1, "AdsSequence": "3,3,3,3" }""";
-        var url = server.Url("/json");
+        var url = server.Echo("""{ "AdsAmount": 1, "AdsSequence": "3,3,3,3" }""");
         Boot(url);
         Assert.True(FetchAtStart());
         TestEngine.End();
@@ -69,9 +68,7 @@ public sealed class RemoteSettingsTests : IDisposable
     [Fact]
     public async Task A_late_answer_is_applied_at_the_next_read_and_cached()
     {
-        server.Json = """{ "AdsAmount": 1 }""";
-        server.SlowMs = 600;
-        Boot(server.Url("/slow-json"));
+        Boot(server.Echo("""{ "AdsAmount": 1 }""", ms: 600));
         Assert.False(Remote.FetchAtStart(Engine.Current.Device.Settings.RemoteUrl, TimeSpan.FromMilliseconds(100)));
         Assert.Equal(0, Remote.GetInt("AdsAmount", 0));
         await Remote.Fetch!.WaitAsync(TimeSpan.FromSeconds(5));
@@ -86,8 +83,7 @@ public sealed class RemoteSettingsTests : IDisposable
     public void A_bad_fetched_document_is_an_error_line_and_changes_nothing(string document)
     {
         Write(RemoteSettings.CacheFileName, """{ "AdsAmount": 1 }""");
-        server.Json = document;
-        Boot(server.Url("/json"));
+        Boot(server.Echo(document));
         Assert.False(FetchAtStart());
         Assert.Equal(1, Remote.GetInt("AdsAmount", 0));
         Assert.Equal("""{ "AdsAmount": 1 }""", Read(RemoteSettings.CacheFileName));
@@ -161,9 +157,9 @@ public sealed class RemoteSettingsTests : IDisposable
     [Fact]
     public void Without_internet_the_start_up_fetch_fails_at_once()
     {
-        Write("settings.json", $$"""{ "internetReachable": false, "remote": { "url": "{{server.Url("/json")}}" } }""");
+        Write("settings.json", $$"""{ "internetReachable": false, "remote": { "url": "{{server.Url("/hello.txt")}}" } }""");
         TestEngine.Boot(configure: o => o.DataDir = dir);
         Assert.False(FetchAtStart());
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, server.Counters.Requests);
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Diagnostics;
 using Lifeline.Runtime;
+using Lifeline.PromoServer;
 using Lifeline.Testing;
 using RuntimeWeb = Lifeline.Runtime.Web;
 
@@ -10,7 +11,7 @@ namespace Lifeline.Runtime.Tests.Web;
 
 public sealed class WebDownloadTests : IDisposable
 {
-    readonly LoopbackServer server = new();
+    readonly PromoHttpServer server = InProcessServer.Start();
 
     public void Dispose()
     {
@@ -49,38 +50,38 @@ public sealed class WebDownloadTests : IDisposable
     {
         var host = Boot();
         Fetcher f = null!;
-        TestEngine.LoadScene(_ => f = new SceneObject("f").AddComponent<Fetcher>(x => x.Url = server.Url("/text")));
+        TestEngine.LoadScene(_ => f = new SceneObject("f").AddComponent<Fetcher>(x => x.Url = server.Url("/hello.txt")));
         f.StartRoutine(f.Fetch());
         Assert.True(WebPump.Until(host, () => f.Result != null));
         Assert.Null(f.Result!.Error);
         Assert.Equal(200, f.Result.StatusCode);
-        Assert.Equal("hello from loopback", f.Result.Text);
+        Assert.Equal(Router.Hello, f.Result.Text);
         Assert.Equal(Environment.CurrentManagedThreadId, f.ResumedOnThread);
     }
 
     [Fact]
     public void A_png_downloads_and_decodes_into_a_texture()
     {
-        var host = Boot();
-        var d = RuntimeWeb.Get(server.Url("/png"));
+        var host = Boot(Short with { MaxBytes = 64 * 1024 });
+        var d = RuntimeWeb.Get(server.Url("/media/icon-0.png"));
         Assert.True(WebPump.Until(host, () => d.IsDone));
         Assert.Null(d.Error);
         Assert.True(ImageDecoder.TryDecode(d.Bytes, "icon", out var w, out var h, out var rgba, out var error), error);
         var texture = new Texture(w, h, rgba, "icon");
-        Assert.Equal((3, 2), (texture.Width, texture.Height));
-        Assert.Equal(new byte[] { 255, 0, 0, 255 }, texture.Pixels[..4]);
+        Assert.Equal((192, 192), (texture.Width, texture.Height));
+        Assert.Equal(new byte[] { 250, 246, 232, 255 }, texture.Pixels[..4]);   // the icon's light border
     }
 
     [Theory]
-    [InlineData("/status/404", "HTTP 404 Not Found")]
-    [InlineData("/status/500", "HTTP 500")]
-    [InlineData("/stall", "timed out after 1 s")]
-    [InlineData("/drip", "timed out after 1 s")]
-    [InlineData("/cut", "closed")]
-    [InlineData("/oversize-declared", "over the limit of 1000 bytes")]
-    [InlineData("/oversize-stream", "over the limit of 1000 bytes")]
-    [InlineData("/redirect/6", "more than 5 redirects")]
-    [InlineData("/redirect-ftp", "not an http or https address")]
+    [InlineData("/fault/status/404", "HTTP 404 Not Found")]
+    [InlineData("/fault/status/500", "HTTP 500")]
+    [InlineData("/fault/stall", "timed out after 1 s")]
+    [InlineData("/fault/drip?size=1000&ms=50", "timed out after 1 s")]
+    [InlineData("/fault/cut?size=1000&sent=10", "closed")]
+    [InlineData("/fault/oversize?size=5000", "over the limit of 1000 bytes")]
+    [InlineData("/fault/oversize?length=none", "over the limit of 1000 bytes")]
+    [InlineData("/fault/redirect/6", "more than 5 redirects")]
+    [InlineData("/fault/ftp", "not an http or https address")]
     public void Each_fault_ends_with_an_error_text_within_its_time_out_and_writes_no_file(string path, string expected)
     {
         var host = Boot();
@@ -101,7 +102,7 @@ public sealed class WebDownloadTests : IDisposable
     public void A_body_shorter_than_its_length_is_an_error(int declared)
     {
         var host = Boot(Short with { MaxBytes = WebLimits.DefaultMaxBytes, TimeoutSeconds = 5 });
-        var d = RuntimeWeb.Get(server.Url("/cut/" + declared));
+        var d = RuntimeWeb.Get(server.Url($"/fault/cut?size={declared}&sent=10"));
         Assert.True(WebPump.Until(host, () => d.IsDone));
         Assert.Contains("closed", d.Error);
         Assert.Empty(d.Bytes);
@@ -111,10 +112,10 @@ public sealed class WebDownloadTests : IDisposable
     public void Five_redirects_are_followed()
     {
         var host = Boot();
-        var d = RuntimeWeb.Get(server.Url("/redirect/5"));
+        var d = RuntimeWeb.Get(server.Url("/fault/redirect/5"));
         Assert.True(WebPump.Until(host, () => d.IsDone));
         Assert.Null(d.Error);
-        Assert.Equal("arrived", d.Text);
+        Assert.Equal("redirects done\n", d.Text);
     }
 
     [Theory]
@@ -149,7 +150,7 @@ public sealed class WebDownloadTests : IDisposable
         var d = RuntimeWeb.Get(server.Url("/text"));
         Assert.True(d.IsDone);
         Assert.Equal("no internet connection", d.Error);
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, server.Counters.Requests);
     }
 
     [Fact]
@@ -167,16 +168,16 @@ public sealed class WebDownloadTests : IDisposable
     public void Downloads_beyond_the_cap_wait_for_a_free_slot()
     {
         var host = Boot(Short with { TimeoutSeconds = 10, MaxInFlight = 2 });
-        var all = Enumerable.Range(0, 5).Select(_ => RuntimeWeb.Get(server.Url("/gate"))).ToArray();
-        Assert.True(WebPump.Until(host, () => server.HeldAtGate == 2));
+        var all = Enumerable.Range(0, 5).Select(_ => RuntimeWeb.Get(server.Url("/fault/gate"))).ToArray();
+        Assert.True(WebPump.Until(host, () => server.Faults.HeldAtGate == 2));
         host.StepFrames(30);
         Thread.Sleep(100);
-        Assert.Equal(2, server.HeldAtGate);
+        Assert.Equal(2, server.Faults.HeldAtGate);
         Assert.Equal(2, host.Engine.Downloads.InFlight);
-        server.OpenGate(5);
+        server.Faults.OpenGate(5);
         Assert.True(WebPump.Until(host, () => all.All(d => d.IsDone)));
-        Assert.All(all, d => Assert.Equal("through", d.Text));
-        Assert.Equal(2, server.MostHeldAtGate);
+        Assert.All(all, d => Assert.Equal("through\n", d.Text));
+        Assert.Equal(2, server.Faults.MostHeldAtGate);
         Assert.Equal(0, host.Engine.Downloads.InFlight);
     }
 
@@ -186,10 +187,10 @@ public sealed class WebDownloadTests : IDisposable
     public void A_large_body_is_written_whole_to_the_named_file(int size)
     {
         var host = Boot(Short with { MaxBytes = WebLimits.DefaultMaxBytes, TimeoutSeconds = 10 });
-        var output = WebPump.Script(host, $"download {server.Url("/bytes/" + size)} VideoCrossPromo_0.mp4");
-        Assert.Equal($"download\tok\t{size}\n> download {server.Url("/bytes/" + size)} VideoCrossPromo_0.mp4\n", output.Replace("\r", ""));
+        var output = WebPump.Script(host, $"download {server.Url("/fault/oversize?size=" + size)} VideoCrossPromo_0.mp4");
+        Assert.Equal($"download\tok\t{size}\n> download {server.Url("/fault/oversize?size=" + size)} VideoCrossPromo_0.mp4\n", output.Replace("\r", ""));
         var dir = host.Engine.Options.DataDir;
-        Assert.Equal(LoopbackServer.Pattern(size), File.ReadAllBytes(Path.Combine(dir, "VideoCrossPromo_0.mp4")));
+        Assert.Equal(Faults.Pattern(size), File.ReadAllBytes(Path.Combine(dir, "VideoCrossPromo_0.mp4")));
         Assert.Empty(Directory.GetFiles(dir, "*" + DataFiles.TempMarker + "*"));
     }
 
@@ -197,7 +198,7 @@ public sealed class WebDownloadTests : IDisposable
     public void A_cancelled_download_ends_with_an_error_at_the_next_frame()
     {
         var host = Boot(Short with { TimeoutSeconds = 20 });
-        var d = RuntimeWeb.Get(server.Url("/stall"));
+        var d = RuntimeWeb.Get(server.Url("/fault/stall"));
         host.StepFrames(3);
         d.Cancel();
         Assert.True(WebPump.Until(host, () => d.IsDone, 5));
@@ -208,8 +209,8 @@ public sealed class WebDownloadTests : IDisposable
     public void Frames_with_downloads_in_flight_allocate_nothing_on_the_main_thread()
     {
         var host = Boot(Short with { TimeoutSeconds = 20 });
-        var all = Enumerable.Range(0, 4).Select(_ => RuntimeWeb.Get(server.Url("/stall"))).ToArray();
-        Assert.True(WebPump.Until(host, () => server.Requests == 4, 5));
+        var all = Enumerable.Range(0, 4).Select(_ => RuntimeWeb.Get(server.Url("/fault/stall"))).ToArray();
+        Assert.True(WebPump.Until(host, () => server.Counters.Requests == 4, 5));
         host.StepFrames(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(300);
@@ -222,12 +223,12 @@ public sealed class WebDownloadTests : IDisposable
     public void Shutting_the_engine_down_hangs_up_its_downloads()
     {
         var host = Boot(Short with { TimeoutSeconds = 20 });
-        var d = RuntimeWeb.Get(server.Url("/stall"));
-        Assert.True(WebPump.Until(host, () => server.Requests == 1, 5));
+        var d = RuntimeWeb.Get(server.Url("/fault/stall"));
+        Assert.True(WebPump.Until(host, () => server.Counters.Requests == 1, 5));
         TestEngine.End();
         var sw = Stopwatch.StartNew();
-        while (server.StallsClosedByClient == 0 && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
-        Assert.Equal(1, server.StallsClosedByClient);
+        while (server.Counters.StallsClosedByClient == 0 && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+        Assert.Equal(1, server.Counters.StallsClosedByClient);
         Assert.False(d.IsDone);   // nothing is published into a stopped run
     }
 
