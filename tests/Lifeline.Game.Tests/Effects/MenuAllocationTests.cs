@@ -9,7 +9,8 @@ namespace Lifeline.Game.Tests.Effects;
 /// A menu standing on screen allocates nothing a frame: its pulses, labels and promotion videos run on what the
 /// scene made when it was built.
 /// </summary>
-[Collection("Engine")]
+// Their bytes are counted over long stands, apart from the tests that run side by side.
+[Collection("Process")]
 public sealed class MenuAllocationTests
 {
     [Theory]
