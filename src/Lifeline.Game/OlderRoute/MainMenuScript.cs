@@ -62,11 +62,13 @@ public class MainMenuScript : Component
             if (Input.BackKeyDown) { Cross(); backTaken = true; }
             return;
         }
-        if (GetComponent<MainMenuManager>() is { AnyPanelOpen: true }) { if (Input.BackKeyDown) backTaken = true; return; }
+        panels ??= GetComponent<MainMenuManager>();
+        if (panels is { AnyPanelOpen: true }) { if (Input.BackKeyDown) backTaken = true; return; }
         if (Input.BackKeyHeld && !backTaken) exitDialog?.GetComponent<Animation>()?.Play("ExitDown");
     }
 
     bool backTaken;
+    MainMenuManager? panels;
 
     void Click()
     {
